@@ -1,0 +1,4 @@
+namespace QZ.Engine.Raylib;
+
+/// Marks the assembly; replaced as the layer grows.
+internal static class AssemblyMarker { }

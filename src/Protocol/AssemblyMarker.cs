@@ -1,0 +1,4 @@
+namespace QZ.Protocol;
+
+/// Marks the assembly; replaced as the layer grows.
+internal static class AssemblyMarker { }
