@@ -24,6 +24,7 @@ internal sealed class NrbfTypeSchema
 
     private NrbfFieldSchema[] fields = [];
     private Func<object>? create;
+    private Func<Array, int, object>? createList;
 
     private NrbfTypeSchema(Type type, NrbfSchemaKind kind)
     {
@@ -70,6 +71,11 @@ internal sealed class NrbfTypeSchema
         : $"{ClassName}, {Library}";
 
     public object CreateInstance() => create!();
+
+    /// A list of this schema's type holding the first `size` items of `items`.
+    public object CreateList(Array items, int size) => createList!(items, size);
+
+    private static List<T> ToList<T>(Array items, int size) => new(new ArraySegment<T>((T[])items, 0, size));
 
     public static NrbfTypeSchema For(Type type)
     {
@@ -144,6 +150,10 @@ internal sealed class NrbfTypeSchema
             var list = new NrbfTypeSchema(type, NrbfSchemaKind.List);
             list.Element = Build(type.GetGenericArguments()[0], building);
             list.ClassName = ListPrefix + list.Element.QualifiedName + "]]";
+            list.createList = typeof(NrbfTypeSchema)
+                .GetMethod(nameof(ToList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(list.Element.Type)
+                .CreateDelegate<Func<Array, int, object>>();
             return list;
         }
         if (type.IsClass && !type.IsAbstract && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) != null)
