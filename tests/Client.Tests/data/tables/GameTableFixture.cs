@@ -20,7 +20,6 @@ public sealed class GameTableFixture : IDisposable
                 ?? throw new InvalidOperationException(name + " did not load from XML");
             FromXml[info.ConfigType] = table;
             BinaryTools.BinarySer(table, BytesPath(info.ConfigType));
-            File.Copy(Path.Combine(SourceDir, name + ".xml"), Path.Combine(OutDir, name + ".xml"));
         }
         Install();
     }
@@ -64,8 +63,8 @@ public sealed class GameTableFixture : IDisposable
     }
 }
 
-/// One collection: the loaders and the table cache are process-wide.
-[CollectionDefinition(Name)]
+/// One collection that runs alone: the asset source and the table cache are process-wide.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameTableCollection : ICollectionFixture<GameTableFixture>
 {
     public const string Name = "Game tables";

@@ -3,13 +3,27 @@ using QZ.Client.data.tables;
 
 namespace QZ.Client.Tests.data.tables;
 
-/// Serves table files of a folder to the loaders under their asset paths.
-internal static class TableLoading
+/// Serves the table files of a folder to the loaders under their asset paths, standing in for
+/// the resource cache.
+internal sealed class TableLoading : ITextAssetSource
 {
-    public static void Serve(string dir) => ConfigTableManager.Loader = path =>
+    private readonly string dir;
+
+    private TableLoading(string dir) => this.dir = dir;
+
+    public static void Serve(string dir) => BinaryTools.AssetSource = new TableLoading(dir);
+
+    public TextAssetData? Load(string path)
     {
-        GameTableInfo? info = GameTables.All.FirstOrDefault(t => t.Path == path);
-        string file = Path.Combine(dir, Path.GetFileName(path));
-        return info == null || !File.Exists(Path.ChangeExtension(file, ".xml")) ? null : (ExcelBase?)XMLTools.XmlDeSer(Path.ChangeExtension(file, ".xml"), info.ConfigType);
-    };
+        if (!path.StartsWith(GameTables.Folder, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        string file = Path.Combine(dir, path[GameTables.Folder.Length..]);
+        return File.Exists(file) ? new TextAssetData(path, File.ReadAllBytes(file)) : null;
+    }
+
+    public void Release(TextAssetData asset, bool destroy)
+    {
+    }
 }

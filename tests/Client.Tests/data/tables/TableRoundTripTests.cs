@@ -61,5 +61,5 @@ public class TableRoundTripTests
         return read.Invoke(null, [File.ReadAllBytes(tables.BytesPath(info.ConfigType))])!;
     }
 
-    private static T ReadBytes<T>(byte[] bytes) where T : ExcelBase => BinaryTools.BinaryDeSerBytes<T>(bytes);
+    private static T ReadBytes<T>(byte[] bytes) where T : ExcelBase => BinaryTools.BinaryDeSer<T>(bytes);
 }
