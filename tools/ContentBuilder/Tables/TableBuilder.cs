@@ -10,6 +10,16 @@ namespace QZ.ContentBuilder.Tables;
 /// loads. Plain text files beside them (the nickname list) are copied as they are.
 public static class TableBuilder
 {
+    /// Folder of the plain text assets such as the nickname list.
+    public const string TextFolder = "Assets/FrameWork/Res/Data/TxConfig/";
+
+    /// The asset path a file written by <see cref="Build"/> ships under in the bundles.
+    public static string AssetPathOf(string builtFile)
+    {
+        string name = Path.GetFileName(builtFile);
+        return name.EndsWith(".bytes", StringComparison.Ordinal) ? GameTables.Folder + name : TextFolder + name;
+    }
+
     public static IReadOnlyList<string> Build(string sourceDir, string outDir)
     {
         Directory.CreateDirectory(outDir);
@@ -110,10 +120,9 @@ public static class TableBuilder
     {
         try
         {
-            return XMLTools.XmlDeSer(xmlPath, configType)
-                ?? throw new TableBuildException($"{xmlPath}: the table could not be read");
+            return XMLTools.XmlDeSer(xmlPath, configType);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
         {
             // XmlSerializer wraps the cause (a bad number, mostly) with the position.
             throw new TableBuildException($"{xmlPath}: {e.Message} {e.InnerException?.Message}", e);

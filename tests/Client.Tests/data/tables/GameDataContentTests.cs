@@ -24,6 +24,8 @@ public class GameDataContentTests
         { nameof(AudioData), 16002, 16002 },
         { nameof(AudioData), 16005, 16005 },
         { nameof(AudioData), 16012, 16021 },
+        { nameof(AudioData), 16001, 16001 }, // home music
+        { nameof(AudioData), 16003, 16004 }, // fight and boss music
         { nameof(QZLunHuiData), 0, 9 },
     };
 
