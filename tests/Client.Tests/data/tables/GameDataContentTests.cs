@@ -81,6 +81,24 @@ public class GameDataContentTests
     }
 
     [Fact]
+    public void DifficultyOneIsUnscaledAndEachLevelIsHarder()
+    {
+        foreach (GuanKaData stage in GuanKaDataManager.Instance.GetConfig()!.DataMap)
+        {
+            float[][] levels = stage.NanDuAndNanDuXiShu.Split(';')
+                .Select(e => e.Split(',')[1].Split('/').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray())
+                .ToArray();
+            Assert.Equal([0f, 0f, 0f], levels[0]);
+            for (int n = 1; n < levels.Length; n++)
+            {
+                Assert.True(levels[n].Zip(levels[n - 1]).All(p => p.First >= p.Second), $"stage {stage.Id} difficulty {n + 1}");
+                Assert.True(levels[n][1] > levels[n - 1][1], $"stage {stage.Id} difficulty {n + 1} damage");
+            }
+            Assert.True(levels[^1][1] >= 1f, $"stage {stage.Id}: the top difficulty should at least double enemy damage");
+        }
+    }
+
+    [Fact]
     public void EnemiesCastExistingSkillsAndHaveHealth()
     {
         QZGongFaJiChuDataConfig skills = QZGongFaJiChuDataManager.Instance.GetConfig()!;
