@@ -20,21 +20,33 @@ public static class TableBuilder
         return name.EndsWith(".bytes", StringComparison.Ordinal) ? GameTables.Folder + name : TextFolder + name;
     }
 
+    /// Converts every table of <paramref name="sourceDir"/> and copies its text files; every
+    /// game table must have its source there.
     public static IReadOnlyList<string> Build(string sourceDir, string outDir)
     {
-        Directory.CreateDirectory(outDir);
-        var written = new List<string>();
-        foreach (string xml in Directory.GetFiles(sourceDir, "*.xml").Order(StringComparer.Ordinal))
+        try
         {
-            written.Add(ConvertTable(xml, outDir));
+            Directory.CreateDirectory(outDir);
+            string[] sources = Directory.GetFiles(sourceDir, "*.xml");
+            string? absent = GameTables.All.Select(t => t.ConfigType.Name)
+                .FirstOrDefault(name => !sources.Any(s => Path.GetFileNameWithoutExtension(s) == name));
+            if (absent != null)
+            {
+                throw new TableBuildException($"{sourceDir}: {absent}.xml is missing");
+            }
+            var written = sources.Order(StringComparer.Ordinal).Select(xml => ConvertTable(xml, outDir)).ToList();
+            foreach (string text in Directory.GetFiles(sourceDir, "*.txt").Order(StringComparer.Ordinal))
+            {
+                string target = Path.Combine(outDir, Path.GetFileName(text));
+                File.Copy(text, target, overwrite: true);
+                written.Add(target);
+            }
+            return written;
         }
-        foreach (string text in Directory.GetFiles(sourceDir, "*.txt").Order(StringComparer.Ordinal))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string target = Path.Combine(outDir, Path.GetFileName(text));
-            File.Copy(text, target, overwrite: true);
-            written.Add(target);
+            throw new TableBuildException(e.Message, e);
         }
-        return written;
     }
 
     /// Converts one table file; its name and root element must both be a known table class.
