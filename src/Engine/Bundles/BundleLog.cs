@@ -1,0 +1,8 @@
+namespace QZ.Engine.Bundles;
+
+internal static class BundleLog
+{
+    public static Action<string>? Sink;
+
+    public static void Error(string text) => Sink?.Invoke(text);
+}
