@@ -43,8 +43,9 @@ public sealed class BundleFile
     {
         ArgumentNullException.ThrowIfNull(data);
         var span = data.AsSpan();
-        if (span.Length < 12 || !span[..4].SequenceEqual(Magic))
+        if (span.Length < 4 || !span[..4].SequenceEqual(Magic))
             throw new BundleFormatException("not a bundle file (bad header)");
+        Need(span, 0, 12, "header");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
         if (version != Version)
             throw new BundleFormatException($"unsupported bundle version {version}");
