@@ -3,8 +3,10 @@ namespace QZ.Engine.Bundles;
 /// A loaded bundle: the verified container plus the assets created from it so far. Loading an
 /// asset twice gives the same object until the bundle is unloaded. Main thread only, except the
 /// payload decoding of asynchronous loads.
-public sealed class Bundle
+public sealed class Bundle : IAssetSource
 {
+    private static readonly List<Bundle> open = [];
+
     private readonly BundleFile file;
     private readonly Dictionary<string, object> assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), object> views = new();
@@ -20,7 +22,23 @@ public sealed class Bundle
     }
 
     /// Opens a bundle from bytes; throws <see cref="BundleFormatException"/> when they are damaged.
-    public static Bundle Open(byte[] bytes, string name) => new(name, BundleFile.Parse(bytes));
+    public static Bundle Open(byte[] bytes, string name)
+    {
+        var bundle = new Bundle(name, BundleFile.Parse(bytes));
+        lock (open)
+            open.Add(bundle);
+        return bundle;
+    }
+
+    /// Bundles open now, in the order they were opened.
+    public static IReadOnlyList<Bundle> OpenBundles
+    {
+        get
+        {
+            lock (open)
+                return open.ToArray();
+        }
+    }
 
     /// Opens a bundle file; logs why and gives null when it is missing or damaged.
     public static Bundle? LoadFromFile(string path)
@@ -102,6 +120,8 @@ public sealed class Bundle
         if (IsUnloaded)
             return;
         IsUnloaded = true;
+        lock (open)
+            open.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (var ((name, _), view) in views)
@@ -113,6 +133,19 @@ public sealed class Bundle
         }
         assets.Clear();
         views.Clear();
+    }
+
+    /// Resolves an asset a template of this bundle refers to: here first, then in the other open bundles.
+    object? IAssetSource.Load(string path, Type type)
+    {
+        if (Contains(path))
+            return LoadAsset(path, type);
+        var others = OpenBundles;
+        for (int i = others.Count - 1; i >= 0; i--)
+            if (!ReferenceEquals(others[i], this) && others[i].Contains(path))
+                return others[i].LoadAsset(path, type);
+        BundleLog.Error($"asset {path} referred to from bundle {Name} is in no open bundle");
+        return null;
     }
 
     private bool TryFind(string name, out BundleEntry entry, out IAssetDecoder decoder)
@@ -146,7 +179,7 @@ public sealed class Bundle
         {
             try
             {
-                asset = decoder.Create(entry.Name, decoded);
+                asset = decoder.Create(entry.Name, decoded, this);
             }
             catch (Exception e)
             {

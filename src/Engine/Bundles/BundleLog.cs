@@ -1,6 +1,6 @@
 namespace QZ.Engine.Bundles;
 
-internal static class BundleLog
+public static class BundleLog
 {
     public static Action<string>? Sink;
 

@@ -9,8 +9,8 @@ public interface IAssetDecoder
     object Decode(string name, ReadOnlyMemory<byte> payload);
 
     /// Builds the asset's own object (texture, text asset, template, clip) from what
-    /// <see cref="Decode"/> gave. Runs on the main thread.
-    object Create(string name, object decoded);
+    /// <see cref="Decode"/> gave; assets it refers to come from the source. Runs on the main thread.
+    object Create(string name, object decoded, IAssetSource source);
 
     /// The asset as the requested type (the object itself, or for instance a sprite over a
     /// texture), or null when it cannot be had as that type. Runs on the main thread.
