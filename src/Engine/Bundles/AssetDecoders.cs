@@ -11,6 +11,11 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         Register(BundleAssetType.Text, new TextAssetDecoder());
+        Register(BundleAssetType.Texture, new TextureDecoder());
+        Register(BundleAssetType.Clip, new ClipDecoder());
+        Register(BundleAssetType.Template, new TemplateDecoder());
+        // Skeletons load as their JSON text until the skeleton runtime registers its decoder.
+        Register(BundleAssetType.Skeleton, new TextAssetDecoder());
     }
 
     public static void Register(BundleAssetType type, IAssetDecoder decoder) => decoders[type] = decoder;

@@ -1,8 +1,7 @@
 namespace QZ.Engine.Bundles;
 
-public static class BundleLog
+/// Bundle and resource failures go to the log of the current world.
+internal static class BundleLog
 {
-    public static Action<string>? Sink;
-
-    public static void Error(string text) => Sink?.Invoke(text);
+    public static void Error(string text) => World.Current?.Log.Error(text);
 }
