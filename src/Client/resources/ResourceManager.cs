@@ -247,9 +247,11 @@ public class ResourceManager : Singleton<ResourceManager>
                 {
                     var request = item.ab.LoadAssetAsync(item.mAssetName, param.isSprite ? typeof(Sprite) : typeof(object));
                     if (!request.IsDone)
+                    {
                         yield return Wait.Until(() => request.IsDone);
+                        lastYieldTime = NowTicks();
+                    }
                     obj = request.Asset;
-                    lastYieldTime = NowTicks();
                 }
                 if (item != null && obj != null)
                     CacheResouce(param.path, ref item, param.crc, obj, param.mCallBackList.Count);
