@@ -11,11 +11,11 @@ internal static class AccountPaths
     public const string ConfigDataFolder = "ConfigData";
 
     public static string Persistent(Component? component) =>
-        (component?.World ?? World.Current)?.App.Folders.Persistent
+        (component?.World ?? World.Current)?.App.Folders.PersistentDataPath
         ?? throw new InvalidOperationException("no world: the persistent folder is unknown");
 
     public static string Streaming(Component? component) =>
-        (component?.World ?? World.Current)?.App.Folders.Streaming
+        (component?.World ?? World.Current)?.App.Folders.StreamingAssetsPath
         ?? throw new InvalidOperationException("no world: the streaming folder is unknown");
 
     /// The persistent folder + "/ConfigData/" + name.
