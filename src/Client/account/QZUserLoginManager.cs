@@ -21,8 +21,6 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     public bool isCanZhuCe = true;
     public string shengFengNumber = "0";
 
-    private ICredentialStore? credentialStore;
-
     /// Raised with 2 when a login succeeds.
     public event Action<int>? OnLoginReturn;
 
@@ -33,12 +31,11 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     /// listens and starts the game's managers.
     public event Action? AcLoginFinished;
 
-    /// Where the saved password is kept; a file store under the persistent folder unless set.
-    public ICredentialStore CredentialStore
-    {
-        get => credentialStore ??= new FileCredentialStore(Path.Combine(AccountPaths.Persistent(mono), "Credentials"), Log);
-        set => credentialStore = value;
-    }
+    /// Where the saved password is kept; null means the file store under the persistent folder.
+    public ICredentialStore? CredentialStore { get; set; }
+
+    private ICredentialStore Store =>
+        CredentialStore ?? new FileCredentialStore(Path.Combine(AccountPaths.Persistent(mono), "Credentials"), Log);
 
     private static Log Log => NetMsgCenter.Instance.Log;
 
@@ -89,7 +86,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
         if (!string.IsNullOrEmpty(data.Password))
             MigratePassword(data);
         else
-            data.Password = CredentialStore.Get(PasswordKey) ?? data.Password;
+            data.Password = Store.Get(PasswordKey) ?? data.Password;
         Log.AddSecret(data.Password);
         return data;
     }
@@ -106,11 +103,11 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
         if (!string.IsNullOrEmpty(data.Password))
         {
             Log.AddSecret(data.Password);
-            CredentialStore.Set(PasswordKey, data.Password);
+            Store.Set(PasswordKey, data.Password);
         }
         else if (data.Password != null)
         {
-            CredentialStore.Remove(PasswordKey);
+            Store.Remove(PasswordKey);
         }
         WriteWithoutPassword(data);
     }
@@ -158,7 +155,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     private void MigratePassword(UserSettingData data)
     {
         Log.AddSecret(data.Password);
-        if (CredentialStore.Set(PasswordKey, data.Password!))
+        if (Store.Set(PasswordKey, data.Password!))
             WriteWithoutPassword(data);
     }
 

@@ -12,6 +12,7 @@ public sealed class ScriptedServer : IDisposable
 
     private readonly TcpListener listener;
     private readonly List<Socket> accepted = new();
+    private Task<Socket>? pendingAccept;
 
     public ScriptedServer()
     {
@@ -38,23 +39,22 @@ public sealed class ScriptedServer : IDisposable
 
     public Socket Accept()
     {
-        var task = listener.AcceptSocketAsync();
-        if (!task.Wait(Deadline))
+        if (!TryAccept(Deadline))
             throw new TimeoutException("no client connected");
-        var socket = task.Result;
-        socket.NoDelay = true;
-        accepted.Add(socket);
-        return socket;
+        return Current;
     }
 
-    /// True when a client connects before the deadline.
+    /// True when a client connects before the wait ends. An accept that timed out stays
+    /// pending and is reused by the next call, so no connection is lost to it.
     public bool TryAccept(TimeSpan wait)
     {
-        var task = listener.AcceptSocketAsync();
-        if (!task.Wait(wait))
+        pendingAccept ??= listener.AcceptSocketAsync();
+        if (!pendingAccept.Wait(wait))
             return false;
-        task.Result.NoDelay = true;
-        accepted.Add(task.Result);
+        var socket = pendingAccept.Result;
+        pendingAccept = null;
+        socket.NoDelay = true;
+        accepted.Add(socket);
         return true;
     }
 
