@@ -10,19 +10,15 @@ public sealed class NetMsgCenterTests : IDisposable
 {
     private static readonly byte[] XText = Convert.FromHexString("0001000000FFFFFFFF0100000000000000060100000001780B");
 
-    private readonly ClientWorldFixture world;
+    private readonly ClientWorld world = new();
     private readonly ScriptedServer server = new();
     private readonly StartComponent start;
 
-    public NetMsgCenterTests(ClientWorldFixture world)
-    {
-        this.world = world;
-        start = world.Begin();
-    }
+    public NetMsgCenterTests() => start = world.Start;
 
     public void Dispose()
     {
-        world.End(start);
+        world.Dispose();
         server.Dispose();
     }
 
@@ -55,7 +51,7 @@ public sealed class NetMsgCenterTests : IDisposable
             .ToArray());
         world.Sink.Clear();
 
-        world.World.Step(ClientWorldFixture.Frame);
+        world.Step();
 
         Assert.Equal(0, Center.clientPeer!.netMsgsQueue.Count);
         var lines = world.Sink.Entries.Select(e => e.Message).ToArray();
@@ -70,7 +66,7 @@ public sealed class NetMsgCenterTests : IDisposable
         SendAndWait(ScriptedServer.Packet(2, 1).Concat(ScriptedServer.Packet(0, 0)).ToArray());
         world.Sink.Clear();
 
-        world.World.Step(ClientWorldFixture.Frame);
+        world.Step();
 
         Assert.Single(world.Sink.Messages(LogLevel.Error), m => m.Contains("(2,1)"));
         Assert.True(world.Sink.Contains("服务器端HelloWorld"));
@@ -88,7 +84,7 @@ public sealed class NetMsgCenterTests : IDisposable
         Assert.Equal(1, Center.clientPeer!.netMsgsQueue.Count);
 
         Center.SetUpdate(true);
-        world.World.Step(ClientWorldFixture.Frame);
+        world.Step();
         Assert.Equal(0, Center.clientPeer.netMsgsQueue.Count);
     }
 

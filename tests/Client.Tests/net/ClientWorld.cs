@@ -1,5 +1,7 @@
 using QZ.Client.account;
+using System.Reflection;
 using QZ.Client.net;
+using QZ.Client.startup;
 using QZ.Client.ui;
 using QZ.Client.ui.remind;
 using QZ.Engine;
@@ -9,68 +11,56 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.net;
 
+/// The tests that touch the process-wide managers run one at a time.
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClientWorldCollection : ICollectionFixture<ClientWorldFixture>
+public sealed class ClientWorldCollection
 {
     public const string Name = "client world";
 }
 
-/// One headless world for every test that touches the process-wide managers: the reminder
-/// manager registers itself once per process, so all of them share its world. Each test gets
-/// a fresh start-up object and persistent folder from <see cref="Begin"/>.
-public sealed class ClientWorldFixture : IDisposable
+/// A fresh headless world per test with the reminder overlay, a start-up component that drains
+/// the network queue, fresh folders with the packaged defaults, and the shared managers reset.
+/// Tasks left by earlier tests stay in their own worlds, which are never stepped again.
+public sealed class ClientWorld : IDisposable
 {
     /// Frames of one fixed tick, so waits end on exact multiples of 0.02 s.
     public const double Frame = 0.02;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "qz-net-tests-" + Guid.NewGuid().ToString("N"));
 
-    public ClientWorldFixture()
+    public ClientWorld()
     {
         var streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
         foreach (var file in Directory.GetFiles(DefaultsFolder(), "*.xml"))
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
-        World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = NewFolders() });
+        Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
+        World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
+        ResetManagers();
         Remind = RemindLines.Create(World);
+        Start = World.Create("GameStart").AddComponent<StartComponent>();
         World.Step(Frame);
+        Sink.Clear();
     }
 
     public MemoryLogSink Sink { get; } = new();
 
     public World World { get; }
 
+    public AppFolders Folders { get; }
+
     public RemindMsgManager Remind { get; }
+
+    /// Stands in for the start-up component of the game.
+    public StartComponent Start { get; }
 
     public double Now => World.Time.Now;
 
-    /// Resets the shared managers and returns a new start-up component that drains the network
-    /// queue every fixed tick, as the start-up component of the game does.
-    public StartComponent Begin()
-    {
-        NetMsgCenter.Instance.Dispose();
-        NetMsgCenter.Instance.Settings = new NetSettings();
-        NetMsgCenter.Instance.Log = World.Log;
-        DetectHeartbeatManager.Instance.isCanDetect = true;
-        var login = QZUserLoginManager.Instance;
-        login.id = -1;
-        login.CredentialStore = null;
-        ResetRemind();
-        World.App.Folders = NewFolders();
-        Sink.Clear();
-        var start = World.Create("GameStart").AddComponent<StartComponent>();
-        return start;
-    }
-
-    /// Ends the start-up object's tasks and drops the connection.
-    public void End(StartComponent start)
-    {
-        start.Owner.Destroy();
-        World.Step(Frame);
-        NetMsgCenter.Instance.Dispose();
-    }
+    public string ConfigData => Path.Combine(Folders.PersistentDataPath, "ConfigData");
 
     public void Run(double seconds) => World.RunFor(seconds, Frame);
+
+    public void Step() => World.Step(Frame);
 
     /// Steps fixed-tick frames until the condition holds; returns the world time then, or NaN.
     public double RunUntil(Func<bool> condition, double maxSeconds)
@@ -80,7 +70,7 @@ public sealed class ClientWorldFixture : IDisposable
         {
             if (Now > end)
                 return double.NaN;
-            World.Step(Frame);
+            Step();
         }
         return Now;
     }
@@ -99,19 +89,28 @@ public sealed class ClientWorldFixture : IDisposable
         }
     }
 
-    private AppFolders NewFolders() =>
-        new(Path.Combine(root, "data"), Path.Combine(root, "persistent-" + Guid.NewGuid().ToString("N")));
-
-    private void ResetRemind()
+    private void ResetManagers()
     {
-        Remind.StopAllTasks();
-        Remind.allMsg.Clear();
-        Remind.allGunDongMsg.Clear();
-        Remind.allXiaBuMsg.Clear();
-        Remind.isGDing = false;
-        Remind.isXBing = false;
-        foreach (var line in new[] { Remind.showObj, Remind.objGD, Remind.objXB })
-            line!.SetActive(false);
+        var center = NetMsgCenter.Instance;
+        center.Dispose();
+        center.Settings = new NetSettings();
+        center.mono = null;
+        center.Log = World.Log;
+        var heart = DetectHeartbeatManager.Instance;
+        heart.isCanDetect = true;
+        heart.mono = null;
+        var login = QZUserLoginManager.Instance;
+        login.id = -1;
+        login.mono = null;
+        login.CredentialStore = null;
+        TaptapManager.Instance.Provider = null;
+        TaptapManager.Instance.Mono = null;
+        TaptapManager.Instance.weiYiId = "";
+        // The reminder manager registers the first component of the process for good; each test
+        // registers its own so its waits run on this world's clock.
+        typeof(MonoSingleton<RemindMsgManager>)
+            .GetField("instance", BindingFlags.NonPublic | BindingFlags.Static)!
+            .SetValue(null, null);
     }
 
     private static string DefaultsFolder()
