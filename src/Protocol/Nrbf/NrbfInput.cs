@@ -29,6 +29,15 @@ internal sealed class NrbfInput
         return data[Position];
     }
 
+    public int PeekInt32()
+    {
+        if (Remaining < 4)
+        {
+            throw Truncated(4);
+        }
+        return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Position, 4));
+    }
+
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
     public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
