@@ -69,18 +69,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     /// file is missing or unreadable. A file still holding a password is migrated.
     public UserSettingData? ReadUserLoginSetting()
     {
-        if (!File.Exists(perUserSettingPath))
-            return null;
-        UserSettingData? data;
-        try
-        {
-            data = SettingsXml.Read<UserSettingData>(perUserSettingPath);
-        }
-        catch (Exception e) when (SettingsXml.IsReadFailure(e))
-        {
-            Log.Error(e.Message);
-            return null;
-        }
+        var data = SettingsXml.Read<UserSettingData>(perUserSettingPath);
         if (data == null)
             return null;
         if (!string.IsNullOrEmpty(data.Password))
@@ -170,13 +159,6 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             AuEffctValue = data.AuEffctValue,
             ServerStr = data.ServerStr,
         };
-        try
-        {
-            SettingsXml.Write(copy, perUserSettingPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Error(e.Message);
-        }
+        SettingsXml.Write(copy, perUserSettingPath);
     }
 }

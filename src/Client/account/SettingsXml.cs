@@ -1,30 +1,41 @@
-using System.Text;
 using System.Xml;
-using System.Xml.Serialization;
+using QZ.Client.data;
+using QZ.Client.net;
 
 namespace QZ.Client.account;
 
-/// XML form of the settings records: UTF-8 with a declaration, DTDs refused.
+/// Reads and writes the settings records through the shared XML helpers, turning their
+/// failures into an error line of the client's log and null or false.
 internal static class SettingsXml
 {
     public static T? Read<T>(string path) where T : class
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = XmlReader.Create(stream, settings);
-        return new XmlSerializer(typeof(T)).Deserialize(reader) as T;
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            return XMLTools.XmlDeSer<T>(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or XmlException or InvalidDataException or InvalidCastException)
+        {
+            NetMsgCenter.Instance.Log.Error(e.Message);
+            return null;
+        }
     }
 
-    public static void Write<T>(T data, string path) where T : class
+    public static bool Write<T>(T data, string path) where T : class
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
-            new XmlSerializer(typeof(T)).Serialize(writer, data);
-        File.Move(temp, path, true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            XMLTools.XmlSer(data, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            NetMsgCenter.Instance.Log.Error(e.Message);
+            return false;
+        }
     }
-
-    /// The failures a read of a missing, locked or malformed file raises.
-    public static bool IsReadFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or InvalidOperationException or XmlException;
 }

@@ -29,18 +29,7 @@ public class WVUserSetInYingSiManager : Singleton<WVUserSetInYingSiManager>
     /// The saved privacy settings; null when the file is missing or unreadable.
     public UserSetInYingSiData? Read()
     {
-        var path = FilePath;
-        if (!File.Exists(path))
-            return null;
-        try
-        {
-            return SettingsXml.Read<UserSetInYingSiData>(path);
-        }
-        catch (Exception e) when (SettingsXml.IsReadFailure(e))
-        {
-            NetMsgCenter.Instance.Log.Error(e.Message);
-            return null;
-        }
+        return SettingsXml.Read<UserSetInYingSiData>(FilePath);
     }
 
     public void Write(UserSetInYingSiData? data)
@@ -59,13 +48,6 @@ public class WVUserSetInYingSiManager : Singleton<WVUserSetInYingSiManager>
             PartD = data.PartD,
             PartE = data.PartE,
         };
-        try
-        {
-            SettingsXml.Write(copy, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            NetMsgCenter.Instance.Log.Error(e.Message);
-        }
+        SettingsXml.Write(copy, path);
     }
 }
