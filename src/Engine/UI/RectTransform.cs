@@ -69,7 +69,7 @@ public sealed class RectTransform : Component
 
     private UIRect ParentLocalRect()
     {
-        if (Owner.GetComponent<Canvas>() is { } own)
+        if (Owner.GetComponent<Canvas>() is { IsRootCanvas: true } own)
             return own.RootRect;
         Transform? parent = Transform.Parent;
         if (parent == null)
@@ -84,7 +84,7 @@ public sealed class RectTransform : Component
     {
         UIRect local = LocalRect;
         Vector2 parentScale = Vector2.One, parentOffset = Vector2.Zero;
-        if (Owner.GetComponent<Canvas>() == null && Transform.Parent?.Owner.GetComponent<RectTransform>() is { } parent)
+        if (Owner.GetComponent<Canvas>() is not { IsRootCanvas: true } && Transform.Parent?.Owner.GetComponent<RectTransform>() is { } parent)
             (_, parentScale, parentOffset) = parent.Frame();
         var k = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
         Vector2 pivotAt = local.Min + local.Size * Pivot;

@@ -6,7 +6,8 @@ namespace QZ.Engine.UI;
 /// parents before children and siblings in sibling order. Later means on top.
 public static class UITree
 {
-    /// Every active, enabled canvas of the world that is not inside another canvas.
+    /// Every active, enabled canvas of the world drawn as a layer (root canvases and nested
+    /// ones with override sorting), bottom first.
     public static List<Canvas> Canvases(World world)
     {
         var found = new List<Canvas>();
@@ -15,7 +16,7 @@ public static class UITree
             if (!root.ActiveInHierarchy)
                 continue;
             foreach (Canvas c in root.GetComponentsInChildren<Canvas>())
-                if (c.IsActiveAndEnabled && c.Transform.Parent?.Owner.GetComponentInParent<Canvas>() == null)
+                if (c.IsActiveAndEnabled && c.IsLayer)
                     found.Add(c);
         }
         // Stable: equal orders keep scene order.
@@ -27,7 +28,7 @@ public static class UITree
     public static List<(Graphic Graphic, UIRect? Clip)> RaycastTargets(Canvas canvas)
     {
         var list = new List<(Graphic, UIRect?)>();
-        CollectTargets(canvas.Owner, null, list);
+        CollectTargets(canvas.Owner, null, list, canvas);
         return list;
     }
 
@@ -41,12 +42,16 @@ public static class UITree
     public static void Draw(Canvas canvas, List<UIDrawCommand> output)
     {
         var context = new UIDrawContext(output, canvas);
-        DrawObject(canvas.Owner, context);
+        DrawObject(canvas.Owner, context, canvas);
     }
 
-    private static void DrawObject(SceneObject obj, UIDrawContext context)
+    /// A nested layer is drawn on its own turn, not inside its parent's tree.
+    private static bool IsOtherLayer(SceneObject obj, Canvas layer)
+        => obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsLayer: true } c && c != layer;
+
+    private static void DrawObject(SceneObject obj, UIDrawContext context, Canvas layer)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
             return;
         RectTransform? rt = obj.GetComponent<RectTransform>();
         foreach (Component c in obj.Components)
@@ -56,16 +61,16 @@ public static class UITree
         if (masked)
             context.PushClip(context.ToScreen(rt!.Rect));
         foreach (Transform child in obj.Transform.Children)
-            DrawObject(child.Owner, context);
+            DrawObject(child.Owner, context, layer);
         if (masked)
             context.PopClip();
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
             input.DrawOverlay(context);
     }
 
-    private static void CollectTargets(SceneObject obj, UIRect? clip, List<(Graphic, UIRect?)> list)
+    private static void CollectTargets(SceneObject obj, UIRect? clip, List<(Graphic, UIRect?)> list, Canvas layer)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
             return;
         RectTransform? rt = obj.GetComponent<RectTransform>();
         foreach (Component c in obj.Components)
@@ -74,6 +79,6 @@ public static class UITree
         if (rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
             clip = clip is { } outer ? outer.Intersect(rt.Rect) : rt.Rect;
         foreach (Transform child in obj.Transform.Children)
-            CollectTargets(child.Owner, clip, list);
+            CollectTargets(child.Owner, clip, list, layer);
     }
 }

@@ -182,4 +182,28 @@ public class ControlTests
         Assert.Equal("******", text.Value);
         Assert.Equal("kept", scene.World.App.Clipboard.Text);
     }
+
+    [Fact]
+    public void NestedCanvasWithOverrideSortingStaysOnTopOfLaterSiblings()
+    {
+        var scene = new UITestScene();
+        var clicks = new List<string>();
+        SceneObject loading = scene.Box("loading", 0, 0, 1920, 1080, image: false);
+        loading.AddComponent<Canvas>().OverrideSorting = true;
+        loading.GetComponent<Canvas>()!.SortOrder = 4;
+        Button cover = scene.Control<Button>("cover", 0, 0, 1920, 1080, loading);
+        Button panel = scene.Control<Button>("panel", 0, 0, 1920, 1080);   // added later, sibling after
+        cover.Owner.GetComponent<Image>()!.Color = Rendering.Color.Red;
+        cover.onClick.AddListener(() => clicks.Add("loading"));
+        panel.onClick.AddListener(() => clicks.Add("panel"));
+        scene.Click(new Vector2(500, 500));
+        loading.SetActive(false);
+        scene.Click(new Vector2(500, 500));
+        Assert.Equal(["loading", "panel"], clicks);
+
+        loading.SetActive(true);
+        var list = new List<UIDrawCommand>();
+        UITree.Draw(scene.World, list);
+        Assert.Equal([Rendering.Color.White, Rendering.Color.Red], list.Select(c => c.Color));
+    }
 }
