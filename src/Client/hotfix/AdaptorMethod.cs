@@ -3,8 +3,9 @@ using System.Reflection;
 namespace QZ.Client.hotfix;
 
 /// One forwarded module method, looked up on first use and remembered (found or not).
-/// While a call into it runs, <see cref="IsInvoking"/> is set so a nested call from the
-/// module back into the host base can run the host behaviour instead of recursing.
+/// While the method runs (called through the adapter or by name), <see cref="IsRunning"/>
+/// is true, so the module's call back into its host base runs the host behaviour instead of
+/// running the module method a second time.
 internal sealed class AdaptorMethod
 {
     private readonly string[] names;
@@ -18,7 +19,7 @@ internal sealed class AdaptorMethod
         this.argCount = argCount;
     }
 
-    public bool IsInvoking { get; private set; }
+    public bool IsRunning(HotDomain domain, object instance) => method != null && domain.IsRunning(instance, method);
 
     public bool Exists(HotDomain domain, object instance)
     {
@@ -40,14 +41,6 @@ internal sealed class AdaptorMethod
     {
         if (!Exists(domain, instance))
             return null;
-        IsInvoking = true;
-        try
-        {
-            return domain.Invoke(method!, instance, args);
-        }
-        finally
-        {
-            IsInvoking = false;
-        }
+        return domain.Invoke(method!, instance, args);
     }
 }

@@ -15,6 +15,7 @@ public sealed class HotDomain : IDisposable
     private readonly List<Type> valueTypeBinders = [];
     private readonly HashSet<Type> bindings = [];
     private readonly ConditionalWeakTable<object, IAdaptorInstance> adaptorsOf = [];
+    private readonly List<(object? Instance, MethodInfo Method)> running = [];
     private HotModuleLoadContext? context;
 
     public HotDomain(Action<string> logError)
@@ -147,8 +148,13 @@ public sealed class HotDomain : IDisposable
         return Invoke(method, instance, args);
     }
 
+    /// Whether a module method is running on an instance now, however it was called.
+    public bool IsRunning(object? instance, MethodInfo method)
+        => running.Exists(r => ReferenceEquals(r.Instance, instance) && r.Method == method);
+
     public object? Invoke(MethodInfo method, object? instance, params object?[] args)
     {
+        running.Add((instance, method));
         try
         {
             return method.Invoke(method.IsStatic ? null : instance, args);
@@ -162,6 +168,10 @@ public sealed class HotDomain : IDisposable
         {
             logError("hot-fix call " + method.DeclaringType?.FullName + "." + method.Name + " failed: " + e.Message);
             return null;
+        }
+        finally
+        {
+            running.RemoveAt(running.Count - 1);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class WindowAdapter : CrossBindingAdaptor
 
         private bool Forward(AdaptorMethod method, params object?[] args)
         {
-            if (method.IsInvoking || !method.Exists(AppDomain, Window))
+            if (!method.Exists(AppDomain, Window) || method.IsRunning(AppDomain, Window))
                 return false;
             method.Invoke(AppDomain, Window, args);
             return true;
