@@ -446,7 +446,7 @@ public sealed class World
         if (c.awoken || c.destroyed || c.owner is not { activeInHierarchy: true })
             return;
         c.awoken = true;
-        Guard(c, static c => c.Awake(), "Awake");
+        Guard(c, static c => c.RunAwake(), "Awake");
     }
 
     private void MakeLive(Component c)
@@ -467,7 +467,7 @@ public sealed class World
             pendingStarts.Add(c);
         }
         c.OnLive(this);
-        Guard(c, static c => c.OnEnable(), "OnEnable");
+        Guard(c, static c => c.RunOnEnable(), "OnEnable");
     }
 
     private void MakeUnlive(Component c)
@@ -479,7 +479,7 @@ public sealed class World
         fixedTicks.Remove(c.fixedSlot);
         lateTicks.Remove(c.lateSlot);
         c.frameSlot = c.fixedSlot = c.lateSlot = -1;
-        Guard(c, static c => c.OnDisable(), "OnDisable");
+        Guard(c, static c => c.RunOnDisable(), "OnDisable");
         c.OnUnlive(this);
     }
 
@@ -509,7 +509,7 @@ public sealed class World
             if (!c.live || c.started)
                 continue;
             c.started = true;
-            Guard(c, static c => c.Start(), "Start");
+            Guard(c, static c => c.RunStart(), "Start");
         }
         pendingStarts.Clear();
     }
@@ -524,7 +524,7 @@ public sealed class World
                 continue;
             try
             {
-                c.FixedTick();
+                c.RunFixedTick();
             }
             catch (Exception e)
             {
@@ -543,7 +543,7 @@ public sealed class World
                 continue;
             try
             {
-                c.FrameTick();
+                c.RunFrameTick();
             }
             catch (Exception e)
             {
@@ -562,7 +562,7 @@ public sealed class World
                 continue;
             try
             {
-                c.LateTick();
+                c.RunLateTick();
             }
             catch (Exception e)
             {
@@ -623,7 +623,7 @@ public sealed class World
         MakeUnlive(c);
         c.StopAllTasks();
         if (c.awoken)
-            Guard(c, static c => c.OnDestroy(), "OnDestroy");
+            Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
         c.destroyed = true;
         c.owner?.components.Remove(c);
     }
@@ -648,7 +648,7 @@ public sealed class World
                     continue;
                 c.StopAllTasks();
                 if (c.awoken)
-                    Guard(c, static c => c.OnDestroy(), "OnDestroy");
+                    Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
                 c.destroyed = true;
             }
         }

@@ -1,1 +1,10 @@
-return 0;
+using QZ.ContentBuilder;
+using QZ.ContentBuilder.Bundles;
+using QZ.ContentBuilder.Tables;
+
+IContentCommand[] commands =
+[
+    new TablesCommand(),
+    new BundlesCommand(),
+];
+return ContentTool.Run(commands, args, Console.Out, Console.Error);

@@ -79,29 +79,29 @@ public abstract class Component
     public void Destroy() => owner?.DestroyComponent(this);
 
     /// Called once when the component first becomes part of an active hierarchy.
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// Called each time the component becomes enabled and active.
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// Called once, before the first fixed or frame tick in which the component is enabled.
     /// Runs after every awake of the same instantiation.
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// Called every fixed delta of game time, before the frame tick; held while the time scale is 0.
-    protected internal virtual void FixedTick() { }
+    protected virtual void FixedTick() { }
 
     /// Called once per step.
-    protected internal virtual void FrameTick() { }
+    protected virtual void FrameTick() { }
 
     /// Called once per step after every frame tick and resumed task.
-    protected internal virtual void LateTick() { }
+    protected virtual void LateTick() { }
 
     /// Called when the component stops being enabled and active.
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// Called at the end of the frame in which the component or its object was destroyed.
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// Engine hook for built-in components (cameras, renderers, audio) that register with the world
     /// while live; runs just before <see cref="OnEnable"/>.
@@ -147,6 +147,23 @@ public abstract class Component
             tasks[i].Stop();
         tasks.Clear();
     }
+
+    // The world calls the hooks through these, so derived classes override them as plain protected members.
+    internal void RunAwake() => Awake();
+
+    internal void RunOnEnable() => OnEnable();
+
+    internal void RunStart() => Start();
+
+    internal void RunFixedTick() => FixedTick();
+
+    internal void RunFrameTick() => FrameTick();
+
+    internal void RunLateTick() => LateTick();
+
+    internal void RunOnDisable() => OnDisable();
+
+    internal void RunOnDestroy() => OnDestroy();
 
     internal void ForgetTask(ResumableTask task) => tasks?.Remove(task);
 }

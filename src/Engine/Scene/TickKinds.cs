@@ -22,11 +22,11 @@ internal static class TickKindCache
     private static TickKinds Find(Type type)
     {
         var kinds = TickKinds.None;
-        if (Overrides(type, nameof(Component.FrameTick)))
+        if (Overrides(type, "FrameTick"))
             kinds |= TickKinds.Frame;
-        if (Overrides(type, nameof(Component.FixedTick)))
+        if (Overrides(type, "FixedTick"))
             kinds |= TickKinds.Fixed;
-        if (Overrides(type, nameof(Component.LateTick)))
+        if (Overrides(type, "LateTick"))
             kinds |= TickKinds.Late;
         return kinds;
     }

@@ -1,4 +1,0 @@
-namespace QZ.Protocol;
-
-/// Marks the assembly; replaced as the layer grows.
-internal static class AssemblyMarker { }

@@ -1,0 +1,76 @@
+namespace QZ.Protocol.Nrbf;
+
+/// The two protocol values: a string (BinaryObjectString root) and an int (boxed System.Int32).
+public static class NrbfValueCodec
+{
+    private const string Int32ClassName = "System.Int32";
+    private const string Int32MemberName = "m_value";
+
+    public static byte[] Encode(object? value)
+    {
+        var output = new NrbfOutput(64);
+        output.WriteHeader();
+        switch (value)
+        {
+            case string text:
+                output.Write(NrbfRecordType.BinaryObjectString);
+                output.Write(1);
+                output.Write(text);
+                break;
+            case int number:
+                output.Write(NrbfRecordType.SystemClassWithMembersAndTypes);
+                output.Write(1);
+                output.Write(Int32ClassName);
+                output.Write(1);
+                output.Write(Int32MemberName);
+                output.Write(NrbfBinaryType.Primitive);
+                output.Write(NrbfPrimitiveType.Int32);
+                output.Write(number);
+                break;
+            default:
+                throw new NrbfFormatException($"不支持的值类型: {value?.GetType().FullName ?? "null"}");
+        }
+        output.Write(NrbfRecordType.MessageEnd);
+        return output.ToArray();
+    }
+
+    /// Returns a string or a boxed int; throws NrbfFormatException for any other stream.
+    public static object Decode(byte[] data)
+    {
+        var input = new NrbfInput(data);
+        int rootId = NrbfHeader.Read(input);
+        object value;
+        var type = (NrbfRecordType)input.ReadByte();
+        switch (type)
+        {
+            case NrbfRecordType.BinaryObjectString:
+                NrbfHeader.ExpectId(input, rootId);
+                value = input.ReadString();
+                break;
+            case NrbfRecordType.SystemClassWithMembersAndTypes:
+                NrbfHeader.ExpectId(input, rootId);
+                value = ReadInt32Body(input);
+                break;
+            default:
+                throw new NrbfFormatException($"不支持的记录类型 {(byte)type}");
+        }
+        NrbfHeader.ReadEnd(input);
+        return value;
+    }
+
+    private static int ReadInt32Body(NrbfInput input)
+    {
+        string name = input.ReadString();
+        if (name != Int32ClassName)
+        {
+            throw new NrbfFormatException($"不支持的类: {name}");
+        }
+        if (input.ReadInt32() != 1 || input.ReadString() != Int32MemberName
+            || input.ReadByte() != (byte)NrbfBinaryType.Primitive
+            || input.ReadByte() != (byte)NrbfPrimitiveType.Int32)
+        {
+            throw new NrbfFormatException("System.Int32 的成员不符");
+        }
+        return input.ReadInt32();
+    }
+}
