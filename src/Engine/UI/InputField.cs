@@ -61,7 +61,7 @@ public sealed class InputField : Selectable
 
     private Scene.SceneObject? OwnerOrNull => IsDestroyed ? null : Owner;
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
     protected internal override void OnSelect() => blink = 0;
 
