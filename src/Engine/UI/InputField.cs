@@ -32,7 +32,17 @@ public sealed class InputField : Selectable
     /// Shown while the text is empty.
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; }
+    private InputContentType contentType;
+
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set
+        {
+            contentType = value;
+            Refresh();
+        }
+    }
 
     public char AsteriskChar { get; set; } = '*';
 
