@@ -1,5 +1,6 @@
 using QZ.Client.startup;
 using QZ.Engine.Bundles;
+using QZ.Engine.Templates;
 
 namespace QZ.Client.resources;
 
@@ -31,6 +32,8 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
 
     public bool Init()
     {
+        // Templates in bundles may name the client's own components.
+        ComponentRegistry.Default.RegisterAssembly(typeof(AssetBundleManager).Assembly);
         mResItemDic.Clear();
         mAssetBundleItemDic.Clear();
         bool loaded = LoadAssetConfig();

@@ -11,7 +11,24 @@ public sealed class BuiltinResources : IAssetSource
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> views = new();
 
-    public BuiltinResources(string folder) => root = Path.GetFullPath(folder);
+    private static readonly Dictionary<string, BuiltinResources> byFolder = new(StringComparer.Ordinal);
+
+    public BuiltinResources(string folder) => root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+
+    /// The built-in resources of the current world's app folders (one instance per folder).
+    public static BuiltinResources Current
+    {
+        get
+        {
+            string folder = World.Current?.App.Folders.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+            lock (byFolder)
+            {
+                if (!byFolder.TryGetValue(folder, out var resources))
+                    byFolder[folder] = resources = new BuiltinResources(folder);
+                return resources;
+            }
+        }
+    }
 
     public string Folder => root;
 

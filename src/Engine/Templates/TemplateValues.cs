@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using QZ.Engine.Rendering;
 
 namespace QZ.Engine.Templates;
 
@@ -72,6 +73,8 @@ internal static class TemplateValues
             return TryVector3(v, out var v3) ? v3 : throw Kind(v, type);
         if (type == typeof(Vector2))
             return TryVector3(v, out var v2) && v.GetArrayLength() == 2 ? new Vector2(v2.X, v2.Y) : throw Kind(v, type);
+        if (type == typeof(Color))
+            return ToColor(v);
         if (type == typeof(Vector4))
             return Floats(v, 4, type) is var f ? new Vector4(f[0], f[1], f[2], f[3]) : null;
         if (type.IsArray && type.GetArrayRank() == 1)
@@ -81,6 +84,19 @@ internal static class TemplateValues
         if (v.ValueKind == JsonValueKind.Object && IsPlainData(type))
             return PlainData(v, type, refs, depth);
         throw new FormatException($"a {type.Name} cannot be set from a template");
+    }
+
+    // "#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] in 0..1.
+    private static Color ToColor(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var parsed))
+            return parsed;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var f = Floats(v, v.GetArrayLength(), typeof(Color));
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        throw Kind(v, typeof(Color));
     }
 
     private static FormatException Kind(JsonElement v, Type type) => new($"{v.ValueKind} for {type.Name}");

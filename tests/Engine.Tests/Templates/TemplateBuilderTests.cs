@@ -27,7 +27,7 @@ public class TemplateBuilderTests
               "stats": { "hp": 10, "steps": [0.5, 1] },
               "target": { "object": "gun" }, "anchor": { "object": "gun" }, "aim": { "component": "aim" },
               "parts": [ { "component": "aim" }, { "object": "root" } ],
-              "Level": 4 } }
+              "Level": 4, "tint": "#FF000080", "shade": [0, 0.5, 1] } }
         ],
         "children": [
           { "name": "gun", "id": "gun", "active": false, "components": [
@@ -59,6 +59,8 @@ public class TemplateBuilderTests
         Assert.Equal(10, m.stats!.hp);
         Assert.Equal([0.5f, 1f], m.stats.steps);
         Assert.Equal(4, m.Level);
+        Assert.Equal(QZ.Engine.Rendering.Color.FromBytes(255, 0, 0, 128), m.tint);
+        Assert.Equal(new QZ.Engine.Rendering.Color(0, 0.5f, 1), m.shade);
         Assert.Same(gun, m.target);
         Assert.Same(gun.Transform, m.anchor);
         Assert.Same(gun.GetComponent<Aim>(), m.aim);

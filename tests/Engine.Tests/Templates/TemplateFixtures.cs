@@ -28,6 +28,8 @@ public class Mover : Component
     public Aim? aim;
     public List<Component> parts = [];
     public int Level { get; set; }
+    public QZ.Engine.Rendering.Color tint;
+    public QZ.Engine.Rendering.Color shade;
 }
 
 public class Aim : Component
