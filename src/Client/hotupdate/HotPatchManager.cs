@@ -55,6 +55,9 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     /// (which takes every file). Null uses the world's platform name.
     public string? RuntimePlatform { get; set; }
 
+    /// Whether bundles ship enciphered (and are first copied out of the package).
+    public Func<bool> IsEncrypt { get; set; } = () => AESTools.IsEncrypt;
+
     /// The version file's URL; the bucket address comes from the settings.
     public string ServerInfoUrl => PathManager.xmlVersionServerInfoPath;
 
@@ -72,7 +75,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mMono = component;
         mInPackPath = PathManager.mInPackagePerPath;
         AssetBundleManager.ComputeABPath = ComputeABPath;
-        if (AESTools.IsEncrypt)
+        if (IsEncrypt())
             ReadLocalMD5();
     }
 

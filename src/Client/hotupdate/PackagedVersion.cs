@@ -12,6 +12,9 @@ public static class PackagedVersion
     /// Reads the built-in resources of the world; replaced by tests and tools.
     public static Func<string, byte[]?> ResourceReader { get; set; } = ReadBuiltin;
 
+    /// Puts the built-in resources reader back.
+    public static void ResetReader() => ResourceReader = ReadBuiltin;
+
     /// The version and package name, logged as the client logs them; null (with "Version is
     /// null" as an error) when the resource is missing.
     public static (string Version, string PackageName)? Read()

@@ -52,7 +52,7 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
         btnReturn2?.onClick.AddListener(OnQuitClick);
         btnMiMa?.onClick.AddListener(OnMiMaClick);
         SetStatus("正在检查更新的资源...");
-        if (resources.AESTools.IsEncrypt && Patch.ComputeUnPackFile())
+        if (Patch.IsEncrypt() && Patch.ComputeUnPackFile())
         {
             SetStatus("正在解压资源文件...");
             Patch.StarUnpackFile(() =>
