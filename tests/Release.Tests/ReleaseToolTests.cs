@@ -116,6 +116,7 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
     [Fact]
     public async Task PublishRefusesASetWithoutTheHotFixBundleOrWithAChangedFile()
     {
+        await Run("delete", "--key", PatchLayout.ServerInfoKey);
         using var contentOnly = new BundleSet(8, "framework_res_uiprefabs");
         string bucket = Path.Combine(folder, "bucket");
         ContentTool.Run([new PatchCommand()], ["patch", "--bundles", contentOnly.Folder, "--bucket", bucket, "--version", "1.0.0", "--patch", "1"], TextWriter.Null, TextWriter.Null);
