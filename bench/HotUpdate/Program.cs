@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(QZ.HotUpdate.Bench.PatchUpdateBench).Assembly).Run(args);
