@@ -14,7 +14,6 @@ namespace QZ.HotUpdate.Bench;
 /// A full hot update of 200 files of 64 KiB from the embedded patch host on loopback (version
 /// check, sequential downloads, MD5 verification) against a plain HttpClient loop fetching and
 /// saving the same files, and the MD5 step on its own to give its share of the update.
-[ShortRunJob]
 [MemoryDiagnoser]
 public class PatchUpdateBench
 {

@@ -90,6 +90,9 @@ public sealed class WebRequest : IDisposable
     /// Cancels a running transfer; it ends as an error.
     public void Abort()
     {
+        // A finished transfer has released its cancellation source.
+        if (done)
+            return;
         try
         {
             cancel.Cancel();
