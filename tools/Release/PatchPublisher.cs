@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using QZ.Client.data;
 using QZ.Client.hotupdate;
 using QZ.ContentBuilder.Patch;
 
@@ -33,7 +32,7 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
             written.Add(key);
         }
         Rewrite(info, store.Config.PublicBase);
-        string text = Xml(info);
+        string text = info.ToXmlText();
         await store.PutTextAsync(PatchLayout.ServerInfoKey, text, token).ConfigureAwait(false);
         output.WriteLine($"upload {PatchLayout.ServerInfoKey} 100%");
         written.Add(PatchLayout.ServerInfoKey);
@@ -57,20 +56,6 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
         {
             if (entry.Url.StartsWith(PatchLayout.PlaceholderBase + "/", StringComparison.Ordinal))
                 entry.Url = publicBase + entry.Url[PatchLayout.PlaceholderBase.Length..];
-        }
-    }
-
-    private static string Xml(ServerInfo info)
-    {
-        string temp = Path.GetTempFileName();
-        try
-        {
-            XMLTools.XmlSer(info, temp);
-            return File.ReadAllText(temp);
-        }
-        finally
-        {
-            File.Delete(temp);
         }
     }
 }
