@@ -76,6 +76,13 @@ public sealed class OssDevSceneTests : IClassFixture<S3rverFixture>, IDisposable
         Pump(() => sink.Contains("下载完成"));
         Assert.Equal(400_000, new FileInfo(Path.Combine(folder, "down.bin")).Length);
 
+        string viaWeb = Path.Combine(folder, "web.bin");
+        bool fetched = false;
+        OSSTools.Instance.WebRequstDownLoadAssets(OSSTest.TestKey, viaWeb, () => fetched = true);
+        Pump(() => fetched);
+        Assert.Equal(400_000, new FileInfo(viaWeb).Length);
+        Assert.True(sink.Contains("A:"));
+
         world.Input.SetKey(Key.D, true);
         world.Step(World.DefaultFrameSeconds);
         world.Input.SetKey(Key.D, false);
