@@ -514,59 +514,63 @@ public sealed class World
         pendingStarts.Clear();
     }
 
-    private void TickFixed()
+    private void TickFixed() => TickAll<FixedHook>(fixedTicks);
+
+    private void TickFrame() => TickAll<FrameHook>(frameTicks);
+
+    private void TickLate() => TickAll<LateHook>(lateTicks);
+
+    private interface IHook
     {
-        int count = fixedTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = fixedTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFixedTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FixedTick", e);
-            }
-        }
+        static abstract string Name { get; }
+
+        static abstract void Run(Component c);
     }
 
-    private void TickFrame()
+    private struct FixedHook : IHook
     {
-        int count = frameTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = frameTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFrameTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FrameTick", e);
-            }
-        }
+        public static string Name => "FixedTick";
+
+        public static void Run(Component c) => c.RunFixedTick();
     }
 
-    private void TickLate()
+    private struct FrameHook : IHook
     {
-        int count = lateTicks.Capacity;
-        for (int i = 0; i < count; i++)
+        public static string Name => "FrameTick";
+
+        public static void Run(Component c) => c.RunFrameTick();
+    }
+
+    private struct LateHook : IHook
+    {
+        public static string Name => "LateTick";
+
+        public static void Run(Component c) => c.RunLateTick();
+    }
+
+    /// Ticks every component of the list that was there when the pass began. The try sits outside
+    /// the inner loop so the hot path stays a plain loop; after a failure the pass resumes at the next one.
+    private void TickAll<THook>(TickList list) where THook : struct, IHook
+    {
+        int count = list.Capacity;
+        int i = 0;
+        while (i < count)
         {
-            var c = lateTicks[i];
-            if (c is null || !c.started)
-                continue;
             try
             {
-                c.RunLateTick();
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is not null && c.started)
+                        THook.Run(c);
+                }
             }
             catch (Exception e)
             {
-                Report(c, "LateTick", e);
+                var failed = list[i];
+                if (failed is not null)
+                    Report(failed, THook.Name, e);
+                i++;
             }
         }
     }

@@ -186,7 +186,7 @@ public class ResumableTaskTests
 
         Assert.False(ran);
         Assert.True(task.IsDone);
-        Assert.True(((Logging.MemoryLogSink)world.Log.Sinks[0]).Contains("task not started", Logging.LogLevel.Error));
+        Assert.True(world.Memory().Contains("task not started", QZ.Engine.Logging.LogLevel.Error));
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class ResumableTaskTests
         world.RunFrames(2);
 
         Assert.True(task.IsDone);
-        Assert.True(((Logging.MemoryLogSink)world.Log.Sinks[0]).Contains("broken", Logging.LogLevel.Error));
+        Assert.True(world.Memory().Contains("broken", QZ.Engine.Logging.LogLevel.Error));
     }
 
     [Fact]
