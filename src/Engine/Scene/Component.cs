@@ -141,11 +141,15 @@ public abstract class Component
     /// Ends every task started on this component.
     public void StopAllTasks()
     {
-        if (tasks is null)
+        if (tasks is null || tasks.Count == 0)
             return;
-        for (int i = 0; i < tasks.Count; i++)
-            tasks[i].Stop();
-        tasks.Clear();
+        // Stopping a task removes it from this list, so stop from a detached copy of the list.
+        var running = tasks;
+        tasks = null;
+        for (int i = 0; i < running.Count; i++)
+            running[i].Stop();
+        running.Clear();
+        tasks ??= running;
     }
 
     // The world calls the hooks through these, so derived classes override them as plain protected members.

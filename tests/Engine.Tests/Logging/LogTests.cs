@@ -29,6 +29,20 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void TheMemorySinkDropsItsOldestLinesBeyondItsCapacity()
+    {
+        var memory = new MemoryLogSink(capacity: 10);
+        var log = new Log(new ManualClock(), memory);
+
+        for (int i = 0; i < 25; i++)
+            log.Info($"n{i}");
+
+        Assert.True(memory.Entries.Count <= 10);
+        Assert.Equal("n24", memory.Entries[^1].Message);
+        Assert.False(memory.Contains("n0"));
+    }
+
+    [Fact]
     public void TheFileSinkRotatesAndKeepsABoundedNumberOfFiles()
     {
         using var sink = new RotatingFileLogSink(folder, "qz.log", maxBytes: 1024, keepFiles: 2);

@@ -131,7 +131,7 @@ public class ResumableTaskTests
                 ticks++;
             }
         }
-        var task = host.StartTask(Forever());
+        var tasks = new[] { host.StartTask(Forever()), host.StartTask(Forever()), host.StartTask(Forever()) };
         world.RunFrames(2);
 
         parent.SetActive(false);
@@ -139,9 +139,9 @@ public class ResumableTaskTests
         parent.SetActive(true);
         world.RunFrames(2);
 
-        Assert.Equal(2, ticks);
-        Assert.True(task.IsDone);
-        Assert.True(task.WasStopped);
+        Assert.Equal(6, ticks);
+        Assert.All(tasks, t => Assert.True(t.WasStopped));
+        Assert.Equal(0, world.Tasks.Count);
     }
 
     [Fact]
