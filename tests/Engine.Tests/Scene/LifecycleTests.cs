@@ -133,7 +133,7 @@ public class LifecycleTests
     public void AThrowingHookIsLoggedAndTheFrameGoesOn()
     {
         var world = new World();
-        var sink = (Logging.MemoryLogSink)world.Log.Sinks[0];
+        var sink = world.Memory();
         world.Create("bad").AddComponent<Thrower>();
         var journal = new Journal();
         world.Create("good").AddComponent<Recorder>().Journal = journal;
@@ -141,7 +141,7 @@ public class LifecycleTests
         world.Step(0.01);
 
         Assert.Contains("FrameTick", journal);
-        Assert.True(sink.Contains("Thrower.FrameTick on 'bad' failed", Logging.LogLevel.Error));
+        Assert.True(sink.Contains("Thrower.FrameTick on 'bad' failed", QZ.Engine.Logging.LogLevel.Error));
     }
 
     private sealed class Thrower : Component
