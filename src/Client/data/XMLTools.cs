@@ -43,30 +43,21 @@ public static class XMLTools
 
     /// Reads an object of `type`; the file is shared for reading and writing while open.
     /// Document type definitions are refused, so a file cannot pull in entities.
-    public static object XmlDeSer(string filePath, Type type)
-    {
-        try
-        {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            using XmlReader reader = XmlReader.Create(stream, SafeSettings());
-            return SerializerFor(type).Deserialize(reader)
-                ?? throw new InvalidDataException("XML 内容为空: " + filePath);
-        }
-        catch (Exception e)
-        {
-            DataLog.Error(e.ToString());
-            throw;
-        }
-    }
+    public static object XmlDeSer(string filePath, Type type) =>
+        Deserialize(() => new FileStream(filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite), type, filePath);
 
     /// Reads an object of `type` from XML text, with the same safety settings as files.
-    public static object XmlDeSerText(string xml, Type type)
+    public static object XmlDeSerText(string xml, Type type) =>
+        Deserialize(() => new MemoryStream(Encoding.UTF8.GetBytes(xml)), type, "text");
+
+    private static object Deserialize(Func<Stream> open, Type type, string source)
     {
         try
         {
-            using XmlReader reader = XmlReader.Create(new StringReader(xml), SafeSettings());
+            using Stream stream = open();
+            using XmlReader reader = XmlReader.Create(stream, SafeSettings());
             return SerializerFor(type).Deserialize(reader)
-                ?? throw new InvalidDataException("XML 内容为空");
+                ?? throw new InvalidDataException("XML 内容为空: " + source);
         }
         catch (Exception e)
         {

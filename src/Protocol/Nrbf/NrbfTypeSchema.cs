@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace QZ.Protocol.Nrbf;
@@ -71,6 +72,11 @@ internal sealed class NrbfTypeSchema
         : $"{ClassName}, {Library}";
 
     public object CreateInstance() => create!();
+
+    /// The private `_items` and `_version` of a list, the members the platform serialiser writes.
+    public NrbfFieldSchema? ListItems { get; private set; }
+
+    public NrbfFieldSchema? ListVersion { get; private set; }
 
     /// A list of this schema's type holding the first `size` items of `items`.
     public object CreateList(Array items, int size) => createList!(items, size);
@@ -154,6 +160,10 @@ internal sealed class NrbfTypeSchema
                 .GetMethod(nameof(ToList), BindingFlags.Static | BindingFlags.NonPublic)!
                 .MakeGenericMethod(list.Element.Type)
                 .CreateDelegate<Func<Array, int, object>>();
+            const BindingFlags privateField = BindingFlags.Instance | BindingFlags.NonPublic;
+            FieldInfo items = type.GetField("_items", privateField)!;
+            list.ListItems = new NrbfFieldSchema(items, Build(items.FieldType, building));
+            list.ListVersion = new NrbfFieldSchema(type.GetField("_version", privateField)!, Build(typeof(int), building));
             return list;
         }
         if (type.IsClass && !type.IsAbstract && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) != null)
@@ -187,8 +197,7 @@ internal sealed class NrbfTypeSchema
             .Where(f => !f.IsNotSerialized)
             .Select(f => new NrbfFieldSchema(f, Build(f.FieldType, building)))
             .ToArray();
-        ConstructorInfo constructor = type.GetConstructor(Type.EmptyTypes)!;
-        record.create = () => constructor.Invoke(null);
+        record.create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
         building.Remove(type);
         return record;
     }
@@ -203,13 +212,23 @@ internal enum NrbfSchemaKind
     Array,
 }
 
-/// One member of a record type: the field and the schema of its type.
+/// One member of a record type: the field, the schema of its type and compiled accessors
+/// (reflection per value would dominate reading and writing a table).
 internal sealed class NrbfFieldSchema
 {
     public NrbfFieldSchema(FieldInfo field, NrbfTypeSchema schema)
     {
         Field = field;
         Schema = schema;
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        Expression typed = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+        GetValue = Expression.Lambda<Func<object, object?>>(Expression.Convert(typed, typeof(object)), target).Compile();
+        // A read-only field cannot be assigned by an expression; reflection still can.
+        SetValue = field.IsInitOnly
+            ? field.SetValue
+            : Expression.Lambda<Action<object, object?>>(
+                Expression.Assign(typed, Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
 
     public FieldInfo Field { get; }
@@ -217,4 +236,8 @@ internal sealed class NrbfFieldSchema
     public NrbfTypeSchema Schema { get; }
 
     public string Name => Field.Name;
+
+    public Func<object, object?> GetValue { get; }
+
+    public Action<object, object?> SetValue { get; }
 }

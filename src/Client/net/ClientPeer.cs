@@ -1,0 +1,203 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using QZ.Client.ui;
+using QZ.Engine.Logging;
+using QZ.Protocol;
+
+namespace QZ.Client.net;
+
+/// One connection attempt to the game server: the socket, the receive loop, the cache of bytes
+/// not yet framed and the queue of decoded messages. Reconnecting makes a new peer.
+public sealed class ClientPeer
+{
+    public const int ReceiveBufferSize = 1024;
+    public const string ConnectFailedRemind = "系统提示:服务器处于停服维修状态,请稍后尝试...";
+    public const float ConnectFailedRemindSeconds = 4f;
+
+    private readonly Socket? clientSocket;
+    private readonly NetMsg msg = new();
+    private readonly byte[] receiveBuffer = new byte[ReceiveBufferSize];
+    private readonly List<byte> receiveCache = new();
+    private readonly Log log;
+    private readonly int maxBodyLength;
+    private bool isProcessReceiveMsg;
+    private bool isLengthBroken;
+    private volatile bool isDisposed;
+    private volatile bool isReceiving;
+    private long receivedByteCount;
+
+    public ClientPeer(Log log, int maxBodyLength = NetSettings.DefaultMaxBodyLength)
+    {
+        this.log = log;
+        this.maxBodyLength = maxBodyLength;
+        try
+        {
+            clientSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        }
+        catch (SocketException e)
+        {
+            log.Error(e.Message);
+        }
+    }
+
+    /// Decoded messages waiting for the main thread's drain.
+    public NetMsgQueue netMsgsQueue { get; } = new();
+
+    public bool IsConnected => clientSocket is { Connected: true } && !isDisposed;
+
+    /// True while the receive loop runs; it ends when the server closes, a read fails or the
+    /// peer is disposed.
+    public bool IsReceiving => isReceiving;
+
+    /// Bytes received on this connection so far, framed or not.
+    public long ReceivedByteCount => Interlocked.Read(ref receivedByteCount);
+
+    /// Connects and starts the receive loop. Blocks the main thread until the operating system
+    /// reports success or failure; a failure is logged and shown, never thrown.
+    public void Connect(string ip, int port)
+    {
+        try
+        {
+            if (clientSocket == null)
+                throw new InvalidOperationException("no socket");
+            var address = IPAddress.Parse(ip);
+            if (address.AddressFamily != AddressFamily.InterNetwork)
+                throw new FormatException("not an IPv4 address: " + ip);
+            clientSocket.Connect(new IPEndPoint(address, port));
+        }
+        catch (Exception e) when (e is SocketException or FormatException or ArgumentException
+                                      or InvalidOperationException or ObjectDisposedException)
+        {
+            log.Error(e.Message);
+            RemindMsgManager.Instance?.DebugLog(ConnectFailedRemind, ConnectFailedRemindSeconds);
+            return;
+        }
+        StartReceive();
+    }
+
+    public void StartReceive()
+    {
+        if (clientSocket == null || isDisposed)
+            return;
+        isReceiving = true;
+        _ = Task.Run(ReceiveLoopAsync);
+    }
+
+    // Runs on I/O pool threads, one read at a time; only netMsgsQueue is shared with the main thread.
+    private async Task ReceiveLoopAsync()
+    {
+        try
+        {
+            while (!isDisposed)
+            {
+                int n;
+                try
+                {
+                    n = await clientSocket!.ReceiveAsync(receiveBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                // Zero bytes: the server closed its side; the heartbeat notices and reconnects.
+                if (n == 0)
+                    return;
+                OnCallBackReceive(n);
+            }
+        }
+        finally
+        {
+            isReceiving = false;
+        }
+    }
+
+    /// Completion of one read of n bytes into the receive buffer.
+    public void OnCallBackReceive(int n) => OnReceived(receiveBuffer.AsSpan(0, n));
+
+    /// Appends received bytes and queues every packet they complete. Called by one read
+    /// completion at a time.
+    public void OnReceived(ReadOnlySpan<byte> bytes)
+    {
+        if (isDisposed)
+            return;
+        // After a broken length nothing on this connection can be framed again; keeping the
+        // bytes would only grow the cache without bound.
+        if (!isLengthBroken)
+        {
+            receiveCache.AddRange(bytes);
+            if (!isProcessReceiveMsg)
+                ProcessReceive();
+        }
+        // Counted once the bytes are framed, so a reader of the count sees their messages queued.
+        Interlocked.Add(ref receivedByteCount, bytes.Length);
+    }
+
+    public void ProcessReceive()
+    {
+        isProcessReceiveMsg = true;
+        while (!LengthIsBroken())
+        {
+            var body = EncodeTool.DecodePacket(receiveCache);
+            if (body == null)
+                break;
+            if (body.Length < EncodeTool.HeaderSize)
+            {
+                log.Error("消息体长度不足8字节,已丢弃:" + body.Length);
+                continue;
+            }
+            var decoded = EncodeTool.DecodeMsg(body);
+            if (decoded != null)
+                netMsgsQueue.Enqueue(decoded);
+        }
+        isProcessReceiveMsg = false;
+    }
+
+    private bool LengthIsBroken()
+    {
+        if (isLengthBroken)
+            return true;
+        if (receiveCache.Count < 4)
+            return false;
+        Span<byte> prefix = stackalloc byte[4];
+        for (int i = 0; i < 4; i++)
+            prefix[i] = receiveCache[i];
+        int length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+        if (length >= 0 && length <= maxBodyLength)
+            return false;
+        isLengthBroken = true;
+        receiveCache.Clear();
+        log.Error("包长度非法,此连接不再接收消息:" + length);
+        return true;
+    }
+
+    public void SendMsg(int opcode, int subcode, object? value)
+    {
+        msg.Change(opcode, subcode, value);
+        SendMsg(msg);
+    }
+
+    /// One blocking send of the whole packet on the caller's (main) thread; failures are logged
+    /// and the message is lost.
+    public void SendMsg(NetMsg netMsg)
+    {
+        try
+        {
+            if (clientSocket == null)
+                throw new InvalidOperationException("no socket");
+            var packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(netMsg));
+            clientSocket.Send(packet);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException
+                                      or InvalidOperationException)
+        {
+            log.Error(e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        isDisposed = true;
+        clientSocket?.Dispose();
+    }
+}
