@@ -1,8 +1,10 @@
 using QZ.ContentBuilder;
+using QZ.ContentBuilder.Bundles;
 using QZ.ContentBuilder.Tables;
 
 IContentCommand[] commands =
 [
     new TablesCommand(),
+    new BundlesCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);

@@ -1,0 +1,199 @@
+using QZ.Client.startup;
+using QZ.Engine.Bundles;
+using QZ.Engine.Templates;
+
+namespace QZ.Client.resources;
+
+/// Reads the asset catalogue once, loads bundles on demand with their dependencies and counts
+/// references per bundle. Main thread only.
+public class AssetBundleManager : Singleton<AssetBundleManager>
+{
+    public const string ConfigBundleName = "assetbundleconfig";
+    public const string ConfigAssetName = "AssetbundleConfigBianry";
+
+    public AssetBundleConfig? config;
+    public Bundle? ab;
+    public readonly Dictionary<uint, ResourceItem> mResItemDic = new();
+    public readonly Dictionary<uint, AssetBundleItem> mAssetBundleItemDic = new();
+    public ClassObjectPool<AssetBundleItem> mAssetBundlItenPool = new(100);
+
+    /// Where the hot update keeps a downloaded copy of a bundle, or "" when there is none.
+    /// The hot-update manager sets it; until then every bundle comes from <see cref="ABLoadPath"/>.
+    public static Func<string, string>? ComputeABPath;
+
+    /// Reads the catalogue's bytes; the binary-table reader by default.
+    public static Func<byte[], AssetBundleConfig?> ConfigReader = CatalogueSerializer.Read;
+
+    /// Overrides the folder of the shipped bundles (tests and tools); null uses the path table.
+    public string? BundleFolder;
+
+    public string ABLoadPath =>
+        (BundleFolder ?? (AESTools.IsEncrypt ? PathManager.mInPackagePerPath : PathManager.abStreamingAssetPath)) + "/";
+
+    public bool Init()
+    {
+        // Templates in bundles may name the client's own components.
+        ComponentRegistry.Default.RegisterAssembly(typeof(AssetBundleManager).Assembly);
+        mResItemDic.Clear();
+        mAssetBundleItemDic.Clear();
+        bool loaded = LoadAssetConfig();
+        mAssetBundlItenPool = new ClassObjectPool<AssetBundleItem>(100);
+        return loaded;
+    }
+
+    public bool LoadAssetConfig()
+    {
+        ab ??= OpenBundleFile(ConfigBundleName);
+        var text = ab?.LoadAsset<TextAsset>(ConfigAssetName);
+        if (text == null)
+        {
+            ResLog.Error("asset加载失败");
+            return false;
+        }
+        config = ReadConfig(text.Bytes);
+        if (config == null)
+        {
+            ResLog.Error("AssetbundleConfig加载失败");
+            return false;
+        }
+        foreach (var row in config.ABList)
+        {
+            var item = new ResourceItem
+            {
+                mCrc = row.Crc,
+                mAssetName = row.AssetBame,
+                mABName = row.ABName,
+                ab = null,
+                mClear = true,
+                mDependsABNameMap = row.ABDependsMap ?? [],
+            };
+            if (!mResItemDic.TryAdd(item.mCrc, item))
+            {
+                ResLog.Error("配置表创建中间类出现重复CRC,资源名:" + item.mAssetName);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static AssetBundleConfig? ReadConfig(byte[] bytes)
+    {
+        try
+        {
+            return ConfigReader(bytes);
+        }
+        catch (Exception e)
+        {
+            ResLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    public ResourceItem? FindResourceItem(uint crc) => mResItemDic.GetValueOrDefault(crc);
+
+    public ResourceItem? LoadOrGetResourceItem(uint crc)
+    {
+        if (!mResItemDic.TryGetValue(crc, out var item))
+        {
+            ResLog.Error("加载ResourcesItem失败,CRC:" + crc);
+            return null;
+        }
+        foreach (var depend in item.mDependsABNameMap)
+            LoadAssetBundle(depend);
+        item.ab = LoadAssetBundle(item.mABName);
+        if (item.ab == null)
+            ResLog.Error("AssetBundle加载失败,ab包名:" + item.mABName);
+        return item;
+    }
+
+    public Bundle? LoadAssetBundle(string abName)
+    {
+        uint key = Crc32.GetCrc32(abName);
+        if (mAssetBundleItemDic.TryGetValue(key, out var existing))
+        {
+            if (existing.ab != null)
+            {
+                existing.refCount++;
+                return existing.ab;
+            }
+            existing.Recycle();
+            mAssetBundleItemDic.Remove(key);
+            ResLog.Error("发现了空的AssetBundleItem,已经重新加载了新的,包名:" + abName);
+        }
+        var bundle = OpenBundleFile(abName);
+        if (bundle == null)
+        {
+            ResLog.Error("加载AssetBundle出错,ab包名:" + abName);
+            return null;
+        }
+        var entry = mAssetBundlItenPool.Spawn(true)!;
+        entry.ab = bundle;
+        entry.refCount = 1;
+        mAssetBundleItemDic[key] = entry;
+        return bundle;
+    }
+
+    public void ReleaseAssetBundle(ResourceItem? item, bool isABDestroy)
+    {
+        if (item == null)
+        {
+            ResLog.Error("需要是否的ResourcesItem为空");
+            return;
+        }
+        foreach (var depend in item.mDependsABNameMap)
+            ReleaseAssetBundle(depend, isABDestroy);
+        ReleaseAssetBundle(item.mABName, isABDestroy);
+    }
+
+    public void ReleaseAssetBundle(string? abName, bool isABDestroy)
+    {
+        if (string.IsNullOrEmpty(abName))
+        {
+            ResLog.Error("需要释放的AssetBundle名字为空");
+            return;
+        }
+        uint key = Crc32.GetCrc32(abName);
+        if (!mAssetBundleItemDic.TryGetValue(key, out var entry))
+        {
+            ResLog.Error("需要释放的AssetBundle无法找到对应的AssetbundleItem,abName:" + abName);
+            return;
+        }
+        if (entry.ab == null)
+        {
+            Drop(key, entry);
+            ResLog.Error("需要释放的AssetBundle为空AB,对象池已经做了回收处理,abName:" + abName);
+            return;
+        }
+        if (entry.refCount > 1)
+        {
+            entry.refCount--;
+            return;
+        }
+        if (!isABDestroy)
+        {
+            ResLog.Info("资源:" + abName + "--未被销毁,因为他没有被标记销毁,如果想彻底销毁请将isABDestroy设置为true");
+            return;
+        }
+        entry.ab.Unload(true);
+        Drop(key, entry);
+    }
+
+    private void Drop(uint key, AssetBundleItem entry)
+    {
+        entry.Recycle();
+        mAssetBundlItenPool.Recycle(entry);
+        mAssetBundleItemDic.Remove(key);
+    }
+
+    /// Opens a bundle by name from the hot update's download folder or the shipped folder,
+    /// deciphering it first when bundles are enciphered. Logs and gives null on failure.
+    private Bundle? OpenBundleFile(string abName)
+    {
+        string? downloaded = ComputeABPath?.Invoke(abName);
+        string path = string.IsNullOrEmpty(downloaded) ? ABLoadPath + abName : downloaded;
+        if (!AESTools.IsEncrypt)
+            return Bundle.LoadFromFile(path);
+        byte[]? plain = AESTools.AESFileByteDecrypt(path, AESTools.Password);
+        return plain == null ? null : Bundle.LoadFromMemory(plain, abName);
+    }
+}

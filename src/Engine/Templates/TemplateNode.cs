@@ -1,0 +1,30 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace QZ.Engine.Templates;
+
+/// One scene object of a parsed template, before it is built.
+public sealed class TemplateNode
+{
+    /// Local id by which references inside the template name this object; may be null.
+    public string? Id { get; init; }
+    public string Name { get; init; } = "";
+    public string Tag { get; init; } = "";
+    public bool Active { get; init; } = true;
+    public Vector3 Position { get; init; }
+    /// Rotation about the view axis, in degrees.
+    public float Rotation { get; init; }
+    public Vector3 Scale { get; init; } = Vector3.One;
+    public List<TemplateComponent> Components { get; } = [];
+    public List<TemplateNode> Children { get; } = [];
+}
+
+/// One component of a parsed template: its type name (looked up in the registry, never loaded
+/// by name) and the JSON object of its field values.
+public sealed class TemplateComponent
+{
+    public string? Id { get; init; }
+    public string Type { get; init; } = "";
+    public bool Enabled { get; init; } = true;
+    public JsonElement Fields { get; init; }
+}

@@ -1,0 +1,213 @@
+using QZ.Client.resources;
+using QZ.Engine.Bundles;
+using QZ.Engine.Logging;
+using QZ.Engine.Rendering;
+using QZ.Engine.Scene;
+
+namespace QZ.Client.Tests.resources;
+
+[Collection(AESCollection.Name)]
+public class ResourceManagerTests
+{
+    // Steps frames until done; decoding runs on pool threads, so this also waits real time.
+    internal static void RunUntil(ResourceRig rig, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rig.World.Step(1 / 60.0);
+            if (!done())
+                Thread.Sleep(1);
+        }
+        Assert.True(done(), "loading did not finish: " + string.Join(" | ", rig.Sink.Entries.Select(e => e.Message)));
+    }
+
+    [Fact]
+    public void SynchronousLoadsShareOneCachedAssetAndCountHolders()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        var a = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        var b = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        Assert.Same(a, b);
+        Assert.Equal(2, rig.Item(ResourceRig.Text1).RefCount);
+        Assert.Equal(1, rig.BundleRefs("data"));
+        Assert.IsType<Sprite>(rig.Resources.LoadResource<Sprite>(ResourceRig.Icon1));
+        Assert.IsType<SceneObject>(rig.Resources.LoadResource<SceneObject>(ResourceRig.Hero));
+        Assert.Null(rig.Resources.LoadResource<TextAsset>("Assets/none"));
+        Assert.True(rig.Logged("加载失败了,因为ResouceItem为空,路径:Assets/none", LogLevel.Info));
+    }
+
+    [Fact]
+    public void MergedAsynchronousRequestsLoadOnceAndCallBackInRequestOrder()
+    {
+        using var rig = new ResourceRig().Start();
+        var calls = new List<(string, object?, object?)>();
+        rig.Resources.LoadAssetByAsync(ResourceRig.Icon1, (p, o, a, _, _) => calls.Add((p, o, a)), LoadResPriority.resSlow, true, "first");
+        rig.Resources.LoadAssetByAsync(ResourceRig.Icon1, (p, o, a, _, _) => calls.Add((p, o, a)), LoadResPriority.resHight, false, "second");
+        Assert.Single(rig.Resources.mLoadingAssetDic);
+        RunUntil(rig, () => calls.Count == 2);
+        Assert.Equal(["first", "second"], calls.Select(c => c.Item3));
+        Assert.IsType<Sprite>(calls[0].Item2);
+        Assert.Same(calls[0].Item2, calls[1].Item2);
+        Assert.Equal(2, rig.Item(ResourceRig.Icon1).RefCount);
+        Assert.Empty(rig.Resources.mLoadingAssetDic);
+
+        rig.Resources.LoadAssetByAsync(ResourceRig.Icon1, (p, o, a, _, _) => calls.Add((p, o, a)), LoadResPriority.resSlow, true, "hit");
+        Assert.Equal(3, calls.Count);
+        Assert.Equal(3, rig.Item(ResourceRig.Icon1).RefCount);
+    }
+
+    [Fact]
+    public void HigherPriorityRequestsOvertakeQueuedSlowOnes()
+    {
+        using var rig = new ResourceRig(extraTexts: 5).Start();
+        var order = new List<string>();
+        OnAsyncLoadAssetCallBackHandler done = (p, _, _, _, _) => order.Add(p);
+        for (int i = 0; i < 4; i++)
+            rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(i), done, LoadResPriority.resSlow);
+        rig.Resources.LoadAssetByAsync(ResourceRig.Text1, done, LoadResPriority.resMiddle);
+        rig.Resources.LoadAssetByAsync(ResourceRig.Text2, done, LoadResPriority.resHight);
+        RunUntil(rig, () => order.Count == 6);
+        Assert.Equal([ResourceRig.Text2, ResourceRig.Text1, .. Enumerable.Range(0, 4).Select(ResourceRig.ManyPath)], order);
+    }
+
+    [Fact]
+    public void FailedAsynchronousLoadCallsBackWithNothing()
+    {
+        using var rig = new ResourceRig().Start();
+        object? got = "unset";
+        rig.Resources.LoadAssetByAsync("Assets/none", (_, o, _, _, _) => got = o, LoadResPriority.resHight);
+        RunUntil(rig, () => got is not "unset");
+        Assert.Null(got);
+        rig.Resources.LoadAssetByAsync("", (_, o, _, _, _) => got = o, LoadResPriority.resHight);
+        Assert.True(rig.Logged("无效的空路径", LogLevel.Error));
+    }
+
+    [Fact]
+    public void LoadingTaskPausesOnceTheFrameBudgetIsSpent()
+    {
+        using var rig = new ResourceRig(extraTexts: 12).Start();
+        // Assets the bundle already holds complete at once, so only the budget makes the task pause.
+        var bundle = rig.Bundles.LoadAssetBundle("many")!;
+        for (int i = 0; i < 12; i++)
+            bundle.LoadAsset<TextAsset>(ResourceRig.ManyPath(i));
+        var frames = new List<long>();
+        // Each completion costs 8 ms of wall clock: the task must pause after the third.
+        OnAsyncLoadAssetCallBackHandler slow = (_, _, _, _, _) =>
+        {
+            frames.Add(rig.World.Time.FrameCount);
+            rig.Clock.Advance(0.008);
+        };
+        for (int i = 0; i < 12; i++)
+            rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(i), slow, LoadResPriority.resHight);
+        RunUntil(rig, () => frames.Count == 12);
+        var perFrame = frames.GroupBy(f => f).Select(g => g.Count()).ToList();
+        Assert.Equal([3, 3, 3, 3], perFrame);
+    }
+
+    [Fact]
+    public void ReleasedAndReloadedEntrySitsOnceAtTheHeadOfTheUnreferencedList()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        var two = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text2);
+        rig.Resources.ReleaseResource(two, false);
+        var one = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        Assert.True(rig.Resources.ReleaseResource(one, false));
+        one = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        Assert.True(rig.Resources.ReleaseResource(one, false));
+        var list = rig.Resources.mNoRefResAssetMapList;
+        Assert.Equal(2, list.Size());
+        Assert.Same(rig.Item(ResourceRig.Text1), list.GetFront());
+        Assert.Same(rig.Item(ResourceRig.Text2), list.GetBack());
+        Assert.NotNull(rig.Item(ResourceRig.Text1).mObj);
+    }
+
+    [Fact]
+    public void ReleasesOfUnknownAssetsAreRefused()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        Assert.False(rig.Resources.ReleaseResource(new TextAsset("stray", [1]), true));
+        Assert.True(rig.Logged("Res缓存池下的资源ResourcesItem不存在,卸载失败,文件名:stray", LogLevel.Error));
+        Assert.False(rig.Resources.ReleaseResource((object?)null));
+        Assert.True(rig.Logged("卸载传入了一个空对象", LogLevel.Info));
+        Assert.False(rig.Resources.ReleaseResource(ResourceRig.Text1, true));
+        Assert.True(rig.Logged("释放失败无法找到该资源的缓存,资源路径:" + ResourceRig.Text1, LogLevel.Error));
+        Assert.False(rig.Resources.ReleaseResource((ResourceGameObject?)null));
+        Assert.True(rig.Logged("是否的资源的ResourceGameObject为空,释放失败", LogLevel.Error));
+    }
+
+    [Fact]
+    public void ReleaseWithDestructionUnloadsAssetAndBundle()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        var text = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        Assert.True(rig.Resources.ReleaseResource(ResourceRig.Text1, true));
+        var item = rig.Item(ResourceRig.Text1);
+        Assert.Null(item.mObj);
+        Assert.Empty(rig.Resources.mAssetDic);
+        Assert.Equal(0, rig.BundleRefs("data"));
+        Assert.NotSame(text, rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1));
+    }
+
+    [Fact]
+    public void ThousandUnreferencedEntriesEvictTheFiveHundredOldest()
+    {
+        using var rig = new ResourceRig(extraTexts: 1001).Start(withTask: false);
+        for (int i = 0; i < 1000; i++)
+        {
+            var asset = rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(i));
+            rig.Resources.ReleaseResource(asset, false);
+        }
+        Assert.Equal(1000, rig.Resources.mNoRefResAssetMapList.Size());
+        rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(1000));
+        Assert.Equal(500, rig.Resources.mNoRefResAssetMapList.Size());
+        Assert.Null(rig.Item(ResourceRig.ManyPath(0)).mObj);
+        Assert.Null(rig.Item(ResourceRig.ManyPath(499)).mObj);
+        Assert.NotNull(rig.Item(ResourceRig.ManyPath(500)).mObj);
+        Assert.Equal(501, rig.Resources.mAssetDic.Count);
+    }
+
+    [Fact]
+    public void EvictionSkipsEntriesHeldAgain()
+    {
+        using var rig = new ResourceRig(extraTexts: 1001).Start(withTask: false);
+        for (int i = 0; i < 1000; i++)
+            rig.Resources.ReleaseResource(rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(i)), false);
+        var held = rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(0));
+        rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(1000));
+        Assert.Same(held, rig.Item(ResourceRig.ManyPath(0)).mObj);
+        Assert.False(rig.Resources.mNoRefResAssetMapList.Find(rig.Item(ResourceRig.ManyPath(0))));
+    }
+
+    [Fact]
+    public void ClearCacheKeepsPreloadedAndHeldEntries()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        rig.Resources.PreLoadRes(ResourceRig.Icon1);
+        var held = rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        rig.Resources.ReleaseResource(rig.Resources.LoadResource<TextAsset>(ResourceRig.Text2), false);
+        Assert.False(rig.Item(ResourceRig.Icon1).mClear);
+        rig.Resources.ClearCache();
+        Assert.NotNull(rig.Item(ResourceRig.Icon1).mObj);
+        Assert.Same(held, rig.Item(ResourceRig.Text1).mObj);
+        Assert.Null(rig.Item(ResourceRig.Text2).mObj);
+        Assert.Equal(2, rig.Resources.mAssetDic.Count);
+        Assert.True(rig.Resources.mNoRefResAssetMapList.Find(rig.Item(ResourceRig.Icon1)));
+    }
+
+    [Fact]
+    public void ReferenceAdjustmentsNeitherDestroyNorList()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1);
+        uint crc = Crc32.GetCrc32(ResourceRig.Text1);
+        Assert.Equal(3, rig.Resources.InCreateResourceRef(crc, 2));
+        Assert.Equal(-1, rig.Resources.DeCreateResourceRef(crc, 4));
+        Assert.True(rig.Logged("资源引用次数异常,资源名:" + ResourceRig.Text1, LogLevel.Error));
+        Assert.Equal(0, rig.Resources.InCreateResourceRef(7u, 1));
+        Assert.Equal(0, rig.Resources.DeCreateResourceRef((ResourceItem?)null));
+        Assert.NotNull(rig.Item(ResourceRig.Text1).mObj);
+        Assert.Equal(0, rig.Resources.mNoRefResAssetMapList.Size());
+        Assert.Equal((1, 2, 3), (rig.Resources.CreateGUID(), rig.Resources.CreateGUID(), rig.Resources.CreateGUID()));
+    }
+}
