@@ -95,6 +95,16 @@ public sealed class TestClient : IAsyncDisposable
         return all;
     }
 
+    /// How many messages with these codes have arrived and not been taken; takes none.
+    public int Count(int op, int sub)
+    {
+        while (inbox.Reader.TryRead(out NetMsg? msg))
+        {
+            held.Add(msg);
+        }
+        return held.Count(m => m.opCode == op && m.subCode == sub);
+    }
+
     /// A heartbeat round trip: proves the connection still works.
     public async Task<bool> PingAsync()
     {
