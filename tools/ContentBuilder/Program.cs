@@ -1,1 +1,8 @@
-return 0;
+using QZ.ContentBuilder;
+using QZ.ContentBuilder.Tables;
+
+IContentCommand[] commands =
+[
+    new TablesCommand(),
+];
+return ContentTool.Run(commands, args, Console.Out, Console.Error);

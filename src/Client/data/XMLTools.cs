@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace QZ.Client.data;
+
+/// The XML form of settings files, hot-update lists and authored tables.
+public static class XMLTools
+{
+    private static readonly ConcurrentDictionary<Type, XmlSerializer> Serializers = new();
+
+    /// Writes `obj` as UTF-8 XML to `filePath`. The text is built in memory first, so a
+    /// failure leaves an existing file as it was.
+    public static void XmlSer(object? obj, string filePath)
+    {
+        if (obj == null)
+        {
+            DataLog.Error("文件为空,获取到的创建路径为:" + filePath);
+            return;
+        }
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new StreamWriter(buffer, Encoding.UTF8, leaveOpen: true))
+            {
+                SerializerFor(obj.GetType()).Serialize(writer, obj);
+            }
+            if (File.Exists(filePath))
+            {
+                File.Delete(filePath);
+            }
+            File.WriteAllBytes(filePath, buffer.ToArray());
+        }
+        catch (Exception e)
+        {
+            DataLog.Error(e.ToString());
+            throw;
+        }
+    }
+
+    public static T XmlDeSer<T>(string filePath) => (T)XmlDeSer(filePath, typeof(T));
+
+    /// Reads an object of `type`; the file is shared for reading and writing while open.
+    /// Document type definitions are refused, so a file cannot pull in entities.
+    public static object XmlDeSer(string filePath, Type type)
+    {
+        try
+        {
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            using XmlReader reader = XmlReader.Create(stream, SafeSettings());
+            return SerializerFor(type).Deserialize(reader)
+                ?? throw new InvalidDataException("XML 内容为空: " + filePath);
+        }
+        catch (Exception e)
+        {
+            DataLog.Error(e.ToString());
+            throw;
+        }
+    }
+
+    /// Reads an object of `type` from XML text, with the same safety settings as files.
+    public static object XmlDeSerText(string xml, Type type)
+    {
+        try
+        {
+            using XmlReader reader = XmlReader.Create(new StringReader(xml), SafeSettings());
+            return SerializerFor(type).Deserialize(reader)
+                ?? throw new InvalidDataException("XML 内容为空");
+        }
+        catch (Exception e)
+        {
+            DataLog.Error(e.ToString());
+            throw;
+        }
+    }
+
+    public static XmlReaderSettings SafeSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+    };
+
+    private static XmlSerializer SerializerFor(Type type) => Serializers.GetOrAdd(type, t => new XmlSerializer(t));
+}

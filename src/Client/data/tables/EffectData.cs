@@ -1,0 +1,17 @@
+using System.Xml.Serialization;
+
+namespace QZ.Client.data.tables;
+
+/// One effect record. The property order is the member order of the binary table file.
+[Serializable]
+public class EffectData
+{
+    [XmlAttribute]
+    public int Id { get; set; }
+
+    [XmlAttribute]
+    public string Name { get; set; } = string.Empty;
+
+    [XmlAttribute]
+    public string PrefabPath { get; set; } = string.Empty;
+}

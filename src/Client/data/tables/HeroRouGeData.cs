@@ -1,0 +1,65 @@
+using System.Xml.Serialization;
+
+namespace QZ.Client.data.tables;
+
+/// One run hero combat record. The property order is the member order of the binary table file.
+[Serializable]
+public class HeroRouGeData
+{
+    [XmlAttribute]
+    public int Id { get; set; }
+
+    [XmlAttribute]
+    public string Name { get; set; } = string.Empty;
+
+    [XmlAttribute]
+    public int XueLiang { get; set; }
+
+    [XmlAttribute]
+    public int XueLiangMax { get; set; }
+
+    [XmlAttribute]
+    public int BaoJiLv { get; set; }
+
+    [XmlAttribute]
+    public int BaoJiLvMax { get; set; }
+
+    [XmlAttribute]
+    public int BaoJiShangHai { get; set; }
+
+    [XmlAttribute]
+    public int ShanBiLv { get; set; }
+
+    [XmlAttribute]
+    public int HuDongJianShang { get; set; }
+
+    [XmlAttribute]
+    public int MoveSpeed { get; set; }
+
+    [XmlAttribute]
+    public int JingYanGetLvAdd { get; set; }
+
+    [XmlAttribute]
+    public int LengQuanLv { get; set; }
+
+    [XmlAttribute]
+    public int WaJuSpeed { get; set; }
+
+    [XmlAttribute]
+    public int LuckyLv { get; set; }
+
+    [XmlAttribute]
+    public int ShiQuFanWeiLv { get; set; }
+
+    [XmlAttribute]
+    public int XiXueLiang { get; set; }
+
+    [XmlAttribute]
+    public int XiXueGaiLv { get; set; }
+
+    [XmlAttribute]
+    public int JiChuShangHai { get; set; }
+
+    [XmlAttribute]
+    public int XueLiangHuiFu { get; set; }
+}
