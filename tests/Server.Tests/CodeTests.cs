@@ -35,9 +35,9 @@ public class CodeTests
     }
 
     [Theory]
-    [InlineData("QZHERO06", "6@1", "7001,7002@")]
-    [InlineData("QZHERO08", "8@1", "7001,7004@")]
-    [InlineData("QZHERO09", "9@0", "7001@")]
+    [InlineData("QZHERO06", "6@1", "7001,7002,7003@")]
+    [InlineData("QZHERO07", "7@1", "7001,7002,7004@")]
+    [InlineData("QZHERO08", "8@0", "7001,7002@")]
     public async Task HeroCodesGrantTheRosterAfterTheStarter(string code, string reply, string owned)
     {
         await using var server = await TestServer.StartAsync();

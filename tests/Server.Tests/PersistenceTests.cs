@@ -7,12 +7,12 @@ public class PersistenceTests
     public async Task ProgressSurvivesARestart()
     {
         await using var server = await TestServer.StartAsync(o =>
-            o.StarterProps = new Dictionary<int, long> { [1004] = 100_000, [1002] = 100 });
+            o.StarterProps = new Dictionary<int, long> { [1004] = 100_000, [1002] = 100, [1005] = 5 });
         var player = await server.PlayerAsync("hanli");
         int id = player.Id;
         await player.AskAsync(3, 6, $"{id};7001");
         await player.AskAsync(3, 4, $"{id}/7001:1003,1");
-        await player.AskAsync(3, 16, $"{id};7002");
+        await player.AskAsync(3, 16, $"{id};7003");
         await player.AskAsync(2, 4, $"{id};1006,3");
         await player.AskAsync(5, 1, $"{id};QZHUIYUAN");
         await player.SendAsync(4, 3, $"{id};3.5,-4,0");
@@ -34,7 +34,7 @@ public class PersistenceTests
         Assert.Equal(props, await again.AskAsync(2, 2, id));
         Assert.Equal(heroes, await again.AskAsync(3, 0, id));
         Assert.Equal(stages, await again.AskAsync(4, 1, id));
-        Assert.Equal("7001,7002@7001,2,0,1/7002,1,0,0@7001:1003,1/7002:", heroes);
+        Assert.Equal("7001,7002,7003@7001,2,0,1/7002,1,0,0/7003,1,0,0@7001:1003,1/7002:/7003:", heroes);
         Assert.Equal("7001,1/7001,2/7002,1;3.5,-4,0", stages);
         Assert.Equal("1@0", await again.AskAsync(5, 1, $"{id};QZHUIYUAN"));
     }

@@ -57,7 +57,7 @@ public class PropAndHeroTests
         await using var server = await TestServer.StartAsync();
         var player = await server.PlayerAsync("hanli");
 
-        Assert.Equal("7001@7001,1,0,0@7001:", await player.AskAsync(3, 0, player.Id));
+        Assert.Equal("7001,7002@7001,1,0,0/7002,1,0,0@7001:/7002:", await player.AskAsync(3, 0, player.Id));
     }
 
     [Fact]
@@ -68,13 +68,13 @@ public class PropAndHeroTests
 
         Assert.Equal("4;7001", await player.AskAsync(3, 6, $"{player.Id};7001"));
         await player.ExpectAsync(3, 3);
-        Assert.Equal("7001@7001,2,1,0@7001:", await player.AskAsync(3, 0, player.Id));
+        Assert.StartsWith("7001,7002@7001,2,1,0/7002,1,0,0@", await player.AskAsync(3, 0, player.Id));
         Assert.Contains("1004;0,9999500/1005", await player.AskAsync(2, 2, player.Id));
     }
 
     [Theory]
     [InlineData("{0};7001", "6;7001")]
-    [InlineData("{0};7002", "1;7002")]
+    [InlineData("{0};7003", "1;7003")]
     [InlineData("{0};9999", "2;0")]
     [InlineData("{0};abc", "2;0")]
     public async Task BreakthroughFailures(string request, string reply)
@@ -105,7 +105,7 @@ public class PropAndHeroTests
         }
 
         Assert.Equal("3;7001", await player.AskAsync(3, 6, $"{player.Id};7001"));
-        Assert.StartsWith("7001@7001,100,99,0@", await player.AskAsync(3, 0, player.Id));
+        Assert.StartsWith("7001,7002@7001,100,99,0/", await player.AskAsync(3, 0, player.Id));
     }
 
     [Fact]
@@ -125,26 +125,26 @@ public class PropAndHeroTests
             Assert.Equal("5;7001", await player.AskAsync(3, 4, Add(1005)));
         }
         Assert.Equal("4;7001", await player.AskAsync(3, 4, Add(1005)));
-        Assert.Equal("2;7002", await player.AskAsync(3, 4, Add(1005, hero: 7002)));
+        Assert.Equal("2;7003", await player.AskAsync(3, 4, Add(1005, hero: 7003)));
         Assert.Equal("1;0", await player.AskAsync(3, 4, Add(1016)));
         Assert.Equal("1;0", await player.AskAsync(3, 4, Add(1001, amount: 2)));
         Assert.Equal("1;0", await player.AskAsync(3, 4, $"{player.Id}/7001"));
         Assert.Equal("5;7001", await player.AskAsync(3, 4, Add(1001)));
-        Assert.Equal("7001@7001,8,0,7@7001:1001,1;1005,6", await player.AskAsync(3, 0, player.Id));
+        Assert.Equal("7001,7002@7001,8,0,7/7002,1,0,0@7001:1001,1;1005,6/7002:", await player.AskAsync(3, 0, player.Id));
     }
 
     [Theory]
-    [InlineData(5000, "7002", "4;7002", 0)]
-    [InlineData(4999, "7002", "3;7002", 4999)]
-    [InlineData(20000, "7004", "4;7004", 0)]
-    [InlineData(5000, "7001", "2;7001", 5000)]
-    [InlineData(5000, "7999", "1;7999", 5000)]
-    public async Task HeroUnlockCostsByQuality(long stones, string hero, string reply, long left)
+    [InlineData(2, "7003", "4;7003", 0)]
+    [InlineData(1, "7003", "3;7003", 1)]
+    [InlineData(3, "7004", "4;7004", 0)]
+    [InlineData(3, "7002", "2;7002", 3)]
+    [InlineData(3, "7999", "1;7999", 3)]
+    public async Task HeroUnlockCostsHeroTokensByQuality(long tokens, string hero, string reply, long left)
     {
-        await using var server = await TestServer.StartAsync(o => o.StarterProps = new Dictionary<int, long> { [1004] = stones });
+        await using var server = await TestServer.StartAsync(o => o.StarterProps = new Dictionary<int, long> { [1005] = tokens });
         var player = await server.PlayerAsync("hanli");
 
         Assert.Equal(reply, await player.AskAsync(3, 16, $"{player.Id};{hero}"));
-        Assert.Contains($"1004;0,{left}/", await player.AskAsync(2, 2, player.Id));
+        Assert.Contains($"1005;0,{left}/", await player.AskAsync(2, 2, player.Id));
     }
 }

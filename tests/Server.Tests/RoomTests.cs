@@ -28,7 +28,7 @@ public class RoomTests
     }
 
     [Theory]
-    [InlineData("{0}/7002")]
+    [InlineData("{0}/7003")]
     [InlineData("{0}/x")]
     [InlineData("{0}")]
     public async Task JoiningWithAHeroNotOwnedFails(string request)

@@ -183,7 +183,10 @@ internal sealed class AccountService(ServerContext context)
         {
             return null;
         }
-        d.SaveHero(id.Value, new Storage.HeroRow(context.Tables.StarterHeroId, 1, 0, 0));
+        foreach (int heroId in context.Tables.StarterHeroIds)
+        {
+            d.SaveHero(id.Value, new HeroRow(heroId, 1, 0, 0));
+        }
         foreach ((int propId, long count) in context.Options.StarterProps)
         {
             d.SetProp(id.Value, propId, count);

@@ -94,13 +94,12 @@ internal sealed partial class CodeService(ServerContext context)
         c.Send(5, 10, result == 3 ? $"3;{entry.Amount}" : $"{result};0");
     }
 
-    /// Kinds 6 to 10 grant the roster's heroes after the starter one, in table order.
+    /// Kinds 6 to 10 grant the roster's heroes after the starters, in table order.
     private int? RewardHero(int kind)
     {
-        int starter = context.Tables.StarterHeroId;
-        var heroes = context.Tables.Heroes.Where(h => h.Id != starter).ToList();
+        IReadOnlyList<int> heroes = context.Tables.RewardHeroIds;
         int index = kind - 6;
-        return index < heroes.Count ? heroes[index].Id : null;
+        return index < heroes.Count ? heroes[index] : null;
     }
 
     private bool Grant(IGameData d, int id, string code, int kind, int? heroId, List<(int, long)> changes)
@@ -118,6 +117,7 @@ internal sealed partial class CodeService(ServerContext context)
             case 2:
                 ServerContext.Add(d, id, GameRules.ZhuJiDan, 10, changes);
                 ServerContext.Add(d, id, GameRules.YuanYinDan, 5, changes);
+                ServerContext.Add(d, id, GameRules.YingXiongLing, 1, changes);
                 break;
             case 3:
                 ServerContext.Add(d, id, GameRules.LingShi, 10_000, changes);

@@ -9,6 +9,7 @@ public static class GameRules
     public const int LingShi = 1004;
     public const int ZhuJiDan = 1002;
     public const int YuanYinDan = 1003;
+    public const int YingXiongLing = 1005;
 
     /// A breakthrough beyond this level is refused as already perfect.
     public const int MaxHeroLevel = 100;
@@ -61,13 +62,12 @@ public static class GameRules
         _ => 40,
     };
 
-    /// Spirit stones (1004) a hero unlock costs, by the hero's quality.
+    /// Hero tokens (1005) a hero unlock costs, by the hero's quality.
     public static long HeroUnlockCost(int quality) => quality switch
     {
-        <= 1 => 2000,
-        2 => 5000,
-        3 => 10000,
-        _ => 20000,
+        <= 2 => 1,
+        3 => 2,
+        _ => 3,
     };
 
     /// Gold stones one mining blow gives in a stage at a difficulty.

@@ -119,7 +119,7 @@ internal sealed class HeroService(ServerContext context)
         }
     }
 
-    /// (3, 16) "id;heroId" → (3, 17) "code;heroId": 4 unlocked, paid in spirit stones.
+    /// (3, 16) "id;heroId" → (3, 17) "code;heroId": 4 unlocked, paid in hero tokens.
     public async Task UnlockAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
@@ -145,11 +145,11 @@ internal sealed class HeroService(ServerContext context)
             {
                 return 2;
             }
-            if (d.GetProp(id, GameRules.LingShi) < cost)
+            if (d.GetProp(id, GameRules.YingXiongLing) < cost)
             {
                 return 3;
             }
-            ServerContext.Add(d, id, GameRules.LingShi, -cost, changes);
+            ServerContext.Add(d, id, GameRules.YingXiongLing, -cost, changes);
             d.SaveHero(id, new HeroRow(heroId, 1, 0, 0));
             return 4;
         }).ConfigureAwait(false);

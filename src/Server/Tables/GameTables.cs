@@ -6,7 +6,8 @@ namespace QZ.Server.Tables;
 /// difficulties, seven-day codes) plus the stage and hero rows they refer to.
 public sealed class GameTables
 {
-    public const int DefaultHeroId = 7001;
+    /// The heroes every new account owns, when the roster has them.
+    public static readonly IReadOnlyList<int> DefaultHeroIds = [7001, 7002];
 
     private GameTables(
         IReadOnlyList<PropInfo> props, IReadOnlyList<int> exchangeGoods, IReadOnlyList<(int, int)> defaultDifficulties,
@@ -41,8 +42,18 @@ public sealed class GameTables
 
     public HeroInfo? FindHero(int id) => Heroes.FirstOrDefault(h => h.Id == id);
 
-    /// The hero every new account owns: 7001 when the roster has it, else the first hero.
-    public int StarterHeroId => FindHero(DefaultHeroId)?.Id ?? Heroes.FirstOrDefault()?.Id ?? DefaultHeroId;
+    /// The heroes a new account owns: 7001 and 7002 when the roster has them, else its first.
+    public IReadOnlyList<int> StarterHeroIds
+    {
+        get
+        {
+            var ids = DefaultHeroIds.Where(id => FindHero(id) != null).ToList();
+            return ids.Count > 0 ? ids : Heroes.Take(1).Select(h => h.Id).ToList();
+        }
+    }
+
+    /// The heroes that redemption kinds 6 to 10 grant: the roster after the starters, in order.
+    public IReadOnlyList<int> RewardHeroIds => Heroes.Select(h => h.Id).Except(StarterHeroIds).ToList();
 
     /// Builds the tables from the seed text (records "key%items" joined by "$", items by "*")
     /// and the stage and hero rows. Unknown records are ignored; malformed items are skipped.
