@@ -1,0 +1,15 @@
+namespace QZ.Engine.UI;
+
+public sealed class Button : Selectable
+{
+    public UIEvent onClick { get; } = new();
+
+    /// Clicks the button as the pointer would: nothing when it is not interactive.
+    public void Press()
+    {
+        if (IsInteractive)
+            onClick.Invoke();
+    }
+
+    protected internal override void OnPointerClick(PointerData pointer) => Press();
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using QZ.Engine.Rendering;
+
+namespace QZ.Engine.UI;
+
+/// A sprite (or a plain colour when it has none) stretched over the rectangle, optionally
+/// filled only in part: a horizontal or vertical bar, or a radial sweep.
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1;
+
+    public Sprite? Sprite { get; set; }
+
+    public ImageType Type { get; set; }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+
+    /// Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.
+    public int FillOrigin { get; set; }
+
+    public bool FillClockwise { get; set; } = true;
+
+    /// Share of the image shown when filled, clamped to 0..1.
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = Math.Clamp(value, 0, 1);
+    }
+
+    /// Resizes the rectangle to the sprite's size in pixels (one canvas unit per pixel).
+    public void SetNativeSize()
+    {
+        if (Sprite == null || RectTransform is not { } rt)
+            return;
+        rt.SetSizeWithCurrentAnchors(new Vector2(Sprite.Rect.Width, Sprite.Rect.Height));
+    }
+
+    internal override void Draw(UIDrawContext context, ScreenRect rect)
+    {
+        ScreenRect source = Sprite == null ? default : new ScreenRect(Sprite.Rect.X, Sprite.Rect.Y, Sprite.Rect.Width, Sprite.Rect.Height);
+        if (Type == ImageType.Filled && FillMethod == FillMethod.Radial360)
+        {
+            if (fillAmount > 0)
+                context.Add(RadialFill.Build(rect, source, Sprite?.Texture, Color, fillAmount, FillOrigin, FillClockwise));
+            return;
+        }
+        if (Type == ImageType.Filled)
+            (rect, source) = LinearFill(rect, source);
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return;
+        if (Sprite == null)
+            context.Add(new UIDrawCommand(UIDrawKind.Rect, rect, Color));
+        else
+            context.Add(new UIDrawCommand(UIDrawKind.Sprite, rect, Color) { Texture = Sprite.Texture, Source = source });
+    }
+
+    private (ScreenRect Dest, ScreenRect Source) LinearFill(ScreenRect d, ScreenRect s)
+    {
+        float f = fillAmount;
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            return FillOrigin == 1
+                ? (d with { X = d.Right - d.Width * f, Width = d.Width * f }, s with { X = s.Right - s.Width * f, Width = s.Width * f })
+                : (d with { Width = d.Width * f }, s with { Width = s.Width * f });
+        }
+        // Window y runs down, so "from the bottom" keeps the lower part of both rectangles.
+        return FillOrigin == 1
+            ? (d with { Height = d.Height * f }, s with { Height = s.Height * f })
+            : (d with { Y = d.Bottom - d.Height * f, Height = d.Height * f }, s with { Y = s.Bottom - s.Height * f, Height = s.Height * f });
+    }
+}

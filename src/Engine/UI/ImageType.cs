@@ -1,0 +1,7 @@
+namespace QZ.Engine.UI;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

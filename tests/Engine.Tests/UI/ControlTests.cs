@@ -1,0 +1,209 @@
+using System.Numerics;
+using QZ.Engine.Input;
+using QZ.Engine.Scene;
+using QZ.Engine.UI;
+
+namespace QZ.Engine.Tests.UI;
+
+public class ControlTests
+{
+    [Fact]
+    public void ClickGoesToTheControlDrawnLast()
+    {
+        var scene = new UITestScene();
+        var clicks = new List<string>();
+        Button under = scene.Control<Button>("under", 100, 100, 200, 100);
+        Button over = scene.Control<Button>("over", 150, 120, 200, 100);
+        under.onClick.AddListener(() => clicks.Add("under"));
+        over.onClick.AddListener(() => clicks.Add("over"));
+
+        scene.Click(new Vector2(200, 150));   // where both overlap
+        scene.Click(new Vector2(120, 110));   // only under
+        under.Transform.SetAsLastSibling();
+        scene.Click(new Vector2(200, 150));
+        Assert.Equal(["over", "under", "under"], clicks);
+    }
+
+    [Fact]
+    public void PanelAboveButtonsSwallowsTheClickAndMasksClipThePointer()
+    {
+        var scene = new UITestScene();
+        int clicks = 0;
+        Button button = scene.Control<Button>("button", 100, 100, 200, 100);
+        button.onClick.AddListener(() => clicks++);
+        SceneObject panel = scene.Box("panel", 0, 0, 500, 500);
+        scene.Click(new Vector2(150, 150));
+        Assert.Equal(0, clicks);
+
+        panel.SetActive(false);
+        scene.Click(new Vector2(150, 150));
+        Assert.Equal(1, clicks);
+
+        // A button inside a masked viewport is clickable only within the viewport.
+        SceneObject viewport = scene.Box("viewport", 1000, 0, 100, 100, image: false);
+        viewport.AddComponent<RectMask>();
+        Button inner = scene.Control<Button>("inner", 50, 0, 200, 100, viewport);
+        inner.onClick.AddListener(() => clicks += 10);
+        scene.Click(new Vector2(1080, 50));
+        scene.Click(new Vector2(1200, 50));
+        Assert.Equal(11, clicks);
+    }
+
+    [Fact]
+    public void ReleaseOutsideThePressedControlIsNoClickAndDisabledButtonsIgnoreClicks()
+    {
+        var scene = new UITestScene();
+        int clicks = 0;
+        Button button = scene.Control<Button>("b", 0, 0, 100, 100);
+        button.onClick.AddListener(() => clicks++);
+        scene.Press(new Vector2(50, 50));
+        scene.Release(new Vector2(500, 500));
+        button.Interactable = false;
+        scene.Click(new Vector2(50, 50));
+        Assert.Equal(0, clicks);
+        Assert.Null(scene.Events.currentSelectedGameObject);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { true, false, false }, new[] { false, true, false }, new[] { false, true, false })]
+    [InlineData(true, new[] { true, false, false }, new[] { false, true, false }, new[] { false, false, false })]
+    public void ToggleGroupKeepsOneOn(bool allowSwitchOff, bool[] start, bool[] afterSecond, bool[] afterSecondAgain)
+    {
+        var scene = new UITestScene();
+        ToggleGroup group = scene.World.Create("group", scene.CanvasObject.Transform).AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowSwitchOff;
+        var toggles = Enumerable.Range(0, 3).Select(i => scene.Control<Toggle>("t" + i, i * 200, 0, 100, 100)).ToArray();
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            toggles[i].Group = group;
+            toggles[i].onValueChanged.AddListener(v => changes.Add(index + ":" + v));
+        }
+        toggles[0].isOn = true;
+        Assert.Equal(start, toggles.Select(t => t.isOn));
+        scene.Click(new Vector2(250, 50));
+        Assert.Equal(afterSecond, toggles.Select(t => t.isOn));
+        scene.Click(new Vector2(250, 50));
+        Assert.Equal(afterSecondAgain, toggles.Select(t => t.isOn));
+        Assert.Equal("0:True", changes[0]);
+        Assert.Contains("0:False", changes);
+    }
+
+    [Fact]
+    public void ToggleShowsItsCheckMarkOnlyWhileOn()
+    {
+        var scene = new UITestScene();
+        Toggle toggle = scene.Control<Toggle>("t", 0, 0, 100, 100);
+        Image mark = scene.Box("mark", 10, 10, 80, 80, toggle.Owner).GetComponent<Image>()!;
+        toggle.Graphic = mark;
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.isOn = true;
+        Assert.True(mark.Enabled);
+        scene.Click(new Vector2(50, 50));
+        Assert.False(toggle.isOn);
+        Assert.False(mark.Enabled);
+    }
+
+    [Fact]
+    public void SliderTakesItsValueFromPressAndDrag()
+    {
+        var scene = new UITestScene();
+        Slider slider = scene.Control<Slider>("slider", 100, 100, 400, 40);
+        RectTransform fill = scene.Box("fill", 0, 0, 0, 0, slider.Owner).GetComponent<RectTransform>()!;
+        slider.FillRect = fill;
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+
+        scene.Press(new Vector2(200, 120));
+        Assert.Equal(0.25f, slider.value, 3);
+        scene.DragTo(new Vector2(400, 130));
+        Assert.Equal(0.75f, slider.value, 3);
+        scene.DragTo(new Vector2(900, 130));    // past the end: clamped
+        scene.Release(new Vector2(900, 130));
+        Assert.Equal(1f, slider.value);
+        Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
+        Assert.Equal([0.25f, 0.75f, 1f], values.Select(v => MathF.Round(v, 3)));
+
+        slider.maxValue = 10;
+        slider.WholeNumbers = true;
+        slider.value = 3.4f;
+        Assert.Equal(3f, slider.value);
+        Assert.Equal(0.3f, slider.normalizedValue, 3);
+    }
+
+    [Fact]
+    public void InputFieldTakesChineseTypingKeysAndPaste()
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("account", 100, 100, 400, 60);
+        Text text = scene.Box("text", 0, 0, 400, 60, input.Owner, image: false).AddComponent<Text>();
+        input.TextComponent = text;
+        var changes = new List<string>();
+        input.onValueChanged.AddListener(changes.Add);
+
+        scene.Type("ignored");                  // nothing selected yet
+        scene.Click(new Vector2(300, 130));
+        Assert.True(input.isFocused);
+        scene.Type("修仙");
+        scene.Type("者");
+        scene.Key(Key.Left);
+        scene.Key(Key.Backspace);
+        Assert.Equal("修者", input.text);
+        scene.World.App.Clipboard.Text = "<color=#FF0000>红</color>\n";
+        scene.Key(Key.End);
+        scene.Key(Key.V, Key.LeftControl);
+        Assert.Equal("修者<color=#FF0000>红</color>", input.text);
+        Assert.Equal(input.text, text.Value);
+        Assert.False(text.RichText);            // typed tags stay characters
+        Assert.Equal(["修仙", "修仙者", "修者", "修者<color=#FF0000>红</color>"], changes);
+
+        scene.Key(Key.Enter);
+        Assert.False(input.isFocused);
+        scene.Type("x");
+        Assert.Equal(4, changes.Count);
+    }
+
+    [Fact]
+    public void PasswordInputIsMaskedAndNeverCopied()
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("password", 0, 0, 400, 60);
+        Text text = scene.Box("text", 0, 0, 400, 60, input.Owner, image: false).AddComponent<Text>();
+        input.TextComponent = text;
+        input.ContentType = InputContentType.Password;
+        input.characterLimit = 6;
+        scene.World.App.Clipboard.Text = "kept";
+        scene.Click(new Vector2(10, 10));
+        scene.Type("secret123");
+        scene.Key(Key.A, Key.LeftControl);
+        scene.Key(Key.C, Key.LeftControl);
+        Assert.Equal("secret", input.text);
+        Assert.Equal("******", text.Value);
+        Assert.Equal("kept", scene.World.App.Clipboard.Text);
+    }
+
+    [Fact]
+    public void NestedCanvasWithOverrideSortingStaysOnTopOfLaterSiblings()
+    {
+        var scene = new UITestScene();
+        var clicks = new List<string>();
+        SceneObject loading = scene.Box("loading", 0, 0, 1920, 1080, image: false);
+        loading.AddComponent<Canvas>().OverrideSorting = true;
+        loading.GetComponent<Canvas>()!.SortOrder = 4;
+        Button cover = scene.Control<Button>("cover", 0, 0, 1920, 1080, loading);
+        Button panel = scene.Control<Button>("panel", 0, 0, 1920, 1080);   // added later, sibling after
+        cover.Owner.GetComponent<Image>()!.Color = Rendering.Color.Red;
+        cover.onClick.AddListener(() => clicks.Add("loading"));
+        panel.onClick.AddListener(() => clicks.Add("panel"));
+        scene.Click(new Vector2(500, 500));
+        loading.SetActive(false);
+        scene.Click(new Vector2(500, 500));
+        Assert.Equal(["loading", "panel"], clicks);
+
+        loading.SetActive(true);
+        var list = new List<UIDrawCommand>();
+        UITree.Draw(scene.World, list);
+        Assert.Equal([Rendering.Color.White, Rendering.Color.Red], list.Select(c => c.Color));
+    }
+}
