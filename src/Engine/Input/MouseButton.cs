@@ -1,0 +1,9 @@
+namespace QZ.Engine.Input;
+
+/// Mouse buttons.
+public enum MouseButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}

@@ -1,0 +1,10 @@
+namespace QZ.Engine.Input;
+
+/// Stage of a touch within the frame.
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,7 @@
+namespace QZ.Engine.Platform;
+
+/// The system clipboard's text.
+public interface IClipboard
+{
+    string Text { get; set; }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace QZ.Engine.Rendering;
+
+/// One thing to draw this frame. Positions and sizes are in the units of <see cref="Space"/>;
+/// <see cref="Transform"/> maps the item's local space (pivot at the origin) to that space.
+public struct DrawItem
+{
+    public DrawItemKind Kind;
+    public DrawSpace Space;
+
+    /// Local to world (or UI) matrix, row vectors.
+    public Matrix3x2 Transform;
+
+    /// Depth carried from the transform; sorting does not use it.
+    public float Z;
+
+    /// Items draw by layer, then order, then the order they were added.
+    public int SortingLayer;
+    public int SortingOrder;
+
+    /// Tint of sprites and shapes, default colour of text.
+    public Color Color;
+
+    /// Texture and its pixel region (top-left origin) for sprites.
+    public Texture? Texture;
+    public RectF SourceRect;
+    public bool FlipX;
+    public bool FlipY;
+
+    /// Size in space units: of the sprite quad, the shape, or the text box (zero: unbounded).
+    public Vector2 Size;
+
+    /// Normalised pivot of the quad or box, (0, 0) bottom-left.
+    public Vector2 Pivot;
+
+    /// Text and its colour runs (already parsed from markup).
+    public string? Text;
+    public IReadOnlyList<TextRun>? Runs;
+
+    /// Line height of text in space units.
+    public float FontSize;
+    public TextAlignment Alignment;
+
+    public ShapeKind Shape;
+    public bool Filled;
+
+    /// Outline or line thickness in space units.
+    public float Thickness;
+
+    /// End of a line shape in local space.
+    public Vector2 LineEnd;
+
+    internal int Sequence;
+}

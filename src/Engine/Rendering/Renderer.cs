@@ -1,0 +1,21 @@
+using QZ.Engine.Scene;
+
+namespace QZ.Engine.Rendering;
+
+/// Base of components that show something. While enabled and active, the world asks each renderer
+/// once per drawn frame to add its items to the draw list.
+public abstract class Renderer : Component
+{
+    /// Coarse ordering group; higher draws later.
+    public int SortingLayer { get; set; }
+
+    /// Order within the layer; higher draws later.
+    public int SortingOrder { get; set; }
+
+    /// Adds this renderer's items for the frame. Runs on the main thread after the step.
+    public abstract void Collect(DrawList list);
+
+    internal override void OnLive(World world) => world.AddRenderer(this);
+
+    internal override void OnUnlive(World world) => world.RemoveRenderer(this);
+}

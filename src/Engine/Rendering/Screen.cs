@@ -1,0 +1,20 @@
+namespace QZ.Engine.Rendering;
+
+/// Size of the output in pixels; the host updates it when the window changes.
+public sealed class Screen
+{
+    public Screen(int width, int height) => SetSize(width, height);
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// True while the host shows the world fullscreen.
+    public bool FullScreen { get; set; }
+
+    public void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

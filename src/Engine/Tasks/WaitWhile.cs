@@ -1,0 +1,9 @@
+namespace QZ.Engine.Tasks;
+
+/// Yielded by a resumable task to pause while the condition is true; checked once per frame.
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public Func<bool> Condition { get; }
+}

@@ -1,0 +1,106 @@
+namespace QZ.Engine.Time;
+
+/// Virtual time of one world. Game time advances by the scaled frame delta; unscaled time by the
+/// raw frame delta; fixed ticks run every <see cref="FixedDelta"/> seconds of game time.
+public sealed class WorldTime
+{
+    /// Tolerance for comparing accumulated times, so sums of 1/60 or 0.02 land on whole seconds.
+    public const double Epsilon = 1e-7;
+
+    private readonly IClock clock;
+    private readonly double clockStart;
+    private float timeScale = 1f;
+
+    internal WorldTime(IClock clock)
+    {
+        this.clock = clock;
+        clockStart = clock.Seconds;
+    }
+
+    /// Scaled seconds of the current frame (0 while the time scale is 0).
+    public float Delta { get; private set; }
+
+    /// Raw seconds of the current frame, independent of the time scale (UI, unscaled waits).
+    public float UnscaledDelta { get; private set; }
+
+    /// Seconds of game time between fixed ticks.
+    public float FixedDelta { get; set; } = 0.02f;
+
+    /// Most fixed ticks a single frame may run; a longer backlog is dropped so a stall does not
+    /// snowball into ever longer frames.
+    public int MaxFixedTicksPerFrame { get; set; } = 8;
+
+    /// Multiplier of game time; 0 pauses gameplay (fixed ticks, scaled waits) but not frame ticks.
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 ? 0 : value;
+    }
+
+    /// Scaled game time since the world started, in seconds.
+    public double Now { get; private set; }
+
+    /// Unscaled time since the world started, in seconds.
+    public double UnscaledNow { get; private set; }
+
+    /// Game time of the last fixed tick.
+    public double FixedNow { get; private set; }
+
+    /// Wall-clock seconds since the world was created, from the injected clock.
+    public double RealTime => clock.Seconds - clockStart;
+
+    /// The injected clock, for code that needs the date.
+    public IClock Clock => clock;
+
+    /// Number of frames stepped so far; the frame in progress counts.
+    public long FrameCount { get; private set; }
+
+    /// Number of fixed ticks run so far.
+    public long FixedTickCount { get; private set; }
+
+    /// True while fixed ticks are running.
+    public bool InFixedTick { get; internal set; }
+
+    private double fixedAccumulator;
+
+    internal void BeginFrame(double frameSeconds)
+    {
+        if (!(frameSeconds >= 0) || double.IsInfinity(frameSeconds))
+            frameSeconds = 0;
+        double scaled = frameSeconds * timeScale;
+        FrameCount++;
+        UnscaledDelta = (float)frameSeconds;
+        Delta = (float)scaled;
+        UnscaledNow += frameSeconds;
+        Now += scaled;
+        fixedAccumulator += scaled;
+    }
+
+    /// Counts the fixed ticks due this frame and consumes their time.
+    internal int TakeFixedTicks()
+    {
+        double step = FixedDelta;
+        if (step <= 0)
+            return 0;
+        int ticks = 0;
+        while (fixedAccumulator + Epsilon >= step)
+        {
+            if (ticks == MaxFixedTicksPerFrame)
+            {
+                fixedAccumulator = 0;
+                break;
+            }
+            fixedAccumulator -= step;
+            ticks++;
+        }
+        if (fixedAccumulator < 0)
+            fixedAccumulator = 0;
+        return ticks;
+    }
+
+    internal void CountFixedTick()
+    {
+        FixedTickCount++;
+        FixedNow += FixedDelta;
+    }
+}

@@ -1,0 +1,689 @@
+using System.Numerics;
+using QZ.Engine.Audio;
+using QZ.Engine.Input;
+using QZ.Engine.Logging;
+using QZ.Engine.Platform;
+using QZ.Engine.Rendering;
+using QZ.Engine.Scene;
+using QZ.Engine.Tasks;
+using QZ.Engine.Time;
+
+namespace QZ.Engine;
+
+/// The headless game world: scene, time, tasks, input, log, folders and random source, advanced by
+/// <see cref="Step"/>. Everything runs on the thread that steps it.
+///
+/// One step, in order: input is latched and time advances; pending Starts run; fixed ticks run as
+/// many times as 0.02 s of game time has accumulated (bounded catch-up, a Start point before each);
+/// pending Starts; frame ticks; resumable tasks; late ticks; then, at the end of the frame,
+/// destroyed objects and components are removed and a requested scene switch happens.
+public sealed class World
+{
+    /// Frame length the headless runners use: 60 frames per second.
+    public const double DefaultFrameSeconds = 1.0 / 60.0;
+
+    private static readonly AsyncLocal<World?> current = new();
+
+    private readonly TickList frameTicks = new();
+    private readonly TickList fixedTicks = new();
+    private readonly TickList lateTicks = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Rendering.Renderer> renderers = new();
+    private readonly List<AudioSource> audioSources = new();
+    private string? pendingSceneName;
+    private Action<GameScene>? pendingSceneBuild;
+    private bool stepping;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        var clock = options.Clock ?? new SystemClock();
+        Log = options.Log ?? new Log(clock, new MemoryLogSink());
+        Time = new WorldTime(clock);
+        Tasks = new TaskRunner(Time, Log);
+        Input = new InputState();
+        Random = new SeededRandom(options.Seed);
+        Audio = options.Audio ?? new NullAudioDevice();
+        App = new Application(
+            options.Folders ?? AppFolders.ForTests(),
+            options.Clipboard ?? new MemoryClipboard(),
+            options.Reachability ?? new FixedReachability(NetworkReachability.ReachableViaLocalArea));
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        ActiveScene = new GameScene("Main");
+        PersistentScene = new GameScene("Persistent");
+        current.Value = this;
+    }
+
+    /// The world most recently created or stepped in this flow of execution, for code that has no
+    /// component at hand (plain managers). Code with a component should use its World.
+    public static World? Current => current.Value;
+
+    /// Makes this world the one <see cref="Current"/> returns.
+    public void MakeCurrent() => current.Value = this;
+
+    public WorldTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Log Log { get; }
+
+    public SeededRandom Random { get; }
+
+    /// Folders, clipboard, reachability and the quit request.
+    public Application App { get; }
+
+    /// Output size in pixels; the host keeps it up to date.
+    public Screen Screen { get; }
+
+    /// Audio output used by audio sources; silent unless a host sets one.
+    public IAudioDevice Audio { get; set; }
+
+    public TaskRunner Tasks { get; }
+
+    /// The scene new root objects go to.
+    public GameScene ActiveScene { get; private set; }
+
+    /// The scene of objects that survive scene changes.
+    public GameScene PersistentScene { get; }
+
+    /// Raised after a scene switch, with the new scene.
+    public event Action<GameScene>? SceneLoaded;
+
+    /// Enabled cameras in the order they became enabled.
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// The first enabled world camera, or null.
+    public Camera? MainCamera => FirstCamera(CameraRole.World);
+
+    /// The first enabled UI camera, or null.
+    public Camera? UiCamera => FirstCamera(CameraRole.Ui);
+
+    /// Enabled renderers in the order they became enabled.
+    public IReadOnlyList<Rendering.Renderer> Renderers => renderers;
+
+    /// Audio sources that are enabled in the scene.
+    public IReadOnlyList<AudioSource> AudioSources => audioSources;
+
+    /// Makes an active object in the active scene, as a root or under a parent.
+    public SceneObject Create(string name = "", Transform? parent = null)
+    {
+        var obj = new SceneObject(name) { world = this };
+        Attach(obj, parent);
+        return obj;
+    }
+
+    /// Copies a template (or a live object) with its tree into the scene; see <see cref="Component"/>
+    /// for what is copied. The copy keeps the template's local position under the new parent.
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.destroyed)
+            throw new InvalidOperationException($"template '{template.Name}' is destroyed");
+        var copy = new TemplateCloner().Clone(template);
+        SceneObject.SetWorld(copy, this);
+        Attach(copy, parent);
+        return copy;
+    }
+
+    /// Copies a template and places the copy at a world position.
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Transform? parent = null)
+    {
+        var copy = Instantiate(template, parent);
+        copy.Transform.Position = position;
+        return copy;
+    }
+
+    /// Copies the object of a component and returns the matching component of the copy.
+    public T Instantiate<T>(T component, Transform? parent = null) where T : Component
+    {
+        var cloner = new TemplateCloner();
+        var copy = cloner.Clone(component.Owner);
+        SceneObject.SetWorld(copy, this);
+        Attach(copy, parent);
+        return cloner.CopyOf(component)!;
+    }
+
+    /// Destroys an object at the end of the frame.
+    public void Destroy(SceneObject? obj) => obj?.Destroy();
+
+    /// Destroys a component at the end of the frame.
+    public void Destroy(Component? component) => component?.Destroy();
+
+    /// The first active object with the tag, in scene order (active scene first), or null.
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in Scenes())
+        {
+            foreach (var root in scene.RootTransforms)
+            {
+                var found = FindTag(root, tag);
+                if (found is not null)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    /// Adds every active object with the tag to the list; returns how many were added.
+    public int FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        int before = into.Count;
+        foreach (var scene in Scenes())
+        {
+            foreach (var root in scene.RootTransforms)
+                CollectTag(root, tag, into);
+        }
+        return into.Count - before;
+    }
+
+    /// The first active object with the name, or a path "Root/Child/Leaf" from a root; null if none.
+    public SceneObject? Find(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        foreach (var scene in Scenes())
+        {
+            foreach (var root in scene.RootTransforms)
+            {
+                var found = slash < 0 ? FindName(root, nameOrPath)
+                    : root.Owner.Name == nameOrPath[..slash] ? root.Find(nameOrPath[(slash + 1)..])?.Owner : null;
+                if (found is not null && found.activeInHierarchy)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    /// Switches to a new scene at the end of the frame: every object not marked to survive is
+    /// destroyed, then the build callback fills the new scene.
+    public void LoadScene(string name, Action<GameScene>? build = null)
+    {
+        pendingSceneName = name;
+        pendingSceneBuild = build;
+    }
+
+    /// Advances the world by one frame of the given seconds.
+    public void Step(double frameSeconds)
+    {
+        if (stepping)
+            throw new InvalidOperationException("Step called from inside a step");
+        stepping = true;
+        current.Value = this;
+        try
+        {
+            Input.Latch();
+            Time.BeginFrame(frameSeconds);
+            RunStarts();
+            int fixedCount = Time.TakeFixedTicks();
+            for (int i = 0; i < fixedCount; i++)
+            {
+                RunStarts();
+                Time.InFixedTick = true;
+                Time.CountFixedTick();
+                TickFixed();
+                Time.InFixedTick = false;
+            }
+            RunStarts();
+            TickFrame();
+            Tasks.ResumeReady();
+            TickLate();
+            EndFrame();
+        }
+        finally
+        {
+            Time.InFixedTick = false;
+            stepping = false;
+        }
+    }
+
+    /// Steps n frames of the given length.
+    public void RunFrames(int frames, double frameSeconds = DefaultFrameSeconds)
+    {
+        for (int i = 0; i < frames; i++)
+            Step(frameSeconds);
+    }
+
+    /// Steps whole frames for the given seconds of unscaled time; a remainder shorter than a frame
+    /// becomes one last short frame, so the world ends exactly that much later.
+    public void RunFor(double seconds, double frameSeconds = DefaultFrameSeconds)
+    {
+        if (frameSeconds <= 0)
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        long frames = (long)Math.Floor(seconds / frameSeconds + WorldTime.Epsilon);
+        for (long i = 0; i < frames; i++)
+            Step(frameSeconds);
+        double rest = seconds - frames * frameSeconds;
+        if (rest > WorldTime.Epsilon)
+            Step(rest);
+    }
+
+    /// Fills the draw list with what the enabled renderers show, sorted for drawing.
+    public void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        list.WorldCamera = MainCamera?.View(Screen) ?? CameraView.Default(Screen);
+        list.UiCamera = UiCamera?.View(Screen) ?? CameraView.Pixels(Screen);
+        list.BackgroundColor = MainCamera?.BackgroundColor ?? Color.Black;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            try
+            {
+                renderers[i].Collect(list);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"renderer of '{renderers[i].Owner.Name}' failed: {e}");
+            }
+        }
+        list.Sort();
+    }
+
+    private Camera? FirstCamera(CameraRole role)
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera.Role == role)
+                return camera;
+        }
+        return null;
+    }
+
+    private IEnumerable<GameScene> Scenes()
+    {
+        yield return ActiveScene;
+        yield return PersistentScene;
+    }
+
+    private static SceneObject? FindTag(Transform t, string tag)
+    {
+        var obj = t.Owner;
+        if (!obj.activeInHierarchy)
+            return null;
+        if (obj.CompareTag(tag))
+            return obj;
+        foreach (var child in t.ChildList)
+        {
+            var found = FindTag(child, tag);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectTag(Transform t, string tag, List<SceneObject> into)
+    {
+        var obj = t.Owner;
+        if (!obj.activeInHierarchy)
+            return;
+        if (obj.CompareTag(tag))
+            into.Add(obj);
+        foreach (var child in t.ChildList)
+            CollectTag(child, tag, into);
+    }
+
+    private static SceneObject? FindName(Transform t, string name)
+    {
+        var obj = t.Owner;
+        if (!obj.activeInHierarchy)
+            return null;
+        if (obj.Name == name)
+            return obj;
+        foreach (var child in t.ChildList)
+        {
+            var found = FindName(child, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private void Attach(SceneObject obj, Transform? parent)
+    {
+        if (parent is not null && !ReferenceEquals(parent.Owner.world, this))
+            throw new InvalidOperationException("the parent lives outside this world");
+        obj.Transform.SetParentLink(parent);
+        GameScene scene;
+        if (parent is not null)
+        {
+            parent.ChildList.Add(obj.Transform);
+            scene = parent.Owner.scene!;
+        }
+        else
+        {
+            scene = SceneForRoot(obj);
+            scene.RootTransforms.Add(obj.Transform);
+        }
+        SceneObject.SetScene(obj, scene);
+        obj.Transform.MarkDirty();
+        RefreshActive(obj);
+    }
+
+    internal GameScene SceneForRoot(SceneObject root) =>
+        root.survivesSceneChange ? PersistentScene : ActiveScene;
+
+    internal void MoveToSurvivorScene(SceneObject root, bool survive)
+    {
+        if (root.scene is null)
+            return;
+        var target = survive ? PersistentScene : ActiveScene;
+        if (ReferenceEquals(root.scene, target))
+            return;
+        root.scene.RootTransforms.Remove(root.Transform);
+        target.RootTransforms.Add(root.Transform);
+        SceneObject.SetScene(root, target);
+    }
+
+    // Activation ---------------------------------------------------------------------------------
+
+    /// Brings an object's tree in line with its flags: wakes and enables what became active,
+    /// disables (and ends the tasks of) what became inactive.
+    internal void RefreshActive(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        bool parentActive = parent is null ? obj.scene is not null : parent.Owner.activeInHierarchy;
+        bool active = obj.activeSelf && parentActive && !obj.destroyed;
+        if (active == obj.activeInHierarchy)
+            return;
+        if (active)
+        {
+            var woken = new List<Component>();
+            MarkActive(obj, woken);
+            foreach (var c in woken)
+                Wake(c);
+            foreach (var c in woken)
+                MakeLive(c);
+        }
+        else
+        {
+            MarkInactive(obj);
+        }
+    }
+
+    private static void MarkActive(SceneObject obj, List<Component> woken)
+    {
+        if (!obj.activeSelf || obj.destroyed)
+            return;
+        obj.activeInHierarchy = true;
+        woken.AddRange(obj.components);
+        foreach (var child in obj.Transform.ChildList)
+            MarkActive(child.Owner, woken);
+    }
+
+    private void MarkInactive(SceneObject obj)
+    {
+        if (!obj.activeInHierarchy)
+            return;
+        obj.activeInHierarchy = false;
+        foreach (var c in obj.components)
+        {
+            c.StopAllTasks();
+            MakeUnlive(c);
+        }
+        foreach (var child in obj.Transform.ChildList)
+            MarkInactive(child.Owner);
+    }
+
+    internal void RefreshNewComponent(SceneObject obj, Component component)
+    {
+        if (!obj.activeInHierarchy)
+            return;
+        Wake(component);
+        MakeLive(component);
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.Enabled)
+            MakeLive(c);
+        else
+            MakeUnlive(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed || c.owner is not { activeInHierarchy: true })
+            return;
+        c.awoken = true;
+        Guard(c, static c => c.RunAwake(), "Awake");
+    }
+
+    private void MakeLive(Component c)
+    {
+        if (c.live || !c.awoken || !c.Enabled || c.destroyed || c.owner is not { activeInHierarchy: true })
+            return;
+        c.live = true;
+        var kinds = TickKindCache.Of(c.GetType());
+        if ((kinds & TickKinds.Frame) != 0)
+            c.frameSlot = frameTicks.Add(c);
+        if ((kinds & TickKinds.Fixed) != 0)
+            c.fixedSlot = fixedTicks.Add(c);
+        if ((kinds & TickKinds.Late) != 0)
+            c.lateSlot = lateTicks.Add(c);
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStarts.Add(c);
+        }
+        c.OnLive(this);
+        Guard(c, static c => c.RunOnEnable(), "OnEnable");
+    }
+
+    private void MakeUnlive(Component c)
+    {
+        if (!c.live)
+            return;
+        c.live = false;
+        frameTicks.Remove(c.frameSlot);
+        fixedTicks.Remove(c.fixedSlot);
+        lateTicks.Remove(c.lateSlot);
+        c.frameSlot = c.fixedSlot = c.lateSlot = -1;
+        Guard(c, static c => c.RunOnDisable(), "OnDisable");
+        c.OnUnlive(this);
+    }
+
+    internal void AddCamera(Camera camera) => cameras.Add(camera);
+
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
+
+    internal void AddRenderer(Rendering.Renderer renderer) => renderers.Add(renderer);
+
+    internal void RemoveRenderer(Rendering.Renderer renderer) => renderers.Remove(renderer);
+
+    internal void AddAudioSource(AudioSource source) => audioSources.Add(source);
+
+    internal void RemoveAudioSource(AudioSource source) => audioSources.Remove(source);
+
+    // Ticks --------------------------------------------------------------------------------------
+
+    private void RunStarts()
+    {
+        if (pendingStarts.Count == 0)
+            return;
+        // Starts may enable more components; those join the list and start in this same pass.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            c.startQueued = false;
+            if (!c.live || c.started)
+                continue;
+            c.started = true;
+            Guard(c, static c => c.RunStart(), "Start");
+        }
+        pendingStarts.Clear();
+    }
+
+    private void TickFixed()
+    {
+        int count = fixedTicks.Capacity;
+        for (int i = 0; i < count; i++)
+        {
+            var c = fixedTicks[i];
+            if (c is null || !c.started)
+                continue;
+            try
+            {
+                c.RunFixedTick();
+            }
+            catch (Exception e)
+            {
+                Report(c, "FixedTick", e);
+            }
+        }
+    }
+
+    private void TickFrame()
+    {
+        int count = frameTicks.Capacity;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frameTicks[i];
+            if (c is null || !c.started)
+                continue;
+            try
+            {
+                c.RunFrameTick();
+            }
+            catch (Exception e)
+            {
+                Report(c, "FrameTick", e);
+            }
+        }
+    }
+
+    private void TickLate()
+    {
+        int count = lateTicks.Capacity;
+        for (int i = 0; i < count; i++)
+        {
+            var c = lateTicks[i];
+            if (c is null || !c.started)
+                continue;
+            try
+            {
+                c.RunLateTick();
+            }
+            catch (Exception e)
+            {
+                Report(c, "LateTick", e);
+            }
+        }
+    }
+
+    private void Guard(Component c, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Report(c, name, e);
+        }
+    }
+
+    private void Report(Component c, string hook, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{hook} on '{c.owner?.Name}' failed: {e}");
+
+    // End of frame -------------------------------------------------------------------------------
+
+    internal void QueueDestroy(SceneObject obj) => destroyObjects.Add(obj);
+
+    internal void QueueDestroy(Component component) => destroyComponents.Add(component);
+
+    private void EndFrame()
+    {
+        FlushDestroyed();
+        if (pendingSceneName is not null)
+            SwitchScene();
+        frameTicks.Compact(static (c, slot) => c.frameSlot = slot);
+        fixedTicks.Compact(static (c, slot) => c.fixedSlot = slot);
+        lateTicks.Compact(static (c, slot) => c.lateSlot = slot);
+    }
+
+    private void FlushDestroyed()
+    {
+        // OnDestroy may destroy more; keep going until nothing is queued.
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < destroyComponents.Count; i++)
+                DestroyNow(destroyComponents[i]);
+            destroyComponents.Clear();
+            for (int i = 0; i < destroyObjects.Count; i++)
+                DestroyNow(destroyObjects[i]);
+            destroyObjects.Clear();
+        }
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.destroyed)
+            return;
+        MakeUnlive(c);
+        c.StopAllTasks();
+        if (c.awoken)
+            Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
+        c.destroyed = true;
+        c.owner?.components.Remove(c);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed)
+            return;
+        MarkInactive(obj);
+        var tree = new List<SceneObject>();
+        CollectTree(obj, tree);
+        foreach (var o in tree)
+        {
+            o.destroyed = true;
+            o.activeInHierarchy = false;
+        }
+        foreach (var o in tree)
+        {
+            foreach (var c in o.components)
+            {
+                if (c.destroyed)
+                    continue;
+                c.StopAllTasks();
+                if (c.awoken)
+                    Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
+                c.destroyed = true;
+            }
+        }
+        obj.DetachFromParent();
+        foreach (var o in tree)
+            o.scene = null;
+    }
+
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.ChildList)
+            CollectTree(child.Owner, into);
+    }
+
+    private void SwitchScene()
+    {
+        var name = pendingSceneName!;
+        var build = pendingSceneBuild;
+        pendingSceneName = null;
+        pendingSceneBuild = null;
+        var old = ActiveScene;
+        var roots = old.RootTransforms.ToArray();
+        foreach (var root in roots)
+            DestroyNow(root.Owner);
+        FlushDestroyed();
+        ActiveScene = new GameScene(name);
+        try
+        {
+            build?.Invoke(ActiveScene);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"building scene '{name}' failed: {e}");
+        }
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+}
