@@ -12,7 +12,8 @@ namespace QZ.Engine.Raylib;
 public sealed unsafe class FontAtlas : IDisposable
 {
     private const int MergeAbovePages = 4;
-    private const float LineSpacing = 1.2f;
+    // A text size is its line height; Raylib bakes glyphs so ascent to descent fills it.
+    private const float LineSpacing = 1f;
 
     private readonly byte[] fontFile;
     private readonly string fileType;
