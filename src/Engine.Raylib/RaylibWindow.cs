@@ -8,8 +8,11 @@ public sealed class RaylibWindow : IDisposable
 {
     private bool open;
 
+    /// <exception cref="InvalidOperationException">No display to open a window on.</exception>
     public RaylibWindow(string title, int width, int height)
     {
+        if (X11Display.Problem() is { } problem)
+            throw new InvalidOperationException($"no display to open a window on ({problem}); use --headless to run without one");
         // Raylib's own log goes to stdout; only its warnings matter to us.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
