@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace QZ.Engine.Raylib;
+
+/// A font that rasterises only the characters it is asked for. Raylib bakes a fixed set of
+/// codepoints into a texture, and a CJK font has tens of thousands, so the atlas starts with
+/// ASCII and grows: characters first seen while drawing land in a small extra page at once,
+/// and the pages are merged into one atlas between frames once there are several.
+/// Main thread only; needs an open window (textures live on the GL context).
+public sealed unsafe class FontAtlas : IDisposable
+{
+    private const int MergeAbovePages = 4;
+    // A text size is its line height; Raylib bakes glyphs so ascent to descent fills it.
+    private const float LineSpacing = 1f;
+
+    private readonly byte[] fontFile;
+    private readonly string fileType;
+    private readonly List<Font> pages = [];
+    private readonly Dictionary<int, (int Page, int Glyph)> glyphs = [];
+    private readonly HashSet<int> wanted = [];
+    private readonly List<int> missing = [];
+
+    /// Loads the font file and bakes ASCII plus <paramref name="initialText"/>.
+    public FontAtlas(string path, int bakeSize, string initialText = "")
+    {
+        fontFile = File.ReadAllBytes(path);
+        fileType = Path.GetExtension(path).ToLowerInvariant();
+        BakeSize = bakeSize;
+        for (int c = 32; c < 127; c++)
+            wanted.Add(c);
+        // Shown for characters the font lacks.
+        wanted.Add('?');
+        foreach (var rune in initialText.EnumerateRunes())
+            AddWanted(rune.Value);
+        AddPage([.. wanted]);
+    }
+
+    /// The pixel size glyphs are rasterised at; other sizes are scaled from it.
+    public int BakeSize { get; }
+
+    public int PageCount => pages.Count;
+
+    public int CodepointCount => glyphs.Count;
+
+    public bool Has(int codepoint) => glyphs.ContainsKey(codepoint);
+
+    /// Makes sure every character of the text is in the atlas, baking a page for new ones.
+    public void Require(ReadOnlySpan<char> text)
+    {
+        missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!glyphs.ContainsKey(rune.Value) && AddWanted(rune.Value))
+                missing.Add(rune.Value);
+        }
+        if (missing.Count == 0)
+            return;
+        AddPage([.. missing]);
+    }
+
+    /// Merges the extra pages into one atlas. Call between frames, never inside a draw pass:
+    /// queued draw calls may still reference the old textures.
+    public void Compact()
+    {
+        if (pages.Count <= MergeAbovePages)
+            return;
+        var old = pages.ToArray();
+        pages.Clear();
+        glyphs.Clear();
+        AddPage([.. wanted]);
+        foreach (var page in old)
+            Rl.UnloadFont(page);
+    }
+
+    public float LineHeight(float size) => size * LineSpacing;
+
+    /// Width of one line of text at the given pixel size (no line breaks expected).
+    public float MeasureLine(ReadOnlySpan<char> text, float size)
+    {
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+            width += Advance(rune.Value, size);
+        return width;
+    }
+
+    /// Draws one line with its top-left corner at <paramref name="position"/>; returns the pen
+    /// position after it, so coloured runs can follow each other.
+    public Vector2 DrawLine(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        Require(text);
+        var pen = position;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp != ' ' && cp != '\t')
+                DrawGlyph(cp, pen, size, color);
+            pen.X += Advance(cp, size);
+        }
+        return pen;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages)
+            Rl.UnloadFont(page);
+        pages.Clear();
+        glyphs.Clear();
+    }
+
+    private bool AddWanted(int codepoint) =>
+        // Control characters have no glyph; line breaks are handled by the caller.
+        codepoint >= 32 && wanted.Add(codepoint);
+
+    private float Advance(int codepoint, float size)
+    {
+        if (!TryGlyph(codepoint, out var font, out int index))
+            return 0;
+        float scale = size / font.BaseSize;
+        var glyph = font.Glyphs[index];
+        return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
+    }
+
+    private void DrawGlyph(int codepoint, Vector2 pen, float size, Color color)
+    {
+        if (!TryGlyph(codepoint, out var font, out int index))
+            return;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var target = new Rectangle(
+            pen.X + (glyph.OffsetX - pad) * scale,
+            pen.Y + (glyph.OffsetY - pad) * scale,
+            source.Width * scale,
+            source.Height * scale);
+        Rl.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, color);
+    }
+
+    private bool TryGlyph(int codepoint, out Font font, out int index)
+    {
+        if (!glyphs.TryGetValue(codepoint, out var at) && !glyphs.TryGetValue('?', out at))
+        {
+            font = default;
+            index = 0;
+            return false;
+        }
+        font = pages[at.Page];
+        index = at.Glyph;
+        return true;
+    }
+
+    private void AddPage(int[] codepoints)
+    {
+        var font = Rl.LoadFontFromMemory(fileType, fontFile, BakeSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0)
+            throw new InvalidDataException("the font file could not be read");
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        int page = pages.Count;
+        pages.Add(font);
+        for (int i = 0; i < font.GlyphCount; i++)
+            glyphs[font.Glyphs[i].Value] = (page, i);
+    }
+}
