@@ -398,13 +398,22 @@ public sealed class World
         if (!obj.activeInHierarchy)
             return;
         obj.activeInHierarchy = false;
-        foreach (var c in obj.components)
+        // An OnDisable may add components or move children.
+        var components = obj.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            c.StopAllTasks();
-            MakeUnlive(c);
+            components[i].StopAllTasks();
+            MakeUnlive(components[i]);
         }
-        foreach (var child in obj.Transform.ChildList)
-            MarkInactive(child.Owner);
+        var children = obj.Transform.ChildList;
+        if (children.Count == 0)
+            return;
+        foreach (var child in children.ToArray())
+        {
+            // A child moved elsewhere by an OnDisable already took the state of its new place.
+            if (ReferenceEquals(child.Parent, obj.Transform))
+                MarkInactive(child.Owner);
+        }
     }
 
     internal void RefreshNewComponent(SceneObject obj, Component component)
@@ -628,8 +637,10 @@ public sealed class World
         }
         foreach (var o in tree)
         {
-            foreach (var c in o.components)
+            // An OnDestroy may add components; those are destroyed with the rest.
+            for (int i = 0; i < o.components.Count; i++)
             {
+                var c = o.components[i];
                 if (c.destroyed)
                     continue;
                 c.StopAllTasks();
