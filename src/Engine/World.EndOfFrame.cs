@@ -1,4 +1,5 @@
 using QZ.Engine.Scene;
+using QZ.Engine.Time;
 
 namespace QZ.Engine;
 
@@ -9,14 +10,30 @@ public sealed partial class World
 
     internal void QueueDestroy(Component component) => destroyComponents.Add(component);
 
+    internal void DestroyLater(SceneObject obj, double delaySeconds) =>
+        destroyLater.Add((obj, Time.Now + delaySeconds));
+
     private void EndFrame()
     {
+        QueueDueDestroys();
         FlushDestroyed();
         if (pendingSceneName is not null)
             SwitchScene();
         frameTicks.Compact(static (c, slot) => c.frameSlot = slot);
         fixedTicks.Compact(static (c, slot) => c.fixedSlot = slot);
         lateTicks.Compact(static (c, slot) => c.lateSlot = slot);
+    }
+
+    private void QueueDueDestroys()
+    {
+        for (int i = destroyLater.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = destroyLater[i];
+            if (Time.Now + WorldTime.Epsilon < at && !obj.IsDestroying)
+                continue;
+            obj.Destroy();
+            destroyLater.RemoveAt(i);
+        }
     }
 
     private void FlushDestroyed()

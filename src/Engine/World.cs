@@ -30,6 +30,7 @@ public sealed partial class World
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
+    private readonly List<(SceneObject Object, double At)> destroyLater = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Rendering.Renderer> renderers = new();
     private readonly List<AudioSource> audioSources = new();
@@ -148,6 +149,9 @@ public sealed partial class World
 
     /// Destroys an object at the end of the frame.
     public void Destroy(SceneObject? obj) => obj?.Destroy();
+
+    /// Destroys an object after seconds of game time.
+    public void Destroy(SceneObject? obj, double delaySeconds) => obj?.Destroy(delaySeconds);
 
     /// Destroys a component at the end of the frame.
     public void Destroy(Component? component) => component?.Destroy();
