@@ -124,9 +124,14 @@ internal sealed class AccountService(ServerContext context)
     /// (0, 6) the online report: no reply.
     public async Task OnlineReportAsync(ClientConnection c, NetMsg msg)
     {
-        if (context.Int(c, msg, out int id))
+        if (!context.Int(c, msg, out int id))
         {
-            await context.Sessions.ReportAsync(c, id).ConfigureAwait(false);
+            return;
+        }
+        bool resuming = c.UserId < 0;
+        if (await context.Sessions.ReportAsync(c, id).ConfigureAwait(false) && resuming)
+        {
+            context.Rooms.Resume(c, id);
         }
     }
 
