@@ -77,11 +77,7 @@ internal sealed class AccountService(ServerContext context)
         }
         if (user!.LoginFailures != 0)
         {
-            await context.Store.RunAsync(d =>
-            {
-                d.SetLoginFailures(user.Id, 0, 0);
-                return 0;
-            }).ConfigureAwait(false);
+            await context.UpdateAsync(d => d.SetLoginFailures(user.Id, 0, 0)).ConfigureAwait(false);
         }
         await LogInAsync(c, user).ConfigureAwait(false);
     }
@@ -138,7 +134,7 @@ internal sealed class AccountService(ServerContext context)
     /// (0, 8) the shutdown notice: the user leaves its room and its login ends.
     public async Task ShutdownAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }
@@ -173,11 +169,7 @@ internal sealed class AccountService(ServerContext context)
         {
             context.Log.Info($"{c.Tag}: login failed for user {user.Id}");
         }
-        await context.Store.RunAsync(d =>
-        {
-            d.SetLoginFailures(user.Id, failures, lockedUntil);
-            return 0;
-        }).ConfigureAwait(false);
+        await context.UpdateAsync(d => d.SetLoginFailures(user.Id, failures, lockedUntil)).ConfigureAwait(false);
     }
 
     /// A new account with the starter hero, props and difficulties; null when taken.
