@@ -9,6 +9,9 @@ namespace QZ.Server.Game;
 /// per user.
 internal sealed partial class CodeService(ServerContext context)
 {
+    private readonly Dictionary<string, int> redeemCodes =
+        new(context.Options.RedeemCodes.ToDictionary(c => c.Key.ToUpperInvariant(), c => c.Value), StringComparer.Ordinal);
+
     [GeneratedRegex("^[A-Za-z0-9]{1,32}$")]
     private static partial Regex CodePattern();
 
@@ -20,7 +23,7 @@ internal sealed partial class CodeService(ServerContext context)
             return;
         }
         code = code.ToUpperInvariant();
-        if (!CodePattern().IsMatch(code) || !context.Options.RedeemCodes.TryGetValue(code, out int kind) || kind is < 1 or > 10)
+        if (!CodePattern().IsMatch(code) || !redeemCodes.TryGetValue(code, out int kind) || kind is < 1 or > 10)
         {
             c.Send(5, 2, "1@0");
             return;
