@@ -117,7 +117,8 @@ internal sealed class HeroService(ServerContext context)
         HeroInfo? info = Payload.TryInt(rest, out int heroId) ? context.Tables.FindHero(heroId) : null;
         if (info == null)
         {
-            c.Send(3, 17, $"1;{rest}");
+            // The host parses the hero id of every unlock reply, so it is always a number.
+            c.Send(3, 17, $"1;{(Payload.TryInt(rest, out int named) ? named : 0)}");
             return;
         }
         long cost = GameRules.HeroUnlockCost(info.Quality);

@@ -43,11 +43,14 @@ internal sealed class StageService(ServerContext context)
         {
             return;
         }
-        if (!GameTables.TryKey(rest, out int stageId, out int difficulty)
-            || !context.Tables.Stages.TryGetValue(stageId, out StageInfo? stage)
-            || difficulty < 2 || difficulty > stage.MaxDifficulty)
+        if (!GameTables.TryKey(rest, out int stageId, out int difficulty))
         {
-            c.Send(4, 5, $"1;{rest}");
+            c.Send(4, 5, "1;0,0");
+            return;
+        }
+        if (!context.Tables.Stages.TryGetValue(stageId, out StageInfo? stage) || difficulty < 2 || difficulty > stage.MaxDifficulty)
+        {
+            c.Send(4, 5, $"1;{stageId},{difficulty}");
             return;
         }
         int code = await context.Store.RunAsync(d =>
