@@ -19,19 +19,20 @@ internal sealed class AccountService(ServerContext context)
         {
             return;
         }
-        StrongBox<int> count = registrations.GetOrCreateValue(c);
-        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
-        {
-            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
-            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
-            return;
-        }
         string[] f = text.Split(';');
         string identity = f.Length == 3 ? f[2] : "0";
         if (f.Length is < 2 or > 3 || !CredentialRules.IsAccount(f[0]) || !CredentialRules.IsPassword(f[1])
             || !CredentialRules.IsIdentity(identity))
         {
-            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位。");
+            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
+            return;
+        }
+        // Only well-formed attempts count: each costs a password hash.
+        StrongBox<int> count = registrations.GetOrCreateValue(c);
+        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
+        {
+            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
+            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
             return;
         }
         string account = f[0];
