@@ -11,8 +11,6 @@ namespace QZ.App.Tests.Raylib;
 [Collection(WindowCollection.Name)]
 public sealed class RendererTests(WindowThread window)
 {
-    private static readonly Color Red = Color.FromBytes(255, 0, 0);
-    private static readonly Color Blue = Color.FromBytes(0, 0, 255);
     private const int PixelsPerUnit = 40;
     private const int CenterX = WindowThread.Width / 2;
     private const int CenterY = WindowThread.Height / 2;
