@@ -1,7 +1,0 @@
-namespace QZ.Client.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}
