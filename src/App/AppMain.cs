@@ -84,6 +84,7 @@ public static class AppMain
                 Frames = settings.Frames,
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
+                ScreenshotFolder = Path.Combine(world.App.Folders.PersistentDataPath, "Screenshots"),
                 FixedStep = settings.ScreenshotPath is not null,
             });
         }
