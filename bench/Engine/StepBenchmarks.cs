@@ -56,7 +56,7 @@ public class StepBenchmarks
 
     public sealed class Timer : Component
     {
-        private static readonly WaitSeconds Second = new(1);
+        private static readonly WaitSeconds second = new(1);
         public int Fired;
 
         protected override void Start() => StartTask(Loop());
@@ -65,7 +65,7 @@ public class StepBenchmarks
         {
             while (true)
             {
-                yield return Second;
+                yield return second;
                 Fired++;
             }
         }
