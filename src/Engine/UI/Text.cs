@@ -13,7 +13,7 @@ public sealed class Text : Graphic
 
     public float FontSize { get; set; } = 28;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     public bool Wrap { get; set; } = true;
 

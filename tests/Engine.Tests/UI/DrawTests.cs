@@ -82,7 +82,7 @@ public class DrawTests
         var scene = new UITestScene();
         var label = scene.Box("label", 0, 0, 400, 100, image: false).AddComponent<Text>();
         label.FontSize = 20;
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = TextAlignment.MiddleCenter;
         label.Value = "获得<color=#00FF00>灵石</color>";
         var viewport = scene.Box("viewport", 500, 0, 100, 100, image: false);
         viewport.AddComponent<RectMask>();
@@ -95,7 +95,7 @@ public class DrawTests
         Assert.Equal("获得灵石，\n修为大增", text.Text);
         Assert.Equal(["获得", "灵石", "，", "\n", "修为大增"], text.Runs!.Select(r => r.Text));
         Assert.Equal(Color.FromBytes(0, 255, 0), text.Runs![1].Color);
-        Assert.Equal(TextAnchor.MiddleCenter, text.Alignment);
+        Assert.Equal(TextAlignment.MiddleCenter, text.Alignment);
         Assert.Equal(new ScreenRect(0, 980, 100, 100), text.Dest);
         Assert.Null(text.Clip);
         Assert.Equal(new ScreenRect(500, 980, 100, 100), list[1].Clip);
