@@ -155,11 +155,11 @@ public sealed class World
     /// The first active object with the tag, in scene order (active scene first), or null.
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
             {
-                var found = FindTag(root, tag);
+                var found = FindFirst(root, tag, byTag: true);
                 if (found is not null)
                     return found;
             }
@@ -171,9 +171,9 @@ public sealed class World
     public int FindAllWithTag(string tag, List<SceneObject> into)
     {
         int before = into.Count;
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
                 CollectTag(root, tag, into);
         }
         return into.Count - before;
@@ -183,11 +183,11 @@ public sealed class World
     public SceneObject? Find(string nameOrPath)
     {
         int slash = nameOrPath.IndexOf('/');
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
             {
-                var found = slash < 0 ? FindName(root, nameOrPath)
+                var found = slash < 0 ? FindFirst(root, nameOrPath, byTag: false)
                     : root.Owner.Name == nameOrPath[..slash] ? root.Find(nameOrPath[(slash + 1)..])?.Owner : null;
                 if (found is not null && found.activeInHierarchy)
                     return found;
@@ -290,22 +290,20 @@ public sealed class World
         return null;
     }
 
-    private IEnumerable<GameScene> Scenes()
-    {
-        yield return ActiveScene;
-        yield return PersistentScene;
-    }
+    // Searched in this order: the active scene, then the survivors.
+    private GameScene SceneAt(int index) => index == 0 ? ActiveScene : PersistentScene;
 
-    private static SceneObject? FindTag(Transform t, string tag)
+    /// Depth first over active objects; inactive subtrees cannot hold active objects.
+    private static SceneObject? FindFirst(Transform t, string key, bool byTag)
     {
         var obj = t.Owner;
         if (!obj.activeInHierarchy)
             return null;
-        if (obj.CompareTag(tag))
+        if (byTag ? obj.CompareTag(key) : obj.Name == key)
             return obj;
         foreach (var child in t.ChildList)
         {
-            var found = FindTag(child, tag);
+            var found = FindFirst(child, key, byTag);
             if (found is not null)
                 return found;
         }
@@ -321,22 +319,6 @@ public sealed class World
             into.Add(obj);
         foreach (var child in t.ChildList)
             CollectTag(child, tag, into);
-    }
-
-    private static SceneObject? FindName(Transform t, string name)
-    {
-        var obj = t.Owner;
-        if (!obj.activeInHierarchy)
-            return null;
-        if (obj.Name == name)
-            return obj;
-        foreach (var child in t.ChildList)
-        {
-            var found = FindName(child, name);
-            if (found is not null)
-                return found;
-        }
-        return null;
     }
 
     private void Attach(SceneObject obj, Transform? parent)
@@ -416,13 +398,22 @@ public sealed class World
         if (!obj.activeInHierarchy)
             return;
         obj.activeInHierarchy = false;
-        foreach (var c in obj.components)
+        // An OnDisable may add components or move children.
+        var components = obj.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            c.StopAllTasks();
-            MakeUnlive(c);
+            components[i].StopAllTasks();
+            MakeUnlive(components[i]);
         }
-        foreach (var child in obj.Transform.ChildList)
-            MarkInactive(child.Owner);
+        var children = obj.Transform.ChildList;
+        if (children.Count == 0)
+            return;
+        foreach (var child in children.ToArray())
+        {
+            // A child moved elsewhere by an OnDisable already took the state of its new place.
+            if (ReferenceEquals(child.Parent, obj.Transform))
+                MarkInactive(child.Owner);
+        }
     }
 
     internal void RefreshNewComponent(SceneObject obj, Component component)
@@ -514,59 +505,63 @@ public sealed class World
         pendingStarts.Clear();
     }
 
-    private void TickFixed()
+    private void TickFixed() => TickAll<FixedHook>(fixedTicks);
+
+    private void TickFrame() => TickAll<FrameHook>(frameTicks);
+
+    private void TickLate() => TickAll<LateHook>(lateTicks);
+
+    private interface IHook
     {
-        int count = fixedTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = fixedTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFixedTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FixedTick", e);
-            }
-        }
+        static abstract string Name { get; }
+
+        static abstract void Run(Component c);
     }
 
-    private void TickFrame()
+    private struct FixedHook : IHook
     {
-        int count = frameTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = frameTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFrameTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FrameTick", e);
-            }
-        }
+        public static string Name => "FixedTick";
+
+        public static void Run(Component c) => c.RunFixedTick();
     }
 
-    private void TickLate()
+    private struct FrameHook : IHook
     {
-        int count = lateTicks.Capacity;
-        for (int i = 0; i < count; i++)
+        public static string Name => "FrameTick";
+
+        public static void Run(Component c) => c.RunFrameTick();
+    }
+
+    private struct LateHook : IHook
+    {
+        public static string Name => "LateTick";
+
+        public static void Run(Component c) => c.RunLateTick();
+    }
+
+    /// Ticks every component of the list that was there when the pass began. The try sits outside
+    /// the inner loop so the hot path stays a plain loop; after a failure the pass resumes at the next one.
+    private void TickAll<THook>(TickList list) where THook : struct, IHook
+    {
+        int count = list.Capacity;
+        int i = 0;
+        while (i < count)
         {
-            var c = lateTicks[i];
-            if (c is null || !c.started)
-                continue;
             try
             {
-                c.RunLateTick();
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is not null && c.started)
+                        THook.Run(c);
+                }
             }
             catch (Exception e)
             {
-                Report(c, "LateTick", e);
+                var failed = list[i];
+                if (failed is not null)
+                    Report(failed, THook.Name, e);
+                i++;
             }
         }
     }
@@ -642,8 +637,10 @@ public sealed class World
         }
         foreach (var o in tree)
         {
-            foreach (var c in o.components)
+            // An OnDestroy may add components; those are destroyed with the rest.
+            for (int i = 0; i < o.components.Count; i++)
             {
+                var c = o.components[i];
                 if (c.destroyed)
                     continue;
                 c.StopAllTasks();
@@ -684,6 +681,13 @@ public sealed class World
         {
             Log.Error($"building scene '{name}' failed: {e}");
         }
-        SceneLoaded?.Invoke(ActiveScene);
+        try
+        {
+            SceneLoaded?.Invoke(ActiveScene);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"a listener of scene '{name}' failed: {e}");
+        }
     }
 }
