@@ -193,7 +193,7 @@ public class ControlTests
         loading.GetComponent<Canvas>()!.SortOrder = 4;
         Button cover = scene.Control<Button>("cover", 0, 0, 1920, 1080, loading);
         Button panel = scene.Control<Button>("panel", 0, 0, 1920, 1080);   // added later, sibling after
-        cover.Owner.GetComponent<Image>()!.Color = Rendering.Color.Red;
+        cover.Owner.GetComponent<Image>()!.Color = QZ.Engine.Rendering.Color.Red;
         cover.onClick.AddListener(() => clicks.Add("loading"));
         panel.onClick.AddListener(() => clicks.Add("panel"));
         scene.Click(new Vector2(500, 500));
@@ -204,7 +204,7 @@ public class ControlTests
         loading.SetActive(true);
         var list = new List<UIDrawCommand>();
         UITree.Draw(scene.World, list);
-        Assert.Equal([Rendering.Color.White, Rendering.Color.Red], list.Select(c => c.Color));
+        Assert.Equal([QZ.Engine.Rendering.Color.White, QZ.Engine.Rendering.Color.Red], list.Select(c => c.Color));
     }
 
     [Fact]
