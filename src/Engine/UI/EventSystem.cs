@@ -14,6 +14,7 @@ public sealed class EventSystem : Component
     private Canvas? pressCanvas;
     private Vector2 pressPosition;
     private SceneObject? selected;
+    private Selectable? hovered;
 
     private static readonly List<EventSystem> enabled = [];
 
@@ -100,6 +101,7 @@ public sealed class EventSystem : Component
             return;
         InputState input = world.Input;
         Vector2 screen = input.MousePosition;
+        Hover(screen);
         if (input.GetMouseButtonDown(MouseButton.Left))
             Press(screen);
         else if (pressed != null && input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
@@ -112,10 +114,20 @@ public sealed class EventSystem : Component
                     s.OnKeyboard(this);
     }
 
+    private void Hover(Vector2 screen)
+    {
+        Selectable? over = Raycast(screen, out _, out _);
+        if (over != hovered && hovered is { IsDestroyed: false })
+            hovered.SetPointerState(false, hovered == pressed);
+        hovered = over;
+        over?.SetPointerState(true, over == pressed);
+    }
+
     private void Press(Vector2 screen)
     {
         Selectable? hit = Raycast(screen, out Canvas? canvas, out Vector2 p);
         pressed = hit;
+        hit?.SetPointerState(true, true);
         pressCanvas = canvas;
         pressPosition = p;
         SetSelectedGameObject(hit?.Owner);
@@ -128,6 +140,8 @@ public sealed class EventSystem : Component
             return;
         Selectable was = pressed;
         pressed = null;
+        if (!was.IsDestroyed)
+            was.SetPointerState(was == hovered, false);
         PointerData pointer = Pointer(screen, was);
         was.OnPointerUp(pointer);
         if (Raycast(screen, out _, out _) == was && was.IsInteractive)

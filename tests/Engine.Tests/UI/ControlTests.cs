@@ -204,7 +204,8 @@ public class ControlTests
         loading.SetActive(true);
         var list = new List<UIDrawCommand>();
         UITree.Draw(scene.World, list);
-        Assert.Equal([QZ.Engine.Rendering.Color.White, QZ.Engine.Rendering.Color.Red], list.Select(c => c.Color));
+        Assert.Equal([panel.Owner.GetComponent<Image>()!.DrawColor, cover.Owner.GetComponent<Image>()!.DrawColor], list.Select(c => c.Color));
+        Assert.Equal(0, list[^1].Color.G);      // the red cover is drawn last
     }
 
     [Fact]
@@ -245,5 +246,26 @@ public class ControlTests
         scene.World.Input.SetKey(Key.Backspace, false);
         scene.Frame();
         Assert.InRange(40 - input.text.Length, least, most);
+    }
+
+    [Fact]
+    public void ButtonsShowHoverPressAndDisabledOnTheirGraphic()
+    {
+        var scene = new UITestScene();
+        Button button = scene.Control<Button>("b", 0, 0, 100, 100);
+        Image image = button.Owner.GetComponent<Image>()!;
+        var seen = new List<QZ.Engine.Rendering.Color>();
+        scene.DragTo(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.Press(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.Release(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.DragTo(new Vector2(500, 500));
+        seen.Add(image.StateTint);
+        button.Interactable = false;
+        seen.Add(image.StateTint);
+        Assert.Equal([button.HighlightedColor, button.PressedColor, button.HighlightedColor, button.NormalColor, button.DisabledColor], seen);
+        Assert.Equal(image.Color * button.DisabledColor, image.DrawColor);
     }
 }
