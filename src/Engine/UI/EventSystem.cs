@@ -105,7 +105,10 @@ public sealed class EventSystem : Component
         if (input.GetMouseButtonDown(MouseButton.Left))
             Press(screen);
         else if (pressed != null && input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
-            pressed.OnDrag(Pointer(screen));
+            Drag(screen);
+        if (input.ScrollDelta != 0 && Raycast(screen, out _, out _) is { } over
+            && (over as ScrollRect ?? over.Owner.GetComponentInParent<ScrollRect>()) is { IsInteractive: true } scroll)
+            scroll.Scroll(input.ScrollDelta);
         if (input.GetMouseButtonUp(MouseButton.Left))
             Release(screen);
         if (currentSelectedGameObject is { } sel)
@@ -132,6 +135,21 @@ public sealed class EventSystem : Component
         pressPosition = p;
         SetSelectedGameObject(hit?.Owner);
         hit?.OnPointerDown(Pointer(screen));
+    }
+
+    private void Drag(Vector2 screen)
+    {
+        PointerData pointer = Pointer(screen);
+        if (pressed is not ScrollRect && Vector2.Distance(pointer.Position, pressPosition) > ScrollRect.DragThreshold
+            && pressed!.Owner.GetComponentInParent<ScrollRect>() is { IsInteractive: true } scroll)
+        {
+            // The list takes over: the control under the finger gets no click.
+            pressed.SetPointerState(pressed == hovered, false);
+            pressed = scroll;
+            scroll.BeginDrag(pointer);
+            return;
+        }
+        pressed!.OnDrag(pointer);
     }
 
     private void Release(Vector2 screen)
