@@ -24,7 +24,7 @@ public sealed class InputField : Selectable
 
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.05f;
-    private static readonly Key[] RepeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+    private static readonly Key[] repeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     // Listeners belong to one instance: a copy made from a template starts with none.
     [field: NonSerialized]
@@ -161,7 +161,7 @@ public sealed class InputField : Selectable
             return;
         }
         repeatKey = null;
-        foreach (Key k in RepeatKeys)
+        foreach (Key k in repeatKeys)
         {
             if (input.GetKeyDown(k))
             {
