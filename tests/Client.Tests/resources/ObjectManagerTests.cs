@@ -168,6 +168,30 @@ public class ObjectManagerTests
         Assert.Equal(1, rig.Item(ResourceRig.Hero).RefCount);
     }
 
+    [Theory]
+    [InlineData("""{ "root": { "components": [ { "type": "NoSuchComponent" } ] } }""", "unknown component type 'NoSuchComponent'")]
+    [InlineData("""{ "root": { "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "component": "far" } } } ] } }""", "reference to component 'far' outside this template")]
+    public void BrokenTemplateIsLoggedAndLeavesNothingHeld(string json, string reason)
+    {
+        using var rig = new ResourceRig();
+        rig.Add("broken", "Assets/Broken/b.prefab", System.Text.Encoding.UTF8.GetBytes(json), "icons");
+        rig.Start();
+        Assert.Null(rig.Objects.LoadInstaObj("Assets/Broken/b.prefab"));
+        Assert.Contains(rig.Sink.Messages(LogLevel.Error), m => m.Contains(reason) && m.Contains("Assets/Broken/b.prefab"));
+        Assert.True(rig.Logged("加载的资源内存obj为空,加载路径:Assets/Broken/b.prefab", LogLevel.Error));
+        Assert.Equal((0, 0), (rig.BundleRefs("broken"), rig.BundleRefs("icons")));
+        Assert.Empty(rig.Resources.mAssetDic);
+        Assert.Empty(rig.Objects.mResObjectDic);
+
+        bool called = false;
+        long guid = rig.Objects.InstaObjByAsync("Assets/Broken/b.prefab", (_, _, _, _, _) => called = true, LoadResPriority.resHight);
+        ResourceManagerTests.RunUntil(rig, () => rig.Resources.mLoadingAssetDic.Count == 0);
+        Assert.False(called);
+        Assert.False(rig.Objects.IsingAsyncLoad(guid));
+        Assert.True(rig.Logged("异步加载资源为空,路径:Assets/Broken/b.prefab", LogLevel.Error));
+        Assert.Equal((0, 0), (rig.BundleRefs("broken"), rig.BundleRefs("icons")));
+    }
+
     [Fact]
     public void ClassPoolIsCreatedOnceWithTheFirstCapacity()
     {
