@@ -1,0 +1,7 @@
+namespace QZ.Client.ui;
+
+/// Identifiers of the messages a window can be sent.
+public enum UIMsgID
+{
+    None = 0,
+}

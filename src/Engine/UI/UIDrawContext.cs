@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace QZ.Engine.UI;
+
+/// Collects draw commands for one canvas and converts canvas units to window pixels.
+internal sealed class UIDrawContext
+{
+    private readonly Stack<ScreenRect> clips = new();
+
+    public UIDrawContext(List<UIDrawCommand> output, Canvas canvas)
+    {
+        Output = output;
+        Scale = canvas.ScaleFactor;
+        ScreenHeight = canvas.ScreenSize.Y;
+    }
+
+    public List<UIDrawCommand> Output { get; }
+    public float Scale { get; }
+    public float ScreenHeight { get; }
+    public ScreenRect? Clip => clips.Count > 0 ? clips.Peek() : null;
+
+    public ScreenRect ToScreen(UIRect r)
+        => new(r.X * Scale, ScreenHeight - (r.Y + r.Height) * Scale, r.Width * Scale, r.Height * Scale);
+
+    public Vector2 ToScreen(Vector2 canvasPoint) => new(canvasPoint.X * Scale, ScreenHeight - canvasPoint.Y * Scale);
+
+    public void PushClip(ScreenRect rect)
+    {
+        if (Clip is { } outer)
+        {
+            float x = MathF.Max(outer.X, rect.X), y = MathF.Max(outer.Y, rect.Y);
+            float right = MathF.Min(outer.Right, rect.Right), bottom = MathF.Min(outer.Bottom, rect.Bottom);
+            rect = new ScreenRect(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+        }
+        clips.Push(rect);
+    }
+
+    public void PopClip() => clips.Pop();
+
+    public void Add(UIDrawCommand command) => Output.Add(command with { Clip = Clip });
+}
