@@ -107,6 +107,8 @@ public class ObjectManager : Singleton<ObjectManager>
         var instance = TheWorld.Instantiate(template, parentTF);
         record.mCloneObj = instance;
         record.offlineData = instance.GetComponent<OfflineDataBase>();
+        if (record.offlineData != null)
+            record.offlineData.objects = this;
     }
 
     public long InstaObjByAsync(string? path, OnAsyncLoadAssetCallBackHandler? callBackHandler, LoadResPriority resPriority,
