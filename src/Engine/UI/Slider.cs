@@ -10,6 +10,8 @@ public sealed class Slider : Selectable
     private float min;
     private float max = 1;
 
+    // Listeners belong to one instance: a copy made from a template starts with none.
+    [field: NonSerialized]
     public UIEvent<float> onValueChanged { get; } = new();
 
     public RectTransform? FillRect { get; set; }

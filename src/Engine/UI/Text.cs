@@ -13,7 +13,7 @@ public sealed class Text : Graphic
 
     public float FontSize { get; set; } = 28;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     public bool Wrap { get; set; } = true;
 
@@ -24,7 +24,10 @@ public sealed class Text : Graphic
     /// The lines as laid out in a width (canvas units).
     public List<List<TextRun>> Lines(float width)
     {
-        List<TextRun> runs = RichText ? Rendering.RichText.Parse(Value, Color) : [new TextRun(Value, Color)];
+        Color colour = DrawColor;
+        List<TextRun> runs = RichText ? Rendering.RichText.Parse(Value, colour) : [new TextRun(Value, colour)];
+        if (RichText && StateTint != Color.White)
+            runs = runs.Select(r => r with { Color = r.Color == colour ? r.Color : r.Color * StateTint }).ToList();
         float size = FontSize;
         return TextLayout.Wrap(runs, width, Wrap, e => TextMeasure.Width(e, size));
     }
@@ -41,26 +44,22 @@ public sealed class Text : Graphic
     {
         if (Value.Length == 0)
             return;
-        float scale = context.Scale;
-        float px = FontSize * scale;
-        List<List<TextRun>> lines = Lines(rect.Width / scale);
-        float lineHeight = px * TextMeasure.LineHeight * LineSpacing;
-        float blockHeight = lines.Count * lineHeight;
-        int row = (int)Alignment / 3, column = (int)Alignment % 3;
-        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Bottom - blockHeight };
-        // Glyphs sit centred in their line box.
-        float inset = (lineHeight - px) / 2;
-        foreach (List<TextRun> line in lines)
+        // Wrapping is done here, in canvas units; the backend places the lines with its font.
+        List<List<TextRun>> lines = Lines(rect.Width / context.Scale);
+        var runs = new List<TextRun>();
+        for (int i = 0; i < lines.Count; i++)
         {
-            float lineWidth = line.Sum(r => TextMeasure.Width(r.Text, px));
-            float x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - lineWidth) / 2, _ => rect.Right - lineWidth };
-            foreach (TextRun run in line)
-            {
-                float w = TextMeasure.Width(run.Text, px);
-                context.Add(new UIDrawCommand(UIDrawKind.Text, new ScreenRect(x, y + inset, w, px), run.Color) { Text = run.Text, FontSize = px });
-                x += w;
-            }
-            y += lineHeight;
+            if (i > 0)
+                runs.Add(new TextRun("\n", DrawColor));
+            runs.AddRange(lines[i]);
         }
+        string text = string.Concat(runs.Select(r => r.Text));
+        context.Add(new UIDrawCommand(UIDrawKind.Text, rect, DrawColor)
+        {
+            Text = text,
+            Runs = runs,
+            Alignment = Alignment,
+            FontSize = FontSize * context.Scale,
+        });
     }
 }
