@@ -28,7 +28,7 @@ public class TableDecodeBenchmarks
 [MemoryDiagnoser]
 public class TableEncodeBenchmarks
 {
-    private static readonly XmlSerializer Xml = new(typeof(BenchTable));
+    private static readonly XmlSerializer xml = new(typeof(BenchTable));
     private BenchTable table = new();
 
     [GlobalSetup]
@@ -38,7 +38,7 @@ public class TableEncodeBenchmarks
     public long XmlSerializerWrite()
     {
         var stream = new MemoryStream();
-        Xml.Serialize(stream, table);
+        xml.Serialize(stream, table);
         return stream.Length;
     }
 

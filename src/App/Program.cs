@@ -1,1 +1,1 @@
-return 0;
+return QZ.App.AppMain.Run(args);

@@ -17,7 +17,7 @@ namespace QZ.Engine;
 /// many times as 0.02 s of game time has accumulated (bounded catch-up, a Start point before each);
 /// pending Starts; frame ticks; resumable tasks; late ticks; then, at the end of the frame,
 /// destroyed objects and components are removed and a requested scene switch happens.
-public sealed class World
+public sealed partial class World
 {
     /// Frame length the headless runners use: 60 frames per second.
     public const double DefaultFrameSeconds = 1.0 / 60.0;
@@ -30,6 +30,7 @@ public sealed class World
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
+    private readonly List<(SceneObject Object, double At)> destroyLater = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Rendering.Renderer> renderers = new();
     private readonly List<AudioSource> audioSources = new();
@@ -149,17 +150,20 @@ public sealed class World
     /// Destroys an object at the end of the frame.
     public void Destroy(SceneObject? obj) => obj?.Destroy();
 
+    /// Destroys an object after seconds of game time.
+    public void Destroy(SceneObject? obj, double delaySeconds) => obj?.Destroy(delaySeconds);
+
     /// Destroys a component at the end of the frame.
     public void Destroy(Component? component) => component?.Destroy();
 
     /// The first active object with the tag, in scene order (active scene first), or null.
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
             {
-                var found = FindTag(root, tag);
+                var found = FindFirst(root, tag, byTag: true);
                 if (found is not null)
                     return found;
             }
@@ -171,9 +175,9 @@ public sealed class World
     public int FindAllWithTag(string tag, List<SceneObject> into)
     {
         int before = into.Count;
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
                 CollectTag(root, tag, into);
         }
         return into.Count - before;
@@ -183,11 +187,11 @@ public sealed class World
     public SceneObject? Find(string nameOrPath)
     {
         int slash = nameOrPath.IndexOf('/');
-        foreach (var scene in Scenes())
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var root in scene.RootTransforms)
+            foreach (var root in SceneAt(i).RootTransforms)
             {
-                var found = slash < 0 ? FindName(root, nameOrPath)
+                var found = slash < 0 ? FindFirst(root, nameOrPath, byTag: false)
                     : root.Owner.Name == nameOrPath[..slash] ? root.Find(nameOrPath[(slash + 1)..])?.Owner : null;
                 if (found is not null && found.activeInHierarchy)
                     return found;
@@ -290,22 +294,20 @@ public sealed class World
         return null;
     }
 
-    private IEnumerable<GameScene> Scenes()
-    {
-        yield return ActiveScene;
-        yield return PersistentScene;
-    }
+    // Searched in this order: the active scene, then the survivors.
+    private GameScene SceneAt(int index) => index == 0 ? ActiveScene : PersistentScene;
 
-    private static SceneObject? FindTag(Transform t, string tag)
+    /// Depth first over active objects; inactive subtrees cannot hold active objects.
+    private static SceneObject? FindFirst(Transform t, string key, bool byTag)
     {
         var obj = t.Owner;
         if (!obj.activeInHierarchy)
             return null;
-        if (obj.CompareTag(tag))
+        if (byTag ? obj.CompareTag(key) : obj.Name == key)
             return obj;
         foreach (var child in t.ChildList)
         {
-            var found = FindTag(child, tag);
+            var found = FindFirst(child, key, byTag);
             if (found is not null)
                 return found;
         }
@@ -321,22 +323,6 @@ public sealed class World
             into.Add(obj);
         foreach (var child in t.ChildList)
             CollectTag(child, tag, into);
-    }
-
-    private static SceneObject? FindName(Transform t, string name)
-    {
-        var obj = t.Owner;
-        if (!obj.activeInHierarchy)
-            return null;
-        if (obj.Name == name)
-            return obj;
-        foreach (var child in t.ChildList)
-        {
-            var found = FindName(child, name);
-            if (found is not null)
-                return found;
-        }
-        return null;
     }
 
     private void Attach(SceneObject obj, Transform? parent)
@@ -373,317 +359,5 @@ public sealed class World
         root.scene.RootTransforms.Remove(root.Transform);
         target.RootTransforms.Add(root.Transform);
         SceneObject.SetScene(root, target);
-    }
-
-    // Activation ---------------------------------------------------------------------------------
-
-    /// Brings an object's tree in line with its flags: wakes and enables what became active,
-    /// disables (and ends the tasks of) what became inactive.
-    internal void RefreshActive(SceneObject obj)
-    {
-        var parent = obj.Transform.Parent;
-        bool parentActive = parent is null ? obj.scene is not null : parent.Owner.activeInHierarchy;
-        bool active = obj.activeSelf && parentActive && !obj.destroyed;
-        if (active == obj.activeInHierarchy)
-            return;
-        if (active)
-        {
-            var woken = new List<Component>();
-            MarkActive(obj, woken);
-            foreach (var c in woken)
-                Wake(c);
-            foreach (var c in woken)
-                MakeLive(c);
-        }
-        else
-        {
-            MarkInactive(obj);
-        }
-    }
-
-    private static void MarkActive(SceneObject obj, List<Component> woken)
-    {
-        if (!obj.activeSelf || obj.destroyed)
-            return;
-        obj.activeInHierarchy = true;
-        woken.AddRange(obj.components);
-        foreach (var child in obj.Transform.ChildList)
-            MarkActive(child.Owner, woken);
-    }
-
-    private void MarkInactive(SceneObject obj)
-    {
-        if (!obj.activeInHierarchy)
-            return;
-        obj.activeInHierarchy = false;
-        foreach (var c in obj.components)
-        {
-            c.StopAllTasks();
-            MakeUnlive(c);
-        }
-        foreach (var child in obj.Transform.ChildList)
-            MarkInactive(child.Owner);
-    }
-
-    internal void RefreshNewComponent(SceneObject obj, Component component)
-    {
-        if (!obj.activeInHierarchy)
-            return;
-        Wake(component);
-        MakeLive(component);
-    }
-
-    internal void RefreshComponent(Component c)
-    {
-        if (c.Enabled)
-            MakeLive(c);
-        else
-            MakeUnlive(c);
-    }
-
-    private void Wake(Component c)
-    {
-        if (c.awoken || c.destroyed || c.owner is not { activeInHierarchy: true })
-            return;
-        c.awoken = true;
-        Guard(c, static c => c.RunAwake(), "Awake");
-    }
-
-    private void MakeLive(Component c)
-    {
-        if (c.live || !c.awoken || !c.Enabled || c.destroyed || c.owner is not { activeInHierarchy: true })
-            return;
-        c.live = true;
-        var kinds = TickKindCache.Of(c.GetType());
-        if ((kinds & TickKinds.Frame) != 0)
-            c.frameSlot = frameTicks.Add(c);
-        if ((kinds & TickKinds.Fixed) != 0)
-            c.fixedSlot = fixedTicks.Add(c);
-        if ((kinds & TickKinds.Late) != 0)
-            c.lateSlot = lateTicks.Add(c);
-        if (!c.started && !c.startQueued)
-        {
-            c.startQueued = true;
-            pendingStarts.Add(c);
-        }
-        c.OnLive(this);
-        Guard(c, static c => c.RunOnEnable(), "OnEnable");
-    }
-
-    private void MakeUnlive(Component c)
-    {
-        if (!c.live)
-            return;
-        c.live = false;
-        frameTicks.Remove(c.frameSlot);
-        fixedTicks.Remove(c.fixedSlot);
-        lateTicks.Remove(c.lateSlot);
-        c.frameSlot = c.fixedSlot = c.lateSlot = -1;
-        Guard(c, static c => c.RunOnDisable(), "OnDisable");
-        c.OnUnlive(this);
-    }
-
-    internal void AddCamera(Camera camera) => cameras.Add(camera);
-
-    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
-
-    internal void AddRenderer(Rendering.Renderer renderer) => renderers.Add(renderer);
-
-    internal void RemoveRenderer(Rendering.Renderer renderer) => renderers.Remove(renderer);
-
-    internal void AddAudioSource(AudioSource source) => audioSources.Add(source);
-
-    internal void RemoveAudioSource(AudioSource source) => audioSources.Remove(source);
-
-    // Ticks --------------------------------------------------------------------------------------
-
-    private void RunStarts()
-    {
-        if (pendingStarts.Count == 0)
-            return;
-        // Starts may enable more components; those join the list and start in this same pass.
-        for (int i = 0; i < pendingStarts.Count; i++)
-        {
-            var c = pendingStarts[i];
-            c.startQueued = false;
-            if (!c.live || c.started)
-                continue;
-            c.started = true;
-            Guard(c, static c => c.RunStart(), "Start");
-        }
-        pendingStarts.Clear();
-    }
-
-    private void TickFixed()
-    {
-        int count = fixedTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = fixedTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFixedTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FixedTick", e);
-            }
-        }
-    }
-
-    private void TickFrame()
-    {
-        int count = frameTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = frameTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunFrameTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "FrameTick", e);
-            }
-        }
-    }
-
-    private void TickLate()
-    {
-        int count = lateTicks.Capacity;
-        for (int i = 0; i < count; i++)
-        {
-            var c = lateTicks[i];
-            if (c is null || !c.started)
-                continue;
-            try
-            {
-                c.RunLateTick();
-            }
-            catch (Exception e)
-            {
-                Report(c, "LateTick", e);
-            }
-        }
-    }
-
-    private void Guard(Component c, Action<Component> hook, string name)
-    {
-        try
-        {
-            hook(c);
-        }
-        catch (Exception e)
-        {
-            Report(c, name, e);
-        }
-    }
-
-    private void Report(Component c, string hook, Exception e) =>
-        Log.Error($"{c.GetType().Name}.{hook} on '{c.owner?.Name}' failed: {e}");
-
-    // End of frame -------------------------------------------------------------------------------
-
-    internal void QueueDestroy(SceneObject obj) => destroyObjects.Add(obj);
-
-    internal void QueueDestroy(Component component) => destroyComponents.Add(component);
-
-    private void EndFrame()
-    {
-        FlushDestroyed();
-        if (pendingSceneName is not null)
-            SwitchScene();
-        frameTicks.Compact(static (c, slot) => c.frameSlot = slot);
-        fixedTicks.Compact(static (c, slot) => c.fixedSlot = slot);
-        lateTicks.Compact(static (c, slot) => c.lateSlot = slot);
-    }
-
-    private void FlushDestroyed()
-    {
-        // OnDestroy may destroy more; keep going until nothing is queued.
-        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
-        {
-            for (int i = 0; i < destroyComponents.Count; i++)
-                DestroyNow(destroyComponents[i]);
-            destroyComponents.Clear();
-            for (int i = 0; i < destroyObjects.Count; i++)
-                DestroyNow(destroyObjects[i]);
-            destroyObjects.Clear();
-        }
-    }
-
-    private void DestroyNow(Component c)
-    {
-        if (c.destroyed)
-            return;
-        MakeUnlive(c);
-        c.StopAllTasks();
-        if (c.awoken)
-            Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
-        c.destroyed = true;
-        c.owner?.components.Remove(c);
-    }
-
-    private void DestroyNow(SceneObject obj)
-    {
-        if (obj.destroyed)
-            return;
-        MarkInactive(obj);
-        var tree = new List<SceneObject>();
-        CollectTree(obj, tree);
-        foreach (var o in tree)
-        {
-            o.destroyed = true;
-            o.activeInHierarchy = false;
-        }
-        foreach (var o in tree)
-        {
-            foreach (var c in o.components)
-            {
-                if (c.destroyed)
-                    continue;
-                c.StopAllTasks();
-                if (c.awoken)
-                    Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
-                c.destroyed = true;
-            }
-        }
-        obj.DetachFromParent();
-        foreach (var o in tree)
-            o.scene = null;
-    }
-
-    private static void CollectTree(SceneObject obj, List<SceneObject> into)
-    {
-        into.Add(obj);
-        foreach (var child in obj.Transform.ChildList)
-            CollectTree(child.Owner, into);
-    }
-
-    private void SwitchScene()
-    {
-        var name = pendingSceneName!;
-        var build = pendingSceneBuild;
-        pendingSceneName = null;
-        pendingSceneBuild = null;
-        var old = ActiveScene;
-        var roots = old.RootTransforms.ToArray();
-        foreach (var root in roots)
-            DestroyNow(root.Owner);
-        FlushDestroyed();
-        ActiveScene = new GameScene(name);
-        try
-        {
-            build?.Invoke(ActiveScene);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"building scene '{name}' failed: {e}");
-        }
-        SceneLoaded?.Invoke(ActiveScene);
     }
 }

@@ -8,7 +8,7 @@ namespace QZ.Client.data;
 /// The XML form of settings files, hot-update lists and authored tables.
 public static class XMLTools
 {
-    private static readonly ConcurrentDictionary<Type, XmlSerializer> Serializers = new();
+    private static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
 
     /// Writes `obj` as UTF-8 XML to `filePath`. The text is built in memory first, so a
     /// failure leaves an existing file as it was.
@@ -72,5 +72,5 @@ public static class XMLTools
         XmlResolver = null,
     };
 
-    private static XmlSerializer SerializerFor(Type type) => Serializers.GetOrAdd(type, t => new XmlSerializer(t));
+    private static XmlSerializer SerializerFor(Type type) => serializers.GetOrAdd(type, t => new XmlSerializer(t));
 }

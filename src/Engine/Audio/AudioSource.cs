@@ -92,13 +92,13 @@ public sealed class AudioSource : Component
         world.Audio.PlayOneShot(this, clip, Math.Clamp(volumeScale, 0f, 1f) * volume);
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         if (PlayOnAwake && !playing)
             Play();
     }
 
-    protected override void OnDisable() => Stop();
+    protected internal override void OnDisable() => Stop();
 
     private void Changed()
     {

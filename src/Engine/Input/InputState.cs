@@ -10,15 +10,15 @@ namespace QZ.Engine.Input;
 /// Screen coordinates are pixels with the origin at the bottom-left corner and y pointing up.
 public sealed class InputState
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int keyCount = Enum.GetValues<Key>().Length;
     private const int ButtonCount = 3;
 
-    private readonly bool[] keyRaw = new bool[KeyCount];
-    private readonly bool[] keyPressedRaw = new bool[KeyCount];
-    private readonly bool[] keyHeld = new bool[KeyCount];
-    private readonly bool[] keyDown = new bool[KeyCount];
-    private readonly bool[] keyUp = new bool[KeyCount];
-    private readonly bool[] keyPendingUp = new bool[KeyCount];
+    private readonly bool[] keyRaw = new bool[keyCount];
+    private readonly bool[] keyPressedRaw = new bool[keyCount];
+    private readonly bool[] keyHeld = new bool[keyCount];
+    private readonly bool[] keyDown = new bool[keyCount];
+    private readonly bool[] keyUp = new bool[keyCount];
+    private readonly bool[] keyPendingUp = new bool[keyCount];
 
     private readonly bool[] buttonRaw = new bool[ButtonCount];
     private readonly bool[] buttonPressedRaw = new bool[ButtonCount];

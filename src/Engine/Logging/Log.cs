@@ -15,6 +15,13 @@ public sealed class Log
         this.sinks = sinks;
     }
 
+    /// File name of the log in the persistent folder.
+    public const string FileName = "qz.log";
+
+    /// The application's log: console and a rotating file in the persistent folder.
+    public static Log ForApp(Platform.AppFolders folders, Time.IClock? clock = null) =>
+        new(clock, new ConsoleLogSink(), new RotatingFileLogSink(folders.PersistentDataPath, FileName));
+
     /// Clock that stamps the lines.
     public Time.IClock Clock { get; set; }
 
@@ -57,7 +64,16 @@ public sealed class Log
         {
             var entry = new LogEntry(level, Redact(message ?? "null"), Clock.UtcNow);
             foreach (var sink in sinks)
-                sink.Write(entry);
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A closed console or a lost disk must not stop the line reaching the other sinks.
+                }
+            }
         }
     }
 

@@ -1,15 +1,24 @@
 namespace QZ.Engine.Logging;
 
-/// Keeps log lines in memory so tests can read what was logged.
+/// Keeps the latest log lines in memory so tests can read what was logged; beyond
+/// <see cref="Capacity"/> the oldest lines are dropped, so a long run cannot grow it without bound.
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
 
+    public MemoryLogSink(int capacity = 10_000) => Capacity = Math.Max(1, capacity);
+
+    public int Capacity { get; }
+
     public void Write(in LogEntry entry)
     {
         lock (gate)
+        {
+            if (entries.Count == Capacity)
+                entries.RemoveRange(0, Math.Max(1, Capacity / 10));
             entries.Add(entry);
+        }
     }
 
     /// A copy of the lines written so far, oldest first.

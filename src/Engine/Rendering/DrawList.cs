@@ -4,7 +4,7 @@ namespace QZ.Engine.Rendering;
 /// <see cref="UiCamera"/>, each in sorted order. Reused from frame to frame without allocating.
 public sealed class DrawList
 {
-    private static readonly ItemOrder Order = new();
+    private static readonly ItemOrder order = new();
     private DrawItem[] items = new DrawItem[256];
     private int count;
 
@@ -46,7 +46,7 @@ public sealed class DrawList
     }
 
     /// Orders items: world before UI, then sorting layer, sorting order, and the order added.
-    public void Sort() => Array.Sort(items, 0, count, Order);
+    public void Sort() => Array.Sort(items, 0, count, order);
 
     private sealed class ItemOrder : IComparer<DrawItem>
     {

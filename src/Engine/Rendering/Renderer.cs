@@ -15,6 +15,22 @@ public abstract class Renderer : Component
     /// Adds this renderer's items for the frame. Runs on the main thread after the step.
     public abstract void Collect(DrawList list);
 
+    /// An item placed at this object's transform with this renderer's sorting and the given tint.
+    protected DrawItem ItemAt(DrawItemKind kind, DrawSpace space, Color color)
+    {
+        var t = Transform;
+        return new DrawItem
+        {
+            Kind = kind,
+            Space = space,
+            Transform = t.LocalToWorld,
+            Z = t.Position.Z,
+            SortingLayer = SortingLayer,
+            SortingOrder = SortingOrder,
+            Color = color,
+        };
+    }
+
     internal override void OnLive(World world) => world.AddRenderer(this);
 
     internal override void OnUnlive(World world) => world.RemoveRenderer(this);

@@ -27,22 +27,13 @@ public sealed class ShapeRenderer : Renderer
     {
         if (Color.A <= 0)
             return;
-        var t = Transform;
-        list.Add(new DrawItem
-        {
-            Kind = DrawItemKind.Shape,
-            Space = Space,
-            Transform = t.LocalToWorld,
-            Z = t.Position.Z,
-            SortingLayer = SortingLayer,
-            SortingOrder = SortingOrder,
-            Color = Color,
-            Shape = Shape,
-            Size = Size,
-            Pivot = Pivot,
-            LineEnd = LineEnd,
-            Filled = Filled,
-            Thickness = Thickness,
-        });
+        var item = ItemAt(DrawItemKind.Shape, Space, Color);
+        item.Shape = Shape;
+        item.Size = Size;
+        item.Pivot = Pivot;
+        item.LineEnd = LineEnd;
+        item.Filled = Filled;
+        item.Thickness = Thickness;
+        list.Add(item);
     }
 }

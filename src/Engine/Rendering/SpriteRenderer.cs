@@ -21,22 +21,13 @@ public sealed class SpriteRenderer : Renderer
     {
         if (Sprite is null || Color.A <= 0)
             return;
-        var t = Transform;
-        list.Add(new DrawItem
-        {
-            Kind = DrawItemKind.Sprite,
-            Space = DrawSpace.World,
-            Transform = t.LocalToWorld,
-            Z = t.Position.Z,
-            SortingLayer = SortingLayer,
-            SortingOrder = SortingOrder,
-            Color = Color,
-            Texture = Sprite.Texture,
-            SourceRect = Sprite.Rect,
-            FlipX = FlipX,
-            FlipY = FlipY,
-            Size = Size == Vector2.Zero ? Sprite.Size : Size,
-            Pivot = Sprite.Pivot,
-        });
+        var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, Color);
+        item.Texture = Sprite.Texture;
+        item.SourceRect = Sprite.Rect;
+        item.FlipX = FlipX;
+        item.FlipY = FlipY;
+        item.Size = Size == Vector2.Zero ? Sprite.Size : Size;
+        item.Pivot = Sprite.Pivot;
+        list.Add(item);
     }
 }

@@ -87,23 +87,13 @@ public sealed class TextElement : Renderer
     {
         if (text.Length == 0 || color.A <= 0 && !richText)
             return;
-        var t = Transform;
-        float scale = Space == DrawSpace.World ? 1f / PixelsPerUnit : 1f;
-        list.Add(new DrawItem
-        {
-            Kind = DrawItemKind.Text,
-            Space = Space,
-            Transform = t.LocalToWorld,
-            Z = t.Position.Z,
-            SortingLayer = SortingLayer,
-            SortingOrder = SortingOrder,
-            Color = color,
-            Text = text,
-            Runs = Runs,
-            FontSize = FontSize * scale,
-            Alignment = Alignment,
-            Size = BoxSize,
-            Pivot = new Vector2(0.5f, 0.5f),
-        });
+        var item = ItemAt(DrawItemKind.Text, Space, color);
+        item.Text = text;
+        item.Runs = Runs;
+        item.FontSize = Space == DrawSpace.World ? FontSize / PixelsPerUnit : FontSize;
+        item.Alignment = Alignment;
+        item.Size = BoxSize;
+        item.Pivot = new Vector2(0.5f, 0.5f);
+        list.Add(item);
     }
 }

@@ -111,13 +111,13 @@ public sealed class Texture
         return Color.FromBytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
     }
 
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private static (int Width, int Height) ReadPngSize(byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
         // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature)
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(pngSignature)
             || png[12] != 'I' || png[13] != 'H' || png[14] != 'D' || png[15] != 'R')
             throw new FormatException("not a PNG image");
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));

@@ -20,7 +20,8 @@ namespace QZ.Engine.Scene;
 ///    OnDestroy if it was enabled.
 /// 9. <see cref="OnDestroy"/>: at the end of the frame in which it or its object was destroyed, only if
 ///    it had woken up.
-/// A component added during a step ticks from the next step on. An exception thrown by a hook is
+/// A component added while a pass of ticks runs is not ticked by that pass; its Start comes at the
+/// next start point (before each fixed tick and before the frame ticks). An exception thrown by a hook is
 /// written to the engine log as an error and the frame goes on.
 public abstract class Component
 {
@@ -79,29 +80,29 @@ public abstract class Component
     public void Destroy() => owner?.DestroyComponent(this);
 
     /// Called once when the component first becomes part of an active hierarchy.
-    protected virtual void Awake() { }
+    protected internal virtual void Awake() { }
 
     /// Called each time the component becomes enabled and active.
-    protected virtual void OnEnable() { }
+    protected internal virtual void OnEnable() { }
 
     /// Called once, before the first fixed or frame tick in which the component is enabled.
     /// Runs after every awake of the same instantiation.
-    protected virtual void Start() { }
+    protected internal virtual void Start() { }
 
     /// Called every fixed delta of game time, before the frame tick; held while the time scale is 0.
-    protected virtual void FixedTick() { }
+    protected internal virtual void FixedTick() { }
 
     /// Called once per step.
-    protected virtual void FrameTick() { }
+    protected internal virtual void FrameTick() { }
 
     /// Called once per step after every frame tick and resumed task.
-    protected virtual void LateTick() { }
+    protected internal virtual void LateTick() { }
 
     /// Called when the component stops being enabled and active.
-    protected virtual void OnDisable() { }
+    protected internal virtual void OnDisable() { }
 
     /// Called at the end of the frame in which the component or its object was destroyed.
-    protected virtual void OnDestroy() { }
+    protected internal virtual void OnDestroy() { }
 
     /// Engine hook for built-in components (cameras, renderers, audio) that register with the world
     /// while live; runs just before <see cref="OnEnable"/>.
@@ -141,14 +142,19 @@ public abstract class Component
     /// Ends every task started on this component.
     public void StopAllTasks()
     {
-        if (tasks is null)
+        if (tasks is null || tasks.Count == 0)
             return;
-        for (int i = 0; i < tasks.Count; i++)
-            tasks[i].Stop();
-        tasks.Clear();
+        // Stopping a task removes it from this list, so stop from a detached copy of the list.
+        var running = tasks;
+        tasks = null;
+        for (int i = 0; i < running.Count; i++)
+            running[i].Stop();
+        running.Clear();
+        tasks ??= running;
     }
 
-    // The world calls the hooks through these, so derived classes override them as plain protected members.
+    // The world calls the hooks through these. Outside this assembly the hooks are plain protected
+    // members, so components there override them with "protected override".
     internal void RunAwake() => Awake();
 
     internal void RunOnEnable() => OnEnable();

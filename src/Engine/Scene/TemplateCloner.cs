@@ -6,8 +6,9 @@ namespace QZ.Engine.Scene;
 
 /// Copies a tree of objects with their components. Field values of components are copied;
 /// references to objects, transforms or components inside the copied tree are pointed at their
-/// copies, also inside arrays and lists, which are copied rather than shared. References to
-/// anything outside the tree (textures, sprites, data, outside objects) are shared. Fields marked
+/// copies, also inside arrays, lists, dictionaries and hash sets, which are copied rather than
+/// shared (so no two instances share mutable state through them). Other references (textures,
+/// sprites, data records, outside objects) are shared. Fields marked
 /// [NonSerialized] and delegate fields keep the value the new component's constructor gave them.
 internal sealed class TemplateCloner
 {
@@ -84,18 +85,47 @@ internal sealed class TemplateCloner
                 for (int i = 0; i < array.Length; i++)
                     copyArray.SetValue(Remap(array.GetValue(i)), i);
                 return copyArray;
-            case IList list when IsGenericList(value.GetType()):
+            case IList list when IsGeneric(value.GetType(), typeof(List<>)):
                 var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
                     copyList.Add(Remap(item));
                 return copyList;
+            case IDictionary dictionary when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
+                return CopyDictionary(dictionary);
+            case IEnumerable set when IsGeneric(value.GetType(), typeof(HashSet<>)):
+                return CopySet(set);
             default:
                 return value;
         }
     }
 
-    private static bool IsGenericList(Type type) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+    private static bool IsGeneric(Type type, Type definition) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == definition;
+
+    private object CopyDictionary(IDictionary source)
+    {
+        // Keep the source's comparer: a case-insensitive map must stay case-insensitive.
+        var comparer = source.GetType().GetProperty("Comparer")!.GetValue(source);
+        var copy = (IDictionary)Activator.CreateInstance(source.GetType(), source.Count, comparer)!;
+        foreach (DictionaryEntry entry in source)
+            copy[Remap(entry.Key)!] = Remap(entry.Value);
+        return copy;
+    }
+
+    private object CopySet(IEnumerable source)
+    {
+        var type = source.GetType();
+        var comparer = type.GetProperty("Comparer")!.GetValue(source);
+        var copy = Activator.CreateInstance(type, comparer)!;
+        var add = type.GetMethod("Add")!;
+        var args = new object?[1];
+        foreach (var item in source)
+        {
+            args[0] = Remap(item);
+            add.Invoke(copy, args);
+        }
+        return copy;
+    }
 
     private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
     {

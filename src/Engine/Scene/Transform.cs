@@ -80,7 +80,9 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix3x2.Invert(parent.LocalToWorld, out var inverse);
+            // Under a parent scaled to zero every local point lands on the parent; keep the local value.
+            if (!Matrix3x2.Invert(parent.LocalToWorld, out var inverse))
+                return;
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
             LocalPosition = new Vector3(p, value.Z - parent.Position.Z);
         }
@@ -148,7 +150,8 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
         Refresh();
-        Matrix3x2.Invert(world, out var inverse);
+        if (!Matrix3x2.Invert(world, out var inverse))
+            return new Vector3(0, 0, worldPoint.Z - worldZ);
         return new Vector3(Vector2.Transform(new Vector2(worldPoint.X, worldPoint.Y), inverse), worldPoint.Z - worldZ);
     }
 

@@ -17,8 +17,12 @@ public sealed class WorldTime
         clockStart = clock.Seconds;
     }
 
-    /// Scaled seconds of the current frame (0 while the time scale is 0).
-    public float Delta { get; private set; }
+    /// Scaled seconds of the current frame (0 while the time scale is 0). Inside a fixed tick it is
+    /// the fixed delta, so movement code reads the same name in either tick.
+    public float Delta => InFixedTick ? FixedDelta : frameDelta;
+
+    /// Scaled seconds of the current frame, also inside fixed ticks.
+    public float FrameDelta => frameDelta;
 
     /// Raw seconds of the current frame, independent of the time scale (UI, unscaled waits).
     public float UnscaledDelta { get; private set; }
@@ -62,6 +66,7 @@ public sealed class WorldTime
     public bool InFixedTick { get; internal set; }
 
     private double fixedAccumulator;
+    private float frameDelta;
 
     internal void BeginFrame(double frameSeconds)
     {
@@ -70,7 +75,7 @@ public sealed class WorldTime
         double scaled = frameSeconds * timeScale;
         FrameCount++;
         UnscaledDelta = (float)frameSeconds;
-        Delta = (float)scaled;
+        frameDelta = (float)scaled;
         UnscaledNow += frameSeconds;
         Now += scaled;
         fixedAccumulator += scaled;

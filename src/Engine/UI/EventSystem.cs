@@ -14,9 +14,23 @@ public sealed class EventSystem : Component
     private Canvas? pressCanvas;
     private Vector2 pressPosition;
     private SceneObject? selected;
+    private Selectable? hovered;
 
-    /// The event system that is enabled most recently.
-    public static EventSystem? Current { get; private set; }
+    private static readonly List<EventSystem> enabled = [];
+
+    /// The most recently enabled event system of the current world (worlds may run side by
+    /// side in one process), or of any world when the current one has none.
+    public static EventSystem? Current
+    {
+        get
+        {
+            lock (enabled)
+            {
+                World? world = World.Current;
+                return enabled.LastOrDefault(e => e.World == world) ?? enabled.LastOrDefault();
+            }
+        }
+    }
 
     public SceneObject? firstSelectedGameObject { get; set; }
 
@@ -63,30 +77,38 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected override void OnEnable() => Current = this;
-
-    protected override void OnDisable()
+    protected internal override void OnEnable()
     {
-        if (Current == this)
-            Current = null;
+        lock (enabled)
+            enabled.Add(this);
     }
 
-    protected override void Start()
+    protected internal override void OnDisable()
+    {
+        lock (enabled)
+            enabled.Remove(this);
+    }
+
+    protected internal override void Start()
     {
         if (firstSelectedGameObject != null && selected == null)
             SetSelectedGameObject(firstSelectedGameObject);
     }
 
-    protected override void FrameTick()
+    protected internal override void FrameTick()
     {
         if (World is not { } world)
             return;
         InputState input = world.Input;
         Vector2 screen = input.MousePosition;
+        Hover(screen);
         if (input.GetMouseButtonDown(MouseButton.Left))
             Press(screen);
         else if (pressed != null && input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
-            pressed.OnDrag(Pointer(screen));
+            Drag(screen);
+        if (input.ScrollDelta != 0 && Raycast(screen, out _, out _) is { } over
+            && (over as ScrollRect ?? over.Owner.GetComponentInParent<ScrollRect>()) is { IsInteractive: true } scroll)
+            scroll.Scroll(input.ScrollDelta);
         if (input.GetMouseButtonUp(MouseButton.Left))
             Release(screen);
         if (currentSelectedGameObject is { } sel)
@@ -95,14 +117,39 @@ public sealed class EventSystem : Component
                     s.OnKeyboard(this);
     }
 
+    private void Hover(Vector2 screen)
+    {
+        Selectable? over = Raycast(screen, out _, out _);
+        if (over != hovered && hovered is { IsDestroyed: false })
+            hovered.SetPointerState(false, hovered == pressed);
+        hovered = over;
+        over?.SetPointerState(true, over == pressed);
+    }
+
     private void Press(Vector2 screen)
     {
         Selectable? hit = Raycast(screen, out Canvas? canvas, out Vector2 p);
         pressed = hit;
+        hit?.SetPointerState(true, true);
         pressCanvas = canvas;
         pressPosition = p;
         SetSelectedGameObject(hit?.Owner);
         hit?.OnPointerDown(Pointer(screen));
+    }
+
+    private void Drag(Vector2 screen)
+    {
+        PointerData pointer = Pointer(screen);
+        if (pressed is not ScrollRect && Vector2.Distance(pointer.Position, pressPosition) > ScrollRect.DragThreshold
+            && pressed!.Owner.GetComponentInParent<ScrollRect>() is { IsInteractive: true } scroll)
+        {
+            // The list takes over: the control under the finger gets no click.
+            pressed.SetPointerState(pressed == hovered, false);
+            pressed = scroll;
+            scroll.BeginDrag(pointer);
+            return;
+        }
+        pressed!.OnDrag(pointer);
     }
 
     private void Release(Vector2 screen)
@@ -111,6 +158,8 @@ public sealed class EventSystem : Component
             return;
         Selectable was = pressed;
         pressed = null;
+        if (!was.IsDestroyed)
+            was.SetPointerState(was == hovered, false);
         PointerData pointer = Pointer(screen, was);
         was.OnPointerUp(pointer);
         if (Raycast(screen, out _, out _) == was && was.IsInteractive)

@@ -11,9 +11,9 @@ internal sealed class NrbfTypeSchema
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     private const string ListPrefix = "System.Collections.Generic.List`1[[";
 
-    private static readonly ConcurrentDictionary<Type, NrbfTypeSchema> Cache = new();
+    private static readonly ConcurrentDictionary<Type, NrbfTypeSchema> cache = new();
 
-    private static readonly Dictionary<Type, NrbfPrimitiveType> Primitives = new()
+    private static readonly Dictionary<Type, NrbfPrimitiveType> primitives = new()
     {
         [typeof(bool)] = NrbfPrimitiveType.Boolean,
         [typeof(int)] = NrbfPrimitiveType.Int32,
@@ -85,13 +85,13 @@ internal sealed class NrbfTypeSchema
 
     public static NrbfTypeSchema For(Type type)
     {
-        if (Cache.TryGetValue(type, out NrbfTypeSchema? schema))
+        if (cache.TryGetValue(type, out NrbfTypeSchema? schema))
         {
             return schema;
         }
         // Built outside the cache's lock; a race only builds the same schema twice.
         schema = Build(type, new HashSet<Type>());
-        return Cache.GetOrAdd(type, schema);
+        return cache.GetOrAdd(type, schema);
     }
 
     /// Whether a class name from the stream names this type. The namespace and assembly may
@@ -127,11 +127,11 @@ internal sealed class NrbfTypeSchema
 
     private static NrbfTypeSchema Build(Type type, HashSet<Type> building)
     {
-        if (Cache.TryGetValue(type, out NrbfTypeSchema? cached))
+        if (cache.TryGetValue(type, out NrbfTypeSchema? cached))
         {
             return cached;
         }
-        if (Primitives.TryGetValue(type, out NrbfPrimitiveType primitive))
+        if (primitives.TryGetValue(type, out NrbfPrimitiveType primitive))
         {
             return new NrbfTypeSchema(type, NrbfSchemaKind.Primitive)
             {
@@ -192,11 +192,14 @@ internal sealed class NrbfTypeSchema
             Library = type.Assembly.FullName,
         };
         // Declaration order is the member order of the format.
+        // Fields marked [NonSerialized] are left out, as the platform serialiser leaves them out.
+#pragma warning disable SYSLIB0050
         record.fields = type
             .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(f => !f.IsNotSerialized)
+            .Where(f => (f.Attributes & FieldAttributes.NotSerialized) == 0)
             .Select(f => new NrbfFieldSchema(f, Build(f.FieldType, building)))
             .ToArray();
+#pragma warning restore SYSLIB0050
         record.create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
         building.Remove(type);
         return record;

@@ -133,7 +133,7 @@ public class LifecycleTests
     public void AThrowingHookIsLoggedAndTheFrameGoesOn()
     {
         var world = new World();
-        var sink = (Logging.MemoryLogSink)world.Log.Sinks[0];
+        var sink = world.Memory();
         world.Create("bad").AddComponent<Thrower>();
         var journal = new Journal();
         world.Create("good").AddComponent<Recorder>().Journal = journal;
@@ -141,7 +141,35 @@ public class LifecycleTests
         world.Step(0.01);
 
         Assert.Contains("FrameTick", journal);
-        Assert.True(sink.Contains("Thrower.FrameTick on 'bad' failed", Logging.LogLevel.Error));
+        Assert.True(sink.Contains("Thrower.FrameTick on 'bad' failed", QZ.Engine.Logging.LogLevel.Error));
+    }
+
+    /// Changes the tree from inside its own OnDisable.
+    private sealed class Rearranger : Component
+    {
+        public Transform? MoveAway;
+
+        protected override void OnDisable()
+        {
+            Owner.AddComponent<Recorder>();
+            MoveAway?.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void AnOnDisableMayChangeTheTreeWhileItIsBeingDeactivated()
+    {
+        var world = new World();
+        var root = world.Create("root");
+        var first = world.Create("first", root.Transform);
+        var second = world.Create("second", root.Transform);
+        first.AddComponent<Rearranger>().MoveAway = first.Transform;
+
+        root.SetActive(false);
+
+        Assert.False(second.ActiveInHierarchy);
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(2, first.Components.Count);
     }
 
     private sealed class Thrower : Component

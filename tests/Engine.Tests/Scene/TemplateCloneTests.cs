@@ -16,6 +16,8 @@ public class TemplateCloneTests
         public Links? Peer;
         public Links[] Peers = Array.Empty<Links>();
         public List<Transform> Points = new();
+        public Dictionary<string, Transform> Named = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<Links> Seen = new();
         public SceneObject? Outside;
         public Sprite? Art;
         [NonSerialized] public int Runtime = 7;
@@ -46,6 +48,8 @@ public class TemplateCloneTests
         a.Peer = b;
         a.Peers = [a, b];
         a.Points = [root.Transform, muzzle.Transform];
+        a.Named["Muzzle"] = muzzle.Transform;
+        a.Seen.Add(b);
         a.Outside = outside;
         a.Art = art;
         a.Runtime = 99;
@@ -74,6 +78,8 @@ public class TemplateCloneTests
         Assert.Same(a, b.Peer);
         Assert.Equal(new[] { a, b }, a.Peers);
         Assert.Equal(new[] { clone.Transform, muzzle }, a.Points);
+        Assert.Same(muzzle, a.Named["muzzle"]);
+        Assert.Same(b, Assert.Single(a.Seen));
         Assert.Same(outside, a.Outside);
         Assert.Same(art, a.Art);
         Assert.Equal(7, a.Runtime);
@@ -84,7 +90,9 @@ public class TemplateCloneTests
 
         // The copy owns its collections; the template is untouched and never woke up.
         a.Points.Clear();
+        a.Named.Clear();
         Assert.Equal(2, ta.Points.Count);
+        Assert.Single(ta.Named);
         Assert.Same(tb, ta.Peer);
         Assert.Equal(0, ta.AwakeCount);
         Assert.Equal(1, a.AwakeCount);

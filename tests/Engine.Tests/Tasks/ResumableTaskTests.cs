@@ -131,7 +131,7 @@ public class ResumableTaskTests
                 ticks++;
             }
         }
-        var task = host.StartTask(Forever());
+        var tasks = new[] { host.StartTask(Forever()), host.StartTask(Forever()), host.StartTask(Forever()) };
         world.RunFrames(2);
 
         parent.SetActive(false);
@@ -139,9 +139,9 @@ public class ResumableTaskTests
         parent.SetActive(true);
         world.RunFrames(2);
 
-        Assert.Equal(2, ticks);
-        Assert.True(task.IsDone);
-        Assert.True(task.WasStopped);
+        Assert.Equal(6, ticks);
+        Assert.All(tasks, t => Assert.True(t.WasStopped));
+        Assert.Equal(0, world.Tasks.Count);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class ResumableTaskTests
 
         Assert.False(ran);
         Assert.True(task.IsDone);
-        Assert.True(((Logging.MemoryLogSink)world.Log.Sinks[0]).Contains("task not started", Logging.LogLevel.Error));
+        Assert.True(world.Memory().Contains("task not started", QZ.Engine.Logging.LogLevel.Error));
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class ResumableTaskTests
         world.RunFrames(2);
 
         Assert.True(task.IsDone);
-        Assert.True(((Logging.MemoryLogSink)world.Log.Sinks[0]).Contains("broken", Logging.LogLevel.Error));
+        Assert.True(world.Memory().Contains("broken", QZ.Engine.Logging.LogLevel.Error));
     }
 
     [Fact]

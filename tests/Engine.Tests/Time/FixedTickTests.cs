@@ -8,9 +8,20 @@ public class FixedTickTests
     {
         public int Fixed;
         public int Frames;
+        public float FixedDelta;
+        public float FrameDelta;
 
-        protected override void FixedTick() => Fixed++;
-        protected override void FrameTick() => Frames++;
+        protected override void FixedTick()
+        {
+            Fixed++;
+            FixedDelta = World!.Time.Delta;
+        }
+
+        protected override void FrameTick()
+        {
+            Frames++;
+            FrameDelta = World!.Time.Delta;
+        }
     }
 
     [Theory]
@@ -30,6 +41,7 @@ public class FixedTickTests
         Assert.Equal(50, counter.Fixed);
         Assert.Equal(50, world.Time.FixedTickCount);
         Assert.Equal(1.0, world.Time.Now, 9);
+        Assert.Equal((0.02f, (float)frame), (counter.FixedDelta, counter.FrameDelta));
     }
 
     [Fact]

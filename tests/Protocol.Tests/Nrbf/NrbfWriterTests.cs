@@ -54,6 +54,7 @@ public class NrbfWriterTests
         { "all member kinds", Mixed() },
         { "catalogue", Catalogue() },
         { "md5 list", Md5List() },
+        { "shared empty lists", new AssetBundleConfig { ABList = { new ABBase(), new ABBase(), new ABBase { ABDependsMap = { "x" } } } } },
         { "many rows", new StageTable { DataMap = Enumerable.Range(0, 300).Select(i => new StageRow { Id = i, Name = "n" + (i % 7) }).ToList() } },
     };
 

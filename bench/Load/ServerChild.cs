@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace QZ.Load.Bench;
+
+/// The server program as a child process on a free loopback port.
+internal sealed partial class ServerChild : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private ServerChild(Process process, int port)
+    {
+        this.process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public int Pid => process.Id;
+
+    /// User plus kernel CPU time of the server so far.
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
+    public static async Task<ServerChild> StartAsync(string databasePath)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start)!;
+        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warnings = 0;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            Match m = Listening().Match(e.Data);
+            if (m.Success)
+            {
+                port.TrySetResult(int.Parse(m.Groups[1].Value));
+            }
+            else if ((e.Data.Contains(" WARN ") || e.Data.Contains(" ERROR ")) && Interlocked.Increment(ref warnings) <= 20)
+            {
+                Console.Out.WriteLine("server: " + e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new ServerChild(process, await port.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    private bool disposed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+    }
+
+    [GeneratedRegex(@"listening on [0-9.]+:([0-9]+)")]
+    private static partial Regex Listening();
+}

@@ -1,0 +1,43 @@
+namespace QZ.App.Settings;
+
+/// Every configuration key the app accepts, and the command-line forms that map onto them.
+/// A key that is not listed here is refused wherever it comes from, so a typo never passes
+/// silently as a default.
+public static class SettingKeys
+{
+    public const string ServerAddress = "Server:Address";
+    public const string BucketUrl = "Bucket:Url";
+    public const string DataDir = "Paths:DataDir";
+    public const string Headless = "App:Headless";
+    public const string Fast = "App:Fast";
+    public const string Seconds = "App:Seconds";
+    public const string Screenshot = "App:Screenshot";
+    public const string Frames = "App:Frames";
+    public const string DevScene = "App:DevScene";
+
+    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ServerAddress, BucketUrl, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene,
+    };
+
+    /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
+    public static readonly IReadOnlyDictionary<string, string> ValueOptions =
+        new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--server"] = ServerAddress,
+            ["--bucket"] = BucketUrl,
+            ["--data-dir"] = DataDir,
+            ["--seconds"] = Seconds,
+            ["--screenshot"] = Screenshot,
+            ["--frames"] = Frames,
+            ["--dev-scene"] = DevScene,
+        };
+
+    /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.
+    public static readonly IReadOnlyDictionary<string, string> FlagOptions =
+        new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--headless"] = Headless,
+            ["--fast"] = Fast,
+        };
+}

@@ -1,4 +1,0 @@
-namespace QZ.Engine.Raylib;
-
-/// Marks the assembly; replaced as the layer grows.
-internal static class AssemblyMarker { }

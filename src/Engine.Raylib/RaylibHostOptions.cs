@@ -1,0 +1,36 @@
+namespace QZ.Engine.Raylib;
+
+/// How the window host opens and when it stops.
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "QZ";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// The font file (.ttf/.otf) every text is drawn with.
+    public required string FontPath { get; init; }
+
+    /// Pixel size glyphs are baked at; larger texts are scaled up from it.
+    public int FontBakeSize { get; init; } = 64;
+
+    /// Characters baked up front besides ASCII (the texts of the first screens).
+    public string PreloadText { get; init; } = "";
+
+    /// Stop after this many frames.
+    public int? Frames { get; init; }
+
+    /// Stop after this many seconds of world time.
+    public double? Seconds { get; init; }
+
+    /// Write the last frame to this PNG before stopping.
+    public string? ScreenshotPath { get; init; }
+
+    /// Where F12 writes screenshots; F12 does nothing when null.
+    public string? ScreenshotFolder { get; init; }
+
+    /// Step every frame by exactly 1/60 s instead of the measured frame time, so a capped run
+    /// draws the same picture on any machine.
+    public bool FixedStep { get; init; }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using QZ.Engine.Logging;
+using QZ.Engine.Rendering;
+using Raylib_cs;
+using Color = QZ.Engine.Rendering.Color;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace QZ.Engine.Raylib;
+
+/// Draws a frame's draw list into the window: world items through the world camera, then UI
+/// items through the UI camera. Every item's local-to-space matrix is combined with its camera
+/// and the flip to Raylib's top-left pixel origin, so rotation, scale and mirroring all apply.
+/// Main thread only, between BeginDrawing and EndDrawing.
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int CircleSegments = 48;
+    private readonly TextureCache textures;
+
+    public RaylibRenderer(FontAtlas font, Log log)
+    {
+        Font = font;
+        textures = new TextureCache(log);
+    }
+
+    public FontAtlas Font { get; }
+
+    public int TextureCount => textures.Count;
+
+    public void Render(DrawList list)
+    {
+        Rl.ClearBackground(ToRaylib(list.BackgroundColor));
+        var world = CameraMatrix(list.WorldCamera);
+        var ui = CameraMatrix(list.UiCamera);
+        foreach (ref readonly var item in list.Items)
+        {
+            var toScreen = item.Transform * (item.Space == DrawSpace.World ? world : ui);
+            switch (item.Kind)
+            {
+                case DrawItemKind.Sprite:
+                    DrawSprite(item, toScreen);
+                    break;
+                case DrawItemKind.Text:
+                    TextDrawing.Draw(Font, item, toScreen);
+                    break;
+                case DrawItemKind.Shape:
+                    DrawShape(item, toScreen);
+                    break;
+            }
+        }
+    }
+
+    /// Work that must wait until the frame is presented (merging font pages).
+    public void EndFrame() => Font.Compact();
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        Font.Dispose();
+    }
+
+    /// Camera space (y up, origin bottom-left after the view) to Raylib pixels (y down).
+    public static Matrix3x2 CameraMatrix(CameraView view) =>
+        Matrix3x2.CreateTranslation(-view.Center)
+        * Matrix3x2.CreateScale(view.PixelsPerUnit)
+        * Matrix3x2.CreateTranslation(view.ScreenWidth * 0.5f, view.ScreenHeight * 0.5f)
+        * new Matrix3x2(1, 0, 0, -1, 0, view.ScreenHeight);
+
+    public static RlColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private void DrawSprite(in DrawItem item, Matrix3x2 toScreen)
+    {
+        if (item.Texture is null || textures.Get(item.Texture) is not { } gpu)
+            return;
+        float left = -item.Pivot.X * item.Size.X;
+        float bottom = -item.Pivot.Y * item.Size.Y;
+        var tl = Vector2.Transform(new Vector2(left, bottom + item.Size.Y), toScreen);
+        var bl = Vector2.Transform(new Vector2(left, bottom), toScreen);
+        var br = Vector2.Transform(new Vector2(left + item.Size.X, bottom), toScreen);
+        var tr = Vector2.Transform(new Vector2(left + item.Size.X, bottom + item.Size.Y), toScreen);
+
+        var r = item.SourceRect;
+        float u0 = r.X / gpu.Width, u1 = r.XMax / gpu.Width;
+        float v0 = r.Y / gpu.Height, v1 = r.YMax / gpu.Height;
+        if (item.FlipX)
+            (u0, u1) = (u1, u0);
+        if (item.FlipY)
+            (v0, v1) = (v1, v0);
+
+        var color = ToRaylib(item.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // Raylib culls quads that run clockwise on screen; a mirrored transform turns them.
+        if (Cross(bl - tl, br - tl) <= 0)
+        {
+            Vertex(u0, v0, tl); Vertex(u0, v1, bl); Vertex(u1, v1, br); Vertex(u1, v0, tr);
+        }
+        else
+        {
+            Vertex(u1, v0, tr); Vertex(u1, v1, br); Vertex(u0, v1, bl); Vertex(u0, v0, tl);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(float u, float v, Vector2 p)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void DrawShape(in DrawItem item, Matrix3x2 toScreen)
+    {
+        var color = ToRaylib(item.Color);
+        float scale = AxisLength(toScreen, x: true);
+        float thickness = Math.Max(1f, item.Thickness * scale);
+        switch (item.Shape)
+        {
+            case ShapeKind.Rectangle:
+                DrawRectangle(item, toScreen, color, thickness);
+                break;
+            case ShapeKind.Circle:
+                DrawCircle(item, toScreen, color, thickness);
+                break;
+            case ShapeKind.Line:
+                Rl.DrawLineEx(Vector2.Transform(Vector2.Zero, toScreen), Vector2.Transform(item.LineEnd, toScreen), thickness, color);
+                break;
+        }
+    }
+
+    private static void DrawRectangle(in DrawItem item, Matrix3x2 toScreen, RlColor color, float thickness)
+    {
+        float left = -item.Pivot.X * item.Size.X;
+        float bottom = -item.Pivot.Y * item.Size.Y;
+        var a = Vector2.Transform(new Vector2(left, bottom), toScreen);
+        var b = Vector2.Transform(new Vector2(left + item.Size.X, bottom), toScreen);
+        var c = Vector2.Transform(new Vector2(left + item.Size.X, bottom + item.Size.Y), toScreen);
+        var d = Vector2.Transform(new Vector2(left, bottom + item.Size.Y), toScreen);
+        if (item.Filled)
+        {
+            Triangle(a, b, c, color);
+            Triangle(a, c, d, color);
+            return;
+        }
+        Rl.DrawLineEx(a, b, thickness, color);
+        Rl.DrawLineEx(b, c, thickness, color);
+        Rl.DrawLineEx(c, d, thickness, color);
+        Rl.DrawLineEx(d, a, thickness, color);
+    }
+
+    private static void DrawCircle(in DrawItem item, Matrix3x2 toScreen, RlColor color, float thickness)
+    {
+        var center = Vector2.Transform(Vector2.Zero, toScreen);
+        float rx = item.Size.X * 0.5f * AxisLength(toScreen, x: true);
+        float ry = item.Size.X * 0.5f * AxisLength(toScreen, x: false);
+        if (item.Filled)
+        {
+            Rl.DrawEllipse((int)MathF.Round(center.X), (int)MathF.Round(center.Y), rx, ry, color);
+            return;
+        }
+        float r = (rx + ry) * 0.5f;
+        Rl.DrawRing(center, Math.Max(0, r - thickness * 0.5f), r + thickness * 0.5f, 0, 360, CircleSegments, color);
+    }
+
+    // Raylib wants triangles counter-clockwise on screen (a negative cross with y down).
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        if (Cross(b - a, c - a) <= 0)
+            Rl.DrawTriangle(a, b, c, color);
+        else
+            Rl.DrawTriangle(a, c, b, color);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// Screen pixels per local unit along the local x or y axis.
+    internal static float AxisLength(Matrix3x2 m, bool x) =>
+        x ? new Vector2(m.M11, m.M12).Length() : new Vector2(m.M21, m.M22).Length();
+}

@@ -1,0 +1,198 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using QZ.Protocol;
+using QZ.Server.Net;
+using QZ.Server.Security;
+using QZ.Server.Storage;
+
+namespace QZ.Server.Game;
+
+/// Registration, login, platform login, the online report and the shutdown notice.
+internal sealed class AccountService(ServerContext context)
+{
+    private readonly ConditionalWeakTable<ClientConnection, StrongBox<int>> registrations = new();
+
+    /// (0, 2) "account;password" or "account;password;identity" → (0, 3).
+    public async Task RegisterAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Text(c, msg, out string text))
+        {
+            return;
+        }
+        string[] f = text.Split(';');
+        string identity = f.Length == 3 ? f[2] : "0";
+        if (f.Length is < 2 or > 3 || !CredentialRules.IsAccount(f[0]) || !CredentialRules.IsPassword(f[1])
+            || !CredentialRules.IsIdentity(identity))
+        {
+            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
+            return;
+        }
+        // Only well-formed attempts count: each costs a password hash.
+        StrongBox<int> count = registrations.GetOrCreateValue(c);
+        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
+        {
+            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
+            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
+            return;
+        }
+        string account = f[0];
+        string hash = context.Hasher.Hash(f[1]);
+        int? id = await context.Store.RunAsync(d => CreateAccount(d, account, hash, identity, null)).ConfigureAwait(false);
+        if (id == null)
+        {
+            c.Send(0, 3, "2;该账号已被注册。");
+            return;
+        }
+        context.Log.Info($"{c.Tag}: registered user {id}");
+        c.Send(0, 3, $"1;{account}");
+    }
+
+    /// (0, 4) "account;password" → (0, 5) "2;id/identity" or "1;0" (wrong) or "4;0" (locked).
+    public async Task LoginAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Text(c, msg, out string text))
+        {
+            return;
+        }
+        string[] f = text.Split(';');
+        if (f.Length != 2 || !CredentialRules.IsAccount(f[0]) || f[1].Length > CredentialRules.MaxPassword)
+        {
+            c.Send(0, 5, "1;0");
+            return;
+        }
+        string account = f[0];
+        UserRow? user = await context.Store.RunAsync(d => d.FindUserByAccount(account)).ConfigureAwait(false);
+        long now = context.NowMs;
+        if (user != null && user.LockedUntilMs > now)
+        {
+            context.Log.Warn($"{c.Tag}: login refused: user {user.Id} is locked after failed attempts");
+            c.Send(0, 5, "4;0");
+            return;
+        }
+        bool ok = PasswordHasher.Verify(f[1], user?.PasswordHash ?? context.Hasher.DummyHash) && user != null;
+        if (!ok)
+        {
+            await NoteFailureAsync(c, user, now).ConfigureAwait(false);
+            c.Send(0, 5, "1;0");
+            return;
+        }
+        if (user!.LoginFailures != 0)
+        {
+            await context.UpdateAsync(d => d.SetLoginFailures(user.Id, 0, 0)).ConfigureAwait(false);
+        }
+        await LogInAsync(c, user).ConfigureAwait(false);
+    }
+
+    /// (0, 10) "unionId" → (0, 11) "1;account" (new) or "2;account", then the login reply (0, 5).
+    public async Task PlatformLoginAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Text(c, msg, out string unionId))
+        {
+            return;
+        }
+        if (!CredentialRules.IsPlatformId(unionId))
+        {
+            c.Send(0, 11, "3;平台账号数据错误。");
+            return;
+        }
+        UserRow? user = await context.Store.RunAsync(d => d.FindUserByPlatformId(unionId)).ConfigureAwait(false);
+        bool created = false;
+        if (user == null)
+        {
+            string account = "tap_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            // The platform vouches for the player; the password is random and never handed out.
+            string hash = context.Hasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
+            user = await context.Store.RunAsync(d =>
+            {
+                int? id = CreateAccount(d, account, hash, "0", unionId);
+                return id == null ? d.FindUserByPlatformId(unionId) : d.FindUserById(id.Value);
+            }).ConfigureAwait(false);
+            created = true;
+        }
+        if (user == null)
+        {
+            c.Send(0, 11, "3;平台账号数据错误。");
+            return;
+        }
+        c.Send(0, 11, $"{(created ? 1 : 2)};{user.Account}");
+        await LogInAsync(c, user).ConfigureAwait(false);
+    }
+
+    /// (0, 6) the online report: no reply.
+    public async Task OnlineReportAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Int(c, msg, out int id))
+        {
+            return;
+        }
+        bool resuming = c.UserId < 0;
+        if (await context.Sessions.ReportAsync(c, id).ConfigureAwait(false) && resuming)
+        {
+            context.Rooms.Resume(c, id);
+        }
+    }
+
+    /// (0, 8) the shutdown notice: the user leaves its room and its login ends.
+    public async Task ShutdownAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Request(c, msg, out int id))
+        {
+            return;
+        }
+        context.Rooms.Leave(id);
+        await context.Sessions.EndAsync(c).ConfigureAwait(false);
+        context.Log.Info($"conn {c.Number}: user {id} left the game");
+    }
+
+    private async Task LogInAsync(ClientConnection c, UserRow user)
+    {
+        await context.Sessions.BindAsync(c, user.Id).ConfigureAwait(false);
+        context.Log.Info($"{c.Tag}: logged in");
+        c.Send(0, 5, $"2;{user.Id}/{user.Identity}");
+    }
+
+    private async Task NoteFailureAsync(ClientConnection c, UserRow? user, long now)
+    {
+        if (user == null)
+        {
+            context.Log.Info($"{c.Tag}: login failed: no such account");
+            return;
+        }
+        int failures = user.LoginFailures + 1;
+        long lockedUntil = 0;
+        if (failures >= context.Options.MaxLoginFailures)
+        {
+            lockedUntil = now + (long)context.Options.LoginLockout.TotalMilliseconds;
+            failures = 0;
+            context.Log.Warn($"{c.Tag}: user {user.Id} locked for {context.Options.LoginLockout.TotalSeconds} s after failed logins");
+        }
+        else
+        {
+            context.Log.Info($"{c.Tag}: login failed for user {user.Id}");
+        }
+        await context.UpdateAsync(d => d.SetLoginFailures(user.Id, failures, lockedUntil)).ConfigureAwait(false);
+    }
+
+    /// A new account with the starter hero, props and difficulties; null when taken.
+    private int? CreateAccount(IGameData d, string account, string hash, string identity, string? platformId)
+    {
+        int? id = d.CreateUser(account, hash, identity, platformId, context.NowMs);
+        if (id == null)
+        {
+            return null;
+        }
+        foreach (int heroId in context.Tables.StarterHeroIds)
+        {
+            d.SaveHero(id.Value, new HeroRow(heroId, 1, 0, 0));
+        }
+        foreach ((int propId, long count) in context.Options.StarterProps)
+        {
+            d.SetProp(id.Value, propId, count);
+        }
+        foreach ((int stage, int difficulty) in context.Tables.DefaultDifficulties)
+        {
+            d.AddDifficulty(id.Value, stage, difficulty);
+        }
+        return id;
+    }
+}

@@ -1,0 +1,143 @@
+using QZ.Server.Net;
+
+namespace QZ.Server.Game;
+
+/// Shared rooms, in memory only: a player joins the first room with space. Every change is
+/// made under one lock; notices to the others are queued on their connections.
+internal sealed class RoomRegistry(int capacity)
+{
+    private readonly object gate = new();
+    private readonly SortedDictionary<int, Dictionary<int, Member>> rooms = new();
+    private readonly Dictionary<int, int> roomOf = new();
+    // Players whose connection dropped, with where they stood, so a resumed login returns
+    // to the room its client still believes it is in.
+    private readonly Dictionary<int, (int RoomId, int HeroId)> parked = new();
+    private int nextRoomId = 1;
+
+    /// Joins a room and returns its id with the others already in it.
+    public (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
+    {
+        lock (gate)
+        {
+            parked.Remove(userId);
+            LeaveLocked(userId);
+            int roomId = rooms.FirstOrDefault(r => r.Value.Count < capacity).Key;
+            if (roomId == 0)
+            {
+                roomId = nextRoomId++;
+                rooms[roomId] = new Dictionary<int, Member>();
+            }
+            Dictionary<int, Member> room = rooms[roomId];
+            var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
+            foreach (Member other in room.Values)
+            {
+                other.Connection.Send(3, 8, $"{userId}/{heroId}");
+            }
+            room[userId] = new Member(connection, heroId);
+            roomOf[userId] = roomId;
+            return (roomId, others);
+        }
+    }
+
+    /// Relays a position to the others; false when the user is not in that room.
+    public bool Move(int userId, int roomId, string position)
+    {
+        lock (gate)
+        {
+            if (!roomOf.TryGetValue(userId, out int current) || current != roomId)
+            {
+                return false;
+            }
+            foreach ((int id, Member other) in rooms[roomId])
+            {
+                if (id != userId)
+                {
+                    other.Connection.Send(3, 10, $"{userId}/{position}");
+                }
+            }
+            return true;
+        }
+    }
+
+    /// Leaves the given room (any room when `roomId` is null).
+    public bool Leave(int userId, int? roomId = null)
+    {
+        lock (gate)
+        {
+            parked.Remove(userId);
+            if (roomId != null && (!roomOf.TryGetValue(userId, out int current) || current != roomId))
+            {
+                return false;
+            }
+            return LeaveLocked(userId);
+        }
+    }
+
+    /// The connection dropped: the others see the player leave, and the place is kept for a
+    /// resume.
+    public void Park(int userId)
+    {
+        lock (gate)
+        {
+            if (roomOf.TryGetValue(userId, out int roomId))
+            {
+                parked[userId] = (roomId, rooms[roomId][userId].HeroId);
+                LeaveLocked(userId);
+            }
+        }
+    }
+
+    /// A login resumed on a new connection: it takes over the player's place in its room, or
+    /// returns to the room it was parked in (the others see it join again).
+    public void Resume(ClientConnection connection, int userId)
+    {
+        lock (gate)
+        {
+            if (roomOf.TryGetValue(userId, out int current))
+            {
+                Member member = rooms[current][userId];
+                rooms[current][userId] = member with { Connection = connection };
+                return;
+            }
+            if (!parked.Remove(userId, out var place))
+            {
+                return;
+            }
+            if (!rooms.TryGetValue(place.RoomId, out Dictionary<int, Member>? room))
+            {
+                room = rooms[place.RoomId] = new Dictionary<int, Member>();
+            }
+            if (room.Count >= capacity)
+            {
+                return;
+            }
+            foreach (Member other in room.Values)
+            {
+                other.Connection.Send(3, 8, $"{userId}/{place.HeroId}");
+            }
+            room[userId] = new Member(connection, place.HeroId);
+            roomOf[userId] = place.RoomId;
+        }
+    }
+
+    private bool LeaveLocked(int userId)
+    {
+        if (!roomOf.Remove(userId, out int roomId))
+        {
+            return false;
+        }
+        Dictionary<int, Member> room = rooms[roomId];
+        room.Remove(userId);
+        foreach (Member other in room.Values)
+        {
+            other.Connection.Send(3, 15, userId);
+        }
+        if (room.Count == 0)
+        {
+            rooms.Remove(roomId);
+        }
+        return true;
+    }
+
+    private sealed record Member(ClientConnection Connection, int HeroId);
+}

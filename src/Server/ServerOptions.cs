@@ -1,0 +1,68 @@
+using System.Net;
+using QZ.Server.Logging;
+using QZ.Server.Tables;
+
+namespace QZ.Server;
+
+/// Settings of one server instance. Defaults suit the embedded, loopback-only setup.
+public sealed class ServerOptions
+{
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// 0 picks a free port; `GameServer.Port` reports the one chosen.
+    public int Port { get; set; } = 8686;
+
+    public string DatabasePath { get; set; } = "qz-server.db";
+
+    public IGameTableSource Tables { get; set; } = new BuiltInTableSource();
+
+    public ServerLog Log { get; set; } = new();
+
+    /// Wall clock for game rules (stage times, sessions). Tests pass a fake one.
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// Dice for breakthroughs: (min, max) inclusive.
+    public Func<int, int, int> Roll { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
+
+    public int PasswordIterations { get; set; } = 100_000;
+
+    /// Largest packet body accepted; longer ones are skipped and logged.
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// Sustained messages per second per connection, and the burst allowed above it.
+    public double MessagesPerSecond { get; set; } = 40;
+    public double MessageBurst { get; set; } = 80;
+
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// A connection that sends nothing (not even heartbeats) for this long is closed.
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    /// How long after its last sign of life a login may be taken over by the online report.
+    public TimeSpan ResumeWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// A live connection silent this long counts as dead when its user reconnects.
+    public TimeSpan DeadAfterSilence { get; set; } = TimeSpan.FromSeconds(12);
+
+    public int MaxLoginFailures { get; set; } = 5;
+    public TimeSpan LoginLockout { get; set; } = TimeSpan.FromSeconds(60);
+    public int MaxRegistrationsPerConnection { get; set; } = 3;
+
+    /// Props a new account starts with.
+    public IReadOnlyDictionary<int, long> StarterProps { get; set; } = new Dictionary<int, long> { [1004] = 1000 };
+
+    /// Redemption codes (deployment data) and the kind each grants, 1 to 10.
+    public IReadOnlyDictionary<string, int> RedeemCodes { get; set; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["QZHUIYUAN"] = 1,
+        ["QZLIBAO"] = 2,
+        ["QZ1W"] = 3,
+        ["QZ10W"] = 4,
+        ["QZ60W"] = 5,
+        ["QZHERO06"] = 6,
+        ["QZHERO07"] = 7,
+        ["QZHERO08"] = 8,
+        ["QZHERO09"] = 9,
+        ["QZHERO10"] = 10,
+    };
+}

@@ -1,0 +1,41 @@
+namespace QZ.Server.Storage;
+
+/// What a unit of work can read and change. Valid only inside the callback of
+/// `IGameStore.RunAsync`, on the thread that runs it.
+public interface IGameData
+{
+    UserRow? FindUserByAccount(string account);
+    UserRow? FindUserByPlatformId(string platformId);
+    UserRow? FindUserById(int userId);
+    /// Returns the new user's id, or null when the account (or platform id) is taken.
+    int? CreateUser(string account, string passwordHash, string identity, string? platformId, long nowMs);
+    void SetLoginFailures(int userId, int failures, long lockedUntilMs);
+
+    IReadOnlyDictionary<int, long> GetProps(int userId);
+    long GetProp(int userId, int propId);
+    void SetProp(int userId, int propId, long count);
+
+    IReadOnlyList<HeroRow> GetHeroes(int userId);
+    HeroRow? GetHero(int userId, int heroId);
+    void SaveHero(int userId, HeroRow hero);
+    IReadOnlyDictionary<int, int> GetHeroPoints(int userId, int heroId);
+    void SetHeroPoint(int userId, int heroId, int attrId, int level);
+
+    IReadOnlyList<(int StageId, int Difficulty)> GetDifficulties(int userId);
+    bool HasDifficulty(int userId, int stageId, int difficulty);
+    void AddDifficulty(int userId, int stageId, int difficulty);
+    bool HasWin(int userId, int stageId, int difficulty);
+    void AddWin(int userId, int stageId, int difficulty);
+
+    void SetJoystick(int userId, string position);
+    void SetMember(int userId, bool member);
+    /// The server time the current stage started, or null when no stage is open.
+    void SetStageStart(int userId, long? startMs);
+
+    bool IsRedeemed(int userId, string code);
+    void MarkRedeemed(int userId, string code, long nowMs);
+
+    SessionRow? GetSession(int userId);
+    void SaveSession(SessionRow session);
+    void DeleteSession(int userId);
+}

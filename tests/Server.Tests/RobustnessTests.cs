@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+using QZ.Protocol;
+
+namespace QZ.Server.Tests;
+
+/// Bad input is answered or dropped; the connection keeps working and nothing stored changes.
+[Trait("Category", "Server")]
+public class RobustnessTests
+{
+    public static TheoryData<string, byte[]> BadPackets => new()
+    {
+        { "short body", Packet([1, 2, 3]) },
+        { "empty body", Packet([]) },
+        { "unknown op", Message(9, 1, "x") },
+        { "unknown sub", Message(2, 99, 5) },
+        { "int where text is due", Message(2, 4, 5) },
+        { "text where int is due", Message(2, 2, "5") },
+        { "no value", Message(3, 0, null) },
+        { "undecodable value", Packet([.. Message(2, 4, "x").AsSpan(4, 8), 0, 1, 2, 3, 4, 5, 6, 7, 8, 9]) },
+        { "oversized", Packet(new byte[100_000]) },
+        { "malformed text", Message(2, 4, ";;;;") },
+        { "huge numbers", Message(2, 4, "99999999999999999999;1002,5") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackets))]
+    public async Task BadPacketsLeaveTheConnectionAndTheStoreIntact(string name, byte[] packet)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync("hanli");
+        string props = await player.AskAsync(2, 2, player.Id);
+        string heroes = await player.AskAsync(3, 0, player.Id);
+
+        await player.SendRawAsync(packet);
+
+        Assert.True(await player.PingAsync(), name);
+        Assert.Equal(props, await player.AskAsync(2, 2, player.Id));
+        Assert.Equal(heroes, await player.AskAsync(3, 0, player.Id));
+    }
+
+    [Fact]
+    public async Task PacketsInPiecesAndBackToBackAreAllServedInOrder()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync("hanli");
+        byte[] stream = [.. Message(2, 2, player.Id), .. Message(1, 0, null), .. Message(4, 12, player.Id)];
+
+        foreach (byte b in stream)
+        {
+            await player.SendRawAsync([b]);
+        }
+        await player.SendRawAsync([.. stream, .. stream]);
+
+        var got = await player.DrainAsync(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(
+            new[] { "2/3", "1/1", "4/13", "2/3", "1/1", "4/13", "2/3", "1/1", "4/13" },
+            got.Where(m => m.opCode != 0).Select(m => $"{m.opCode}/{m.subCode}"));
+    }
+
+    [Fact]
+    public async Task NegativeLengthClosesOnlyThatConnection()
+    {
+        await using var server = await TestServer.StartAsync();
+        var bad = await server.ConnectAsync();
+        var good = await server.PlayerAsync("hanli");
+
+        await bad.SendRawAsync([0xFF, 0xFF, 0xFF, 0xFF, 1, 2, 3]);
+        await Task.Delay(300);
+
+        Assert.True(bad.Closed);
+        Assert.True(server.Logged("negative packet length"));
+        Assert.True(await good.PingAsync());
+    }
+
+    [Fact]
+    public async Task FloodsAreCutToTheRateLimitWithALogLine()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.ConnectAsync();
+        byte[] beat = Message(1, 0, null);
+
+        await client.SendRawAsync([.. Enumerable.Repeat(beat, 500).SelectMany(b => b)]);
+        int answered = (await client.DrainAsync(TimeSpan.FromSeconds(1))).Count(m => m.opCode == 1);
+        await Task.Delay(500);
+
+        Assert.InRange(answered, 80, 300);
+        Assert.True(server.Logged("dropped (1 so far)"));
+        Assert.True(await client.PingAsync());
+    }
+
+    private static byte[] Message(int op, int sub, object? value) =>
+        EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value)));
+
+    private static byte[] Packet(byte[] body)
+    {
+        byte[] packet = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(packet, body.Length);
+        body.CopyTo(packet, 4);
+        return packet;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using QZ.Protocol;
+
+namespace QZ.Server.Tests;
+
+/// A bare protocol peer over real TCP: sends messages or raw bytes and collects what the
+/// server sends, in order.
+public sealed class TestClient : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly TcpClient tcp = new();
+    private readonly Channel<NetMsg> inbox = Channel.CreateUnbounded<NetMsg>();
+    private readonly List<NetMsg> held = [];
+    private Task reader = Task.CompletedTask;
+
+    public int Id { get; set; } = -1;
+
+    public bool Closed { get; private set; }
+
+    public static async Task<TestClient> ConnectAsync(int port)
+    {
+        var client = new TestClient();
+        await client.tcp.ConnectAsync("127.0.0.1", port);
+        client.reader = client.ReadLoopAsync();
+        return client;
+    }
+
+    public Task SendAsync(int op, int sub, object? value = null) =>
+        SendRawAsync(EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value))));
+
+    public async Task SendRawAsync(byte[] bytes)
+    {
+        await tcp.GetStream().WriteAsync(bytes);
+        await tcp.GetStream().FlushAsync();
+    }
+
+    /// The next message with these codes; others arriving meanwhile are kept for later.
+    public async Task<NetMsg> ExpectAsync(int op, int sub, TimeSpan? wait = null)
+    {
+        NetMsg? msg = await TryExpectAsync(op, sub, wait ?? Patience);
+        return msg ?? throw new TimeoutException($"no {op}/{sub} from the server");
+    }
+
+    public async Task<string> ExpectTextAsync(int op, int sub) =>
+        Assert.IsType<string>((await ExpectAsync(op, sub)).value);
+
+    public async Task<NetMsg?> TryExpectAsync(int op, int sub, TimeSpan wait)
+    {
+        int index = held.FindIndex(m => m.opCode == op && m.subCode == sub);
+        if (index >= 0)
+        {
+            NetMsg found = held[index];
+            held.RemoveAt(index);
+            return found;
+        }
+        using var timeout = new CancellationTokenSource(wait);
+        try
+        {
+            while (true)
+            {
+                NetMsg msg = await inbox.Reader.ReadAsync(timeout.Token);
+                if (msg.opCode == op && msg.subCode == sub)
+                {
+                    return msg;
+                }
+                held.Add(msg);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
+        {
+            return null;
+        }
+    }
+
+    /// Sends a request and returns the text of its reply.
+    public async Task<string> AskAsync(int op, int sub, object? value)
+    {
+        await SendAsync(op, sub, value);
+        return await ExpectTextAsync(op, sub + 1);
+    }
+
+    /// Everything that has arrived and not been taken yet.
+    public async Task<List<NetMsg>> DrainAsync(TimeSpan settle)
+    {
+        await Task.Delay(settle);
+        while (inbox.Reader.TryRead(out NetMsg? msg))
+        {
+            held.Add(msg);
+        }
+        var all = new List<NetMsg>(held);
+        held.Clear();
+        return all;
+    }
+
+    /// How many messages with these codes have arrived and not been taken; takes none.
+    public int Count(int op, int sub)
+    {
+        while (inbox.Reader.TryRead(out NetMsg? msg))
+        {
+            held.Add(msg);
+        }
+        return held.Count(m => m.opCode == op && m.subCode == sub);
+    }
+
+    /// A heartbeat round trip: proves the connection still works.
+    public async Task<bool> PingAsync()
+    {
+        await SendAsync(1, 0);
+        return await TryExpectAsync(1, 1, Patience) != null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        tcp.Dispose();
+        await reader;
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        NetworkStream stream = tcp.GetStream();
+        byte[] header = new byte[4];
+        try
+        {
+            while (true)
+            {
+                await stream.ReadExactlyAsync(header);
+                byte[] body = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
+                await stream.ReadExactlyAsync(body);
+                NetMsg? msg = EncodeTool.DecodeMsg(body);
+                if (msg != null)
+                {
+                    inbox.Writer.TryWrite(msg);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        {
+            Closed = true;
+            inbox.Writer.TryComplete();
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using QZ.Server.Logging;
+
+namespace QZ.Server.Tests;
+
+/// A real server on a free loopback port with its database in a temp folder. Restart keeps
+/// the folder, so state must come back from the file.
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qz-server-tests", Guid.NewGuid().ToString("N"));
+    private readonly Action<ServerOptions>? configure;
+    private readonly List<TestClient> clients = [];
+    private GameServer? server;
+
+    private TestServer(Action<ServerOptions>? configure)
+    {
+        this.configure = configure;
+        Directory.CreateDirectory(folder);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public ServerLog Log { get; private set; } = new(_ => { }, keepRecent: true);
+
+    public int Port => server!.Port;
+
+    public string DatabasePath => Path.Combine(folder, "game.db");
+
+    /// Breakthrough dice: the next rolls to hand out (100 when empty: never backlash).
+    public System.Collections.Concurrent.ConcurrentQueue<int> Rolls { get; } = new();
+
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    {
+        var test = new TestServer(configure);
+        await test.StartServerAsync();
+        return test;
+    }
+
+    public async Task RestartAsync()
+    {
+        await CloseClientsAsync();
+        await server!.StopAsync();
+        await StartServerAsync();
+    }
+
+    public async Task<TestClient> ConnectAsync()
+    {
+        TestClient client = await TestClient.ConnectAsync(Port);
+        clients.Add(client);
+        return client;
+    }
+
+    /// Registers (when new) and logs in a player; the client keeps the id it got.
+    public async Task<TestClient> PlayerAsync(string account, string password = "secret-1")
+    {
+        TestClient client = await ConnectAsync();
+        await client.AskAsync(0, 2, $"{account};{password}");
+        string reply = await client.AskAsync(0, 4, $"{account};{password}");
+        Assert.StartsWith("2;", reply);
+        client.Id = int.Parse(reply[2..].Split('/')[0]);
+        return client;
+    }
+
+    public bool Logged(string fragment) => Log.Recent.Any(line => line.Contains(fragment, StringComparison.Ordinal));
+
+    public async ValueTask DisposeAsync()
+    {
+        await CloseClientsAsync();
+        if (server != null)
+        {
+            await server.StopAsync();
+        }
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by the OS; the temp folder is cleaned up later.
+        }
+    }
+
+    private async Task CloseClientsAsync()
+    {
+        foreach (TestClient client in clients)
+        {
+            await client.DisposeAsync();
+        }
+        clients.Clear();
+    }
+
+    private async Task StartServerAsync()
+    {
+        Log = new ServerLog(_ => { }, Clock, keepRecent: true);
+        var options = new ServerOptions
+        {
+            Port = 0,
+            DatabasePath = DatabasePath,
+            Log = Log,
+            Clock = Clock,
+            PasswordIterations = 1000,
+            Roll = (_, _) => Rolls.TryDequeue(out int roll) ? roll : 100,
+        };
+        configure?.Invoke(options);
+        server = new GameServer(options);
+        await server.StartAsync();
+    }
+}
