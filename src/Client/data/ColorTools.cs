@@ -9,15 +9,15 @@ public static class ColorTools
 {
     private const string CloseTag = "</color>";
 
-    private static readonly string[] ColorTypeTags =
+    private static readonly string[] colorTypeTags =
     [
         "<color=#E29810>", "<color=#E21014>", "<color=#22E210>", "<color=#1068E2>",
         "<color=#10E2C8>", "<color=#D410E2>", "<color=#000000>", "<color=#FFF9F9>",
     ];
 
-    private static readonly string[] PingZhiColors = ["4D4940", "2EB02A", "2A35B0", "9D2AB0", "B0882A", "B0712A"];
+    private static readonly string[] pingZhiColors = ["4D4940", "2EB02A", "2A35B0", "9D2AB0", "B0882A", "B0712A"];
 
-    private static readonly (byte R, byte G, byte B)[] LevelColors =
+    private static readonly (byte R, byte G, byte B)[] levelColors =
     [
         (46, 176, 42), (42, 117, 176), (157, 42, 176), (176, 123, 42), (176, 106, 42),
     ];
@@ -28,13 +28,13 @@ public static class ColorTools
     public static string GetColorMsg(string str, ColorType colorType)
     {
         int index = (int)colorType;
-        return index >= 0 && index < ColorTypeTags.Length ? ColorTypeTags[index] + str + CloseTag : "";
+        return index >= 0 && index < colorTypeTags.Length ? colorTypeTags[index] + str + CloseTag : "";
     }
 
     /// The text in the colour of quality level 1 to 5; other levels get the dark colour.
     public static string GetColorMsg(string strMsg, int pingZhiLv)
     {
-        string color = pingZhiLv >= 1 && pingZhiLv <= 5 ? PingZhiColors[pingZhiLv] : PingZhiColors[0];
+        string color = pingZhiLv >= 1 && pingZhiLv <= 5 ? pingZhiColors[pingZhiLv] : pingZhiColors[0];
         return GetColorMsg(strMsg, color);
     }
 
@@ -43,18 +43,18 @@ public static class ColorTools
 
     /// Six hex digits of quality 0 to 5; empty otherwise.
     public static string GetPingZhiColorStr(int typeColor) =>
-        typeColor >= 0 && typeColor < PingZhiColors.Length ? PingZhiColors[typeColor] : "";
+        typeColor >= 0 && typeColor < pingZhiColors.Length ? pingZhiColors[typeColor] : "";
 
     public static string GetPingZhiColorStr(ColorPingZhiType typeColor) => GetPingZhiColorStr((int)typeColor);
 
     /// Colour value of quality level 1 to 5; white for any other level.
     public static Color GerColor(int lv)
     {
-        if (lv < 1 || lv > LevelColors.Length)
+        if (lv < 1 || lv > levelColors.Length)
         {
             return Color.White;
         }
-        var (r, g, b) = LevelColors[lv - 1];
+        var (r, g, b) = levelColors[lv - 1];
         return new Color(r / 255f, g / 255f, b / 255f, 1f);
     }
 

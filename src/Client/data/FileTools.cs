@@ -1,15 +1,32 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using QZ.Engine;
+using QZ.Engine.Platform;
 
 namespace QZ.Client.data;
 
 /// File and folder helpers of the settings files and the patch unpacking.
 public static class FileTools
 {
-    /// Folder of the files shipped with the application (the streaming folder).
-    public static string PackagePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private static string? packagePath;
+    private static string? persistentPath;
 
-    /// The writable data folder of the user.
-    public static string PersistentPath { get; set; } = AppContext.BaseDirectory;
+    /// Folder of the files shipped with the application: the current world's streaming
+    /// folder unless set (null puts the default back).
+    [AllowNull]
+    public static string PackagePath
+    {
+        get => packagePath ?? World.Current?.App.Folders.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => packagePath = value;
+    }
+
+    /// The writable data folder of the user: the current world's persistent folder unless set.
+    [AllowNull]
+    public static string PersistentPath
+    {
+        get => persistentPath ?? World.Current?.App.Folders.PersistentDataPath ?? AppFolders.Create().PersistentDataPath;
+        set => persistentPath = value;
+    }
 
     /// Resumable task: copies "ConfigData/" + `fileStremingName` from the package to
     /// "ConfigData/" + `filePerName` in the writable data folder, then calls `OnFinish`.

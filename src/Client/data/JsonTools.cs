@@ -5,7 +5,7 @@ namespace QZ.Client.data;
 /// JSON text files of plain objects (public fields and properties).
 public static class JsonTools
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
         WriteIndented = true,
@@ -21,7 +21,7 @@ public static class JsonTools
         }
         try
         {
-            string json = JsonSerializer.Serialize(obj, obj.GetType(), Options);
+            string json = JsonSerializer.Serialize(obj, obj.GetType(), options);
             File.WriteAllText(perPath, json);
         }
         catch (Exception e)
@@ -40,7 +40,7 @@ public static class JsonTools
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(perPath), Options);
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(perPath), options);
         }
         catch (Exception e)
         {

@@ -14,10 +14,10 @@ public class StringTools
     public const string SafeTextMatch = "^[\u4E00-\u9FA5A-Za-z0-9]+$";
 
     // ECMAScript matching keeps \d to the ASCII digits a phone number is made of.
-    private static readonly Regex DianXinRegex = new(dianxin, RegexOptions.ECMAScript);
-    private static readonly Regex LianTongRegex = new(liantong, RegexOptions.ECMAScript);
-    private static readonly Regex YiDongRegex = new(yidong, RegexOptions.ECMAScript);
-    private static readonly Regex SafeTextRegex = new(SafeTextMatch);
+    private static readonly Regex dianXinRegex = new(dianxin, RegexOptions.ECMAScript);
+    private static readonly Regex lianTongRegex = new(liantong, RegexOptions.ECMAScript);
+    private static readonly Regex yiDongRegex = new(yidong, RegexOptions.ECMAScript);
+    private static readonly Regex safeTextRegex = new(SafeTextMatch);
 
     public Regex NumbersAndLettersRegex { get; } = new(NumbersAndLettersMatch);
 
@@ -25,13 +25,13 @@ public class StringTools
 
     public static bool IsPhoneNumber(string? userTelNum) =>
         userTelNum != null
-        && (IsWholeMatch(DianXinRegex, userTelNum) || IsWholeMatch(LianTongRegex, userTelNum) || IsWholeMatch(YiDongRegex, userTelNum));
+        && (IsWholeMatch(dianXinRegex, userTelNum) || IsWholeMatch(lianTongRegex, userTelNum) || IsWholeMatch(yiDongRegex, userTelNum));
 
     /// False for text made only of CJK ideographs, Latin letters and digits; otherwise logs
     /// and returns true (an empty text counts as unsafe).
     public static bool IsHaveUnsafeString(string? msg)
     {
-        if (msg != null && IsWholeMatch(SafeTextRegex, msg))
+        if (msg != null && IsWholeMatch(safeTextRegex, msg))
         {
             return false;
         }

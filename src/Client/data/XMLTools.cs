@@ -8,7 +8,7 @@ namespace QZ.Client.data;
 /// The XML form of settings files, hot-update lists and authored tables.
 public static class XMLTools
 {
-    private static readonly ConcurrentDictionary<Type, XmlSerializer> Serializers = new();
+    private static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
 
     /// Writes `obj` as UTF-8 XML to `filePath`. The text is built in memory first, so a
     /// failure leaves an existing file as it was.
@@ -43,30 +43,21 @@ public static class XMLTools
 
     /// Reads an object of `type`; the file is shared for reading and writing while open.
     /// Document type definitions are refused, so a file cannot pull in entities.
-    public static object XmlDeSer(string filePath, Type type)
-    {
-        try
-        {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            using XmlReader reader = XmlReader.Create(stream, SafeSettings());
-            return SerializerFor(type).Deserialize(reader)
-                ?? throw new InvalidDataException("XML 内容为空: " + filePath);
-        }
-        catch (Exception e)
-        {
-            DataLog.Error(e.ToString());
-            throw;
-        }
-    }
+    public static object XmlDeSer(string filePath, Type type) =>
+        Deserialize(() => new FileStream(filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite), type, filePath);
 
     /// Reads an object of `type` from XML text, with the same safety settings as files.
-    public static object XmlDeSerText(string xml, Type type)
+    public static object XmlDeSerText(string xml, Type type) =>
+        Deserialize(() => new MemoryStream(Encoding.UTF8.GetBytes(xml)), type, "text");
+
+    private static object Deserialize(Func<Stream> open, Type type, string source)
     {
         try
         {
-            using XmlReader reader = XmlReader.Create(new StringReader(xml), SafeSettings());
+            using Stream stream = open();
+            using XmlReader reader = XmlReader.Create(stream, SafeSettings());
             return SerializerFor(type).Deserialize(reader)
-                ?? throw new InvalidDataException("XML 内容为空");
+                ?? throw new InvalidDataException("XML 内容为空: " + source);
         }
         catch (Exception e)
         {
@@ -81,5 +72,5 @@ public static class XMLTools
         XmlResolver = null,
     };
 
-    private static XmlSerializer SerializerFor(Type type) => Serializers.GetOrAdd(type, t => new XmlSerializer(t));
+    private static XmlSerializer SerializerFor(Type type) => serializers.GetOrAdd(type, t => new XmlSerializer(t));
 }

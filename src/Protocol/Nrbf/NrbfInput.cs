@@ -6,7 +6,7 @@ namespace QZ.Protocol.Nrbf;
 /// Bounds-checked cursor over an MS-NRBF stream; every read past the end is a format error.
 internal sealed class NrbfInput
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
     private readonly byte[] data;
 
     public NrbfInput(byte[] data)
@@ -81,7 +81,7 @@ internal sealed class NrbfInput
         ReadOnlySpan<byte> bytes = Take(length);
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return strictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

@@ -80,7 +80,7 @@ public sealed class NrbfReader
         for (int i = 0; i < fields.Count; i++)
         {
             CheckMemberType(info, i, fields[i].Schema);
-            fields[i].Field.SetValue(target, Resolve(record.Values[i], fields[i].Schema));
+            fields[i].SetValue(target, Resolve(record.Values[i], fields[i].Schema));
         }
         return target;
     }

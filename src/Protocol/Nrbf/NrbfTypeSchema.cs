@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace QZ.Protocol.Nrbf;
@@ -10,9 +11,9 @@ internal sealed class NrbfTypeSchema
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     private const string ListPrefix = "System.Collections.Generic.List`1[[";
 
-    private static readonly ConcurrentDictionary<Type, NrbfTypeSchema> Cache = new();
+    private static readonly ConcurrentDictionary<Type, NrbfTypeSchema> cache = new();
 
-    private static readonly Dictionary<Type, NrbfPrimitiveType> Primitives = new()
+    private static readonly Dictionary<Type, NrbfPrimitiveType> primitives = new()
     {
         [typeof(bool)] = NrbfPrimitiveType.Boolean,
         [typeof(int)] = NrbfPrimitiveType.Int32,
@@ -72,6 +73,11 @@ internal sealed class NrbfTypeSchema
 
     public object CreateInstance() => create!();
 
+    /// The private `_items` and `_version` of a list, the members the platform serialiser writes.
+    public NrbfFieldSchema? ListItems { get; private set; }
+
+    public NrbfFieldSchema? ListVersion { get; private set; }
+
     /// A list of this schema's type holding the first `size` items of `items`.
     public object CreateList(Array items, int size) => createList!(items, size);
 
@@ -79,13 +85,13 @@ internal sealed class NrbfTypeSchema
 
     public static NrbfTypeSchema For(Type type)
     {
-        if (Cache.TryGetValue(type, out NrbfTypeSchema? schema))
+        if (cache.TryGetValue(type, out NrbfTypeSchema? schema))
         {
             return schema;
         }
         // Built outside the cache's lock; a race only builds the same schema twice.
         schema = Build(type, new HashSet<Type>());
-        return Cache.GetOrAdd(type, schema);
+        return cache.GetOrAdd(type, schema);
     }
 
     /// Whether a class name from the stream names this type. The namespace and assembly may
@@ -121,11 +127,11 @@ internal sealed class NrbfTypeSchema
 
     private static NrbfTypeSchema Build(Type type, HashSet<Type> building)
     {
-        if (Cache.TryGetValue(type, out NrbfTypeSchema? cached))
+        if (cache.TryGetValue(type, out NrbfTypeSchema? cached))
         {
             return cached;
         }
-        if (Primitives.TryGetValue(type, out NrbfPrimitiveType primitive))
+        if (primitives.TryGetValue(type, out NrbfPrimitiveType primitive))
         {
             return new NrbfTypeSchema(type, NrbfSchemaKind.Primitive)
             {
@@ -154,6 +160,10 @@ internal sealed class NrbfTypeSchema
                 .GetMethod(nameof(ToList), BindingFlags.Static | BindingFlags.NonPublic)!
                 .MakeGenericMethod(list.Element.Type)
                 .CreateDelegate<Func<Array, int, object>>();
+            const BindingFlags privateField = BindingFlags.Instance | BindingFlags.NonPublic;
+            FieldInfo items = type.GetField("_items", privateField)!;
+            list.ListItems = new NrbfFieldSchema(items, Build(items.FieldType, building));
+            list.ListVersion = new NrbfFieldSchema(type.GetField("_version", privateField)!, Build(typeof(int), building));
             return list;
         }
         if (type.IsClass && !type.IsAbstract && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) != null)
@@ -182,13 +192,15 @@ internal sealed class NrbfTypeSchema
             Library = type.Assembly.FullName,
         };
         // Declaration order is the member order of the format.
+        // Fields marked [NonSerialized] are left out, as the platform serialiser leaves them out.
+#pragma warning disable SYSLIB0050
         record.fields = type
             .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(f => !f.IsNotSerialized)
+            .Where(f => (f.Attributes & FieldAttributes.NotSerialized) == 0)
             .Select(f => new NrbfFieldSchema(f, Build(f.FieldType, building)))
             .ToArray();
-        ConstructorInfo constructor = type.GetConstructor(Type.EmptyTypes)!;
-        record.create = () => constructor.Invoke(null);
+#pragma warning restore SYSLIB0050
+        record.create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
         building.Remove(type);
         return record;
     }
@@ -203,13 +215,23 @@ internal enum NrbfSchemaKind
     Array,
 }
 
-/// One member of a record type: the field and the schema of its type.
+/// One member of a record type: the field, the schema of its type and compiled accessors
+/// (reflection per value would dominate reading and writing a table).
 internal sealed class NrbfFieldSchema
 {
     public NrbfFieldSchema(FieldInfo field, NrbfTypeSchema schema)
     {
         Field = field;
         Schema = schema;
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        Expression typed = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+        GetValue = Expression.Lambda<Func<object, object?>>(Expression.Convert(typed, typeof(object)), target).Compile();
+        // A read-only field cannot be assigned by an expression; reflection still can.
+        SetValue = field.IsInitOnly
+            ? field.SetValue
+            : Expression.Lambda<Action<object, object?>>(
+                Expression.Assign(typed, Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
 
     public FieldInfo Field { get; }
@@ -217,4 +239,8 @@ internal sealed class NrbfFieldSchema
     public NrbfTypeSchema Schema { get; }
 
     public string Name => Field.Name;
+
+    public Func<object, object?> GetValue { get; }
+
+    public Action<object, object?> SetValue { get; }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace QZ.Protocol.Nrbf;
 
@@ -7,8 +6,6 @@ namespace QZ.Protocol.Nrbf;
 /// records, object ids, member order, metadata reuse and reference sharing, byte for byte.
 public sealed class NrbfWriter
 {
-    private const BindingFlags ListFields = BindingFlags.Instance | BindingFlags.NonPublic;
-
     private readonly NrbfOutput output = new(4096);
     private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> libraries = new();
@@ -89,7 +86,7 @@ public sealed class NrbfWriter
         {
             foreach (NrbfFieldSchema field in schema.Fields)
             {
-                WriteMember(field.Field.GetValue(value), field.Schema);
+                WriteMember(field.GetValue(value), field.Schema);
             }
             return;
         }
@@ -105,17 +102,16 @@ public sealed class NrbfWriter
         output.Write(libraries[schema.Library!]);
         foreach (NrbfFieldSchema field in schema.Fields)
         {
-            WriteMember(field.Field.GetValue(value), field.Schema);
+            WriteMember(field.GetValue(value), field.Schema);
         }
     }
 
     private void WriteList(object list, int id, NrbfTypeSchema schema)
     {
         // The list's own fields, as the platform serialiser reads them.
-        Type type = schema.Type;
-        object items = type.GetField("_items", ListFields)!.GetValue(list)!;
+        object items = schema.ListItems!.GetValue(list)!;
         int size = ((IList)list).Count;
-        int version = (int)type.GetField("_version", ListFields)!.GetValue(list)!;
+        int version = (int)schema.ListVersion!.GetValue(list)!;
         NrbfTypeSchema itemsSchema = NrbfTypeSchema.For(items.GetType());
         if (!WriteClassWithId(id, schema))
         {

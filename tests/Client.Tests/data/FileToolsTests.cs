@@ -8,7 +8,12 @@ public class FileToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();
 
-    public void Dispose() => context.Dispose();
+    public void Dispose()
+    {
+        FileTools.PackagePath = null;
+        FileTools.PersistentPath = null;
+        context.Dispose();
+    }
 
     [Theory]
     [InlineData(true, false, false, true, "x")]

@@ -54,6 +54,7 @@ public class NrbfWriterTests
         { "all member kinds", Mixed() },
         { "catalogue", Catalogue() },
         { "md5 list", Md5List() },
+        { "shared empty lists", new AssetBundleConfig { ABList = { new ABBase(), new ABBase(), new ABBase { ABDependsMap = { "x" } } } } },
         { "many rows", new StageTable { DataMap = Enumerable.Range(0, 300).Select(i => new StageRow { Id = i, Name = "n" + (i % 7) }).ToList() } },
     };
 
@@ -77,5 +78,21 @@ public class NrbfWriterTests
     {
         Assert.Throws<NrbfFormatException>(() => NrbfWriter.Write(new List<int>()));
         Assert.Throws<NrbfFormatException>(() => NrbfWriter.Write(new Dictionary<int, int>()));
+    }
+}
+
+public class NrbfIndependentDecoderTests
+{
+    [Fact]
+    public void ThePlatformDecoderReadsOurTableWithoutLoadingTypes()
+    {
+        byte[] data = NrbfWriter.Write(NrbfWriterTests.Stages());
+        System.Formats.Nrbf.ClassRecord root = System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(data));
+        Assert.Equal(typeof(StageTable).FullName, root.TypeName.FullName);
+        var list = (System.Formats.Nrbf.ClassRecord)root.GetSerializationRecord("<DataMap>k__BackingField")!;
+        Assert.Equal(3, list.GetInt32("_size"));
+        var items = (System.Formats.Nrbf.SZArrayRecord<System.Formats.Nrbf.SerializationRecord>)list.GetSerializationRecord("_items")!;
+        var first = (System.Formats.Nrbf.ClassRecord)items.GetArray()[0]!;
+        Assert.Equal((7001, "青云山"), (first.GetInt32("<Id>k__BackingField"), first.GetString("<Name>k__BackingField")));
     }
 }
