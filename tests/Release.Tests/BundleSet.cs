@@ -1,3 +1,7 @@
+using System.Security.Cryptography;
+using QZ.Client.hotfix;
+using QZ.Engine.Bundles;
+
 namespace QZ.Release.Tests;
 
 /// A folder of built bundle files standing in for the content tool's output: the hot-fix
@@ -15,8 +19,25 @@ public sealed class BundleSet : IDisposable
         {
             var bytes = new byte[20_000 + random.Next(40_000)];
             random.NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(Folder, name), bytes);
+            File.WriteAllBytes(Path.Combine(Folder, name), name == HotFix ? ModuleBundle(bytes, Signer) : bytes);
         }
+    }
+
+    /// The key the module of the hot-fix bundle is signed with.
+    public static ECDsa Signer { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static string PublicKeyPem => Signer.ExportSubjectPublicKeyInfoPem();
+
+    /// A bundle holding a module's two assets, the code signed by `signer` (or left unsigned).
+    public static byte[] ModuleBundle(byte[] dll, ECDsa? signer)
+    {
+        byte[] pdb = [1, 2, 3, 4];
+        byte[] code = signer == null ? dll : HotFixSignature.Sign(dll, pdb, signer);
+        const string folder = "Assets/FrameWork/Res/ILRuntimeHotfix/ilrhotfix/";
+        return BundleFile.Write([
+            (folder + "HotILRuntime.dll.bytes", BundleAssetType.Text, code),
+            (folder + "HotILRuntime.pdb.bytes", BundleAssetType.Text, pdb),
+        ]);
     }
 
     public string Folder { get; }

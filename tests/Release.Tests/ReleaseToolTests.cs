@@ -113,6 +113,32 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
         Assert.Equal(0, player.Update());
     }
 
+    [Theory]
+    [InlineData("unsigned", false, "not signed")]
+    [InlineData("other-signer", true, "does not match")]
+    [InlineData("signed", true, null)]
+    public async Task PublishChecksTheModuleSignature(string module, bool withKey, string? refusal)
+    {
+        using var bundles = new BundleSet(9);
+        var dll = new byte[5000];
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var signer = module switch { "unsigned" => null, "other-signer" => other, _ => BundleSet.Signer };
+        File.WriteAllBytes(Path.Combine(bundles.Folder, BundleSet.HotFix), BundleSet.ModuleBundle(dll, signer));
+        string bucket = Path.Combine(folder, "bucket");
+        ContentTool.Run([new PatchCommand()], ["patch", "--bundles", bundles.Folder, "--bucket", bucket], TextWriter.Null, TextWriter.Null);
+        var environment = s3.Environment();
+        if (withKey)
+            environment["QZ_HotFix__PublicKey"] = BundleSet.PublicKeyPem;
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = await ReleaseCli.RunAsync(["publish", "--bucket-dir", bucket], output, error, environment);
+
+        Assert.Equal(refusal == null ? 0 : 1, code);
+        if (refusal != null)
+            Assert.Contains(refusal, error.ToString());
+    }
+
     [Fact]
     public async Task PublishRefusesASetWithoutTheHotFixBundleOrWithAChangedFile()
     {

@@ -26,6 +26,9 @@ public sealed class OSSConfig
     /// Region the requests are signed for.
     public string Region { get; set; } = "us-east-1";
 
+    /// The hot-fix signer's public key ("HotFix:PublicKey"), to verify a module before publishing.
+    public string HotFixPublicKey { get; set; } = "";
+
     public string PublicBase => string.IsNullOrEmpty(PublicUrl)
         ? ossAccessEndPoint.TrimEnd('/') + "/" + ossAccessBucketName
         : PublicUrl.TrimEnd('/');
@@ -42,7 +45,8 @@ public sealed class OSSConfig
                 .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..].Replace("__", ":"), e.Value)));
         else
             builder.AddEnvironmentVariables(EnvironmentPrefix);
-        var section = builder.Build().GetSection(Section);
+        var root = builder.Build();
+        var section = root.GetSection(Section);
         var config = new OSSConfig
         {
             ossAccessKeyId = section["AccessKeyId"] ?? "",
@@ -51,6 +55,7 @@ public sealed class OSSConfig
             ossAccessBucketName = section["BucketName"] ?? "",
             PublicUrl = section["PublicUrl"] ?? "",
             Region = section["Region"] ?? "us-east-1",
+            HotFixPublicKey = root["HotFix:PublicKey"] ?? "",
         };
         return config;
     }

@@ -25,6 +25,13 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
         var uploads = set.Files.Select(f => (Entry: f, Key: PatchLayout.FileKey(line.Version, set.Version, f.Name))).ToList();
         foreach (var (entry, key) in uploads)
             Check(entry, Path.Combine(bucketDir, key));
+        foreach (var (entry, key) in uploads.Where(u => PatchLayout.IsHotFixBundle(u.Entry.Name)))
+        {
+            if (HotFixBundleCheck.Problem(Path.Combine(bucketDir, key), store.Config.HotFixPublicKey, out string? note) is { } problem)
+                throw new InvalidDataException(entry.Name + ": " + problem);
+            if (note != null)
+                output.WriteLine(note);
+        }
         var written = new List<string>();
         foreach (var (entry, key) in uploads)
         {
