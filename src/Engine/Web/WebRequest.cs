@@ -196,7 +196,8 @@ public sealed class WebRequest : IDisposable
         string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false))
             {
                 await CopyAsync(body, file).ConfigureAwait(false);
             }
