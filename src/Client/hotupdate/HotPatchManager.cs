@@ -137,9 +137,16 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         return parts[0] + "." + parts[1];
     }
 
-    /// The downloaded copy of a bundle of the current patch set, or "" when the name is none.
-    public string ComputeABPath(string name) =>
-        mHotfixDic.ContainsKey(name) ? DownLoadPath + "/" + name : "";
+    /// The downloaded copy of a bundle of the current patch set, or "" when the name is none
+    /// of them or its copy is not on the device (a file for another platform, a failed
+    /// download), so the loader falls back to the shipped bundle instead of a missing file.
+    public string ComputeABPath(string name)
+    {
+        if (!mHotfixDic.ContainsKey(name))
+            return "";
+        string path = DownLoadPath + "/" + name;
+        return File.Exists(path) ? path : "";
+    }
 
     private Component Mono => mMono ?? throw new InvalidOperationException("HotPatchManager.Init was not called");
 

@@ -46,8 +46,10 @@ public sealed class HotPatchManagerTests : IDisposable
 
         Assert.Equal(taken, rig.Check());
         Assert.Equal(taken, rig.Patch.mDownLoadDic.ContainsKey("hot-p.ab"));
-        // Every file of the patch set is the loader's, whatever its platform.
-        Assert.Equal(rig.Download + "/hot-p.ab", rig.Patch.ComputeABPath("hot-p.ab"));
+        if (taken)
+            Assert.True(rig.DownloadAll());
+        // A file left for other platforms is not on the device: the loader keeps its shipped copy.
+        Assert.Equal(taken ? rig.Download + "/hot-p.ab" : "", rig.Patch.ComputeABPath("hot-p.ab"));
     }
 
     [Fact]
@@ -181,7 +183,9 @@ public sealed class HotPatchManagerTests : IDisposable
             }],
         });
 
-        rig.Check();
+        Assert.True(rig.Check());
+        Assert.Equal("", rig.Patch.ComputeABPath("hot-new.ab"));
+        Assert.True(rig.DownloadAll());
 
         Assert.Equal(rig.Download + "/hot-new.ab", rig.Patch.ComputeABPath("hot-new.ab"));
         Assert.Equal("", rig.Patch.ComputeABPath("hot-old.ab"));
