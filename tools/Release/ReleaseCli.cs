@@ -14,108 +14,134 @@ public static class ReleaseCli
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IDictionary<string, string?>? environment = null)
     {
         var settings = new Option<string?>("--settings") { Description = "JSON settings file with an \"Oss\" section", Recursive = true };
-        var root = new RootCommand("QZ release tools: hot-update files in object storage") { settings };
+        var context = new Context(settings, output, error, environment);
+        var root = new RootCommand("QZ release tools: hot-update files in object storage")
+        {
+            settings, Upload(context), UploadText(context), Download(context), List(context), Delete(context), Publish(context),
+        };
+        return await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+    }
 
-        var key = new Option<string>("--key") { Description = "object key in the bucket", Required = true };
+    private sealed record Context(Option<string?> Settings, TextWriter Output, TextWriter Error, IDictionary<string, string?>? Environment);
+
+    private static Option<string> Key() => new("--key") { Description = "object key in the bucket", Required = true };
+
+    private static Command Upload(Context c)
+    {
+        var key = Key();
         var file = new Option<string>("--file") { Description = "local file", Required = true };
-        var upload = new Command("upload", "upload a local file") { key, file };
-        upload.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
+        var command = new Command("upload", "upload a local file") { key, file };
+        command.SetAction((r, t) => Guard(r, c, async store =>
         {
             string path = r.GetValue(file)!;
+            string name = r.GetValue(key)!;
             if (!File.Exists(path))
             {
-                error.WriteLine("上传的文件不存在:" + path);
+                c.Error.WriteLine("上传的文件不存在:" + path);
                 return Failed;
             }
-            await s.PutFileAsync(r.GetValue(key)!, path, Progress.For(output, "upload " + r.GetValue(key)), t);
-            output.WriteLine("文件" + r.GetValue(key) + "上传成功!!!");
+            await store.PutFileAsync(name, path, Progress.For(c.Output, "upload " + name), t);
+            c.Output.WriteLine("文件" + name + "上传成功!!!");
             return 0;
         }));
+        return command;
+    }
 
-        var textKey = new Option<string>("--key") { Description = "object key in the bucket", Required = true };
+    private static Command UploadText(Context c)
+    {
+        var key = Key();
         var text = new Option<string>("--text") { Description = "text to store as UTF-8", Required = true };
-        var uploadText = new Command("upload-text", "upload a text") { textKey, text };
-        uploadText.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
+        var command = new Command("upload-text", "upload a text") { key, text };
+        command.SetAction((r, t) => Guard(r, c, async store =>
         {
-            await s.PutTextAsync(r.GetValue(textKey)!, r.GetValue(text)!, t);
-            output.WriteLine("字符串上传成功!!!");
+            await store.PutTextAsync(r.GetValue(key)!, r.GetValue(text)!, t);
+            c.Output.WriteLine("字符串上传成功!!!");
             return 0;
         }));
+        return command;
+    }
 
-        var getKey = new Option<string>("--key") { Description = "object key in the bucket", Required = true };
+    private static Command Download(Context c)
+    {
+        var key = Key();
         var saveTo = new Option<string>("--out") { Description = "file to write", Required = true };
-        var download = new Command("download", "download an object into a file") { getKey, saveTo };
-        download.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
+        var command = new Command("download", "download an object into a file") { key, saveTo };
+        command.SetAction((r, t) => Guard(r, c, async store =>
         {
-            await s.GetToFileAsync(r.GetValue(getKey)!, r.GetValue(saveTo)!, Progress.For(output, "download " + r.GetValue(getKey)), t);
-            output.WriteLine("下载完成");
+            string name = r.GetValue(key)!;
+            await store.GetToFileAsync(name, r.GetValue(saveTo)!, Progress.For(c.Output, "download " + name), t);
+            c.Output.WriteLine("下载完成");
             return 0;
         }));
+        return command;
+    }
 
+    private static Command List(Context c)
+    {
         var prefix = new Option<string?>("--prefix") { Description = "only keys starting with this" };
-        var list = new Command("list", "list the keys of the bucket") { prefix };
-        list.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
+        var command = new Command("list", "list the keys of the bucket") { prefix };
+        command.SetAction((r, t) => Guard(r, c, async store =>
         {
-            foreach (string k in await s.ListAsync(r.GetValue(prefix), t))
-                output.WriteLine(k);
+            foreach (string k in await store.ListAsync(r.GetValue(prefix), t))
+                c.Output.WriteLine(k);
             return 0;
         }));
+        return command;
+    }
 
+    private static Command Delete(Context c)
+    {
         var keys = new Option<string[]>("--key") { Description = "object key; repeat for several", Required = true, AllowMultipleArgumentsPerToken = true };
-        var delete = new Command("delete", "delete one object or several in one request") { keys };
-        delete.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
+        var command = new Command("delete", "delete one object or several in one request") { keys };
+        command.SetAction((r, t) => Guard(r, c, async store =>
         {
             string[] all = r.GetValue(keys)!;
             if (all.Length == 1)
             {
-                await s.DeleteAsync(all[0], t);
-                output.WriteLine("deleted " + all[0]);
+                await store.DeleteAsync(all[0], t);
+                c.Output.WriteLine("deleted " + all[0]);
                 return 0;
             }
-            var refused = await s.DeleteManyAsync(all, t);
+            var refused = await store.DeleteManyAsync(all, t);
             foreach (string k in all.Except(refused))
-                output.WriteLine("deleted " + k);
+                c.Output.WriteLine("deleted " + k);
             foreach (string k in refused)
-                error.WriteLine("删除多个文件的错误:" + k);
+                c.Error.WriteLine("删除多个文件的错误:" + k);
             return refused.Count == 0 ? 0 : Failed;
         }));
-
-        var bucketDir = new Option<string>("--bucket-dir") { Description = "local bucket folder written by the content tool", Required = true };
-        var allowNoHotFix = new Option<bool>("--allow-no-hotfix") { Description = "publish a patch set without the hot-fix bundle" };
-        var publish = new Command("publish", "publish the newest patch set: its files, then the version file") { bucketDir, allowNoHotFix };
-        publish.SetAction((r, t) => Guard(r, settings, error, environment, async s =>
-        {
-            var keysWritten = await new PatchPublisher(s, output).PublishAsync(r.GetValue(bucketDir)!, !r.GetValue(allowNoHotFix), t);
-            output.WriteLine($"published {keysWritten.Count} objects");
-            return 0;
-        }));
-
-        root.Add(upload);
-        root.Add(uploadText);
-        root.Add(download);
-        root.Add(list);
-        root.Add(delete);
-        root.Add(publish);
-        var parsed = root.Parse(args);
-        return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        return command;
     }
 
-    private static async Task<int> Guard(ParseResult result, Option<string?> settings, TextWriter error,
-        IDictionary<string, string?>? environment, Func<ObjectStore, Task<int>> run)
+    private static Command Publish(Context c)
+    {
+        var bucketDir = new Option<string>("--bucket-dir") { Description = "local bucket folder written by the content tool", Required = true };
+        var allowNoHotFix = new Option<bool>("--allow-no-hotfix") { Description = "publish a patch set without the hot-fix bundle" };
+        var command = new Command("publish", "publish the newest patch set: its files, then the version file") { bucketDir, allowNoHotFix };
+        command.SetAction((r, t) => Guard(r, c, async store =>
+        {
+            var written = await new PatchPublisher(store, c.Output).PublishAsync(r.GetValue(bucketDir)!, !r.GetValue(allowNoHotFix), t);
+            c.Output.WriteLine($"published {written.Count} objects");
+            return 0;
+        }));
+        return command;
+    }
+
+    // Loads the settings, opens the store and turns storage and file failures into one line.
+    private static async Task<int> Guard(ParseResult result, Context c, Func<ObjectStore, Task<int>> run)
     {
         OSSConfig config;
         try
         {
-            config = OSSConfig.Load(result.GetValue(settings), environment);
+            config = OSSConfig.Load(result.GetValue(c.Settings), c.Environment);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
         {
-            error.WriteLine("settings: " + e.Message);
+            c.Error.WriteLine("settings: " + e.Message);
             return Failed;
         }
         if (config.Missing() is { Count: > 0 } missing)
         {
-            error.WriteLine("settings missing: " + string.Join(", ", missing) + " (settings file or QZ_Oss__* environment variables)");
+            c.Error.WriteLine("settings missing: " + string.Join(", ", missing) + " (settings file or QZ_Oss__* environment variables)");
             return Failed;
         }
         try
@@ -125,11 +151,11 @@ public static class ReleaseCli
         }
         catch (AmazonS3Exception e)
         {
-            error.WriteLine("存储服务错误:" + e.ErrorCode + " " + e.Message);
+            c.Error.WriteLine("存储服务错误:" + e.ErrorCode + " " + e.Message);
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException or UnauthorizedAccessException or InvalidDataException or HttpRequestException)
         {
-            error.WriteLine("错误:" + e.Message);
+            c.Error.WriteLine("错误:" + e.Message);
         }
         return Failed;
     }
