@@ -85,34 +85,35 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mTryDownLoadCount = 0;
         mHotfixDic.Clear();
         CheckLocalVersion();
-        Mono.StartTask(ReadXml(() =>
+        Mono.StartTask(ReadXml(() => OnServerInfo(hotCallBack)));
+    }
+
+    private void OnServerInfo(Action<bool>? hotCallBack)
+    {
+        if (serverInfo == null)
         {
-            if (serverInfo == null)
-            {
-                ServerInfoError?.Invoke();
-                return;
-            }
-            if (serverInfo.GameVersion.Count > 0
-                && GetOffcialVersion(serverInfo.GameVersion[^1].Version) != GetOffcialVersion(mCurrentVersion))
-            {
-                BigVersionError?.Invoke();
-                return;
-            }
-            string? official = GetOffcialVersion(mCurrentVersion);
-            mGameVersion = serverInfo.GameVersion.FirstOrDefault(v => official != null && GetOffcialVersion(v.Version) == official);
-            GetHotAB();
-            bool stale = CheckLocalAndServerPatch();
-            ComputeDownLoad();
-            if (stale && File.Exists(ServerInfoPath))
-            {
-                if (File.Exists(LocalInfoPath))
-                    File.Delete(LocalInfoPath);
-                File.Move(ServerInfoPath, LocalInfoPath);
-            }
-            LoadFileCount = mDownLoadList.Count;
-            LoadSumSize = mDownLoadList.Sum(p => p.Size);
-            hotCallBack?.Invoke(LoadFileCount > 0);
-        }));
+            ServerInfoError?.Invoke();
+            return;
+        }
+        string? official = GetOffcialVersion(mCurrentVersion);
+        if (serverInfo.GameVersion.Count > 0 && GetOffcialVersion(serverInfo.GameVersion[^1].Version) != official)
+        {
+            BigVersionError?.Invoke();
+            return;
+        }
+        mGameVersion = serverInfo.GameVersion.FirstOrDefault(v => official != null && GetOffcialVersion(v.Version) == official);
+        GetHotAB();
+        bool stale = CheckLocalAndServerPatch();
+        ComputeDownLoad();
+        if (stale && File.Exists(ServerInfoPath))
+        {
+            if (File.Exists(LocalInfoPath))
+                File.Delete(LocalInfoPath);
+            File.Move(ServerInfoPath, LocalInfoPath);
+        }
+        LoadFileCount = mDownLoadList.Count;
+        LoadSumSize = mDownLoadList.Sum(p => p.Size);
+        hotCallBack?.Invoke(LoadFileCount > 0);
     }
 
     /// Reads the packaged Version text into the current version and package name.
@@ -248,6 +249,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mDownLoadList.Clear();
         mDownLoadDic.Clear();
         mDownLoadMd5Dic.Clear();
+        mCurrentPatches = null;
         if (mGameVersion is not { Patches.Count: > 0 })
             return;
         mCurrentPatches = mGameVersion.Patches[^1];
