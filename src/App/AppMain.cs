@@ -34,8 +34,7 @@ public static class AppMain
         }
 
         var folders = AppFolders.Create(settings.DataDir);
-        using var file = new RotatingFileLogSink(folders.PersistentDataPath);
-        var log = new Log(null, new ConsoleLogSink(), file);
+        var log = Log.ForApp(folders);
         var world = new World(new WorldOptions
         {
             Log = log,
@@ -54,6 +53,8 @@ public static class AppMain
         finally
         {
             Shutdown(world);
+            foreach (var sink in log.Sinks.OfType<IDisposable>())
+                sink.Dispose();
         }
     }
 

@@ -61,17 +61,19 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// Merges the extra pages into one atlas. Call between frames, never inside a draw pass:
-    /// queued draw calls may still reference the old textures.
+    /// queued draw calls may still reference the old textures. When the merged atlas cannot be
+    /// made (too large for the GPU), the pages stay as they are.
     public void Compact()
     {
         if (pages.Count <= MergeAbovePages)
             return;
-        var old = pages.ToArray();
+        if (Bake([.. wanted]) is not { } merged)
+            return;
+        foreach (var page in pages)
+            Rl.UnloadFont(page);
         pages.Clear();
         glyphs.Clear();
-        AddPage([.. wanted]);
-        foreach (var page in old)
-            Rl.UnloadFont(page);
+        Adopt(merged);
     }
 
     public float LineHeight(float size) => size * LineSpacing;
@@ -154,9 +156,23 @@ public sealed unsafe class FontAtlas : IDisposable
 
     private void AddPage(int[] codepoints)
     {
+        if (Bake(codepoints) is not { } font)
+            throw new InvalidDataException("the font file could not be read or its glyphs do not fit a texture");
+        Adopt(font);
+    }
+
+    private Font? Bake(int[] codepoints)
+    {
         var font = Rl.LoadFontFromMemory(fileType, fontFile, BakeSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0)
-            throw new InvalidDataException("the font file could not be read");
+        if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            return font;
+        if (font.GlyphCount > 0)
+            Rl.UnloadFont(font);
+        return null;
+    }
+
+    private void Adopt(Font font)
+    {
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         int page = pages.Count;
         pages.Add(font);

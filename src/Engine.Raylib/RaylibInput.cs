@@ -1,9 +1,9 @@
 using System.Numerics;
 using QZ.Engine.Input;
 using Rl = Raylib_cs.Raylib;
-using RlKey = Raylib_cs.KeyboardKey;
-using RlButton = Raylib_cs.MouseButton;
 using RlAxis = Raylib_cs.GamepadAxis;
+using RlButton = Raylib_cs.MouseButton;
+using RlKey = Raylib_cs.KeyboardKey;
 
 namespace QZ.Engine.Raylib;
 
@@ -12,13 +12,16 @@ namespace QZ.Engine.Raylib;
 /// also drive the left stick, so the on-screen joystick works from a keyboard.
 public sealed class RaylibInput : IInputSource
 {
-    private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly (Key Key, RlKey Raylib)[] keyMap = BuildKeyMap();
     private const int Gamepad = 0;
     private const float StickDeadZone = 0.15f;
 
+    /// Every engine key with the Raylib key that feeds it.
+    public static IReadOnlyList<(Key Key, RlKey Raylib)> MappedKeys => keyMap;
+
     public void Poll(InputState input)
     {
-        foreach (var (key, raylib) in KeyMap)
+        foreach (var (key, raylib) in keyMap)
             // A tap that starts and ends within one window frame still reads as pressed.
             input.SetKey(key, Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib));
 

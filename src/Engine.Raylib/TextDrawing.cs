@@ -9,8 +9,8 @@ namespace QZ.Engine.Raylib;
 internal static class TextDrawing
 {
     // Main thread only; reused so a frame of text allocates nothing here.
-    private static readonly List<Segment> Segments = [];
-    private static readonly List<Line> Lines = [];
+    private static readonly List<Segment> segments = [];
+    private static readonly List<Line> lines = [];
 
     private readonly record struct Segment(string Text, int Start, int Length, Color Color);
 
@@ -23,17 +23,17 @@ internal static class TextDrawing
             return;
         Split(font, item, size);
         float lineHeight = font.LineHeight(size);
-        float height = Lines.Count * lineHeight;
+        float height = lines.Count * lineHeight;
         var box = ScreenBox(item, toScreen);
         float top = VerticalStart(item.Alignment, box, height);
-        for (int i = 0; i < Lines.Count; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var line = Lines[i];
+            var line = lines[i];
             var pen = new Vector2(HorizontalStart(item.Alignment, box, line.Width), top + i * lineHeight);
             pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
             for (int s = line.First; s < line.First + line.Count; s++)
             {
-                var seg = Segments[s];
+                var seg = segments[s];
                 if (seg.Color.A > 0)
                     font.DrawLine(seg.Text.AsSpan(seg.Start, seg.Length), pen, size, RaylibRenderer.ToRaylib(seg.Color));
                 pen.X += font.MeasureLine(seg.Text.AsSpan(seg.Start, seg.Length), size);
@@ -44,8 +44,8 @@ internal static class TextDrawing
     /// Cuts the runs into per-line segments and measures each line.
     private static void Split(FontAtlas font, in DrawItem item, float size)
     {
-        Segments.Clear();
-        Lines.Clear();
+        segments.Clear();
+        lines.Clear();
         var current = new Line(0, 0, 0);
         if (item.Runs is { Count: > 0 } runs)
         {
@@ -56,7 +56,7 @@ internal static class TextDrawing
         {
             AddRun(font, item.Text!, item.Color, size, ref current);
         }
-        Lines.Add(current);
+        lines.Add(current);
     }
 
     private static void AddRun(FontAtlas font, string text, Color color, float size, ref Line current)
@@ -72,14 +72,14 @@ internal static class TextDrawing
                 length--;
             if (length > 0)
             {
-                Segments.Add(new Segment(text, start, length, color));
+                segments.Add(new Segment(text, start, length, color));
                 current.Count++;
                 current.Width += font.MeasureLine(text.AsSpan(start, length), size);
             }
             if (nl < 0)
                 return;
-            Lines.Add(current);
-            current = new Line(Segments.Count, 0, 0);
+            lines.Add(current);
+            current = new Line(segments.Count, 0, 0);
             start = nl + 1;
         }
     }

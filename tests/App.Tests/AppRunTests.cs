@@ -16,7 +16,7 @@ public sealed class AppRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Error);
         // The log goes to the overridden persistent folder, and the start-up object has started.
-        string log = await File.ReadAllTextAsync(Path.Combine(data, "qz.log"));
+        string log = await File.ReadAllTextAsync(Path.Combine(data, QZ.Engine.Logging.Log.FileName));
         Assert.Contains("start-up object ready", log);
     }
 

@@ -50,6 +50,20 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, after);
     }
 
+    [Fact]
+    public async Task ScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        // A folder cannot be made where a file already stands.
+        string blocker = Path.Combine(dir, "blocker");
+        await File.WriteAllTextAsync(blocker, "");
+
+        var run = await AppProcess.RunAsync(
+            ["--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "2", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("screenshot could not be written", run.Output + run.Error);
+    }
+
     /// An RGB screenshot with pixel lookups in Raylib's orientation (origin top-left).
     private sealed class Picture(ImageResult image)
     {
