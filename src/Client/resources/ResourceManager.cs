@@ -292,11 +292,14 @@ public class ResourceManager : Singleton<ResourceManager>
         mAsyncLoadResParamPool.Recycle(param);
     }
 
+    /// Cancels one requester's pending object load: true when its callback was taken out, so it
+    /// will never be called back. The load itself is dropped only when nobody else waits for it.
     public bool CanCleLoad(ResourceGameObject resObj)
     {
         if (!mLoadingAssetDic.TryGetValue(resObj.mCrc, out var param)
             || !mLoadingAssetList[(int)param.resPriority].Contains(param))
             return false;
+        bool removed = false;
         for (int i = param.mCallBackList.Count - 1; i >= 0; i--)
         {
             var callBack = param.mCallBackList[i];
@@ -305,10 +308,13 @@ public class ResourceManager : Singleton<ResourceManager>
                 callBack.Reset();
                 mAsyncLoadCallBackPool.Recycle(callBack);
                 param.mCallBackList.RemoveAt(i);
+                removed = true;
             }
         }
+        // Other requesters still wait: the load stays, but this one is cancelled. Answering
+        // false here would leave the caller's handle "in progress" for ever.
         if (param.mCallBackList.Count > 0)
-            return false;
+            return removed;
         mLoadingAssetList[(int)param.resPriority].Remove(param);
         param.Reset();
         mAsyncLoadResParamPool.Recycle(param);

@@ -15,8 +15,21 @@ public sealed class EventSystem : Component
     private Vector2 pressPosition;
     private SceneObject? selected;
 
-    /// The event system that is enabled most recently.
-    public static EventSystem? Current { get; private set; }
+    private static readonly List<EventSystem> enabled = [];
+
+    /// The most recently enabled event system of the current world (worlds may run side by
+    /// side in one process), or of any world when the current one has none.
+    public static EventSystem? Current
+    {
+        get
+        {
+            lock (enabled)
+            {
+                World? world = World.Current;
+                return enabled.LastOrDefault(e => e.World == world) ?? enabled.LastOrDefault();
+            }
+        }
+    }
 
     public SceneObject? firstSelectedGameObject { get; set; }
 
@@ -63,21 +76,25 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected internal override void OnEnable() => Current = this;
-
-    protected internal override void OnDisable()
+    protected override void OnEnable()
     {
-        if (Current == this)
-            Current = null;
+        lock (enabled)
+            enabled.Add(this);
     }
 
-    protected internal override void Start()
+    protected override void OnDisable()
+    {
+        lock (enabled)
+            enabled.Remove(this);
+    }
+
+    protected override void Start()
     {
         if (firstSelectedGameObject != null && selected == null)
             SetSelectedGameObject(firstSelectedGameObject);
     }
 
-    protected internal override void FrameTick()
+    protected override void FrameTick()
     {
         if (World is not { } world)
             return;

@@ -154,6 +154,21 @@ public class ObjectManagerTests
     }
 
     [Fact]
+    public void CancellingOneOfTwoRequestersOfAPathCancelsOnlyThatOne()
+    {
+        using var rig = new ResourceRig().Start();
+        var calls = new List<string>();
+        long first = rig.Objects.InstaObjByAsync(ResourceRig.Hero, (_, _, p, _, _) => calls.Add((string)p!), LoadResPriority.resSlow, null, true, "first");
+        long second = rig.Objects.InstaObjByAsync(ResourceRig.Hero, (_, _, p, _, _) => calls.Add((string)p!), LoadResPriority.resSlow, null, true, "second");
+        rig.Objects.CanCleAsyncLoad(first);
+        Assert.False(rig.Objects.IsingAsyncLoad(first));
+        Assert.True(rig.Objects.IsingAsyncLoad(second));
+        ResourceManagerTests.RunUntil(rig, () => calls.Count > 0);
+        Assert.Equal(["second"], calls);
+        Assert.Equal(1, rig.Item(ResourceRig.Hero).RefCount);
+    }
+
+    [Fact]
     public void ClassPoolIsCreatedOnceWithTheFirstCapacity()
     {
         var objects = new ObjectManager();
