@@ -1,3 +1,4 @@
+using QZ.Client.resources;
 using QZ.Client.ui;
 
 namespace QZ.Client.hotfix;
@@ -12,5 +13,7 @@ internal static class HostBindings
         typeof(UIManager),
         typeof(UIManagerTools),
         typeof(UIShowManager),
+        typeof(ObjectManager),
+        typeof(SpriteManager),
     ];
 }

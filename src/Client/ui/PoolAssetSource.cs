@@ -1,3 +1,4 @@
+using QZ.Client.resources;
 using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 
@@ -6,9 +7,10 @@ namespace QZ.Client.ui;
 /// Window templates from the object pools, sprites from the resource cache.
 internal sealed class PoolAssetSource : IUIAssetSource
 {
-    public SceneObject? LoadInstaObj(string path, Transform? parent, bool bClear) => null;
+    public SceneObject? LoadInstaObj(string path, Transform? parent, bool bClear)
+        => ObjectManager.Instance.LoadInstaObj(path, parent, bClear);
 
-    public void ReleaseObject(SceneObject instance) => instance.Destroy();
+    public void ReleaseObject(SceneObject instance) => ObjectManager.Instance.ReleaseObject(instance, 0, true, false);
 
-    public Sprite? LoadSprite(string path) => null;
+    public Sprite? LoadSprite(string path) => ResourceManager.Instance.LoadResource<Sprite>(path);
 }

@@ -2,6 +2,8 @@ namespace QZ.Engine.UI;
 
 public sealed class Button : Selectable
 {
+    // Listeners belong to one instance: a copy made from a template starts with none.
+    [field: NonSerialized]
     public UIEvent onClick { get; } = new();
 
     /// Clicks the button as the pointer would: nothing when it is not interactive.

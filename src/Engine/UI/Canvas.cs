@@ -1,5 +1,5 @@
 using System.Numerics;
-using QZ.Engine.Scene;
+using QZ.Engine.Rendering;
 
 namespace QZ.Engine.UI;
 
@@ -8,8 +8,10 @@ namespace QZ.Engine.UI;
 /// relative to the screen on any window. A canvas inside another one lays out like any child;
 /// with OverrideSorting it is drawn as its own layer by its sort order (a loading window
 /// template stays above panels opened after it).
-public sealed class Canvas : Component
+public sealed class Canvas : Renderer
 {
+    private readonly List<UIDrawCommand> commands = [];
+
     private Vector2? screenSize;
     private Vector2 referenceResolution = CanvasScale.Reference;
 
@@ -61,4 +63,16 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
+
+    /// Adds this layer's UI to the frame's draw list, after the world, by sort order.
+    public override void Collect(DrawList list)
+    {
+        if (!IsLayer)
+            return;
+        commands.Clear();
+        UITree.Draw(this, commands);
+        SortingLayer = 0;
+        SortingOrder = SortOrder;
+        UIDrawBridge.Append(commands, list, SortingOrder);
+    }
 }

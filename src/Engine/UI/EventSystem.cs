@@ -63,21 +63,21 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected override void OnEnable() => Current = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Current == this)
             Current = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (firstSelectedGameObject != null && selected == null)
             SetSelectedGameObject(firstSelectedGameObject);
     }
 
-    protected internal override void FrameTick()
+    protected override void FrameTick()
     {
         if (World is not { } world)
             return;

@@ -11,12 +11,20 @@ namespace QZ.Engine.UI;
 /// typed tags stay plain characters.
 public sealed class InputField : Selectable
 {
-    private readonly TextEditState state = new();
+    // The text and limit are plain fields so that a copy made from a template keeps them;
+    // the editing state is per instance and rebuilt from them.
+    private string textValue = "";
+    private int limit;
+    [NonSerialized]
+    private TextEditState? editState;
     private float blink;
 
+    // Listeners belong to one instance: a copy made from a template starts with none.
+    [field: NonSerialized]
     public UIEvent<string> onValueChanged { get; } = new();
 
     /// Raised when editing ends (Enter, Escape or the selection moving away).
+    [field: NonSerialized]
     public UIEvent<string> onEndEdit { get; } = new();
 
     public Text? TextComponent { get; set; }
@@ -34,49 +42,51 @@ public sealed class InputField : Selectable
 
     public int characterLimit
     {
-        get => state.CharacterLimit;
-        set => state.CharacterLimit = Math.Max(0, value);
+        get => limit;
+        set => State.CharacterLimit = limit = Math.Max(0, value);
     }
 
     public string text
     {
-        get => state.Text;
+        get => State.Text;
         set
         {
-            string old = state.Text;
-            state.Text = value ?? "";
+            string old = State.Text;
+            State.Text = value ?? "";
             Refresh();
-            if (state.Text != old)
-                onValueChanged.Invoke(state.Text);
+            if (State.Text != old)
+                onValueChanged.Invoke(State.Text);
         }
     }
 
     public bool isFocused => EventSystem.Current?.currentSelectedGameObject == OwnerOrNull;
 
-    public int caretPosition => state.Caret;
-    public int selectionAnchorPosition => state.Anchor;
+    public int caretPosition => State.Caret;
+    public int selectionAnchorPosition => State.Anchor;
 
     /// The text as displayed (masked for passwords).
-    public string DisplayText => state.Display(ContentType == InputContentType.Password, AsteriskChar);
+    public string DisplayText => State.Display(ContentType == InputContentType.Password, AsteriskChar);
 
     private Scene.SceneObject? OwnerOrNull => IsDestroyed ? null : Owner;
 
-    protected internal override void Awake() => Refresh();
+    private TextEditState State => editState ??= new TextEditState { CharacterLimit = limit, Text = textValue };
+
+    protected override void Awake() => Refresh();
 
     protected internal override void OnSelect() => blink = 0;
 
-    protected internal override void OnDeselect() => onEndEdit.Invoke(state.Text);
+    protected internal override void OnDeselect() => onEndEdit.Invoke(State.Text);
 
     protected internal override void OnPointerDown(PointerData pointer)
     {
         if (IsInteractive)
-            state.MoveTo(IndexAt(pointer.Position), extend: false);
+            State.MoveTo(IndexAt(pointer.Position), extend: false);
     }
 
     protected internal override void OnDrag(PointerData pointer)
     {
         if (IsInteractive)
-            state.MoveTo(IndexAt(pointer.Position), extend: true);
+            State.MoveTo(IndexAt(pointer.Position), extend: true);
     }
 
     protected internal override void OnKeyboard(EventSystem events)
@@ -91,18 +101,18 @@ public sealed class InputField : Selectable
         if (ctrl)
             changed |= Shortcut(input, world.App.Clipboard);
         else if (input.TypedText.Length > 0)
-            changed |= state.Insert(input.TypedText);
-        if (input.GetKeyDown(Key.Backspace)) changed |= state.Backspace();
-        if (input.GetKeyDown(Key.Delete)) changed |= state.Delete();
-        if (input.GetKeyDown(Key.Left)) state.MoveLeft(shift);
-        if (input.GetKeyDown(Key.Right)) state.MoveRight(shift);
-        if (input.GetKeyDown(Key.Home)) state.MoveHome(shift);
-        if (input.GetKeyDown(Key.End)) state.MoveEnd(shift);
+            changed |= State.Insert(input.TypedText);
+        if (input.GetKeyDown(Key.Backspace)) changed |= State.Backspace();
+        if (input.GetKeyDown(Key.Delete)) changed |= State.Delete();
+        if (input.GetKeyDown(Key.Left)) State.MoveLeft(shift);
+        if (input.GetKeyDown(Key.Right)) State.MoveRight(shift);
+        if (input.GetKeyDown(Key.Home)) State.MoveHome(shift);
+        if (input.GetKeyDown(Key.End)) State.MoveEnd(shift);
         if (changed)
         {
             blink = 0;
             Refresh();
-            onValueChanged.Invoke(state.Text);
+            onValueChanged.Invoke(State.Text);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
             events.SetSelectedGameObject(null);
@@ -111,10 +121,10 @@ public sealed class InputField : Selectable
     /// Types text as the keyboard would (used by the keyboard path and by tests).
     public bool Type(string typed)
     {
-        if (!state.Insert(typed))
+        if (!State.Insert(typed))
             return false;
         Refresh();
-        onValueChanged.Invoke(state.Text);
+        onValueChanged.Invoke(State.Text);
         return true;
     }
 
@@ -122,33 +132,34 @@ public sealed class InputField : Selectable
     {
         bool secret = ContentType == InputContentType.Password;
         if (input.GetKeyDown(Key.A))
-            state.SelectAll();
-        if (input.GetKeyDown(Key.C) && !secret && state.HasSelection)
-            clipboard.Text = state.SelectedText;
-        if (input.GetKeyDown(Key.X) && !secret && state.HasSelection)
+            State.SelectAll();
+        if (input.GetKeyDown(Key.C) && !secret && State.HasSelection)
+            clipboard.Text = State.SelectedText;
+        if (input.GetKeyDown(Key.X) && !secret && State.HasSelection)
         {
-            clipboard.Text = state.SelectedText;
-            return state.Backspace();
+            clipboard.Text = State.SelectedText;
+            return State.Backspace();
         }
-        return input.GetKeyDown(Key.V) && state.Paste(clipboard.Text);
+        return input.GetKeyDown(Key.V) && State.Paste(clipboard.Text);
     }
 
     private void Refresh()
     {
+        textValue = State.Text;
         if (TextComponent != null)
         {
             TextComponent.RichText = false;
             TextComponent.Value = DisplayText;
         }
         if (Placeholder != null)
-            Placeholder.Enabled = state.Text.Length == 0;
+            Placeholder.Enabled = State.Text.Length == 0;
     }
 
     /// Text index nearest to a point in canvas units, measured along the display text.
     private int IndexAt(Vector2 canvasPoint)
     {
         if (TextComponent?.RectTransform is not { } rt)
-            return state.Text.Length;
+            return State.Text.Length;
         float x = canvasPoint.X - rt.Rect.X;
         int best = 0;
         float bestDistance = float.MaxValue;
@@ -166,16 +177,16 @@ public sealed class InputField : Selectable
 
     private IEnumerable<int> Boundaries()
     {
-        foreach (int s in System.Globalization.StringInfo.ParseCombiningCharacters(state.Text))
+        foreach (int s in System.Globalization.StringInfo.ParseCombiningCharacters(State.Text))
             yield return s;
-        yield return state.Text.Length;
+        yield return State.Text.Length;
     }
 
     /// Distance from the text's left edge to a caret position, in canvas units.
     private float CaretOffset(int position)
     {
         bool masked = ContentType == InputContentType.Password;
-        string shown = DisplayText[..state.DisplayIndex(position, masked)];
+        string shown = DisplayText[..State.DisplayIndex(position, masked)];
         return TextMeasure.Width(shown, TextComponent?.FontSize ?? 28);
     }
 
@@ -188,14 +199,14 @@ public sealed class InputField : Selectable
         float size = TextComponent.FontSize;
         float lineHeight = size * TextMeasure.LineHeight;
         float top = ((int)TextComponent.Alignment / 3) switch { 0 => r.Y + r.Height, 1 => r.Y + (r.Height + lineHeight) / 2, _ => r.Y + lineHeight };
-        if (state.HasSelection)
+        if (State.HasSelection)
         {
-            float a = CaretOffset(state.SelectionStart), b = CaretOffset(state.SelectionEnd);
+            float a = CaretOffset(State.SelectionStart), b = CaretOffset(State.SelectionEnd);
             context.Add(new UIDrawCommand(UIDrawKind.Rect, context.ToScreen(new UIRect(r.X + a, top - lineHeight, b - a, lineHeight)), SelectionColor));
         }
         else if (blink % 1f < 0.5f)
         {
-            float x = CaretOffset(state.Caret);
+            float x = CaretOffset(State.Caret);
             context.Add(new UIDrawCommand(UIDrawKind.Rect, context.ToScreen(new UIRect(r.X + x, top - lineHeight, 2, lineHeight)), CaretColor));
         }
     }

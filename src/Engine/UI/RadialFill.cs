@@ -39,7 +39,7 @@ internal static class RadialFill
             positions.Add(EdgePoint(centre, halfW, halfH, angles[i + 1]));
         }
         Vector2[] uvs = texture == null ? [] : positions.Select(p => Uv(p, dest, source, texture)).ToArray();
-        return new UIDrawCommand(UIDrawKind.Triangles, dest, color) { Texture = texture, Positions = positions.ToArray(), Uvs = uvs };
+        return new UIDrawCommand(UIDrawKind.Triangles, dest, color) { Texture = texture, Source = source, Positions = positions.ToArray(), Uvs = uvs };
     }
 
     private static bool IsBetween(float a, float from, float to)

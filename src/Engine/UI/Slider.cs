@@ -10,6 +10,8 @@ public sealed class Slider : Selectable
     private float min;
     private float max = 1;
 
+    // Listeners belong to one instance: a copy made from a template starts with none.
+    [field: NonSerialized]
     public UIEvent<float> onValueChanged { get; } = new();
 
     public RectTransform? FillRect { get; set; }
@@ -43,7 +45,7 @@ public sealed class Slider : Selectable
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     protected internal override void OnPointerDown(PointerData pointer) => SetFromPointer(pointer);
 

@@ -41,26 +41,22 @@ public sealed class Text : Graphic
     {
         if (Value.Length == 0)
             return;
-        float scale = context.Scale;
-        float px = FontSize * scale;
-        List<List<TextRun>> lines = Lines(rect.Width / scale);
-        float lineHeight = px * TextMeasure.LineHeight * LineSpacing;
-        float blockHeight = lines.Count * lineHeight;
-        int row = (int)Alignment / 3, column = (int)Alignment % 3;
-        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Bottom - blockHeight };
-        // Glyphs sit centred in their line box.
-        float inset = (lineHeight - px) / 2;
-        foreach (List<TextRun> line in lines)
+        // Wrapping is done here, in canvas units; the backend places the lines with its font.
+        List<List<TextRun>> lines = Lines(rect.Width / context.Scale);
+        var runs = new List<TextRun>();
+        for (int i = 0; i < lines.Count; i++)
         {
-            float lineWidth = line.Sum(r => TextMeasure.Width(r.Text, px));
-            float x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - lineWidth) / 2, _ => rect.Right - lineWidth };
-            foreach (TextRun run in line)
-            {
-                float w = TextMeasure.Width(run.Text, px);
-                context.Add(new UIDrawCommand(UIDrawKind.Text, new ScreenRect(x, y + inset, w, px), run.Color) { Text = run.Text, FontSize = px });
-                x += w;
-            }
-            y += lineHeight;
+            if (i > 0)
+                runs.Add(new TextRun("\n", Color));
+            runs.AddRange(lines[i]);
         }
+        string text = string.Concat(runs.Select(r => r.Text));
+        context.Add(new UIDrawCommand(UIDrawKind.Text, rect, Color)
+        {
+            Text = text,
+            Runs = runs,
+            Alignment = Alignment,
+            FontSize = FontSize * context.Scale,
+        });
     }
 }

@@ -7,6 +7,8 @@ public sealed class Toggle : Selectable
     private bool on;
     private ToggleGroup? group;
 
+    // Listeners belong to one instance: a copy made from a template starts with none.
+    [field: NonSerialized]
     public UIEvent<bool> onValueChanged { get; } = new();
 
     /// The check mark, shown while the toggle is on.
@@ -31,7 +33,7 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    protected internal override void Awake() => ShowMark();
+    protected override void Awake() => ShowMark();
 
     protected internal override void OnPointerClick(PointerData pointer)
     {

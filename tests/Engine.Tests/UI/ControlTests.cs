@@ -206,4 +206,25 @@ public class ControlTests
         UITree.Draw(scene.World, list);
         Assert.Equal([QZ.Engine.Rendering.Color.White, QZ.Engine.Rendering.Color.Red], list.Select(c => c.Color));
     }
+
+    [Fact]
+    public void CopiesOfATemplateHaveTheirOwnListenersAndText()
+    {
+        var scene = new UITestScene();
+        SceneObject template = scene.Box("template", 0, 0, 100, 100);
+        Button button = template.AddComponent<Button>();
+        InputField templateInput = scene.Control<InputField>("input", 0, 0, 50, 50, template);
+        templateInput.text = "账号";
+        button.onClick.AddListener(() => { });
+
+        SceneObject copy = scene.World.Instantiate(template, scene.CanvasObject.Transform);
+        Button copiedButton = copy.GetComponent<Button>()!;
+        InputField copiedInput = copy.GetComponentInChildren<InputField>()!;
+        Assert.Equal(0, copiedButton.onClick.Count);
+        Assert.Equal("账号", copiedInput.text);
+        copiedInput.Type("1");
+        Assert.Equal("账号1", copiedInput.text);
+        Assert.Equal("账号", templateInput.text);
+        Assert.Equal(1, button.onClick.Count);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QZ.Engine.Rendering;
+using QZ.Engine.Scene;
 using QZ.Engine.UI;
 
 namespace QZ.Engine.Tests.UI;
@@ -86,10 +87,43 @@ public class DrawTests
         var viewport = scene.Box("viewport", 500, 0, 100, 100, image: false);
         viewport.AddComponent<RectMask>();
         scene.Box("inside", 0, 0, 300, 100, viewport);
+        label.Value = "获得<color=#00FF00>灵石</color>，修为大增";
+        label.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(100, 100);   // five characters a line
         List<UIDrawCommand> list = Draw(scene);
-        Assert.Equal(["获得", "灵石"], list.Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text));
-        Assert.Equal(Color.FromBytes(0, 255, 0), list[1].Color);
-        Assert.Equal(200 - 40, list[0].Dest.X, 3);            // 80 wide line centred in 400
-        Assert.Equal(new ScreenRect(500, 980, 100, 100), list[2].Clip);
+        UIDrawCommand text = list[0];
+        Assert.Equal(UIDrawKind.Text, text.Kind);
+        Assert.Equal("获得灵石，\n修为大增", text.Text);
+        Assert.Equal(["获得", "灵石", "，", "\n", "修为大增"], text.Runs!.Select(r => r.Text));
+        Assert.Equal(Color.FromBytes(0, 255, 0), text.Runs![1].Color);
+        Assert.Equal(TextAnchor.MiddleCenter, text.Alignment);
+        Assert.Equal(new ScreenRect(0, 980, 100, 100), text.Dest);
+        Assert.Null(text.Clip);
+        Assert.Equal(new ScreenRect(500, 980, 100, 100), list[1].Clip);
+    }
+
+    [Fact]
+    public void CanvasesAddTheirUiToTheWorldDrawListInUiCameraSpace()
+    {
+        var scene = new UITestScene(1280, 720);
+        var box = scene.Box("box", 0, 0, 300, 150).GetComponent<Image>()!;
+        box.Color = Color.Red;
+        SceneObject top = scene.World.Create("top");
+        top.AddComponent<RectTransform>().Stretch();
+        top.AddComponent<Canvas>().SortOrder = 5;
+        scene.Box("label", 0, 0, 1920, 1080, top, image: false).AddComponent<Text>().Value = "开始游戏";
+
+        var list = new DrawList();
+        scene.World.BuildDrawList(list);
+        DrawItem[] items = list.Items.ToArray();
+        Assert.Equal(2, items.Length);
+        Assert.All(items, i => Assert.Equal(DrawSpace.Ui, i.Space));
+        Assert.Equal(DrawItemKind.Shape, items[0].Kind);                 // no camera: UI units are pixels, y up
+        Assert.Equal(new Vector2(100, 50), items[0].Transform.Translation);
+        Assert.Equal(new Vector2(200, 100), items[0].Size);
+        Assert.Equal(Color.Red, items[0].Color);
+        Assert.Equal(DrawItemKind.Text, items[1].Kind);
+        Assert.Equal("开始游戏", items[1].Text);
+        Assert.Equal(new Vector2(1280, 720), items[1].Size);
+        Assert.Equal(28 * 2 / 3f, items[1].FontSize, 3);
     }
 }
