@@ -20,10 +20,34 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(Log log)
     {
         this.log = log;
-        Rl.InitAudioDevice();
-        Available = Rl.IsAudioDeviceReady();
+        if (OutputLikely())
+        {
+            Rl.InitAudioDevice();
+            Available = Rl.IsAudioDeviceReady();
+        }
         if (!Available)
             log.Info("no audio output; sound is off");
+    }
+
+    /// False when a Linux machine plainly has no sound output (no sound server, no ALSA card),
+    /// so the mixer is not started only to flood the console with ALSA errors.
+    private static bool OutputLikely()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     public bool Available { get; private set; }

@@ -16,6 +16,9 @@ public sealed class RaylibInput : IInputSource
     private const int Gamepad = 0;
     private const float StickDeadZone = 0.15f;
 
+    /// Every engine key with the Raylib key that feeds it.
+    public static IReadOnlyList<(Key Key, RlKey Raylib)> MappedKeys => KeyMap;
+
     public void Poll(InputState input)
     {
         foreach (var (key, raylib) in KeyMap)

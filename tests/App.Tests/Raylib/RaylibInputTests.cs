@@ -1,0 +1,28 @@
+using QZ.Engine.Input;
+using QZ.Engine.Raylib;
+
+namespace QZ.App.Tests.Raylib;
+
+public sealed class RaylibInputTests
+{
+    [Fact]
+    public void EveryEngineKeyIsFedByExactlyOneRaylibKey()
+    {
+        var mapped = RaylibInput.MappedKeys;
+        var engineKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToHashSet();
+
+        Assert.Equal(engineKeys.OrderBy(k => k), mapped.Select(m => m.Key).OrderBy(k => k));
+        Assert.Equal(mapped.Count, mapped.Select(m => m.Raylib).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(Key.A, Raylib_cs.KeyboardKey.A)]
+    [InlineData(Key.Z, Raylib_cs.KeyboardKey.Z)]
+    [InlineData(Key.Alpha0, Raylib_cs.KeyboardKey.Zero)]
+    [InlineData(Key.Alpha9, Raylib_cs.KeyboardKey.Nine)]
+    [InlineData(Key.F1, Raylib_cs.KeyboardKey.F1)]
+    [InlineData(Key.F12, Raylib_cs.KeyboardKey.F12)]
+    [InlineData(Key.BackQuote, Raylib_cs.KeyboardKey.Grave)]
+    public void RangesLineUp(Key key, Raylib_cs.KeyboardKey raylib) =>
+        Assert.Contains((key, raylib), RaylibInput.MappedKeys);
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using QZ.Engine;
+using QZ.Engine.Logging;
+using QZ.Engine.Raylib;
+using QZ.Engine.Rendering;
+
+namespace QZ.App.Tests.Raylib;
+
+/// Draws small worlds through the real renderer and reads the frame back.
+[Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests(WindowThread window)
+{
+    private static readonly Color Red = Color.FromBytes(255, 0, 0);
+    private static readonly Color Blue = Color.FromBytes(0, 0, 255);
+    private const int PixelsPerUnit = 40;
+    private const int CenterX = WindowThread.Width / 2;
+    private const int CenterY = WindowThread.Height / 2;
+
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+
+    /// A 2x1 texture, red on the left and blue on the right, one texel per world unit.
+    private static Sprite TwoTone()
+    {
+        byte[] rgba = [255, 0, 0, 255, 0, 0, 255, 255];
+        return new Sprite(new Texture(2, 1, rgba, "two-tone") { Smooth = false }, pixelsPerUnit: 1);
+    }
+
+    private static World NewWorld()
+    {
+        var world = new World(new WorldOptions { ScreenWidth = WindowThread.Width, ScreenHeight = WindowThread.Height });
+        var camera = world.Create("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = WindowThread.Height / 2f / PixelsPerUnit;
+        return world;
+    }
+
+    private static byte[] Draw(World world, RaylibRenderer renderer)
+    {
+        world.Step(World.DefaultFrameSeconds);
+        var list = new DrawList();
+        world.BuildDrawList(list);
+        return WindowThread.Capture(() => renderer.Render(list));
+    }
+
+    [WindowTheory]
+    [InlineData(1f, 0f, false, true)]
+    [InlineData(1f, 0f, true, false)]
+    [InlineData(-1f, 0f, false, false)]
+    [InlineData(-1f, 0f, true, true)]
+    [InlineData(1f, 180f, false, false)]
+    [InlineData(-1f, 180f, false, true)]
+    public async Task MirroredAndTurnedSpritesAreDrawnTheRightWayRound(float scaleX, float rotation, bool flipX, bool redOnLeft)
+    {
+        var (left, right) = await window.Run(() =>
+        {
+            var world = NewWorld();
+            var obj = world.Create("Sprite");
+            obj.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+            obj.Transform.LocalRotation = rotation;
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            sprite.Sprite = TwoTone();
+            sprite.FlipX = flipX;
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var frame = Draw(world, renderer);
+            return (WindowThread.Pixel(frame, CenterX - PixelsPerUnit / 2, CenterY),
+                WindowThread.Pixel(frame, CenterX + PixelsPerUnit / 2, CenterY));
+        });
+
+        var (l, r) = redOnLeft ? ((byte)255, (byte)0) : ((byte)0, (byte)255);
+        Assert.Equal((l, (byte)0, r), left);
+        Assert.Equal((r, (byte)0, l), right);
+    }
+
+    [WindowFact]
+    public async Task TextureIsUploadedOnceAndAgainWhenItsPixelsChange()
+    {
+        var (count, before, after) = await window.Run(() =>
+        {
+            var world = NewWorld();
+            var obj = world.Create("Sprite");
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            sprite.Sprite = TwoTone();
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var first = Draw(world, renderer);
+            Draw(world, renderer);
+            sprite.Sprite.Texture.SetPixels([0, 0, 255, 255, 0, 0, 255, 255]);
+            var changed = Draw(world, renderer);
+            return (renderer.TextureCount,
+                WindowThread.Pixel(first, CenterX - PixelsPerUnit / 2, CenterY),
+                WindowThread.Pixel(changed, CenterX - PixelsPerUnit / 2, CenterY));
+        });
+
+        Assert.Equal(1, count);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), before);
+        Assert.Equal(((byte)0, (byte)0, (byte)255), after);
+    }
+
+    [WindowFact]
+    public async Task UnreadableTextureIsSkippedAndReportedOnce()
+    {
+        var (errors, lit) = await window.Run(() =>
+        {
+            // A valid PNG header with nothing after it.
+            byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 4, 0, 0, 0, 4];
+            var world = NewWorld();
+            world.Create("Broken").AddComponent<SpriteRenderer>().Sprite = new Sprite(Texture.FromPng(png, "broken"));
+            var sink = new MemoryLogSink();
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log(null, sink));
+            Draw(world, renderer);
+            var frame = Draw(world, renderer);
+            return (sink.Messages(LogLevel.Error).Count, frame.Where((b, i) => i % 4 != 3 && b != 0).Count());
+        });
+
+        Assert.Equal(1, errors);
+        Assert.Equal(0, lit);
+    }
+
+    [WindowTheory]
+    [InlineData(TextAlignment.UpperLeft, 0, 0)]
+    [InlineData(TextAlignment.MiddleCenter, 1, 1)]
+    [InlineData(TextAlignment.LowerRight, 2, 2)]
+    [InlineData(TextAlignment.UpperRight, 2, 0)]
+    [InlineData(TextAlignment.LowerLeft, 0, 2)]
+    public async Task TextSitsWhereItsAlignmentPutsItInTheBox(TextAlignment alignment, int column, int row)
+    {
+        // A 240x120 box in UI pixels around the screen centre, cut into a 3x3 grid.
+        var lit = await window.Run(() =>
+        {
+            var world = NewWorld();
+            var text = world.Create("Text").AddComponent<TextElement>();
+            text.Space = DrawSpace.Ui;
+            text.Transform.Position = new Vector3(CenterX, CenterY, 0);
+            text.BoxSize = new Vector2(240, 120);
+            text.Alignment = alignment;
+            text.Text = "青W";
+            text.FontSize = 36;
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var frame = Draw(world, renderer);
+            var cells = new int[3, 3];
+            for (int y = CenterY - 60; y < CenterY + 60; y++)
+                for (int x = CenterX - 120; x < CenterX + 120; x++)
+                    if (WindowThread.Pixel(frame, x, y).R > 128)
+                        cells[(x - (CenterX - 120)) / 80, (y - (CenterY - 60)) / 40]++;
+            return cells;
+        });
+
+        for (int c = 0; c < 3; c++)
+            for (int r = 0; r < 3; r++)
+                Assert.True((lit[c, r] > 0) == (c == column && r == row), $"cell {c},{r} has {lit[c, r]} lit pixels");
+    }
+}
