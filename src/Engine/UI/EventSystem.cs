@@ -15,8 +15,21 @@ public sealed class EventSystem : Component
     private Vector2 pressPosition;
     private SceneObject? selected;
 
-    /// The event system that is enabled most recently.
-    public static EventSystem? Current { get; private set; }
+    private static readonly List<EventSystem> enabled = [];
+
+    /// The most recently enabled event system of the current world (worlds may run side by
+    /// side in one process), or of any world when the current one has none.
+    public static EventSystem? Current
+    {
+        get
+        {
+            lock (enabled)
+            {
+                World? world = World.Current;
+                return enabled.LastOrDefault(e => e.World == world) ?? enabled.LastOrDefault();
+            }
+        }
+    }
 
     public SceneObject? firstSelectedGameObject { get; set; }
 
@@ -63,12 +76,16 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable()
+    {
+        lock (enabled)
+            enabled.Add(this);
+    }
 
     protected override void OnDisable()
     {
-        if (Current == this)
-            Current = null;
+        lock (enabled)
+            enabled.Remove(this);
     }
 
     protected override void Start()

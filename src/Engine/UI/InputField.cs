@@ -32,7 +32,17 @@ public sealed class InputField : Selectable
     /// Shown while the text is empty.
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; }
+    private InputContentType contentType;
+
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set
+        {
+            contentType = value;
+            Refresh();
+        }
+    }
 
     public char AsteriskChar { get; set; } = '*';
 
@@ -59,7 +69,8 @@ public sealed class InputField : Selectable
         }
     }
 
-    public bool isFocused => EventSystem.Current?.currentSelectedGameObject == OwnerOrNull;
+    /// Selected by its event system: takes the keys and shows the caret.
+    public bool isFocused { get; private set; }
 
     public int caretPosition => State.Caret;
     public int selectionAnchorPosition => State.Anchor;
@@ -67,15 +78,21 @@ public sealed class InputField : Selectable
     /// The text as displayed (masked for passwords).
     public string DisplayText => State.Display(ContentType == InputContentType.Password, AsteriskChar);
 
-    private Scene.SceneObject? OwnerOrNull => IsDestroyed ? null : Owner;
-
     private TextEditState State => editState ??= new TextEditState { CharacterLimit = limit, Text = textValue };
 
     protected override void Awake() => Refresh();
 
-    protected internal override void OnSelect() => blink = 0;
+    protected internal override void OnSelect()
+    {
+        isFocused = true;
+        blink = 0;
+    }
 
-    protected internal override void OnDeselect() => onEndEdit.Invoke(State.Text);
+    protected internal override void OnDeselect()
+    {
+        isFocused = false;
+        onEndEdit.Invoke(State.Text);
+    }
 
     protected internal override void OnPointerDown(PointerData pointer)
     {
