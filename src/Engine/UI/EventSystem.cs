@@ -76,25 +76,25 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         lock (enabled)
             enabled.Add(this);
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         lock (enabled)
             enabled.Remove(this);
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         if (firstSelectedGameObject != null && selected == null)
             SetSelectedGameObject(firstSelectedGameObject);
     }
 
-    protected override void FrameTick()
+    protected internal override void FrameTick()
     {
         if (World is not { } world)
             return;

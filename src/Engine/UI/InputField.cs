@@ -80,7 +80,7 @@ public sealed class InputField : Selectable
 
     private TextEditState State => editState ??= new TextEditState { CharacterLimit = limit, Text = textValue };
 
-    protected override void Awake() => Refresh();
+    protected internal override void Awake() => Refresh();
 
     protected internal override void OnSelect()
     {

@@ -45,7 +45,7 @@ public sealed class Slider : Selectable
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
-    protected override void Awake() => UpdateVisuals();
+    protected internal override void Awake() => UpdateVisuals();
 
     protected internal override void OnPointerDown(PointerData pointer) => SetFromPointer(pointer);
 

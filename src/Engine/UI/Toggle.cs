@@ -33,7 +33,7 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    protected override void Awake() => ShowMark();
+    protected internal override void Awake() => ShowMark();
 
     protected internal override void OnPointerClick(PointerData pointer)
     {
