@@ -18,6 +18,13 @@ public sealed class InputField : Selectable
     [NonSerialized]
     private TextEditState? editState;
     private float blink;
+    private Key? repeatKey;
+    private float repeatTimer;
+    private bool repeatDue;
+
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.05f;
+    private static readonly Key[] RepeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     // Listeners belong to one instance: a copy made from a template starts with none.
     [field: NonSerialized]
@@ -119,10 +126,11 @@ public sealed class InputField : Selectable
             changed |= Shortcut(input, world.App.Clipboard);
         else if (input.TypedText.Length > 0)
             changed |= State.Insert(input.TypedText);
-        if (input.GetKeyDown(Key.Backspace)) changed |= State.Backspace();
-        if (input.GetKeyDown(Key.Delete)) changed |= State.Delete();
-        if (input.GetKeyDown(Key.Left)) State.MoveLeft(shift);
-        if (input.GetKeyDown(Key.Right)) State.MoveRight(shift);
+        if (Pressed(input, Key.Backspace)) changed |= State.Backspace();
+        if (Pressed(input, Key.Delete)) changed |= State.Delete();
+        if (Pressed(input, Key.Left)) State.MoveLeft(shift);
+        if (Pressed(input, Key.Right)) State.MoveRight(shift);
+        TrackRepeat(input, world.Time.UnscaledDelta);
         if (input.GetKeyDown(Key.Home)) State.MoveHome(shift);
         if (input.GetKeyDown(Key.End)) State.MoveEnd(shift);
         if (changed)
@@ -133,6 +141,34 @@ public sealed class InputField : Selectable
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
             events.SetSelectedGameObject(null);
+    }
+
+    /// A key press, or a repeat while the key stays held past the repeat delay.
+    private bool Pressed(InputState input, Key key)
+        => input.GetKeyDown(key) || key == repeatKey && repeatDue;
+
+    private void TrackRepeat(InputState input, float delta)
+    {
+        repeatDue = false;
+        if (repeatKey is { } held && input.GetKey(held) && !input.GetKeyDown(held))
+        {
+            repeatTimer -= delta;
+            if (repeatTimer <= 0)
+            {
+                repeatDue = true;
+                repeatTimer += RepeatInterval;
+            }
+            return;
+        }
+        repeatKey = null;
+        foreach (Key k in RepeatKeys)
+        {
+            if (input.GetKeyDown(k))
+            {
+                repeatKey = k;
+                repeatTimer = RepeatDelay;
+            }
+        }
     }
 
     /// Types text as the keyboard would (used by the keyboard path and by tests).

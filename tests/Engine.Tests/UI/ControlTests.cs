@@ -227,4 +227,23 @@ public class ControlTests
         Assert.Equal("账号", templateInput.text);
         Assert.Equal(1, button.onClick.Count);
     }
+
+    [Theory]
+    [InlineData(0.3, 1, 1)]      // shorter than the repeat delay: one press
+    [InlineData(1.0, 9, 12)]     // then about twenty a second
+    public void HeldBackspaceRepeatsAfterADelay(double seconds, int least, int most)
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("input", 0, 0, 400, 60);
+        input.text = new string('x', 40);
+        scene.Click(new Vector2(10, 10));
+        scene.World.Input.SetKey(Key.End, true);
+        scene.Frame();
+        scene.World.Input.SetKey(Key.End, false);
+        scene.World.Input.SetKey(Key.Backspace, true);
+        scene.World.RunFor(seconds);
+        scene.World.Input.SetKey(Key.Backspace, false);
+        scene.Frame();
+        Assert.InRange(40 - input.text.Length, least, most);
+    }
 }
