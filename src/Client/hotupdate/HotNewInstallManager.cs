@@ -34,7 +34,7 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
     {
         mMono = component;
         SetPaths(component);
-        HotLog.Info("开始执行检查版本文件,删除或者重新写入新的配置表");
+        HotLog.Info("开始执行检查版本文件,删除或者重新写入新的配置表", mMono);
         int count = CountNoFile;
         if (File.Exists(pathXML))
         {
@@ -72,7 +72,7 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            HotLog.Error(e.Message);
+            HotLog.Error(e.Message, mMono);
             return null;
         }
     }
@@ -82,7 +82,7 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
     {
         if (!File.Exists(pathXML))
         {
-            HotLog.Info("还未生成该配置文件下次重启后检查是否有该文件:" + pathXML);
+            HotLog.Info("还未生成该配置文件下次重启后检查是否有该文件:" + pathXML, mMono);
             return;
         }
         XMLTools.XmlSer(data, pathXML);
@@ -146,12 +146,12 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            HotLog.Error(e.Message);
+            HotLog.Error(e.Message, mMono);
             yield break;
         }
         Directory.CreateDirectory(pathPerDir);
         string target = pathPerDir + "/" + name;
-        HotLog.Info("开始写入新内容..." + target);
+        HotLog.Info("开始写入新内容..." + target, mMono);
         FileTools.CreateFile(target, bytes);
         onFinish?.Invoke();
     }

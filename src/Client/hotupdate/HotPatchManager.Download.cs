@@ -52,7 +52,7 @@ public partial class HotPatchManager
                 continue;
             if (!string.Equals(MD5Manager.Instance.BuildFileMd5(downLoad.mSaveFilePath), md5, StringComparison.OrdinalIgnoreCase))
             {
-                HotLog.Info("下载的本地文件和服务器的MD5校验出错,文件命:" + downLoad.mFileName);
+                HotLog.Info("下载的本地文件和服务器的MD5校验出错,文件命:" + downLoad.mFileName, mMono);
                 if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch))
                     failed.Add(patch);
             }
@@ -76,7 +76,7 @@ public partial class HotPatchManager
         }
         mStarDownLoad = false;
         string names = string.Concat(failed.Select(p => p.Name + ";"));
-        HotLog.Error("重复下载的资源MD5校验失败,资源命名:" + names);
+        HotLog.Error("重复下载的资源MD5校验失败,资源命名:" + names, mMono);
         DownLoadError?.Invoke(names);
     }
 

@@ -16,7 +16,7 @@ public partial class HotPatchManager
         byte[]? bytes = PackagedVersion.ResourceReader(ABMD5ResourceName);
         if (bytes == null)
         {
-            HotLog.Error("读取ABMD5失败,请检查源文件");
+            HotLog.Error("读取ABMD5失败,请检查源文件", mMono);
             return;
         }
         ABMD5 list;
@@ -26,7 +26,7 @@ public partial class HotPatchManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            HotLog.Error("abmd5 初始化失败");
+            HotLog.Error("abmd5 初始化失败", mMono);
             return;
         }
         foreach (var entry in list.ABMD5List)
@@ -34,11 +34,11 @@ public partial class HotPatchManager
             // The names become files under "/Origin": a name that is a path is never copied.
             if (!PatchCheck.IsPlainFileName(entry.Name))
             {
-                HotLog.Error("ABMD5 中的资源名不是普通文件名:" + entry.Name);
+                HotLog.Error("ABMD5 中的资源名不是普通文件名:" + entry.Name, mMono);
                 continue;
             }
             if (!mPackedMd5.TryAdd(entry.Name, entry))
-                HotLog.Error("重复的资源名:" + entry.Name);
+                HotLog.Error("重复的资源名:" + entry.Name, mMono);
         }
     }
 
@@ -55,7 +55,7 @@ public partial class HotPatchManager
             {
                 if (string.Equals(MD5Manager.Instance.BuildFileMd5(file), entry.Md5, StringComparison.OrdinalIgnoreCase))
                     continue;
-                HotLog.Info("异常解压:" + name);
+                HotLog.Info("异常解压:" + name, mMono);
             }
             mUnPackageList.Add(name);
         }
@@ -92,7 +92,7 @@ public partial class HotPatchManager
         request.Send();
         yield return Wait.Until(() => request.IsDone);
         if (request.IsError)
-            HotLog.Error("UnPack error" + request.Error);
+            HotLog.Error("UnPack error" + request.Error, mMono);
         if (mPackedMd5.TryGetValue(name, out var entry))
             AlreadyUnPackSize += entry.Size;
     }

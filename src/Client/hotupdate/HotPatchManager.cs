@@ -146,14 +146,14 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     private IEnumerator ReadXml(Action callBack)
     {
         string url = ServerInfoUrl;
-        HotLog.Info("下载地址:" + url);
+        HotLog.Info("下载地址:" + url, mMono);
         using var request = new WebRequest(url) { Timeout = VersionTimeoutSeconds };
         request.Send();
         yield return Wait.Until(() => request.IsDone);
         serverInfo = null;
         if (request.IsError || request.Data is not { } body)
         {
-            HotLog.Error(request.Error ?? "version file request failed");
+            HotLog.Error(request.Error ?? "version file request failed", mMono);
         }
         else if (WriteServerInfo(body))
         {
@@ -171,11 +171,11 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            HotLog.Error(e.Message);
+            HotLog.Error(e.Message, mMono);
         }
         if (File.Exists(ServerInfoPath))
             return true;
-        HotLog.Error("写入版本Per路径配置失败");
+        HotLog.Error("写入版本Per路径配置失败", mMono);
         return false;
     }
 
@@ -196,12 +196,12 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         if (mGameVersion == null)
         {
-            HotLog.Info("mGameVersion is null");
+            HotLog.Info("mGameVersion is null", mMono);
             return;
         }
         if (mGameVersion.Patches.Count == 0)
         {
-            HotLog.Info("lastPatchs is null");
+            HotLog.Info("lastPatchs is null", mMono);
             return;
         }
         foreach (var patch in mGameVersion.Patches[^1].Files)
@@ -209,17 +209,17 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
             if (Refused(patch))
                 continue;
             if (!mHotfixDic.TryAdd(patch.Name, patch))
-                HotLog.Error("热更了重复的资源,资源命:" + patch.Name);
+                HotLog.Error("热更了重复的资源,资源命:" + patch.Name, mMono);
         }
     }
 
     // An entry that names a path, a non-web URL or bad numbers is never fetched nor written.
-    private static bool Refused(Patch patch)
+    private bool Refused(Patch patch)
     {
         string? problem = PatchCheck.Problem(patch);
         if (problem == null)
             return false;
-        HotLog.Error("版本文件中的资源条目被拒绝:" + problem);
+        HotLog.Error("版本文件中的资源条目被拒绝:" + problem, mMono);
         return true;
     }
 
@@ -246,7 +246,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mCurrentPatches = mGameVersion.Patches[^1];
         if (mCurrentPatches.Files.Count == 0)
         {
-            HotLog.Info("mCurrentPatches is null");
+            HotLog.Info("mCurrentPatches is null", mMono);
             return;
         }
         foreach (var patch in mCurrentPatches.Files)

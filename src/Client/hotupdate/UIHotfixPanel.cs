@@ -40,7 +40,7 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
 
     protected override void Start()
     {
-        HotLog.Info("进入了资源热更检查阶段...");
+        HotLog.Info("进入了资源热更检查阶段...", this);
         Patch.ServerInfoError += OnServerInfoError;
         Patch.DownLoadError += OnDownLoadError;
         Patch.LoadOver += OnLoadOver;
@@ -97,7 +97,7 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
 
     private void OnVersionChecked(bool hot)
     {
-        HotLog.Info("版本校正回掉了,isHot:" + (hot ? "True" : "False"));
+        HotLog.Info("版本校正回掉了,isHot:" + (hot ? "True" : "False"), this);
         if (!hot)
         {
             Remind("资源检查完毕,无需更新资源...", 1f);
@@ -120,7 +120,7 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     {
         if (Patch.mStarDownLoad)
             return;
-        StartTask(Patch.StartDownLoadAB(() => HotLog.Info("资源下载完成")));
+        StartTask(Patch.StartDownLoadAB(() => HotLog.Info("资源下载完成", this)));
         downShowObj?.SetActive(false);
         hotMsgObj?.SetActive(true);
         SetText(hotShowTx, Patch.CurrentPatches?.Des ?? "");
@@ -133,7 +133,7 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
             proSlider.value = progress;
         string shown = speed.ToString(CultureInfo.InvariantCulture);
         SetStatus("下载速度:" + shown + "m/s");
-        HotLog.Info("progress:" + progress.ToString(CultureInfo.InvariantCulture) + "_speed:" + shown);
+        HotLog.Info("progress:" + progress.ToString(CultureInfo.InvariantCulture) + "_speed:" + shown, this);
     }
 
     private void OnUnpack(float fraction)
@@ -151,13 +151,13 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
 
     private void OnDownLoadError(string names)
     {
-        HotLog.Error(names);
+        HotLog.Error(names, this);
         Remind("服务器资源下载失败,请联系开发者反馈此问题,下载失败的资源名:" + names, 1f);
     }
 
     private void OnServerInfoError()
     {
-        HotLog.Info("服务器列表下载异常...");
+        HotLog.Info("服务器列表下载异常...", this);
         Remind("服务器列表下载异常...", 1f);
     }
 
