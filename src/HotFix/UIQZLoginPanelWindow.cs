@@ -92,7 +92,8 @@ public class UIQZLoginPanelWindow : Window
     {
         if (QZUserLoginManager.Instance.isCanZhuCe)
             return 0;
-        double left = zhuCeReadyAt - Now;
+        // Frame steps add up with rounding error; a hair over a whole second is that second.
+        double left = zhuCeReadyAt - Now - 1e-6;
         return left <= 0 ? 1 : (int)Math.Ceiling(left);
     }
 

@@ -7,5 +7,6 @@ IContentCommand[] commands =
     new TablesCommand(),
     new BundlesCommand(),
     new QZ.ContentBuilder.Patch.PatchCommand(),
+    new QZ.ContentBuilder.UiKit.UiKitCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);
