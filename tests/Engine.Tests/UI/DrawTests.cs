@@ -126,4 +126,21 @@ public class DrawTests
         Assert.Equal(new Vector2(1280, 720), items[1].Size);
         Assert.Equal(28 * 2 / 3f, items[1].FontSize, 3);
     }
+
+    [Fact]
+    public void SlicedImageKeepsItsBordersAndStretchesTheMiddle()
+    {
+        var scene = new UITestScene();
+        var image = scene.Box("panel", 0, 780, 400, 300).GetComponent<Image>()!;
+        image.Sprite = new Sprite(Texture.Solid(48, 48, Color.White)) { Border = new Vector4(16, 8, 16, 8) };
+        image.Type = ImageType.Sliced;
+        List<UIDrawCommand> list = Draw(scene);
+        Assert.Equal(9, list.Count);
+        Assert.Equal(new ScreenRect(0, 0, 16, 8), list[0].Dest);          // top-left corner, natural size
+        Assert.Equal(new ScreenRect(0, 0, 16, 8), list[0].Source);
+        Assert.Equal(new ScreenRect(16, 8, 368, 284), list[4].Dest);      // centre stretched
+        Assert.Equal(new ScreenRect(16, 8, 16, 32), list[4].Source);
+        Assert.Equal(new ScreenRect(384, 292, 16, 8), list[8].Dest);      // bottom-right corner
+        Assert.Equal(new ScreenRect(32, 40, 16, 8), list[8].Source);
+    }
 }
