@@ -8,12 +8,14 @@ namespace QZ.Engine.Raylib;
 /// codepoints into a texture, and a CJK font has tens of thousands, so the atlas starts with
 /// ASCII and grows: characters first seen while drawing land in a small extra page at once,
 /// and the pages are merged into one atlas between frames once there are several.
+/// A text size is the font's em: a CJK glyph of size 32 is about 32 pixels wide. (Raylib scales
+/// so that ascent to descent fills the size; <see cref="emHeight"/> converts.)
 /// Main thread only; needs an open window (textures live on the GL context).
 public sealed unsafe class FontAtlas : IDisposable
 {
     private const int MergeAbovePages = 4;
-    // A text size is its line height; Raylib bakes glyphs so ascent to descent fills it.
-    private const float LineSpacing = 1f;
+    // Lines sit 1.2 font sizes apart, as the UI layout measures them.
+    private const float LineSpacing = 1.2f;
 
     private readonly byte[] fontFile;
     private readonly string fileType;
@@ -22,11 +24,15 @@ public sealed unsafe class FontAtlas : IDisposable
     private readonly HashSet<int> wanted = [];
     private readonly List<int> missing = [];
 
+    // Ascent to descent in ems, from the font's own metrics.
+    private readonly float emHeight;
+
     /// Loads the font file and bakes ASCII plus <paramref name="initialText"/>.
     public FontAtlas(string path, int bakeSize, string initialText = "")
     {
         fontFile = File.ReadAllBytes(path);
         fileType = Path.GetExtension(path).ToLowerInvariant();
+        emHeight = FontMetrics.EmHeight(fontFile);
         BakeSize = bakeSize;
         for (int c = 32; c < 127; c++)
             wanted.Add(c);
@@ -78,6 +84,16 @@ public sealed unsafe class FontAtlas : IDisposable
 
     public float LineHeight(float size) => size * LineSpacing;
 
+    /// Width of the widest line of the text, adding its characters to the atlas first.
+    public float Measure(string text, float size)
+    {
+        Require(text);
+        float widest = 0;
+        foreach (var line in text.AsSpan().EnumerateLines())
+            widest = MathF.Max(widest, MeasureLine(line, size));
+        return widest;
+    }
+
     /// Width of one line of text at the given pixel size (no line breaks expected).
     public float MeasureLine(ReadOnlySpan<char> text, float size)
     {
@@ -119,7 +135,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (!TryGlyph(codepoint, out var font, out int index))
             return 0;
-        float scale = size / font.BaseSize;
+        float scale = size * emHeight / font.BaseSize;
         var glyph = font.Glyphs[index];
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
     }
@@ -128,7 +144,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (!TryGlyph(codepoint, out var font, out int index))
             return;
-        float scale = size / font.BaseSize;
+        float scale = size * emHeight / font.BaseSize;
         float pad = font.GlyphPadding;
         var rec = font.Recs[index];
         var glyph = font.Glyphs[index];

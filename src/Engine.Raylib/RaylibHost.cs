@@ -48,6 +48,10 @@ public sealed class RaylibHost : GameHost, IDisposable
         }
     }
 
+    /// The font every text is drawn with; <see cref="FontAtlas.Measure"/> gives text widths
+    /// for layout.
+    public FontAtlas Font => renderer.Font;
+
     /// Whether the last run wrote its screenshot.
     public bool ScreenshotWritten { get; private set; }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using QZ.Engine.Rendering;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace QZ.Engine.Raylib;
 
 /// Lays out a text item (colour runs, line breaks, alignment in its box) in screen pixels and
-/// draws it upright with the font atlas. Text follows its transform's position and scale; it is
-/// not rotated.
+/// draws it with the font atlas. Text follows its transform's position, scale and rotation, but
+/// is never mirrored.
 internal static class TextDrawing
 {
     // Main thread only; reused so a frame of text allocates nothing here.
@@ -21,6 +22,24 @@ internal static class TextDrawing
         float size = item.FontSize * RaylibRenderer.AxisLength(toScreen, x: false);
         if (size < 1 || string.IsNullOrEmpty(item.Text))
             return;
+        float angle = MathF.Atan2(toScreen.M12, toScreen.M11);
+        if (MathF.Abs(angle) < 1e-4f)
+        {
+            DrawUpright(font, item, toScreen, size);
+            return;
+        }
+        // Lay out upright around the anchor, and let Raylib turn the glyph quads.
+        var anchor = Vector2.Transform(Vector2.Zero, toScreen);
+        var upright = new Matrix3x2(RaylibRenderer.AxisLength(toScreen, x: true), 0, 0, -RaylibRenderer.AxisLength(toScreen, x: false), 0, 0);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(anchor.X, anchor.Y, 0);
+        Rlgl.Rotatef(angle * 180 / MathF.PI, 0, 0, 1);
+        DrawUpright(font, item, upright, size);
+        Rlgl.PopMatrix();
+    }
+
+    private static void DrawUpright(FontAtlas font, in DrawItem item, Matrix3x2 toScreen, float size)
+    {
         Split(font, item, size);
         float lineHeight = font.LineHeight(size);
         float height = lines.Count * lineHeight;
@@ -47,7 +66,8 @@ internal static class TextDrawing
         segments.Clear();
         lines.Clear();
         var current = new Line(0, 0, 0);
-        if (item.Runs is { Count: > 0 } runs)
+        // Runs that are all markup leave nothing to draw; only a text without runs is drawn raw.
+        if (item.Runs is { } runs)
         {
             foreach (var run in runs)
                 AddRun(font, run.Text, run.Color, size, ref current);

@@ -75,5 +75,19 @@ public sealed class FontAtlasTests(WindowThread window)
 
         Assert.Equal(a + b, ab, 3);
         Assert.Equal(2 * ab, ab64, 3);
+        // The size is the em: a CJK glyph is as wide as the size.
+        Assert.InRange(a, 32 * 0.95f, 32 * 1.05f);
+    }
+
+    [WindowFact]
+    public async Task TextWidthIsItsWidestLine()
+    {
+        var (block, widest) = await window.Run(() =>
+        {
+            using var font = new FontAtlas(FontPath, 32);
+            return (font.Measure("ab\n修仙修\nc", 20), font.MeasureLine("修仙修", 20));
+        });
+
+        Assert.Equal(widest, block);
     }
 }
