@@ -19,7 +19,7 @@ public class SyncLoadBenchmarks
     public void Cleanup() => rig.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int LoadAndDestroy1000()
+    public int ColdLoadAndDestroy1000()
     {
         int n = 0;
         foreach (var path in rig.Paths)
@@ -30,17 +30,16 @@ public class SyncLoadBenchmarks
     }
 
     [Benchmark]
-    public int CacheHits1000()
+    public int CacheHit1000()
     {
+        if (rig.Resources.mAssetDic.Count == 0)
+            foreach (var path in rig.Paths)
+                rig.Resources.LoadResource<TextAsset>(path);
         int n = 0;
         foreach (var path in rig.Paths)
-            n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
-        foreach (var path in rig.Paths)
-            n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
-        foreach (var path in rig.Paths)
         {
-            rig.Resources.ReleaseResource(path, false);
-            rig.Resources.ReleaseResource(path, true);
+            n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
+            rig.Resources.DeCreateResourceRef(QZ.Client.resources.Crc32.GetCrc32(path), 1);
         }
         return n;
     }
@@ -52,8 +51,8 @@ public class SyncLoadBenchmarks
 public class AsyncLoadBenchmarks
 {
     private BenchRig rig = null!;
-    private static double longestMs;
-    private static int frames;
+    private readonly List<double> longestPerDrain = [];
+    private int frames;
 
     [GlobalSetup]
     public void Setup() => rig = new BenchRig(500, withTask: true);
@@ -61,7 +60,10 @@ public class AsyncLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.Out.WriteLine($"// async loads: longest frame {longestMs:F3} ms (budget 20 ms), frames per 500 loads {frames}");
+        // The first drain includes JIT compilation; the steady state is every later one.
+        var steady = longestPerDrain.Skip(1).DefaultIfEmpty(0).ToList();
+        Console.Out.WriteLine($"// async loads: longest frame {steady.Max():F3} ms steady, {longestPerDrain.DefaultIfEmpty(0).First():F3} ms first drain " +
+            $"(budget 20 ms); {frames} frames per 500 loads over {longestPerDrain.Count} drains");
         rig.Dispose();
     }
 
@@ -73,16 +75,17 @@ public class AsyncLoadBenchmarks
             rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
         var watch = new Stopwatch();
         int count = 0;
+        double longest = 0;
         while (done < rig.Paths.Length)
         {
             watch.Restart();
             rig.World.Step(1 / 60.0);
-            double ms = watch.Elapsed.TotalMilliseconds;
-            longestMs = Math.Max(longestMs, ms);
+            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
             count++;
             if (done < rig.Paths.Length)
                 Thread.SpinWait(50);
         }
+        longestPerDrain.Add(longest);
         frames = count;
         foreach (var path in rig.Paths)
             rig.Resources.ReleaseResource(path, true);

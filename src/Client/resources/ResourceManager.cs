@@ -109,7 +109,7 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return null;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(T));
+        object? obj = LoadAsset(item, typeof(T));
         CacheResouce(path, ref item, crc, obj);
         return obj as T;
     }
@@ -136,8 +136,10 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return null;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(object));
+        object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
+        if (obj == null)
+            return null;
         resObj.mResItem = item;
         item!.mObj = obj;
         item.mClear = resObj.mBClear;
@@ -157,12 +159,25 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(object));
+        object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
         if (obj == null)
             return;
         item!.mClear = false;
         ReleaseResource(obj, false);
+    }
+
+    // The entry's asset, loaded from its bundle when not yet set. An asset that cannot be had
+    // gives back the bundle references its preparation took, so a failed load holds nothing.
+    private object? LoadAsset(ResourceItem item, Type type)
+    {
+        object? obj = item.mObj ?? item.ab?.LoadAsset(item.mAssetName, type);
+        if (obj == null && item.ab != null && item.mObj == null)
+        {
+            bundles.ReleaseAssetBundle(item, true);
+            item.ab = null;
+        }
+        return obj;
     }
 
     public void LoadAssetByAsync(string? path, OnAsyncLoadAssetCallBackHandler? onLoadFinish, LoadResPriority priority,
@@ -252,6 +267,11 @@ public class ResourceManager : Singleton<ResourceManager>
                         lastYieldTime = NowTicks();
                     }
                     obj = request.Asset;
+                    if (obj == null && item.mObj == null)
+                    {
+                        bundles.ReleaseAssetBundle(item, true);
+                        item.ab = null;
+                    }
                 }
                 if (item != null && obj != null)
                     CacheResouce(param.path, ref item, param.crc, obj, param.mCallBackList.Count);
