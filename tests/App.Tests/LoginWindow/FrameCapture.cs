@@ -32,10 +32,14 @@ public static class FrameCapture
             Image image = Rl.LoadImageFromTexture(target.Texture);
             Rl.ImageFlipVertical(ref image);
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            if (pngPath != null)
-                Rl.ExportImage(image, pngPath);
             var pixels = new byte[w * h * 4];
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            if (pngPath != null)
+            {
+                // Translucent UI lowers the target's alpha; a window ignores it, so the picture does too.
+                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                Rl.ExportImage(image, pngPath);
+            }
             Rl.UnloadImage(image);
             return pixels;
         }

@@ -93,7 +93,7 @@ public sealed class LoginScene : IDisposable
     }
 
     /// The module as the build left it in src/HotFix, for the tests' own configuration.
-    private static byte[] ModuleFile(string name)
+    public static byte[] ModuleFile(string name)
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string file = Path.Combine(RepositoryRoot, "src", "HotFix", "bin", configuration, "net10.0", name);
@@ -101,6 +101,11 @@ public sealed class LoginScene : IDisposable
             throw new FileNotFoundException($"the hot-fix module is not built: {file}; build src/HotFix (-c {configuration}) first");
         return File.ReadAllBytes(file);
     }
+
+    /// The renderer with every character of the windows baked into its font.
+    public static Engine.Raylib.RaylibRenderer Renderer() => new(
+        new Engine.Raylib.FontAtlas(Path.Combine(AppContext.BaseDirectory, AppMain.FontPath), 64, WindowTexts.Collect(ModuleFile("HotILRuntime.dll"))),
+        new Log());
 
     /// Screen pixels (origin top-left) of a control's rectangle.
     public static (float X, float Y, float W, float H) ScreenRect(Component control)

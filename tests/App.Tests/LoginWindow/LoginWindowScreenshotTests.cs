@@ -45,7 +45,7 @@ public sealed class LoginWindowScreenshotTests(WindowThread window)
             UIManager.Instance.uiEvent!.SetSelectedGameObject(null);
             scene.World.Step(1 / 60.0);
 
-            using var renderer = new RaylibRenderer(new FontAtlas(Path.Combine(AppContext.BaseDirectory, AppMain.FontPath), 64), new Log());
+            using var renderer = LoginScene.Renderer();
             byte[] pixels = FrameCapture.Draw(scene.World, renderer, ShotPath);
             var rects = new Dictionary<string, (float, float, float, float)>
             {
