@@ -8,6 +8,8 @@ namespace HotILRuntime;
 /// The home panel: who is logged in, the settings button and the way back to the login window.
 public class UIQZHomeAPanelWindow : Window
 {
+    public const string FightSoon = "关卡即将开放,敬请期待";
+
     private UIQZHomeAPanel? panel;
     private Text? txAccount;
     private Text? txId;
@@ -22,6 +24,7 @@ public class UIQZHomeAPanelWindow : Window
             return;
         AddButtonClickListener(panel.btnMusic, () => UIManagerTools.Instance.OpenUISettingPanel());
         AddButtonClickListener(panel.btnCloseHome, BackToLogin);
+        AddButtonClickListener(panel.btnFight, () => RemindMsgManager.Instance?.DebugLog(FightSoon, 1.5f));
     }
 
     public new void OnShow(object? parms)
