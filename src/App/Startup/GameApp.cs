@@ -12,13 +12,15 @@ namespace QZ.App.Startup;
 /// and on quit the start-up component's shutdown before the services stop.
 public static class GameApp
 {
-    /// `extend` runs on the world before the first scene is built (test drivers).
-    public static int Run(string[] args, Action<World>? extend = null)
+    /// `extend` runs on the world before the first scene is built; `dataPath` is the folder
+    /// with the built content, the app's own folder by default (test drivers set both).
+    public static int Run(string[] args, Action<World>? extend = null, string? dataPath = null)
     {
+        dataPath = Path.GetFullPath(dataPath ?? AppContext.BaseDirectory);
         AppSettings settings;
         try
         {
-            settings = SettingsLoader.Load(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
+            settings = SettingsLoader.Load(args, dataPath, Environment.GetEnvironmentVariables());
         }
         catch (SettingsException e)
         {
@@ -28,7 +30,7 @@ public static class GameApp
         if (settings.DevScene != null)
             return AppMain.Run(args);
 
-        var folders = AppFolders.Create(settings.DataDir);
+        var folders = AppFolders.Create(settings.DataDir, dataPath);
         var log = Log.ForApp(folders);
         try
         {
@@ -92,7 +94,7 @@ public static class GameApp
         {
             host = RaylibHost.Open(world, new RaylibHostOptions
             {
-                FontPath = Path.Combine(AppContext.BaseDirectory, AppMain.FontPath),
+                FontPath = Path.Combine(world.App.Folders.DataPath, AppMain.FontPath),
                 Frames = settings.Frames,
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
