@@ -7,5 +7,6 @@ IContentCommand[] commands =
     new TablesCommand(),
     new BundlesCommand(),
     new QZ.ContentBuilder.UiKit.UiKitCommand(),
+    new QZ.ContentBuilder.HotFix.HotFixCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);
