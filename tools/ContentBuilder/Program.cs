@@ -8,5 +8,6 @@ IContentCommand[] commands =
     new BundlesCommand(),
     new QZ.ContentBuilder.Patch.PatchCommand(),
     new QZ.ContentBuilder.UiKit.UiKitCommand(),
+    new QZ.ContentBuilder.HotFix.HotFixCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);
