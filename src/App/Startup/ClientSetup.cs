@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using QZ.Client.hotfix;
 using QZ.Client.net;
 using QZ.Client.resources;
@@ -11,8 +12,9 @@ namespace QZ.App.Startup;
 /// wakes: the server endpoint, the bucket, the folders and the hot-fix module's public key.
 public static class ClientSetup
 {
-    /// The signer's public key the content build leaves beside the app (not a secret).
-    public const string PublicKeyFileName = "HotFixPublicKey.pem";
+    /// Where the content build leaves the module signer's public key ("HotFix:PublicKey"),
+    /// beside the app; a public key, not a secret.
+    public const string PublicKeyFileName = "hotfix.settings.json";
 
     public static void Configure(World world, EmbeddedServices services)
     {
@@ -49,12 +51,16 @@ public static class ClientSetup
         string path = Path.Combine(dataPath, PublicKeyFileName);
         try
         {
-            return File.ReadAllText(path);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.TryGetProperty("HotFix", out var section)
+                && section.TryGetProperty("PublicKey", out var key) && key.ValueKind == JsonValueKind.String)
+                return key.GetString();
+            world.Log.Error("no HotFix:PublicKey in " + path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            world.Log.Error("hot-fix public key not readable: " + path);
-            return null;
+            world.Log.Error($"hot-fix public key not readable from {path}: {e.Message}");
         }
+        return null;
     }
 }

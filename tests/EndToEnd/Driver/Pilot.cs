@@ -25,6 +25,7 @@ public sealed class Pilot : Component
     private string password = "";
     private bool headless;
     private bool loadingSeen;
+    private bool homeBehindSeen;
 
     public Pilot Setup(PilotScript script, string account, string password, bool headless)
     {
@@ -96,8 +97,11 @@ public sealed class Pilot : Component
             loadingSeen = true;
             Note("loading window open");
         }
-        if (home && loading && loadingSeen)
+        if (home && loading && !homeBehindSeen)
+        {
+            homeBehindSeen = true;
             Note("home panel open behind the loading window");
+        }
         return home && !loading && loadingSeen;
     }
 
