@@ -24,6 +24,9 @@ public sealed unsafe class FontAtlas : IDisposable
     private readonly HashSet<int> wanted = [];
     private readonly List<int> missing = [];
 
+    // Printable ASCII, which also holds '?', the mark for characters the font lacks.
+    private static readonly int[] ascii = Enumerable.Range(32, 95).ToArray();
+
     // Ascent to descent in ems, from the font's own metrics.
     private readonly float emHeight;
 
@@ -34,16 +37,13 @@ public sealed unsafe class FontAtlas : IDisposable
         fileType = Path.GetExtension(path).ToLowerInvariant();
         emHeight = FontMetrics.EmHeight(fontFile);
         BakeSize = bakeSize;
-        for (int c = 32; c < 127; c++)
-            wanted.Add(c);
-        // Shown for characters the font lacks.
-        wanted.Add('?');
+        wanted.UnionWith(ascii);
         foreach (var rune in initialText.EnumerateRunes())
             AddWanted(rune.Value);
         AddPage([.. wanted]);
     }
 
-    /// The pixel size glyphs are rasterised at; other sizes are scaled from it.
+    /// The text size (em) glyphs are rasterised at; other sizes are scaled from it.
     public int BakeSize { get; }
 
     public int PageCount => pages.Count;
@@ -61,9 +61,9 @@ public sealed unsafe class FontAtlas : IDisposable
             if (!glyphs.ContainsKey(rune.Value) && AddWanted(rune.Value))
                 missing.Add(rune.Value);
         }
-        if (missing.Count == 0)
-            return;
-        AddPage([.. missing]);
+        // A page that cannot be baked leaves its characters to the fallback mark.
+        if (missing.Count > 0 && Bake([.. missing]) is { } page)
+            Adopt(page, missing);
     }
 
     /// Merges the extra pages into one atlas. Call between frames, never inside a draw pass:
@@ -79,7 +79,7 @@ public sealed unsafe class FontAtlas : IDisposable
             Rl.UnloadFont(page);
         pages.Clear();
         glyphs.Clear();
-        Adopt(merged);
+        Adopt(merged, null);
     }
 
     public float LineHeight(float size) => size * LineSpacing;
@@ -174,12 +174,17 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (Bake(codepoints) is not { } font)
             throw new InvalidDataException("the font file could not be read or its glyphs do not fit a texture");
-        Adopt(font);
+        Adopt(font, null);
     }
 
     private Font? Bake(int[] codepoints)
     {
-        var font = Rl.LoadFontFromMemory(fileType, fontFile, BakeSize, codepoints, codepoints.Length);
+        // Raylib sizes the atlas from the glyphs' total area and may make it shorter than one
+        // row of glyphs when there are only a few large ones, then writes past its end. Baking
+        // ASCII along with every page keeps the atlas tall enough.
+        int[] set = [.. codepoints.Union(ascii)];
+        int pixelHeight = (int)MathF.Round(BakeSize * emHeight);
+        var font = Rl.LoadFontFromMemory(fileType, fontFile, pixelHeight, set, set.Length);
         if (font.GlyphCount > 0 && font.Texture.Id != 0)
             return font;
         if (font.GlyphCount > 0)
@@ -187,12 +192,17 @@ public sealed unsafe class FontAtlas : IDisposable
         return null;
     }
 
-    private void Adopt(Font font)
+    /// Takes a baked page into use for the given codepoints (all of its glyphs when null).
+    private void Adopt(Font font, List<int>? only)
     {
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         int page = pages.Count;
         pages.Add(font);
         for (int i = 0; i < font.GlyphCount; i++)
-            glyphs[font.Glyphs[i].Value] = (page, i);
+        {
+            int codepoint = font.Glyphs[i].Value;
+            if (only is null || !glyphs.ContainsKey(codepoint))
+                glyphs[codepoint] = (page, i);
+        }
     }
 }

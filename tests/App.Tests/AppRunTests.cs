@@ -20,6 +20,18 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("start-up object ready", log);
     }
 
+    [Fact]
+    public async Task DataFolderThatCannotBeMadeIsNamed()
+    {
+        string blocker = Path.Combine(dir, "blocker");
+        await File.WriteAllTextAsync(blocker, "");
+
+        var run = await AppProcess.RunAsync(["--headless", "--fast", "--frames", "1", "--data-dir", Path.Combine(blocker, "data")]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--data-dir", run.Error);
+    }
+
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--seconds=soon", "--seconds")]

@@ -42,6 +42,27 @@ public sealed class FontAtlasTests(WindowThread window)
         Assert.Equal([1, 2, 2], pages);
     }
 
+    // Pages of a single large glyph once made Raylib write past its atlas at these sizes.
+    [WindowTheory]
+    [InlineData(12)]
+    [InlineData(17)]
+    [InlineData(31)]
+    [InlineData(51)]
+    [InlineData(55)]
+    [InlineData(80)]
+    public async Task SingleCharacterPagesBakeAtAnySize(int bakeSize)
+    {
+        var all = await window.Run(() =>
+        {
+            using var font = new FontAtlas(FontPath, bakeSize);
+            foreach (char c in "青丘修仙灵石")
+                font.Require(c.ToString());
+            return "青丘修仙灵石".All(c => font.Has(c));
+        });
+
+        Assert.True(all);
+    }
+
     [WindowFact]
     public async Task CompactMergesPagesAndKeepsEveryGlyphAndItsWidth()
     {
