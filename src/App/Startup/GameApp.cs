@@ -98,7 +98,9 @@ public static class GameApp
                 Frames = settings.Frames,
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
-                FixedStep = settings.ScreenshotPath is not null,
+                // Game time follows the clock even for a screenshot run: the server and the
+                // patch host answer in real time, so a capped run must wait for them in real time.
+                FixedStep = false,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)

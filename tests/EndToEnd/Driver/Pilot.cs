@@ -48,6 +48,7 @@ public sealed class Pilot : Component
         if (HotManager.Instance.hotPanel is { downShowObj.ActiveInHierarchy: true } panel)
         {
             Note("download question shown");
+            NoteRect("download", panel.btnDown!);
             if (script == PilotScript.UpdateScreen)
                 yield break;
             yield return Click(panel.btnDown!);
@@ -60,6 +61,9 @@ public sealed class Pilot : Component
         yield return new WaitUntil(() => OpenWindow("UIQZLoginPanel") != null);
         var login = OpenWindow("UIQZLoginPanel")!;
         Note("login window open: " + login.GetType().FullName);
+        var controls = login.MyGameObj!.GetComponentInChildren<UIQZLoginPanel>(true)!;
+        NoteRect("login", controls.btnLogin!);
+        NoteRect("register", controls.btnZhuCe!);
         if (script == PilotScript.LoginWindow)
         {
             Finish();
@@ -84,6 +88,10 @@ public sealed class Pilot : Component
         Note("logged in as id " + QZUserLoginManager.Instance.id);
         yield return new WaitUntil(WatchHome);
         Note("home panel open, loading window closed");
+        var accountText = OpenWindow("UIQZHomeAPanel")!.MyGameObj!.GetComponentsInChildren<Text>()
+            .FirstOrDefault(t => t.Value.Contains(this.account, StringComparison.Ordinal));
+        if (accountText != null)
+            NoteRect("account", accountText);
         Finish();
     }
 
@@ -103,6 +111,16 @@ public sealed class Pilot : Component
             Note("home panel open behind the loading window");
         }
         return home && !loading && loadingSeen;
+    }
+
+    /// "rect NAME x y w h" in pixels of the screenshot (origin top-left).
+    private void NoteRect(string name, Component control)
+    {
+        var rect = control.Owner.GetComponent<RectTransform>()!;
+        var canvas = rect.Canvas!;
+        Vector2 min = canvas.CanvasToScreen(rect.Rect.Min), max = canvas.CanvasToScreen(rect.Rect.Max);
+        float top = World!.Screen.Height - max.Y;
+        Note(FormattableString.Invariant($"rect {name} {min.X:0} {top:0} {max.X - min.X:0} {max.Y - min.Y:0}"));
     }
 
     private void Finish()
