@@ -30,7 +30,17 @@ public static class GameApp
         if (settings.DevScene != null)
             return AppMain.Run(args);
 
-        var folders = AppFolders.Create(settings.DataDir, dataPath);
+        AppFolders folders;
+        try
+        {
+            folders = AppFolders.Create(settings.DataDir, dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string what = settings.DataDir is null ? "the user data folder" : "setting '--data-dir'";
+            Console.Error.WriteLine($"QZ: {what} cannot be used: {e.Message}");
+            return settings.DataDir is null ? AppMain.ExitFailure : AppMain.ExitBadSettings;
+        }
         var log = Log.ForApp(folders);
         try
         {
@@ -57,7 +67,7 @@ public static class GameApp
         }
         try
         {
-            var world = new World(new WorldOptions { Log = log, Folders = folders, ScreenWidth = 1280, ScreenHeight = 720 });
+            var world = new World(new WorldOptions { Log = log, Folders = folders, ScreenWidth = AppMain.WindowWidth, ScreenHeight = AppMain.WindowHeight });
             world.MakeCurrent();
             QuitSignal.Install();
             world.Create("QuitSignal").AddComponent<QuitSignal>();

@@ -126,9 +126,6 @@ public class GameStartManager : MonoSingleton<GameStartManager>
 
     protected override void OnDestroy()
     {
-        // Only the registered component owns the managers; a stray second one tears nothing down.
-        if (Instance != this)
-            return;
         StopListeningToLogin();
         int id = QZUserLoginManager.Instance.id;
         if (id != -1)

@@ -7,6 +7,7 @@ using QZ.Client.resources;
 using QZ.Client.Tests.net;
 using QZ.Client.ui;
 using QZ.Client.startup;
+using QZ.Engine.Input;
 using QZ.Engine.Logging;
 
 namespace QZ.Client.Tests.startup;
@@ -158,6 +159,29 @@ public sealed class GameStartManagerTests : IDisposable
         {
         }
         return bytes.ToArray();
+    }
+
+    [Fact]
+    public void KeyRDumpsTheServerDataLinesOncePerPress()
+    {
+        // The data log is process-wide; the dump is caught right where it is written.
+        var dumps = new List<string>();
+        var previous = DataLog.InfoSink;
+        try
+        {
+            rig.World.Input.SetKey(Key.R, true);
+            DataLog.InfoSink = line => dumps.Add(line);
+            rig.World.Step(StartupRig.Frame);
+            DataLog.InfoSink = previous;
+            rig.World.Input.SetKey(Key.R, false);
+            rig.Run(0.1);
+        }
+        finally
+        {
+            DataLog.InfoSink = previous;
+        }
+
+        Assert.Single(dumps, l => l.Contains(QZServerToolManager.Record3002, StringComparison.Ordinal));
     }
 
     private const string ILRuntimeManagerPath = "Assets/FrameWork/Res/ILRuntimeHotfix/ilrhotfix/HotILRuntime.dll.bytes";
