@@ -12,7 +12,8 @@ public static class DriverProcess
     {
         public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-        public bool Has(string text) => Output.Contains(text, StringComparison.Ordinal);
+        /// Whether a line with the text went to the output or, for errors, to the error stream.
+        public bool Has(string text) => Output.Contains(text, StringComparison.Ordinal) || Error.Contains(text, StringComparison.Ordinal);
 
         public int IndexOf(string text) => Lines.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -25,7 +26,7 @@ public static class DriverProcess
 
     /// With <paramref name="window"/> and no DISPLAY (outside the test script) a virtual
     /// display is started around the run.
-    public static async Task<Result> RunAsync(string script, IEnumerable<string> pilotArgs, IEnumerable<string> appArgs, bool window = false)
+    public static async Task<Result> RunAsync(string script, IEnumerable<string> pilotArgs, IEnumerable<string> appArgs, bool window = false, string? appDir = null)
     {
         var start = new ProcessStartInfo
         {
@@ -44,7 +45,7 @@ public static class DriverProcess
         {
             start.FileName = "dotnet";
         }
-        foreach (var a in new[] { DriverDll, AppDir, script }.Concat(pilotArgs).Append("--").Concat(appArgs))
+        foreach (var a in new[] { DriverDll, appDir ?? AppDir, script }.Concat(pilotArgs).Append("--").Concat(appArgs))
             start.ArgumentList.Add(a);
         // Settings of the machine running the tests must not leak into the app under test.
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())

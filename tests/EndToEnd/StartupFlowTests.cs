@@ -50,4 +50,30 @@ public sealed class StartupFlowTests : IDisposable
         // No login, so no leave notice.
         Assert.False(second.Has("left the game"), second.ToString());
     }
+
+    [Fact]
+    public async Task AModuleSignedWithAnotherKeyIsRefusedAndNoneOfItRuns()
+    {
+        // A copy of the app whose settings trust a different signer.
+        string app = Path.Combine(dir, "app");
+        CopyFolder(DriverProcess.AppDir, app);
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(Path.Combine(app, "hotfix.settings.json"),
+            $$"""{ "HotFix": { "PublicKey": "{{Convert.ToBase64String(other.ExportSubjectPublicKeyInfo())}}" } }""");
+
+        var run = await DriverProcess.RunAsync("LoginWindow", [], ["--headless", "--data-dir", Data, "--seconds", "5"], appDir: app);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.Has("hot-fix module refused: hot-fix module signature does not match"), run.ToString());
+        Assert.False(run.Has("E2E: login window open"), run.ToString());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 }
