@@ -6,7 +6,7 @@ namespace QZ.Client.resources;
 /// The one table of folder and file locations of the resource framework and its build tools.
 /// Folders: data = the app's output folder, streaming = data/StreamingAssets, writable = the
 /// persistent user data folder. Values are computed once from the folders given at start-up
-/// (<see cref="Configure"/>) or, before that, from the app's own folder.
+/// (Configure) or, before that, from the app's own folder.
 public static class PathManager
 {
     /// Path of the version file under the bucket, the same on every platform.

@@ -136,8 +136,8 @@ public class ControlTests
     public void InputFieldTakesChineseTypingKeysAndPaste()
     {
         var scene = new UITestScene();
-        InputField input = scene.Control<InputField>("account", 100, 100, 400, 60);
-        Text text = scene.Box("text", 0, 0, 400, 60, input.Owner, image: false).AddComponent<Text>();
+        InputField input = scene.Control<InputField>("account", 100, 100, 600, 60);
+        Text text = scene.Box("text", 0, 0, 600, 60, input.Owner, image: false).AddComponent<Text>();
         input.TextComponent = text;
         var changes = new List<string>();
         input.onValueChanged.AddListener(changes.Add);
@@ -311,5 +311,27 @@ public class ControlTests
         scene.World.Input.MouseWheel = 100;
         scene.Frame();
         Assert.Equal(0, contentRect.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void LongTextScrollsToKeepTheCaretInView()
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("input", 0, 0, 100, 40);
+        Text text = scene.Box("text", 0, 0, 100, 40, input.Owner, image: false).AddComponent<Text>();
+        text.FontSize = 20;                               // ten Latin letters or five CJK fill the box
+        input.TextComponent = text;
+        scene.Click(new Vector2(10, 10));
+        scene.Type("abcdefghijklmno");
+        Assert.Equal("fghijklmno", text.Value);
+        scene.Key(Key.Home);
+        Assert.Equal("abcdefghij", text.Value);
+        for (int i = 0; i < 11; i++)
+            scene.Key(Key.Right);
+        Assert.Equal("bcdefghijk", text.Value);
+        scene.Key(Key.End);
+        scene.Type("修仙");
+        Assert.Equal("jklmno修仙", text.Value);
+        Assert.Equal("abcdefghijklmno修仙", input.text);
     }
 }
