@@ -22,6 +22,7 @@ public sealed class PatchHost : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly List<Task> connections = [];
     private Task? acceptLoop;
+    private int filesServed;
 
     /// A host for the folder on 127.0.0.1; port 0 picks a free port. Call <see cref="Start"/>.
     public PatchHost(string bucketFolder, int port = 0)
@@ -37,9 +38,7 @@ public sealed class PatchHost : IAsyncDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// Number of GET requests answered with a file, for tests and benchmarks.
-    public int FilesServed => filesServed;
-
-    private int filesServed;
+    public int FilesServed => Volatile.Read(ref filesServed);
 
     public PatchHost Start()
     {

@@ -19,11 +19,15 @@ public class DownLoadAssetBundle : DownLoadItem
     /// True when the last run saved the file.
     public bool Saved { get; private set; }
 
+    /// MD5 of the saved file, taken while it arrived; null when nothing was saved.
+    public string? SavedMd5 { get; private set; }
+
     public override IEnumerator DownLoad(Action? callBack)
     {
         mStartDownLoad = true;
         Saved = false;
-        webRequest = new WebRequest(mUrl) { Timeout = TimeoutSeconds, SaveToFile = mSaveFilePath };
+        SavedMd5 = null;
+        webRequest = new WebRequest(mUrl) { Timeout = TimeoutSeconds, SaveToFile = mSaveFilePath, ComputeMd5 = true };
         webRequest.Send();
         yield return Wait.Until(() => webRequest.IsDone);
         if (webRequest.IsError)
@@ -32,6 +36,7 @@ public class DownLoadAssetBundle : DownLoadItem
             yield break;
         }
         Saved = true;
+        SavedMd5 = webRequest.Md5;
         callBack?.Invoke();
     }
 

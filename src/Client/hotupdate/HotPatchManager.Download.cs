@@ -50,7 +50,9 @@ public partial class HotPatchManager
         {
             if (!mDownLoadMd5Dic.TryGetValue(downLoad.mFileName, out string? md5))
                 continue;
-            if (!string.Equals(MD5Manager.Instance.BuildFileMd5(downLoad.mSaveFilePath), md5, StringComparison.OrdinalIgnoreCase))
+            // A saved file was hashed on its way in; a failed one leaves whatever was there before.
+            string actual = downLoad.SavedMd5 ?? MD5Manager.Instance.BuildFileMd5(downLoad.mSaveFilePath);
+            if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
             {
                 HotLog.Info("下载的本地文件和服务器的MD5校验出错,文件命:" + downLoad.mFileName, mMono);
                 if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch))

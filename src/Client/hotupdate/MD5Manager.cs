@@ -11,7 +11,8 @@ public class MD5Manager : Singleton<MD5Manager>
     {
         try
         {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+            // No stream buffer: the digest reads in large blocks of its own.
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -107,7 +107,23 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
         string platform = Patch.RuntimePlatform ?? World?.App.PlatformName ?? "";
         if (platform is "Android" or "IPhonePlayer"
             && World?.App.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork)
-            Remind("当前网络属于移动网络,是否需要继续下载?", 1f);
+        {
+            StartTask(ConfirmAfterMobileNotice());
+            return;
+        }
+        ShowConfirm();
+    }
+
+    // On mobile data the player reads the notice for a second before being asked.
+    private IEnumerator ConfirmAfterMobileNotice()
+    {
+        Remind("当前网络属于移动网络,是否需要继续下载?", 1f);
+        yield return Wait.Seconds(1);
+        ShowConfirm();
+    }
+
+    private void ShowConfirm()
+    {
         downShowObj?.SetActive(true);
         SetText(showDownTx, ConfirmText(Patch.mCurrentVersion, Patch.LoadSumSize));
     }

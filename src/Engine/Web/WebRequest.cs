@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 
 namespace QZ.Engine.Web;
 
@@ -22,6 +23,8 @@ public sealed class WebRequest : IDisposable
     private string? error;
     private long responseCode;
     private WebRequestResult result;
+    private string? md5;
+    private IncrementalHash? hash;
 
     public WebRequest(string url)
     {
@@ -38,6 +41,13 @@ public sealed class WebRequest : IDisposable
 
     /// When set, the body is written to this file (replacing it) instead of kept in memory.
     public string? SaveToFile { get; set; }
+
+    /// When set, the MD5 digest of the body is computed as it arrives (see <see cref="Md5"/>).
+    public bool ComputeMd5 { get; set; }
+
+    /// The body's MD5 as 32 lowercase hexadecimal digits, after a successful transfer with
+    /// <see cref="ComputeMd5"/>; otherwise null.
+    public string? Md5 => done ? md5 : null;
 
     /// True once the transfer ended, whatever its outcome; then the result fields are final.
     public bool IsDone => done;
@@ -90,6 +100,9 @@ public sealed class WebRequest : IDisposable
     /// Cancels a running transfer; it ends as an error.
     public void Abort()
     {
+        // A finished transfer has released its cancellation source.
+        if (done)
+            return;
         try
         {
             cancel.Cancel();
@@ -183,7 +196,8 @@ public sealed class WebRequest : IDisposable
         string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false))
             {
                 await CopyAsync(body, file).ConfigureAwait(false);
             }
@@ -213,6 +227,7 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyAsync(Stream from, Stream to)
     {
+        hash = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         var buffer = new byte[BufferSize];
         while (true)
         {
@@ -220,6 +235,7 @@ public sealed class WebRequest : IDisposable
             if (read == 0)
                 return;
             await to.WriteAsync(buffer.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
+            hash?.AppendData(buffer, 0, read);
             Interlocked.Add(ref downloadedBytes, read);
         }
     }
@@ -229,6 +245,10 @@ public sealed class WebRequest : IDisposable
         if (done)
             return;
         result = outcome;
+        if (outcome == WebRequestResult.Success && hash != null)
+            md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+        hash?.Dispose();
+        hash = null;
         error = text;
         data = body;
         responseCode = code;

@@ -57,7 +57,8 @@ public sealed class HotPatchManagerTests : IDisposable
         var b = rig.Bundle("hot-b.ab", HotRig.Bytes("bundle b"));
         rig.ServeVersionFile("1.4.2", "7", a, b);
         var progress = new List<float>();
-        rig.Patch.DowningOne += (p, _) => progress.Add(p);
+        var speeds = new List<float>();
+        rig.Patch.DowningOne += (p, v) => { progress.Add(p); speeds.Add(v); };
 
         Assert.True(rig.Check());
         Assert.Equal(2, rig.Patch.LoadFileCount);
@@ -67,6 +68,7 @@ public sealed class HotPatchManagerTests : IDisposable
         Assert.Equal(new byte[5000], File.ReadAllBytes(rig.Download + "/hot-a.ab"));
         Assert.Equal(2, progress.Count);
         Assert.Equal(1f, progress[^1], 4);
+        Assert.Equal(0f, speeds[0]);
         Assert.False(rig.Patch.mStarDownLoad);
         Assert.False(rig.Check());
         Assert.Equal(1, rig.Server.Hits("/bundles/hot-a.ab"));
@@ -185,6 +187,19 @@ public sealed class HotPatchManagerTests : IDisposable
         Assert.Equal("", rig.Patch.ComputeABPath("hot-old.ab"));
         Assert.Equal("", rig.Patch.ComputeABPath("assetbundleconfig"));
         Assert.Equal("2", rig.Patch.CurrentPatches!.Version);
+    }
+
+    [Fact]
+    public void ARepeatedNameKeepsTheFirstEntry()
+    {
+        var first = rig.Bundle("hot-d.ab", HotRig.Bytes("first"));
+        var second = new Patch { Name = first.Name, Url = first.Url, Platform = first.Platform, Md5 = HotRig.Md5(HotRig.Bytes("second")), Size = 1 };
+        rig.ServeVersionFile("1.4.2", "1", first, second);
+
+        rig.Check();
+
+        Assert.True(rig.Log.Contains("热更了重复的资源,资源命:hot-d.ab", LogLevel.Error));
+        Assert.Same(rig.Patch.serverInfo!.GameVersion[0].Patches[0].Files[0], rig.Patch.mHotfixDic["hot-d.ab"]);
     }
 
     [Fact]

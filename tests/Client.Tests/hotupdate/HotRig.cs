@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using QZ.Client.data;
 using QZ.Client.hotupdate;
 using QZ.Client.resources;
 using QZ.Client.Tests.net;
@@ -68,19 +67,7 @@ public sealed class HotRig : IDisposable
 
     public void ServeVersionFile(ServerInfo info) => Server.Serve(ServerInfoPath, Xml(info));
 
-    public static string Xml(ServerInfo info)
-    {
-        var path = Path.GetTempFileName();
-        try
-        {
-            XMLTools.XmlSer(info, path);
-            return File.ReadAllText(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    public static string Xml(ServerInfo info) => info.ToXmlText();
 
     /// Runs the version check to its end; the callback's value, or null when an error event came.
     public bool? Check()

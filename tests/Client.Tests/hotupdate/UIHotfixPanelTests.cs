@@ -89,6 +89,28 @@ public sealed class UIHotfixPanelTests : IDisposable
         Assert.Null(HotManager.Instance.hotPanel);
     }
 
+    [Theory]
+    [InlineData("Android", NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData("IPhonePlayer", NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData("Android", NetworkReachability.ReachableViaLocalArea, false)]
+    [InlineData("StandaloneLinux64", NetworkReachability.ReachableViaCarrierDataNetwork, false)]
+    public void MobileDataOnPhonesIsNamedForASecondBeforeTheConfirmation(string platform, NetworkReachability reach, bool notice)
+    {
+        rig.Patch.RuntimePlatform = platform;
+        rig.Client.World.App.Reachability = new FixedReachability(reach);
+        rig.ServeVersionFile("1.4.2", "1", rig.Bundle("hot-m.ab", HotRig.Bytes("m"), "Android;IOS;StandaloneLinux64"));
+        var panel = Open();
+
+        rig.Pump(() => rig.Log.Contains("版本校正回掉了,isHot:True"));
+
+        Assert.Equal(!notice, panel.downShowObj!.ActiveSelf);
+        Assert.Equal(notice, Toast == "当前网络属于移动网络,是否需要继续下载?");
+        rig.Client.Run(0.9);
+        Assert.Equal(!notice, panel.downShowObj.ActiveSelf);
+        rig.Client.Run(0.15);
+        Assert.True(panel.downShowObj.ActiveSelf);
+    }
+
     [Fact]
     public void NothingToDownloadHandsOverAtOnce()
     {

@@ -40,10 +40,11 @@ public sealed class WebRequestTests : IDisposable
         var body = Body(300_000);
         using var server = new CannedHttpServer(200, body);
 
-        using var request = Run(WebRequest.Get(server.Url));
+        using var request = Run(new WebRequest(server.Url) { ComputeMd5 = true });
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(body, request.Data);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), request.Md5);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal((ulong)body.Length, request.DownloadedBytes);
         Assert.Equal(1f, request.DownloadProgress);
