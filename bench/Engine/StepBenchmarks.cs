@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
 
@@ -10,6 +11,8 @@ namespace QZ.Engine.Bench;
 /// The baseline makes the same two virtual calls per object straight from an array, the floor
 /// any scheduler can reach; <see cref="WholeStep"/> reports the bytes one step allocates.
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class StepBenchmarks
 {
     public const int Components = 10_000;
@@ -53,7 +56,7 @@ public class StepBenchmarks
 
     public sealed class Timer : Component
     {
-        private static readonly WaitSeconds Second = new(1);
+        private static readonly WaitSeconds second = new(1);
         public int Fired;
 
         protected override void Start() => StartTask(Loop());
@@ -62,7 +65,7 @@ public class StepBenchmarks
         {
             while (true)
             {
-                yield return Second;
+                yield return second;
                 Fired++;
             }
         }
@@ -86,7 +89,22 @@ public class StepBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Components)]
-    public void PlainVirtualCalls()
+    [BenchmarkCategory("per component")]
+    public void PlainVirtualCalls() => CallPlain();
+
+    [Benchmark(OperationsPerInvoke = Components)]
+    [BenchmarkCategory("per component")]
+    public void StepPerComponent() => world.Step(0.02);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("per step")]
+    public void PlainVirtualCallsWhole() => CallPlain();
+
+    [Benchmark]
+    [BenchmarkCategory("per step")]
+    public void WholeStep() => world.Step(0.02);
+
+    private void CallPlain()
     {
         var list = plain;
         for (int i = 0; i < list.Length; i++)
@@ -94,10 +112,4 @@ public class StepBenchmarks
         for (int i = 0; i < list.Length; i++)
             list[i].Frame();
     }
-
-    [Benchmark(OperationsPerInvoke = Components)]
-    public void StepPerComponent() => world.Step(0.02);
-
-    [Benchmark]
-    public void WholeStep() => world.Step(0.02);
 }

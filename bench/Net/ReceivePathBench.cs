@@ -9,7 +9,6 @@ namespace QZ.Net.Bench;
 /// queued, then drained. One operation is one message; the buffer mixes messages without a
 /// value, with an int32 and with texts of several lengths, as a running game receives them.
 [MemoryDiagnoser]
-[ShortRunJob]
 public class ReceivePathBench
 {
     private const int Messages = 3000;

@@ -15,6 +15,9 @@ public static class AppMain
     public const int ExitFailure = 1;
     public const int ExitBadSettings = 2;
 
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
     /// Where the font ships, relative to the app's folder.
     public static readonly string FontPath = Path.Combine("Fonts", "wqy-microhei.ttf");
 
@@ -33,15 +36,24 @@ public static class AppMain
             return ExitBadSettings;
         }
 
-        var folders = AppFolders.Create(settings.DataDir);
-        using var file = new RotatingFileLogSink(folders.PersistentDataPath);
-        var log = new Log(null, new ConsoleLogSink(), file);
+        AppFolders folders;
+        try
+        {
+            folders = AppFolders.Create(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string what = settings.DataDir is null ? "the user data folder" : "setting '--data-dir'";
+            Console.Error.WriteLine($"QZ: {what} cannot be used: {e.Message}");
+            return settings.DataDir is null ? ExitFailure : ExitBadSettings;
+        }
+        var log = Log.ForApp(folders);
         var world = new World(new WorldOptions
         {
             Log = log,
             Folders = folders,
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
+            ScreenWidth = WindowWidth,
+            ScreenHeight = WindowHeight,
         });
         QuitSignal.Install();
         world.Create("QuitSignal").AddComponent<QuitSignal>();
@@ -54,6 +66,8 @@ public static class AppMain
         finally
         {
             Shutdown(world);
+            foreach (var sink in log.Sinks.OfType<IDisposable>())
+                sink.Dispose();
         }
     }
 
@@ -78,11 +92,14 @@ public static class AppMain
         {
             host = RaylibHost.Open(world, new RaylibHostOptions
             {
+                Width = WindowWidth,
+                Height = WindowHeight,
                 FontPath = Path.Combine(AppContext.BaseDirectory, FontPath),
                 PreloadText = scene.Texts,
                 Frames = settings.Frames,
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
+                ScreenshotFolder = Path.Combine(world.App.Folders.PersistentDataPath, "Screenshots"),
                 FixedStep = settings.ScreenshotPath is not null,
             });
         }

@@ -19,6 +19,8 @@ public sealed class QuitSignal : Component
         };
     }
 
+    protected override void Awake() => Owner.SurvivesSceneChange = true;
+
     protected override void FrameTick()
     {
         if (requested)

@@ -8,12 +8,14 @@ namespace QZ.Engine.Raylib;
 /// codepoints into a texture, and a CJK font has tens of thousands, so the atlas starts with
 /// ASCII and grows: characters first seen while drawing land in a small extra page at once,
 /// and the pages are merged into one atlas between frames once there are several.
+/// A text size is the font's em: a CJK glyph of size 32 is about 32 pixels wide. (Raylib scales
+/// so that ascent to descent fills the size; <see cref="emHeight"/> converts.)
 /// Main thread only; needs an open window (textures live on the GL context).
 public sealed unsafe class FontAtlas : IDisposable
 {
     private const int MergeAbovePages = 4;
-    // A text size is its line height; Raylib bakes glyphs so ascent to descent fills it.
-    private const float LineSpacing = 1f;
+    // Lines sit 1.2 font sizes apart, as the UI layout measures them.
+    private const float LineSpacing = 1.2f;
 
     private readonly byte[] fontFile;
     private readonly string fileType;
@@ -22,22 +24,26 @@ public sealed unsafe class FontAtlas : IDisposable
     private readonly HashSet<int> wanted = [];
     private readonly List<int> missing = [];
 
+    // Printable ASCII, which also holds '?', the mark for characters the font lacks.
+    private static readonly int[] ascii = Enumerable.Range(32, 95).ToArray();
+
+    // Ascent to descent in ems, from the font's own metrics.
+    private readonly float emHeight;
+
     /// Loads the font file and bakes ASCII plus <paramref name="initialText"/>.
     public FontAtlas(string path, int bakeSize, string initialText = "")
     {
         fontFile = File.ReadAllBytes(path);
         fileType = Path.GetExtension(path).ToLowerInvariant();
+        emHeight = FontMetrics.EmHeight(fontFile);
         BakeSize = bakeSize;
-        for (int c = 32; c < 127; c++)
-            wanted.Add(c);
-        // Shown for characters the font lacks.
-        wanted.Add('?');
+        wanted.UnionWith(ascii);
         foreach (var rune in initialText.EnumerateRunes())
             AddWanted(rune.Value);
         AddPage([.. wanted]);
     }
 
-    /// The pixel size glyphs are rasterised at; other sizes are scaled from it.
+    /// The text size (em) glyphs are rasterised at; other sizes are scaled from it.
     public int BakeSize { get; }
 
     public int PageCount => pages.Count;
@@ -55,26 +61,38 @@ public sealed unsafe class FontAtlas : IDisposable
             if (!glyphs.ContainsKey(rune.Value) && AddWanted(rune.Value))
                 missing.Add(rune.Value);
         }
-        if (missing.Count == 0)
-            return;
-        AddPage([.. missing]);
+        // A page that cannot be baked leaves its characters to the fallback mark.
+        if (missing.Count > 0 && Bake([.. missing]) is { } page)
+            Adopt(page, missing);
     }
 
     /// Merges the extra pages into one atlas. Call between frames, never inside a draw pass:
-    /// queued draw calls may still reference the old textures.
+    /// queued draw calls may still reference the old textures. When the merged atlas cannot be
+    /// made (too large for the GPU), the pages stay as they are.
     public void Compact()
     {
         if (pages.Count <= MergeAbovePages)
             return;
-        var old = pages.ToArray();
+        if (Bake([.. wanted]) is not { } merged)
+            return;
+        foreach (var page in pages)
+            Rl.UnloadFont(page);
         pages.Clear();
         glyphs.Clear();
-        AddPage([.. wanted]);
-        foreach (var page in old)
-            Rl.UnloadFont(page);
+        Adopt(merged, null);
     }
 
     public float LineHeight(float size) => size * LineSpacing;
+
+    /// Width of the widest line of the text, adding its characters to the atlas first.
+    public float Measure(string text, float size)
+    {
+        Require(text);
+        float widest = 0;
+        foreach (var line in text.AsSpan().EnumerateLines())
+            widest = MathF.Max(widest, MeasureLine(line, size));
+        return widest;
+    }
 
     /// Width of one line of text at the given pixel size (no line breaks expected).
     public float MeasureLine(ReadOnlySpan<char> text, float size)
@@ -117,7 +135,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (!TryGlyph(codepoint, out var font, out int index))
             return 0;
-        float scale = size / font.BaseSize;
+        float scale = size * emHeight / font.BaseSize;
         var glyph = font.Glyphs[index];
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
     }
@@ -126,7 +144,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (!TryGlyph(codepoint, out var font, out int index))
             return;
-        float scale = size / font.BaseSize;
+        float scale = size * emHeight / font.BaseSize;
         float pad = font.GlyphPadding;
         var rec = font.Recs[index];
         var glyph = font.Glyphs[index];
@@ -154,13 +172,37 @@ public sealed unsafe class FontAtlas : IDisposable
 
     private void AddPage(int[] codepoints)
     {
-        var font = Rl.LoadFontFromMemory(fileType, fontFile, BakeSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0)
-            throw new InvalidDataException("the font file could not be read");
+        if (Bake(codepoints) is not { } font)
+            throw new InvalidDataException("the font file could not be read or its glyphs do not fit a texture");
+        Adopt(font, null);
+    }
+
+    private Font? Bake(int[] codepoints)
+    {
+        // Raylib sizes the atlas from the glyphs' total area and may make it shorter than one
+        // row of glyphs when there are only a few large ones, then writes past its end. Baking
+        // ASCII along with every page keeps the atlas tall enough.
+        int[] set = [.. codepoints.Union(ascii)];
+        int pixelHeight = (int)MathF.Round(BakeSize * emHeight);
+        var font = Rl.LoadFontFromMemory(fileType, fontFile, pixelHeight, set, set.Length);
+        if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            return font;
+        if (font.GlyphCount > 0)
+            Rl.UnloadFont(font);
+        return null;
+    }
+
+    /// Takes a baked page into use for the given codepoints (all of its glyphs when null).
+    private void Adopt(Font font, List<int>? only)
+    {
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         int page = pages.Count;
         pages.Add(font);
         for (int i = 0; i < font.GlyphCount; i++)
-            glyphs[font.Glyphs[i].Value] = (page, i);
+        {
+            int codepoint = font.Glyphs[i].Value;
+            if (only is null || !glyphs.ContainsKey(codepoint))
+                glyphs[codepoint] = (page, i);
+        }
     }
 }

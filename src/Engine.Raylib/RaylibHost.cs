@@ -5,7 +5,8 @@ using Rl = Raylib_cs.Raylib;
 namespace QZ.Engine.Raylib;
 
 /// Runs a world in a native window at 60 frames per second: polls input, steps the world,
-/// draws its draw list, and handles the full-screen keys, the window size and the screenshot.
+/// draws its draw list, and handles the full-screen keys (F11, Alt+Enter), the window size and
+/// screenshots (the last frame of a capped run, or F12).
 /// The world gets the window's clipboard and audio device for as long as the host lives.
 public sealed class RaylibHost : GameHost, IDisposable
 {
@@ -48,6 +49,10 @@ public sealed class RaylibHost : GameHost, IDisposable
         }
     }
 
+    /// The font every text is drawn with; <see cref="FontAtlas.Measure"/> gives text widths
+    /// for layout.
+    public FontAtlas Font => renderer.Font;
+
     /// Whether the last run wrote its screenshot.
     public bool ScreenshotWritten { get; private set; }
 
@@ -70,7 +75,9 @@ public sealed class RaylibHost : GameHost, IDisposable
             RunFrame(FrameSeconds());
             bool last = LimitReached();
             if (last && options.ScreenshotPath is { } path)
-                TakeScreenshot(path);
+                ScreenshotWritten = TakeScreenshot(path);
+            else if (Rl.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
+                TakeScreenshot(Path.Combine(folder, $"qz-{World.Time.Clock.UtcNow:yyyyMMdd-HHmmss}-{Frames}.png"));
             Rl.EndDrawing();
 
             renderer.EndFrame();
@@ -107,14 +114,15 @@ public sealed class RaylibHost : GameHost, IDisposable
         (options.Frames is int frames && Frames >= frames)
         || (options.Seconds is double seconds && World.Time.UnscaledNow + Time.WorldTime.Epsilon >= seconds);
 
-    private void TakeScreenshot(string path)
+    private bool TakeScreenshot(string path)
     {
         // Read the back buffer before it is presented; after the swap its content is undefined.
         Rlgl.DrawRenderBatchActive();
-        ScreenshotWritten = Screenshot.Save(path);
-        if (ScreenshotWritten)
+        bool written = Screenshot.Save(path);
+        if (written)
             World.Log.Info($"screenshot written to {Path.GetFullPath(path)}");
         else
             World.Log.Error($"screenshot could not be written to {Path.GetFullPath(path)}");
+        return written;
     }
 }

@@ -27,6 +27,9 @@ public sealed record RaylibHostOptions
     /// Write the last frame to this PNG before stopping.
     public string? ScreenshotPath { get; init; }
 
+    /// Where F12 writes screenshots; F12 does nothing when null.
+    public string? ScreenshotFolder { get; init; }
+
     /// Step every frame by exactly 1/60 s instead of the measured frame time, so a capped run
     /// draws the same picture on any machine.
     public bool FixedStep { get; init; }

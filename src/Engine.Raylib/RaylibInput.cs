@@ -1,27 +1,29 @@
 using System.Numerics;
 using QZ.Engine.Input;
 using Rl = Raylib_cs.Raylib;
-using RlKey = Raylib_cs.KeyboardKey;
-using RlButton = Raylib_cs.MouseButton;
 using RlAxis = Raylib_cs.GamepadAxis;
+using RlButton = Raylib_cs.MouseButton;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlPad = Raylib_cs.GamepadButton;
 
 namespace QZ.Engine.Raylib;
 
 /// Feeds the engine's input state from the Raylib window: keys, mouse (y flipped so the
 /// origin is bottom-left), typed characters and the first gamepad. WASD and the arrow keys
-/// also drive the left stick, so the on-screen joystick works from a keyboard.
+/// (and the gamepad's D-pad) also drive the left stick, so the on-screen joystick works
+/// without an analogue stick.
 public sealed class RaylibInput : IInputSource
 {
-    private static readonly (Key Key, RlKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly (Key Key, RlKey Raylib)[] keyMap = BuildKeyMap();
     private const int Gamepad = 0;
     private const float StickDeadZone = 0.15f;
 
     /// Every engine key with the Raylib key that feeds it.
-    public static IReadOnlyList<(Key Key, RlKey Raylib)> MappedKeys => KeyMap;
+    public static IReadOnlyList<(Key Key, RlKey Raylib)> MappedKeys => keyMap;
 
     public void Poll(InputState input)
     {
-        foreach (var (key, raylib) in KeyMap)
+        foreach (var (key, raylib) in keyMap)
             // A tap that starts and ends within one window frame still reads as pressed.
             input.SetKey(key, Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib));
 
@@ -44,6 +46,8 @@ public sealed class RaylibInput : IInputSource
         bool pad = Rl.IsGamepadAvailable(Gamepad);
         input.GamepadConnected = pad;
         var left = pad ? Stick(RlAxis.LeftX, RlAxis.LeftY) : Vector2.Zero;
+        if (pad && left == Vector2.Zero)
+            left = DirectionalPad();
         var right = pad ? Stick(RlAxis.RightX, RlAxis.RightY) : Vector2.Zero;
 
         var keys = KeyboardStick();
@@ -66,6 +70,16 @@ public sealed class RaylibInput : IInputSource
         var v = new Vector2(x, y);
         return v == Vector2.Zero ? v : Vector2.Normalize(v);
     }
+
+    private static Vector2 DirectionalPad()
+    {
+        float x = PadHeld(RlPad.LeftFaceRight) - PadHeld(RlPad.LeftFaceLeft);
+        float y = PadHeld(RlPad.LeftFaceUp) - PadHeld(RlPad.LeftFaceDown);
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    private static float PadHeld(RlPad button) => Rl.IsGamepadButtonDown(Gamepad, button) ? 1 : 0;
 
     private static float Held(RlKey a, RlKey b) => Rl.IsKeyDown(a) || Rl.IsKeyDown(b) ? 1 : 0;
 

@@ -3,8 +3,8 @@ using QZ.Engine.Logging;
 using QZ.Engine.Rendering;
 using Raylib_cs;
 using Color = QZ.Engine.Rendering.Color;
-using RlColor = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace QZ.Engine.Raylib;
 

@@ -7,13 +7,21 @@ namespace QZ.Engine.Raylib;
 /// so the frame is read back and exported to the full path here.
 public static class Screenshot
 {
-    /// Call after the frame is drawn (after EndDrawing), on the main thread.
+    /// Call once the frame is drawn and its batch flushed, before it is presented; main thread.
+    /// Returns false when the file cannot be written.
     public static bool Save(string path)
     {
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        try
+        {
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
         var image = Rl.LoadImageFromScreen();
         try
         {

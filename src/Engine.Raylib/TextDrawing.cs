@@ -1,16 +1,17 @@
 using System.Numerics;
 using QZ.Engine.Rendering;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace QZ.Engine.Raylib;
 
 /// Lays out a text item (colour runs, line breaks, alignment in its box) in screen pixels and
-/// draws it upright with the font atlas. Text follows its transform's position and scale; it is
-/// not rotated.
+/// draws it with the font atlas. Text follows its transform's position, scale and rotation, but
+/// is never mirrored.
 internal static class TextDrawing
 {
     // Main thread only; reused so a frame of text allocates nothing here.
-    private static readonly List<Segment> Segments = [];
-    private static readonly List<Line> Lines = [];
+    private static readonly List<Segment> segments = [];
+    private static readonly List<Line> lines = [];
 
     private readonly record struct Segment(string Text, int Start, int Length, Color Color);
 
@@ -21,19 +22,37 @@ internal static class TextDrawing
         float size = item.FontSize * RaylibRenderer.AxisLength(toScreen, x: false);
         if (size < 1 || string.IsNullOrEmpty(item.Text))
             return;
+        float angle = MathF.Atan2(toScreen.M12, toScreen.M11);
+        if (MathF.Abs(angle) < 1e-4f)
+        {
+            DrawUpright(font, item, toScreen, size);
+            return;
+        }
+        // Lay out upright around the anchor, and let Raylib turn the glyph quads.
+        var anchor = Vector2.Transform(Vector2.Zero, toScreen);
+        var upright = new Matrix3x2(RaylibRenderer.AxisLength(toScreen, x: true), 0, 0, -RaylibRenderer.AxisLength(toScreen, x: false), 0, 0);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(anchor.X, anchor.Y, 0);
+        Rlgl.Rotatef(angle * 180 / MathF.PI, 0, 0, 1);
+        DrawUpright(font, item, upright, size);
+        Rlgl.PopMatrix();
+    }
+
+    private static void DrawUpright(FontAtlas font, in DrawItem item, Matrix3x2 toScreen, float size)
+    {
         Split(font, item, size);
         float lineHeight = font.LineHeight(size);
-        float height = Lines.Count * lineHeight;
+        float height = lines.Count * lineHeight;
         var box = ScreenBox(item, toScreen);
         float top = VerticalStart(item.Alignment, box, height);
-        for (int i = 0; i < Lines.Count; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var line = Lines[i];
+            var line = lines[i];
             var pen = new Vector2(HorizontalStart(item.Alignment, box, line.Width), top + i * lineHeight);
             pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
             for (int s = line.First; s < line.First + line.Count; s++)
             {
-                var seg = Segments[s];
+                var seg = segments[s];
                 if (seg.Color.A > 0)
                     font.DrawLine(seg.Text.AsSpan(seg.Start, seg.Length), pen, size, RaylibRenderer.ToRaylib(seg.Color));
                 pen.X += font.MeasureLine(seg.Text.AsSpan(seg.Start, seg.Length), size);
@@ -44,10 +63,11 @@ internal static class TextDrawing
     /// Cuts the runs into per-line segments and measures each line.
     private static void Split(FontAtlas font, in DrawItem item, float size)
     {
-        Segments.Clear();
-        Lines.Clear();
+        segments.Clear();
+        lines.Clear();
         var current = new Line(0, 0, 0);
-        if (item.Runs is { Count: > 0 } runs)
+        // Runs that are all markup leave nothing to draw; only a text without runs is drawn raw.
+        if (item.Runs is { } runs)
         {
             foreach (var run in runs)
                 AddRun(font, run.Text, run.Color, size, ref current);
@@ -56,7 +76,7 @@ internal static class TextDrawing
         {
             AddRun(font, item.Text!, item.Color, size, ref current);
         }
-        Lines.Add(current);
+        lines.Add(current);
     }
 
     private static void AddRun(FontAtlas font, string text, Color color, float size, ref Line current)
@@ -72,14 +92,14 @@ internal static class TextDrawing
                 length--;
             if (length > 0)
             {
-                Segments.Add(new Segment(text, start, length, color));
+                segments.Add(new Segment(text, start, length, color));
                 current.Count++;
                 current.Width += font.MeasureLine(text.AsSpan(start, length), size);
             }
             if (nl < 0)
                 return;
-            Lines.Add(current);
-            current = new Line(Segments.Count, 0, 0);
+            lines.Add(current);
+            current = new Line(segments.Count, 0, 0);
             start = nl + 1;
         }
     }

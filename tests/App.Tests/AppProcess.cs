@@ -5,7 +5,7 @@ namespace QZ.App.Tests;
 /// Runs the real app (QZ.App.dll copied beside the tests) as a child process.
 public static class AppProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan timeout = TimeSpan.FromSeconds(60);
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
@@ -42,7 +42,7 @@ public static class AppProcess
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(Timeout);
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
             await process.WaitForExitAsync(cts.Token);
@@ -50,7 +50,7 @@ public static class AppProcess
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app ran longer than {Timeout}: {await error}");
+            throw new TimeoutException($"the app ran longer than {timeout}: {await error}");
         }
         return new Result(process.ExitCode, await output, await error);
     }

@@ -16,8 +16,20 @@ public sealed class AppRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Error);
         // The log goes to the overridden persistent folder, and the start-up object has started.
-        string log = await File.ReadAllTextAsync(Path.Combine(data, "qz.log"));
+        string log = await File.ReadAllTextAsync(Path.Combine(data, QZ.Engine.Logging.Log.FileName));
         Assert.Contains("start-up object ready", log);
+    }
+
+    [Fact]
+    public async Task DataFolderThatCannotBeMadeIsNamed()
+    {
+        string blocker = Path.Combine(dir, "blocker");
+        await File.WriteAllTextAsync(blocker, "");
+
+        var run = await AppProcess.RunAsync(["--headless", "--fast", "--frames", "1", "--data-dir", Path.Combine(blocker, "data")]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--data-dir", run.Error);
     }
 
     [Theory]

@@ -38,16 +38,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.IsNear(empty, TitleScene.Background), png.Describe(empty));
 
         // The title line: text-coloured pixels over the first two (CJK) glyphs and over the whole
-        // line, none just to its right. Two CJK glyphs fill about 1,400 pixels here; the font's
-        // fallback marks that show for missing glyphs fill about 800, so they do not pass.
+        // line, none just to its right. Two CJK glyphs fill about 1,550 pixels here; the font's
+        // fallback marks that show for missing glyphs fill about 950, so they do not pass.
         var top = TitleScene.TitleTopLeft;
         float size = TitleScene.TitleFontSize;
-        int cjk = png.Count(top, new Vector2(size * 1.6f, size), TitleScene.TitleColor);
-        int line = png.Count(top, new Vector2(size * 5f, size), TitleScene.TitleColor);
-        int after = png.Count(top + new Vector2(size * 6.5f, 0), new Vector2(size * 3, size), TitleScene.TitleColor);
-        Assert.True(cjk > 1000, $"CJK glyph pixels: {cjk}");
-        Assert.True(line > cjk + 1000, $"line pixels: {line}, CJK: {cjk}");
+        int cjk = png.Count(top, new Vector2(size * 2, size * 1.2f), TitleScene.TitleColor);
+        int line = png.Count(top, new Vector2(size * 6, size * 1.2f), TitleScene.TitleColor);
+        int after = png.Count(top + new Vector2(size * 7, 0), new Vector2(size * 3, size * 1.2f), TitleScene.TitleColor);
+        Assert.True(cjk > 1200, $"CJK glyph pixels: {cjk}");
+        Assert.True(line > cjk + 1200, $"line pixels: {line}, CJK: {cjk}");
         Assert.Equal(0, after);
+    }
+
+    [Fact]
+    public async Task ScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        // A folder cannot be made where a file already stands.
+        string blocker = Path.Combine(dir, "blocker");
+        await File.WriteAllTextAsync(blocker, "");
+
+        var run = await AppProcess.RunAsync(
+            ["--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "2", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("screenshot could not be written", run.Output + run.Error);
     }
 
     /// An RGB screenshot with pixel lookups in Raylib's orientation (origin top-left).

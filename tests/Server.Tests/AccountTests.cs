@@ -20,6 +20,16 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task TheServerGreetsAndAnswersHeartbeatsBeforeLogin()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.ConnectAsync();
+
+        Assert.Null((await client.ExpectAsync(0, 0)).value);
+        Assert.True(await client.PingAsync());
+    }
+
+    [Fact]
     public async Task RegistrationRefusesTakenAccountsAndFloods()
     {
         await using var server = await TestServer.StartAsync();

@@ -139,6 +139,7 @@ public class PropAndHeroTests
     [InlineData(3, "7004", "4;7004", 0)]
     [InlineData(3, "7002", "2;7002", 3)]
     [InlineData(3, "7999", "1;7999", 3)]
+    [InlineData(3, "x", "1;0", 3)]
     public async Task HeroUnlockCostsHeroTokensByQuality(long tokens, string hero, string reply, long left)
     {
         await using var server = await TestServer.StartAsync(o => o.StarterProps = new Dictionary<int, long> { [1005] = tokens });

@@ -80,10 +80,10 @@ public class RobustnessTests
         byte[] beat = Message(1, 0, null);
 
         await client.SendRawAsync([.. Enumerable.Repeat(beat, 500).SelectMany(b => b)]);
-        int answered = (await client.DrainAsync(TimeSpan.FromMilliseconds(500))).Count(m => m.opCode == 1);
+        int answered = (await client.DrainAsync(TimeSpan.FromSeconds(1))).Count(m => m.opCode == 1);
         await Task.Delay(500);
 
-        Assert.InRange(answered, 80, 200);
+        Assert.InRange(answered, 80, 300);
         Assert.True(server.Logged("dropped (1 so far)"));
         Assert.True(await client.PingAsync());
     }

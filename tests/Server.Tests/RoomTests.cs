@@ -27,6 +27,28 @@ public class RoomTests
         Assert.Equal(c.Id, (await a.ExpectAsync(3, 15)).value);
     }
 
+    [Fact]
+    public async Task AResumedLoginReturnsToItsRoom()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = await server.PlayerAsync("hanli");
+        var b = await server.PlayerAsync("nangong");
+        await a.AskAsync(3, 13, $"{a.Id}/7001");
+        await b.AskAsync(3, 13, $"{b.Id}/7002");
+        await a.ExpectAsync(3, 8);
+
+        await b.DisposeAsync();
+        Assert.Equal(b.Id, (await a.ExpectAsync(3, 15)).value);
+        var again = await server.ConnectAsync();
+        await again.SendAsync(0, 6, b.Id);
+        Assert.Equal($"{b.Id}/7002", await a.ExpectTextAsync(3, 8));
+        await again.SendAsync(3, 9, $"{b.Id}/1/4,5,0");
+        Assert.Equal($"{b.Id}/4,5,0", await a.ExpectTextAsync(3, 10));
+        await a.SendAsync(3, 9, $"{a.Id}/1/6,7,0");
+
+        Assert.Equal($"{a.Id}/6,7,0", await again.ExpectTextAsync(3, 10));
+    }
+
     [Theory]
     [InlineData("{0}/7003")]
     [InlineData("{0}/x")]

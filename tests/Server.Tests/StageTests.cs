@@ -80,7 +80,7 @@ public class StageTests
         Assert.Equal("2;7001,3", await player.AskAsync(4, 4, Unlock(3)));
         Assert.Equal("1;7001,4", await player.AskAsync(4, 4, Unlock(4)));
         Assert.Equal("1;7001,1", await player.AskAsync(4, 4, Unlock(1)));
-        Assert.Equal("1;x", await player.AskAsync(4, 4, $"{player.Id};x"));
+        Assert.Equal("1;0,0", await player.AskAsync(4, 4, $"{player.Id};x"));
         Assert.Equal("7001,1/7001,2/7002,1;0,0,0", await player.AskAsync(4, 1, player.Id));
     }
 }

@@ -108,6 +108,8 @@ public static class SettingsLoader
 
         if (fast && !headless)
             throw new SettingsException("setting '--fast' needs '--headless'");
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new SettingsException($"setting '--screenshot' ({SettingKeys.Screenshot}) must name a .png file, got '{screenshot}'");
         if (screenshot is not null && headless)
             throw new SettingsException("setting '--screenshot' needs a window; it cannot be combined with '--headless'");
 

@@ -4,7 +4,6 @@ using QZ.Client.net;
 using QZ.Client.startup;
 using QZ.Engine.Logging;
 using QZ.Engine.Scene;
-using QZ.Engine.Tasks;
 
 namespace QZ.Client.account;
 

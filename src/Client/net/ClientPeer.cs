@@ -146,11 +146,26 @@ public sealed class ClientPeer
                 log.Error("消息体长度不足8字节,已丢弃:" + body.Length);
                 continue;
             }
-            var decoded = EncodeTool.DecodeMsg(body);
+            var decoded = Decode(body);
             if (decoded != null)
                 netMsgsQueue.Enqueue(decoded);
         }
         isProcessReceiveMsg = false;
+    }
+
+    // Bytes from the network: whatever the decoder throws drops this packet only, never the
+    // receive loop. The packet is already out of the cache, so framing goes on after it.
+    private NetMsg? Decode(byte[] body)
+    {
+        try
+        {
+            return EncodeTool.DecodeMsg(body);
+        }
+        catch (Exception e)
+        {
+            log.Error("二进制序列化成类失败:" + e.Message);
+            return null;
+        }
     }
 
     private bool LengthIsBroken()

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
 namespace QZ.Client.net;
 
 /// Where the game server is and how large a packet may be. The app fills it from its
@@ -14,4 +18,23 @@ public sealed class NetSettings
 
     /// Largest body a length prefix may announce; a larger one is treated as malformed.
     public int MaxBodyLength { get; set; } = DefaultMaxBodyLength;
+
+    /// Settings from the server setting's text "a.b.c.d" or "a.b.c.d:port".
+    /// <exception cref="FormatException">The text is not a dotted IPv4 address with an optional port 1 to 65535.</exception>
+    public static NetSettings FromServerSetting(string text)
+    {
+        var parts = text.Trim().Split(':');
+        int port = DefaultPort;
+        bool ok = parts.Length is 1 or 2
+                  && IsDottedIPv4(parts[0])
+                  && (parts.Length == 1 || (int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535));
+        if (!ok)
+            throw new FormatException("Server:Address must be an IPv4 address with an optional port, as 127.0.0.1:8686; got \"" + text + "\"");
+        return new NetSettings { ServerAddress = parts[0], ServerPort = port };
+    }
+
+    private static bool IsDottedIPv4(string text) =>
+        text.Split('.').Length == 4
+        && IPAddress.TryParse(text, out var address)
+        && address.AddressFamily == AddressFamily.InterNetwork;
 }

@@ -28,6 +28,7 @@ public static class AESTools
     {
         (salt, iv) = settings.DecodeSaltAndIV();
         password = settings.Password;
+        QZ.Engine.World.Current?.Log.AddSecret(password);
         isEncrypt = settings.Encrypt;
     }
 

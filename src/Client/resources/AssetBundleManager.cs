@@ -91,6 +91,8 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
 
     public ResourceItem? FindResourceItem(uint crc) => mResItemDic.GetValueOrDefault(crc);
 
+    /// The entry with its bundle and dependencies loaded, one more reference on each; when its
+    /// own bundle fails, the entry comes back without it and holds no references.
     public ResourceItem? LoadOrGetResourceItem(uint crc)
     {
         if (!mResItemDic.TryGetValue(crc, out var item))
@@ -102,7 +104,12 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
             LoadAssetBundle(depend);
         item.ab = LoadAssetBundle(item.mABName);
         if (item.ab == null)
+        {
             ResLog.Error("AssetBundle加载失败,ab包名:" + item.mABName);
+            // Nobody releases a load that failed: give back what the dependencies took.
+            foreach (var depend in item.mDependsABNameMap)
+                ReleaseAssetBundle(depend, true);
+        }
         return item;
     }
 

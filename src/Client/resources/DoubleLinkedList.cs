@@ -10,50 +10,24 @@ public class DoubleLinkedList<T> where T : class
 
     public int Count => mCount;
 
-    public DoubleLinkedListNode<T>? AddToHead(T? t)
-    {
-        if (t == null)
-            return null;
-        var node = mDoubleLinkedNodePool.Spawn(true)!;
-        node.t = t;
-        return AddToHead(node);
-    }
+    public DoubleLinkedListNode<T>? AddToHead(T? t) => t == null ? null : AddToHead(NewNode(t));
 
     public DoubleLinkedListNode<T>? AddToHead(DoubleLinkedListNode<T>? node)
     {
         if (node == null)
             return null;
-        node.prev = null;
-        node.next = Head;
-        if (Head == null)
-            Tail = node;
-        else
-            Head.prev = node;
-        Head = node;
+        LinkHead(node);
         mCount++;
         return node;
     }
 
-    public DoubleLinkedListNode<T>? AddToTail(T? t)
-    {
-        if (t == null)
-            return null;
-        var node = mDoubleLinkedNodePool.Spawn(true)!;
-        node.t = t;
-        return AddToTail(node);
-    }
+    public DoubleLinkedListNode<T>? AddToTail(T? t) => t == null ? null : AddToTail(NewNode(t));
 
     public DoubleLinkedListNode<T>? AddToTail(DoubleLinkedListNode<T>? node)
     {
         if (node == null)
             return null;
-        node.next = null;
-        node.prev = Tail;
-        if (Tail == null)
-            Head = node;
-        else
-            Tail.next = node;
-        Tail = node;
+        LinkTail(node);
         mCount++;
         return node;
     }
@@ -73,6 +47,27 @@ public class DoubleLinkedList<T> where T : class
         if (node == null || node == Head)
             return;
         Unlink(node);
+        LinkHead(node);
+    }
+
+    public void MoveToTail(DoubleLinkedListNode<T>? node)
+    {
+        if (node == null || node == Tail)
+            return;
+        Unlink(node);
+        LinkTail(node);
+    }
+
+    private DoubleLinkedListNode<T> NewNode(T t)
+    {
+        var node = mDoubleLinkedNodePool.Spawn(true)!;
+        node.t = t;
+        return node;
+    }
+
+    private void LinkHead(DoubleLinkedListNode<T> node)
+    {
+        node.prev = null;
         node.next = Head;
         if (Head == null)
             Tail = node;
@@ -81,11 +76,9 @@ public class DoubleLinkedList<T> where T : class
         Head = node;
     }
 
-    public void MoveToTail(DoubleLinkedListNode<T>? node)
+    private void LinkTail(DoubleLinkedListNode<T> node)
     {
-        if (node == null || node == Tail)
-            return;
-        Unlink(node);
+        node.next = null;
         node.prev = Tail;
         if (Tail == null)
             Head = node;

@@ -82,7 +82,13 @@ public class ObjectManager : Singleton<ObjectManager>
         if (record.mResItem?.mObj is SceneObject template)
             Instantiate(record, template, parentTF);
         if (record.mCloneObj == null)
+        {
+            // The asset is not a template: nothing to hand out, so the reference goes back.
+            resources.ReleaseResource(record, false);
+            record.Reset();
+            mResGameClassPool.Recycle(record);
             return null;
+        }
         mResObjectDic.TryAdd(InstanceIds.Of(record.mCloneObj), record);
         return record.mCloneObj;
     }
@@ -101,6 +107,8 @@ public class ObjectManager : Singleton<ObjectManager>
         var instance = TheWorld.Instantiate(template, parentTF);
         record.mCloneObj = instance;
         record.offlineData = instance.GetComponent<OfflineDataBase>();
+        if (record.offlineData != null)
+            record.offlineData.objects = this;
     }
 
     public long InstaObjByAsync(string? path, OnAsyncLoadAssetCallBackHandler? callBackHandler, LoadResPriority resPriority,
@@ -141,6 +149,10 @@ public class ObjectManager : Singleton<ObjectManager>
         if (resObj.mResItem?.mObj is not SceneObject template)
         {
             ResLog.Error("异步加载资源为空,路径:" + path);
+            // The load is over: its handle must not stay "in progress" for ever.
+            mResGUIDObjectDic.Remove(resObj.mGuid);
+            resObj.Reset();
+            mResGameClassPool.Recycle(resObj);
             return;
         }
         Instantiate(resObj, template, parentTF);

@@ -35,12 +35,17 @@ public class OfflineDataBase : Component
         }
     }
 
-    private static void RemoveExtraChildren(Transform t, int recorded)
+    /// The object manager whose instances are left alone when extra children are removed.
+    [NonSerialized]
+    public ObjectManager? objects;
+
+    protected void RemoveExtraChildren(Transform t, int recorded)
     {
+        var manager = objects ?? ObjectManager.Instance;
         for (int c = t.ChildCount - 1; c >= recorded; c--)
         {
             var child = t.GetChild(c).Owner;
-            if (!ObjectManager.Instance.IsCreateByObjManager(child))
+            if (!child.IsDestroying && !manager.IsCreateByObjManager(child))
                 child.Destroy();
         }
     }
@@ -51,7 +56,12 @@ public class OfflineDataBase : Component
         var all = new List<Transform>();
         Collect(Transform, all);
         mAllTransforms = all.ToArray();
-        int n = mAllTransforms.Length;
+        Capture(mAllTransforms.Length);
+    }
+
+    /// Fills the per-transform arrays from <see cref="mAllTransforms"/>.
+    protected void Capture(int n)
+    {
         mAllPointChildCount = new int[n];
         mAllPointActive = new bool[n];
         mAllPos = new Vector3[n];

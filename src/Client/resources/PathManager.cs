@@ -1,20 +1,33 @@
+using QZ.Engine;
+using QZ.Engine.Platform;
+
 namespace QZ.Client.resources;
 
 /// The one table of folder and file locations of the resource framework and its build tools.
 /// Folders: data = the app's output folder, streaming = data/StreamingAssets, writable = the
 /// persistent user data folder. Values are computed once from the folders given at start-up
-/// (<see cref="Configure"/>) or, before that, from the app's own folder.
+/// (Configure) or, before that, from the app's own folder.
 public static class PathManager
 {
     /// Path of the version file under the bucket, the same on every platform.
     public const string ServerInfoBucketPath = "/OssVornen/OSSVavoZazaAssetsForAndroid/ServerInfo.xml";
     public const string DefaultBucketUrl = "http://127.0.0.1:8687";
 
-    private static Table table = new(AppContext.BaseDirectory.TrimEnd('/', '\\'), null, null, DefaultBucketUrl);
+    private static Table? current;
+
+    // Until start-up configures them, the paths follow the folders of the current world.
+    private static Table table => current ??= FromFolders(World.Current?.App.Folders, null);
 
     /// Recomputes every path for the folders of this run.
     public static void Configure(string dataFolder, string? streamingFolder, string? persistentFolder, string? bucketUrl = null) =>
-        table = new Table(dataFolder.TrimEnd('/', '\\'), streamingFolder, persistentFolder, bucketUrl ?? DefaultBucketUrl);
+        current = new Table(dataFolder.TrimEnd('/', '\\'), streamingFolder, persistentFolder, bucketUrl ?? DefaultBucketUrl);
+
+    /// Recomputes every path for the app folders and bucket of this run.
+    public static void Configure(AppFolders folders, string? bucketUrl = null) => current = FromFolders(folders, bucketUrl);
+
+    private static Table FromFolders(AppFolders? folders, string? bucketUrl) => folders == null
+        ? new Table(AppContext.BaseDirectory.TrimEnd('/', '\\'), null, null, bucketUrl ?? DefaultBucketUrl)
+        : new Table(folders.DataPath.TrimEnd('/', '\\'), folders.StreamingAssetsPath, folders.PersistentDataPath, bucketUrl ?? DefaultBucketUrl);
 
     public static string abConfigPath => table.abConfigPath;
     public static string abBudildTargetPath => table.abBudildTargetPath;

@@ -53,6 +53,9 @@ public class ResourceManager : Singleton<ResourceManager>
         mNoRefResAssetMapList = new CMapList<ResourceItem>();
         mAsyncLoadResParamPool = new ClassObjectPool<AsyncLoadResParam>(50);
         mAsyncLoadCallBackPool = new ClassObjectPool<AsyncLoadCallBack>(50);
+        // The process-wide cache is where the table tools load their text assets from.
+        if (ReferenceEquals(this, Instance))
+            QZ.Client.data.BinaryTools.AssetSource ??= new ResourceTextAssetSource(this);
     }
 
     public long CreateGUID() => ++mGuid;
@@ -109,7 +112,7 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return null;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(T));
+        object? obj = LoadAsset(item, typeof(T));
         CacheResouce(path, ref item, crc, obj);
         return obj as T;
     }
@@ -136,8 +139,10 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return null;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(object));
+        object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
+        if (obj == null)
+            return null;
         resObj.mResItem = item;
         item!.mObj = obj;
         item.mClear = resObj.mBClear;
@@ -157,12 +162,25 @@ public class ResourceManager : Singleton<ResourceManager>
             ResLog.Info("加载失败了,因为ResouceItem为空,路径:" + path);
             return;
         }
-        object? obj = item.mObj ?? item.ab.LoadAsset(item.mAssetName, typeof(object));
+        object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
         if (obj == null)
             return;
         item!.mClear = false;
         ReleaseResource(obj, false);
+    }
+
+    // The entry's asset, loaded from its bundle when not yet set. An asset that cannot be had
+    // gives back the bundle references its preparation took, so a failed load holds nothing.
+    private object? LoadAsset(ResourceItem item, Type type)
+    {
+        object? obj = item.mObj ?? item.ab?.LoadAsset(item.mAssetName, type);
+        if (obj == null && item.ab != null && item.mObj == null)
+        {
+            bundles.ReleaseAssetBundle(item, true);
+            item.ab = null;
+        }
+        return obj;
     }
 
     public void LoadAssetByAsync(string? path, OnAsyncLoadAssetCallBackHandler? onLoadFinish, LoadResPriority priority,
@@ -252,6 +270,11 @@ public class ResourceManager : Singleton<ResourceManager>
                         lastYieldTime = NowTicks();
                     }
                     obj = request.Asset;
+                    if (obj == null && item.mObj == null)
+                    {
+                        bundles.ReleaseAssetBundle(item, true);
+                        item.ab = null;
+                    }
                 }
                 if (item != null && obj != null)
                     CacheResouce(param.path, ref item, param.crc, obj, param.mCallBackList.Count);
@@ -292,11 +315,14 @@ public class ResourceManager : Singleton<ResourceManager>
         mAsyncLoadResParamPool.Recycle(param);
     }
 
+    /// Cancels one requester's pending object load: true when its callback was taken out, so it
+    /// will never be called back. The load itself is dropped only when nobody else waits for it.
     public bool CanCleLoad(ResourceGameObject resObj)
     {
         if (!mLoadingAssetDic.TryGetValue(resObj.mCrc, out var param)
             || !mLoadingAssetList[(int)param.resPriority].Contains(param))
             return false;
+        bool removed = false;
         for (int i = param.mCallBackList.Count - 1; i >= 0; i--)
         {
             var callBack = param.mCallBackList[i];
@@ -305,10 +331,13 @@ public class ResourceManager : Singleton<ResourceManager>
                 callBack.Reset();
                 mAsyncLoadCallBackPool.Recycle(callBack);
                 param.mCallBackList.RemoveAt(i);
+                removed = true;
             }
         }
+        // Other requesters still wait: the load stays, but this one is cancelled. Answering
+        // false here would leave the caller's handle "in progress" for ever.
         if (param.mCallBackList.Count > 0)
-            return false;
+            return removed;
         mLoadingAssetList[(int)param.resPriority].Remove(param);
         param.Reset();
         mAsyncLoadResParamPool.Recycle(param);

@@ -7,7 +7,8 @@ namespace QZ.Client.ui;
 
 /// Switches between the home and fight panels behind the loading window: the target opens
 /// under the loading window at 1.5 s and is uncovered when the loading window closes at 3 s.
-/// The previous panel is left to its owner to close.
+/// The previous panel is left to its owner to close. The waits count unscaled time: a paused
+/// game (time scale 0) must still be able to leave a stage for the home panel.
 public class UIShowManager : Singleton<UIShowManager>
 {
     /// The component the switch's tasks run on (the start-up component).
@@ -29,13 +30,13 @@ public class UIShowManager : Singleton<UIShowManager>
 
     private static IEnumerator CloseLoading()
     {
-        yield return new WaitSeconds(3);
+        yield return Wait.Unscaled(3);
         UIManagerTools.Instance.CloseUIQZLodingPanel();
     }
 
     private static IEnumerator OpenPanel(UIPanelId id)
     {
-        yield return new WaitSeconds(1.5f);
+        yield return Wait.Unscaled(1.5);
         if (id == UIPanelId.UIQZHomePanel)
             UIManagerTools.Instance.OpenUIQZHomeAPanel();
         else if (id == UIPanelId.UIQZFightAPanel)

@@ -1,9 +1,12 @@
 namespace QZ.Engine.Bundles;
 
-/// CRC-32 (reflected, EDB88320) guarding the index and each payload of a bundle file.
-internal static class BundleChecksum
+/// The standard reflected CRC-32 (zlib, PNG; polynomial EDB88320): guards the index and each
+/// payload of a bundle file, and is the path CRC of the client's catalogue.
+public static class BundleChecksum
 {
-    private static readonly uint[] table = BuildTable();
+    /// Entry n is n put through eight steps of: shift right one bit, and when the bit shifted
+    /// out was 1, exclusive-or with EDB88320.
+    public static readonly uint[] Table = BuildTable();
 
     private static uint[] BuildTable()
     {
@@ -18,11 +21,12 @@ internal static class BundleChecksum
         return t;
     }
 
+    /// CRC-32 of the bytes; no bytes give 0.
     public static uint Compute(ReadOnlySpan<byte> bytes)
     {
         uint crc = 0xFFFFFFFFu;
         foreach (byte b in bytes)
-            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 }

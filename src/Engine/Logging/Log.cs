@@ -64,7 +64,16 @@ public sealed class Log
         {
             var entry = new LogEntry(level, Redact(message ?? "null"), Clock.UtcNow);
             foreach (var sink in sinks)
-                sink.Write(entry);
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A closed console or a lost disk must not stop the line reaching the other sinks.
+                }
+            }
         }
     }
 

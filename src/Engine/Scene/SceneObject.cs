@@ -188,6 +188,46 @@ public sealed class SceneObject
         return null;
     }
 
+    /// The first component of the type on this object or its descendants (see the generic form).
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !activeSelf)
+            return null;
+        var own = GetComponent(type);
+        if (own is not null)
+            return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.Owner.GetComponentInChildren(type, includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// The first component of the type on this object or its ancestors (see the generic form).
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.Owner.activeSelf)
+                continue;
+            var found = t.Owner.GetComponent(type);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// Destroys the object after the given seconds of game time (at the end of that frame).
+    public void Destroy(double delaySeconds)
+    {
+        if (delaySeconds <= 0 || world is null)
+            Destroy();
+        else if (!destroyQueued && !destroyed)
+            world.DestroyLater(this, delaySeconds);
+    }
+
     /// Queues the object and its tree for destruction at the end of the frame. A template outside
     /// any world is destroyed at once.
     public void Destroy()

@@ -16,7 +16,7 @@ public static class TemplateBuilder
         var types = new Dictionary<TemplateComponent, Type>(ReferenceEqualityComparer.Instance);
         ResolveTypes(doc, doc.Root, registry, types);
 
-        var context = new Context(doc, assets);
+        var context = new Context(assets);
         var root = Create(doc.Root, null, types, context);
         try
         {
@@ -88,7 +88,7 @@ public static class TemplateBuilder
         }
     }
 
-    private sealed class Context(TemplateDocument doc, IAssetSource? assets) : ITemplateReferences
+    private sealed class Context(IAssetSource? assets) : ITemplateReferences
     {
         public readonly Dictionary<string, SceneObject> Objects = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Component> Components = new(StringComparer.Ordinal);

@@ -14,6 +14,7 @@ public sealed class EventSystem : Component
     private Canvas? pressCanvas;
     private Vector2 pressPosition;
     private SceneObject? selected;
+    private Selectable? hovered;
 
     private static readonly List<EventSystem> enabled = [];
 
@@ -100,10 +101,14 @@ public sealed class EventSystem : Component
             return;
         InputState input = world.Input;
         Vector2 screen = input.MousePosition;
+        Hover(screen);
         if (input.GetMouseButtonDown(MouseButton.Left))
             Press(screen);
         else if (pressed != null && input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
-            pressed.OnDrag(Pointer(screen));
+            Drag(screen);
+        if (input.ScrollDelta != 0 && Raycast(screen, out _, out _) is { } over
+            && (over as ScrollRect ?? over.Owner.GetComponentInParent<ScrollRect>()) is { IsInteractive: true } scroll)
+            scroll.Scroll(input.ScrollDelta);
         if (input.GetMouseButtonUp(MouseButton.Left))
             Release(screen);
         if (currentSelectedGameObject is { } sel)
@@ -112,14 +117,39 @@ public sealed class EventSystem : Component
                     s.OnKeyboard(this);
     }
 
+    private void Hover(Vector2 screen)
+    {
+        Selectable? over = Raycast(screen, out _, out _);
+        if (over != hovered && hovered is { IsDestroyed: false })
+            hovered.SetPointerState(false, hovered == pressed);
+        hovered = over;
+        over?.SetPointerState(true, over == pressed);
+    }
+
     private void Press(Vector2 screen)
     {
         Selectable? hit = Raycast(screen, out Canvas? canvas, out Vector2 p);
         pressed = hit;
+        hit?.SetPointerState(true, true);
         pressCanvas = canvas;
         pressPosition = p;
         SetSelectedGameObject(hit?.Owner);
         hit?.OnPointerDown(Pointer(screen));
+    }
+
+    private void Drag(Vector2 screen)
+    {
+        PointerData pointer = Pointer(screen);
+        if (pressed is not ScrollRect && Vector2.Distance(pointer.Position, pressPosition) > ScrollRect.DragThreshold
+            && pressed!.Owner.GetComponentInParent<ScrollRect>() is { IsInteractive: true } scroll)
+        {
+            // The list takes over: the control under the finger gets no click.
+            pressed.SetPointerState(pressed == hovered, false);
+            pressed = scroll;
+            scroll.BeginDrag(pointer);
+            return;
+        }
+        pressed!.OnDrag(pointer);
     }
 
     private void Release(Vector2 screen)
@@ -128,6 +158,8 @@ public sealed class EventSystem : Component
             return;
         Selectable was = pressed;
         pressed = null;
+        if (!was.IsDestroyed)
+            was.SetPointerState(was == hovered, false);
         PointerData pointer = Pointer(screen, was);
         was.OnPointerUp(pointer);
         if (Raycast(screen, out _, out _) == was && was.IsInteractive)

@@ -11,6 +11,12 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// Set by the control this graphic shows (hover, press, disabled); multiplies Color.
+    public Color StateTint { get; internal set; } = Color.White;
+
+    /// The colour drawn: Color under the state tint.
+    public Color DrawColor => Color * StateTint;
+
     public RectTransform? RectTransform => Owner.GetComponent<RectTransform>();
 
     /// Appends this element's draw commands; the rectangle is already in screen pixels.

@@ -41,7 +41,12 @@ public sealed class Image : Graphic
         if (Type == ImageType.Filled && FillMethod == FillMethod.Radial360)
         {
             if (fillAmount > 0)
-                context.Add(RadialFill.Build(rect, source, Sprite?.Texture, Color, fillAmount, FillOrigin, FillClockwise));
+                context.Add(RadialFill.Build(rect, source, Sprite?.Texture, DrawColor, fillAmount, FillOrigin, FillClockwise));
+            return;
+        }
+        if (Type == ImageType.Sliced && Sprite != null && Sprite.Border != Vector4.Zero)
+        {
+            DrawSliced(context, rect, source);
             return;
         }
         if (Type == ImageType.Filled)
@@ -49,9 +54,35 @@ public sealed class Image : Graphic
         if (rect.Width <= 0 || rect.Height <= 0)
             return;
         if (Sprite == null)
-            context.Add(new UIDrawCommand(UIDrawKind.Rect, rect, Color));
+            context.Add(new UIDrawCommand(UIDrawKind.Rect, rect, DrawColor));
         else
-            context.Add(new UIDrawCommand(UIDrawKind.Sprite, rect, Color) { Texture = Sprite.Texture, Source = source });
+            context.Add(new UIDrawCommand(UIDrawKind.Sprite, rect, DrawColor) { Texture = Sprite.Texture, Source = source });
+    }
+
+    /// Nine pieces: corners at their pixel size (times the canvas scale), edges stretched one way,
+    /// the centre both ways. Borders shrink together when the rectangle is smaller than they are.
+    private void DrawSliced(UIDrawContext context, ScreenRect rect, ScreenRect source)
+    {
+        Vector4 b = Sprite!.Border;   // left, bottom, right, top in sprite pixels
+        float scale = context.Scale;
+        float left = b.X * scale, right = b.Z * scale, top = b.W * scale, bottom = b.Y * scale;
+        float fitX = left + right > rect.Width && left + right > 0 ? rect.Width / (left + right) : 1;
+        float fitY = top + bottom > rect.Height && top + bottom > 0 ? rect.Height / (top + bottom) : 1;
+        left *= fitX; right *= fitX; top *= fitY; bottom *= fitY;
+        float[] dx = [rect.X, rect.X + left, rect.Right - right, rect.Right];
+        float[] dy = [rect.Y, rect.Y + top, rect.Bottom - bottom, rect.Bottom];
+        float[] sx = [source.X, source.X + b.X, source.Right - b.Z, source.Right];
+        float[] sy = [source.Y, source.Y + b.W, source.Bottom - b.Y, source.Bottom];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var d = new ScreenRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                var s = new ScreenRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                if (d.Width > 0 && d.Height > 0 && s.Width > 0 && s.Height > 0)
+                    context.Add(new UIDrawCommand(UIDrawKind.Sprite, d, DrawColor) { Texture = Sprite.Texture, Source = s });
+            }
+        }
     }
 
     private (ScreenRect Dest, ScreenRect Source) LinearFill(ScreenRect d, ScreenRect s)

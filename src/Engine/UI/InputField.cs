@@ -8,7 +8,8 @@ namespace QZ.Engine.UI;
 /// A one-line text input. While selected it takes the text typed through the window's
 /// character input (any script, Chinese included), the editing keys, and copy, cut and paste
 /// with Ctrl. Its text element shows the text (masked for passwords) without rich text, so
-/// typed tags stay plain characters.
+/// typed tags stay plain characters; text wider than the element scrolls to keep the caret in
+/// view, so nothing needs clipping.
 public sealed class InputField : Selectable
 {
     // The text and limit are plain fields so that a copy made from a template keeps them;
@@ -18,6 +19,14 @@ public sealed class InputField : Selectable
     [NonSerialized]
     private TextEditState? editState;
     private float blink;
+    private int scrollStart;
+    private Key? repeatKey;
+    private float repeatTimer;
+    private bool repeatDue;
+
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.05f;
+    private static readonly Key[] repeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     // Listeners belong to one instance: a copy made from a template starts with none.
     [field: NonSerialized]
@@ -97,13 +106,19 @@ public sealed class InputField : Selectable
     protected internal override void OnPointerDown(PointerData pointer)
     {
         if (IsInteractive)
+        {
             State.MoveTo(IndexAt(pointer.Position), extend: false);
+            Refresh();
+        }
     }
 
     protected internal override void OnDrag(PointerData pointer)
     {
         if (IsInteractive)
+        {
             State.MoveTo(IndexAt(pointer.Position), extend: true);
+            Refresh();
+        }
     }
 
     protected internal override void OnKeyboard(EventSystem events)
@@ -119,20 +134,49 @@ public sealed class InputField : Selectable
             changed |= Shortcut(input, world.App.Clipboard);
         else if (input.TypedText.Length > 0)
             changed |= State.Insert(input.TypedText);
-        if (input.GetKeyDown(Key.Backspace)) changed |= State.Backspace();
-        if (input.GetKeyDown(Key.Delete)) changed |= State.Delete();
-        if (input.GetKeyDown(Key.Left)) State.MoveLeft(shift);
-        if (input.GetKeyDown(Key.Right)) State.MoveRight(shift);
+        if (Pressed(input, Key.Backspace)) changed |= State.Backspace();
+        if (Pressed(input, Key.Delete)) changed |= State.Delete();
+        if (Pressed(input, Key.Left)) State.MoveLeft(shift);
+        if (Pressed(input, Key.Right)) State.MoveRight(shift);
+        TrackRepeat(input, world.Time.UnscaledDelta);
         if (input.GetKeyDown(Key.Home)) State.MoveHome(shift);
         if (input.GetKeyDown(Key.End)) State.MoveEnd(shift);
+        Refresh();
         if (changed)
         {
             blink = 0;
-            Refresh();
             onValueChanged.Invoke(State.Text);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
             events.SetSelectedGameObject(null);
+    }
+
+    /// A key press, or a repeat while the key stays held past the repeat delay.
+    private bool Pressed(InputState input, Key key)
+        => input.GetKeyDown(key) || key == repeatKey && repeatDue;
+
+    private void TrackRepeat(InputState input, float delta)
+    {
+        repeatDue = false;
+        if (repeatKey is { } held && input.GetKey(held) && !input.GetKeyDown(held))
+        {
+            repeatTimer -= delta;
+            if (repeatTimer <= 0)
+            {
+                repeatDue = true;
+                repeatTimer += RepeatInterval;
+            }
+            return;
+        }
+        repeatKey = null;
+        foreach (Key k in repeatKeys)
+        {
+            if (input.GetKeyDown(k))
+            {
+                repeatKey = k;
+                repeatTimer = RepeatDelay;
+            }
+        }
     }
 
     /// Types text as the keyboard would (used by the keyboard path and by tests).
@@ -166,7 +210,8 @@ public sealed class InputField : Selectable
         if (TextComponent != null)
         {
             TextComponent.RichText = false;
-            TextComponent.Value = DisplayText;
+            TextComponent.Wrap = false;
+            TextComponent.Value = VisibleText();
         }
         if (Placeholder != null)
             Placeholder.Enabled = State.Text.Length == 0;
@@ -199,12 +244,48 @@ public sealed class InputField : Selectable
         yield return State.Text.Length;
     }
 
-    /// Distance from the text's left edge to a caret position, in canvas units.
+    /// Distance from the text element's left edge to a caret position, in canvas units.
     private float CaretOffset(int position)
     {
-        bool masked = ContentType == InputContentType.Password;
-        string shown = DisplayText[..State.DisplayIndex(position, masked)];
-        return TextMeasure.Width(shown, TextComponent?.FontSize ?? 28);
+        int element = State.DisplayIndex(position, password: true);
+        return element <= scrollStart ? 0 : Measure(DisplayElements(), scrollStart, element);
+    }
+
+    /// One display string per text element: the element itself, or the mask.
+    private string[] DisplayElements()
+    {
+        if (ContentType == InputContentType.Password)
+            return Enumerable.Repeat(AsteriskChar.ToString(), State.Length).ToArray();
+        var list = new List<string>();
+        System.Globalization.TextElementEnumerator e = System.Globalization.StringInfo.GetTextElementEnumerator(State.Text);
+        while (e.MoveNext())
+            list.Add(e.GetTextElement());
+        return list.ToArray();
+    }
+
+    private float Measure(string[] elements, int from, int to)
+        => TextMeasure.Width(string.Concat(elements[from..to]), TextComponent?.FontSize ?? 28);
+
+    /// The part of the display text that fits the text element and holds the caret.
+    private string VisibleText()
+    {
+        string[] els = DisplayElements();
+        float width = TextComponent?.RectTransform?.LocalRect.Width ?? float.MaxValue;
+        if (Measure(els, 0, els.Length) <= width)
+        {
+            scrollStart = 0;
+            return string.Concat(els);
+        }
+        int caret = State.DisplayIndex(State.Caret, password: true);
+        scrollStart = Math.Clamp(Math.Min(scrollStart, caret), 0, els.Length);
+        while (scrollStart < caret && Measure(els, scrollStart, caret) > width)
+            scrollStart++;
+        while (scrollStart > 0 && Measure(els, scrollStart - 1, els.Length) <= width)
+            scrollStart--;
+        int end = caret;
+        while (end < els.Length && Measure(els, scrollStart, end + 1) <= width)
+            end++;
+        return string.Concat(els[scrollStart..end]);
     }
 
     /// Caret and selection, drawn over the text while focused.

@@ -1,3 +1,4 @@
+using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 
 namespace QZ.Engine.UI;
@@ -7,13 +8,61 @@ namespace QZ.Engine.UI;
 /// tick, on the main thread.
 public abstract class Selectable : Component
 {
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true;
+    private bool hovered;
+    private bool pressed;
 
-    /// The graphic that shows the control's state (tinted when not interactable).
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            interactable = value;
+            ShowState();
+        }
+    }
+
+    /// The graphic that shows the control's state; the graphic on the same object when unset.
     public Graphic? TargetGraphic { get; set; }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HighlightedColor { get; set; } = Color.FromBytes(245, 245, 245);
+    public Color PressedColor { get; set; } = Color.FromBytes(200, 200, 200);
+    public Color DisabledColor { get; set; } = Color.FromBytes(200, 200, 200, 128);
 
     /// Whether the control takes pointer and keys now.
     public bool IsInteractive => Interactable && IsActiveAndEnabled;
+
+    /// The pointer is over the control.
+    public bool IsHovered => hovered;
+
+    /// The pointer went down on the control and has not been released.
+    public bool IsPressed => pressed;
+
+    internal void SetPointerState(bool isHovered, bool isPressed)
+    {
+        if (hovered == isHovered && pressed == isPressed)
+            return;
+        hovered = isHovered;
+        pressed = isPressed;
+        ShowState();
+    }
+
+    protected internal override void OnEnable() => ShowState();
+
+    protected internal override void OnDisable()
+    {
+        hovered = pressed = false;
+        ShowState();
+    }
+
+    private void ShowState()
+    {
+        Graphic? target = TargetGraphic ?? (IsDestroyed ? null : Owner.GetComponent<Graphic>());
+        if (target == null)
+            return;
+        target.StateTint = !interactable ? DisabledColor : pressed ? PressedColor : hovered ? HighlightedColor : NormalColor;
+    }
 
     protected internal virtual void OnPointerDown(PointerData pointer) { }
 

@@ -13,7 +13,7 @@ public sealed class Text : Graphic
 
     public float FontSize { get; set; } = 28;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
     public bool Wrap { get; set; } = true;
 
@@ -24,7 +24,10 @@ public sealed class Text : Graphic
     /// The lines as laid out in a width (canvas units).
     public List<List<TextRun>> Lines(float width)
     {
-        List<TextRun> runs = RichText ? Rendering.RichText.Parse(Value, Color) : [new TextRun(Value, Color)];
+        Color colour = DrawColor;
+        List<TextRun> runs = RichText ? Rendering.RichText.Parse(Value, colour) : [new TextRun(Value, colour)];
+        if (RichText && StateTint != Color.White)
+            runs = runs.Select(r => r with { Color = r.Color == colour ? r.Color : r.Color * StateTint }).ToList();
         float size = FontSize;
         return TextLayout.Wrap(runs, width, Wrap, e => TextMeasure.Width(e, size));
     }
@@ -47,11 +50,11 @@ public sealed class Text : Graphic
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0)
-                runs.Add(new TextRun("\n", Color));
+                runs.Add(new TextRun("\n", DrawColor));
             runs.AddRange(lines[i]);
         }
         string text = string.Concat(runs.Select(r => r.Text));
-        context.Add(new UIDrawCommand(UIDrawKind.Text, rect, Color)
+        context.Add(new UIDrawCommand(UIDrawKind.Text, rect, DrawColor)
         {
             Text = text,
             Runs = runs,

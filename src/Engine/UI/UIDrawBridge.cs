@@ -72,6 +72,6 @@ public static class UIDrawBridge
         Text = c.Text,
         Runs = c.Runs,
         FontSize = c.FontSize * unitsPerPixel,
-        Alignment = (TextAlignment)(int)c.Alignment,
+        Alignment = c.Alignment,
     };
 }

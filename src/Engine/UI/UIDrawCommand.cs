@@ -14,6 +14,6 @@ public sealed record UIDrawCommand(UIDrawKind Kind, ScreenRect Dest, Color Color
     public Vector2[]? Uvs { get; init; }
     public string? Text { get; init; }
     public IReadOnlyList<TextRun>? Runs { get; init; }
-    public TextAnchor Alignment { get; init; }
+    public TextAlignment Alignment { get; init; }
     public float FontSize { get; init; }
 }

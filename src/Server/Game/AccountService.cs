@@ -19,19 +19,20 @@ internal sealed class AccountService(ServerContext context)
         {
             return;
         }
-        StrongBox<int> count = registrations.GetOrCreateValue(c);
-        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
-        {
-            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
-            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
-            return;
-        }
         string[] f = text.Split(';');
         string identity = f.Length == 3 ? f[2] : "0";
         if (f.Length is < 2 or > 3 || !CredentialRules.IsAccount(f[0]) || !CredentialRules.IsPassword(f[1])
             || !CredentialRules.IsIdentity(identity))
         {
-            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位。");
+            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
+            return;
+        }
+        // Only well-formed attempts count: each costs a password hash.
+        StrongBox<int> count = registrations.GetOrCreateValue(c);
+        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
+        {
+            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
+            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
             return;
         }
         string account = f[0];
@@ -77,11 +78,7 @@ internal sealed class AccountService(ServerContext context)
         }
         if (user!.LoginFailures != 0)
         {
-            await context.Store.RunAsync(d =>
-            {
-                d.SetLoginFailures(user.Id, 0, 0);
-                return 0;
-            }).ConfigureAwait(false);
+            await context.UpdateAsync(d => d.SetLoginFailures(user.Id, 0, 0)).ConfigureAwait(false);
         }
         await LogInAsync(c, user).ConfigureAwait(false);
     }
@@ -124,16 +121,21 @@ internal sealed class AccountService(ServerContext context)
     /// (0, 6) the online report: no reply.
     public async Task OnlineReportAsync(ClientConnection c, NetMsg msg)
     {
-        if (context.Int(c, msg, out int id))
+        if (!context.Int(c, msg, out int id))
         {
-            await context.Sessions.ReportAsync(c, id).ConfigureAwait(false);
+            return;
+        }
+        bool resuming = c.UserId < 0;
+        if (await context.Sessions.ReportAsync(c, id).ConfigureAwait(false) && resuming)
+        {
+            context.Rooms.Resume(c, id);
         }
     }
 
     /// (0, 8) the shutdown notice: the user leaves its room and its login ends.
     public async Task ShutdownAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }
@@ -168,11 +170,7 @@ internal sealed class AccountService(ServerContext context)
         {
             context.Log.Info($"{c.Tag}: login failed for user {user.Id}");
         }
-        await context.Store.RunAsync(d =>
-        {
-            d.SetLoginFailures(user.Id, failures, lockedUntil);
-            return 0;
-        }).ConfigureAwait(false);
+        await context.UpdateAsync(d => d.SetLoginFailures(user.Id, failures, lockedUntil)).ConfigureAwait(false);
     }
 
     /// A new account with the starter hero, props and difficulties; null when taken.

@@ -9,23 +9,21 @@ namespace QZ.Server.Game;
 /// per user.
 internal sealed partial class CodeService(ServerContext context)
 {
+    private readonly Dictionary<string, int> redeemCodes =
+        new(context.Options.RedeemCodes.ToDictionary(c => c.Key.ToUpperInvariant(), c => c.Value), StringComparer.Ordinal);
+
     [GeneratedRegex("^[A-Za-z0-9]{1,32}$")]
     private static partial Regex CodePattern();
 
     /// (5, 1) "id;code" → (5, 2) "kind@1" granted, "kind@0" not granted ("1@0" unknown code).
     public async Task RedeemAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string code))
-        {
-            c.Send(5, 2, "1@0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "1@0", out int id, out string code))
         {
             return;
         }
         code = code.ToUpperInvariant();
-        if (!CodePattern().IsMatch(code) || !context.Options.RedeemCodes.TryGetValue(code, out int kind) || kind is < 1 or > 10)
+        if (!CodePattern().IsMatch(code) || !redeemCodes.TryGetValue(code, out int kind) || kind is < 1 or > 10)
         {
             c.Send(5, 2, "1@0");
             return;
@@ -36,30 +34,15 @@ internal sealed partial class CodeService(ServerContext context)
             c.Send(5, 2, $"{kind}@0");
             return;
         }
-        var changes = new List<(int, long)>();
-        bool granted;
-        try
-        {
-            granted = await context.Store.RunAsync(d => Grant(d, id, code, kind, heroId, changes)).ConfigureAwait(false);
-        }
-        catch (OverflowException)
-        {
-            granted = false;
-            changes.Clear();
-        }
-        ServerContext.NotifyProps(c, changes);
+        bool granted = await context.ChangePropsAsync(
+            c, (d, changes) => Grant(d, id, code, kind, heroId, changes), overflow: false).ConfigureAwait(false);
         c.Send(5, 2, $"{kind}@{(granted ? 1 : 0)}");
     }
 
     /// (5, 9) "id;code" → (5, 10) "3;amount", "2;0" already claimed, "1;0" no such code.
     public async Task SevenDayAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string code))
-        {
-            c.Send(5, 10, "1;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "1;0", out int id, out string code))
         {
             return;
         }
@@ -70,27 +53,16 @@ internal sealed partial class CodeService(ServerContext context)
             return;
         }
         string key = "7RI:" + entry.Code;
-        var changes = new List<(int, long)>();
-        int result;
-        try
+        int result = await context.ChangePropsAsync(c, (d, changes) =>
         {
-            result = await context.Store.RunAsync(d =>
+            if (d.IsRedeemed(id, key))
             {
-                if (d.IsRedeemed(id, key))
-                {
-                    return 2;
-                }
-                d.MarkRedeemed(id, key, context.NowMs);
-                ServerContext.Add(d, id, GameRules.LingShi, entry.Amount, changes);
-                return 3;
-            }).ConfigureAwait(false);
-        }
-        catch (OverflowException)
-        {
-            result = 1;
-            changes.Clear();
-        }
-        ServerContext.NotifyProps(c, changes);
+                return 2;
+            }
+            d.MarkRedeemed(id, key, context.NowMs);
+            ServerContext.Add(d, id, GameRules.LingShi, entry.Amount, changes);
+            return 3;
+        }, overflow: 1).ConfigureAwait(false);
         c.Send(5, 10, result == 3 ? $"3;{entry.Amount}" : $"{result};0");
     }
 

@@ -11,7 +11,7 @@ internal sealed class HeroService(ServerContext context)
     /// (3, 0) id → (3, 1) "owned@levels@points".
     public async Task GetAllAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }
@@ -22,12 +22,7 @@ internal sealed class HeroService(ServerContext context)
     /// (3, 4) "id/heroId:attrId,1" → (3, 5) code 5 on success, then the change notice (3, 3).
     public async Task AddPointAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, '/', out int id, out string rest))
-        {
-            c.Send(3, 5, "1;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, '/', "1;0", out int id, out string rest))
         {
             return;
         }
@@ -68,12 +63,7 @@ internal sealed class HeroService(ServerContext context)
     /// (3, 6) "id;heroId" → (3, 7) "code;heroId": 4 success, 5 backlash (materials spent).
     public async Task BreakthroughAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
-        {
-            c.Send(3, 7, "2;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "2;0", out int id, out string rest))
         {
             return;
         }
@@ -83,8 +73,7 @@ internal sealed class HeroService(ServerContext context)
             return;
         }
         int roll = context.Options.Roll(1, 100);
-        var changes = new List<(int, long)>();
-        int code = await context.Store.RunAsync(d =>
+        int code = await context.ChangePropsAsync(c, (d, changes) =>
         {
             HeroRow? hero = d.GetHero(id, heroId);
             if (hero == null)
@@ -110,8 +99,7 @@ internal sealed class HeroService(ServerContext context)
             }
             d.SaveHero(id, hero with { Level = hero.Level + 1, PointsLeft = hero.PointsLeft + 1 });
             return 4;
-        }).ConfigureAwait(false);
-        ServerContext.NotifyProps(c, changes);
+        }, overflow: 2).ConfigureAwait(false);
         c.Send(3, 7, $"{code};{heroId}");
         if (code == 4)
         {
@@ -122,24 +110,19 @@ internal sealed class HeroService(ServerContext context)
     /// (3, 16) "id;heroId" → (3, 17) "code;heroId": 4 unlocked, paid in hero tokens.
     public async Task UnlockAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
-        {
-            c.Send(3, 17, "1;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "1;0", out int id, out string rest))
         {
             return;
         }
         HeroInfo? info = Payload.TryInt(rest, out int heroId) ? context.Tables.FindHero(heroId) : null;
         if (info == null)
         {
-            c.Send(3, 17, $"1;{rest}");
+            // The host parses the hero id of every unlock reply, so it is always a number.
+            c.Send(3, 17, $"1;{(Payload.TryInt(rest, out int named) ? named : 0)}");
             return;
         }
         long cost = GameRules.HeroUnlockCost(info.Quality);
-        var changes = new List<(int, long)>();
-        int code = await context.Store.RunAsync(d =>
+        int code = await context.ChangePropsAsync(c, (d, changes) =>
         {
             if (d.GetHero(id, heroId) != null)
             {
@@ -152,20 +135,14 @@ internal sealed class HeroService(ServerContext context)
             ServerContext.Add(d, id, GameRules.YingXiongLing, -cost, changes);
             d.SaveHero(id, new HeroRow(heroId, 1, 0, 0));
             return 4;
-        }).ConfigureAwait(false);
-        ServerContext.NotifyProps(c, changes);
+        }, overflow: 1).ConfigureAwait(false);
         c.Send(3, 17, $"{code};{heroId}");
     }
 
     /// (3, 13) "id/heroId" → (3, 14) "1;roomId@id,heroId/…" ("0" for an empty room) or "2;0".
     public async Task JoinRoomAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, '/', out int id, out string rest))
-        {
-            c.Send(3, 14, "2;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, '/', "2;0", out int id, out string rest))
         {
             return;
         }

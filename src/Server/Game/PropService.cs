@@ -10,7 +10,7 @@ internal sealed class PropService(ServerContext context)
     /// (2, 2) id → (2, 3): every prop of the prop record in table order, then any other held.
     public async Task GetAllAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }
@@ -37,12 +37,7 @@ internal sealed class PropService(ServerContext context)
     /// (2, 4) "id;propId,count" → (2, 5) "3;propId,count", "2;0" (not enough stones) or "1;0".
     public async Task ExchangeAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
-        {
-            c.Send(2, 5, "1;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "1;0", out int id, out string rest))
         {
             return;
         }
@@ -54,27 +49,16 @@ internal sealed class PropService(ServerContext context)
             return;
         }
         long cost = GameRules.ExchangeUnitCost(good.Quality) * count;
-        var changes = new List<(int, long)>();
-        int code;
-        try
+        int code = await context.ChangePropsAsync(c, (d, changes) =>
         {
-            code = await context.Store.RunAsync(d =>
+            if (d.GetProp(id, GameRules.LingShi) < cost)
             {
-                if (d.GetProp(id, GameRules.LingShi) < cost)
-                {
-                    return 2;
-                }
-                ServerContext.Add(d, id, GameRules.LingShi, -cost, changes);
-                ServerContext.Add(d, id, good.Id, count, changes);
-                return 3;
-            }).ConfigureAwait(false);
-        }
-        catch (OverflowException)
-        {
-            code = 1;
-            changes.Clear();
-        }
-        ServerContext.NotifyProps(c, changes);
+                return 2;
+            }
+            ServerContext.Add(d, id, GameRules.LingShi, -cost, changes);
+            ServerContext.Add(d, id, good.Id, count, changes);
+            return 3;
+        }, overflow: 1).ConfigureAwait(false);
         c.Send(2, 5, code == 3 ? $"3;{good.Id},{count}" : $"{code};0");
     }
 }

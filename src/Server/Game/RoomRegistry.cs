@@ -9,6 +9,9 @@ internal sealed class RoomRegistry(int capacity)
     private readonly object gate = new();
     private readonly SortedDictionary<int, Dictionary<int, Member>> rooms = new();
     private readonly Dictionary<int, int> roomOf = new();
+    // Players whose connection dropped, with where they stood, so a resumed login returns
+    // to the room its client still believes it is in.
+    private readonly Dictionary<int, (int RoomId, int HeroId)> parked = new();
     private int nextRoomId = 1;
 
     /// Joins a room and returns its id with the others already in it.
@@ -16,6 +19,7 @@ internal sealed class RoomRegistry(int capacity)
     {
         lock (gate)
         {
+            parked.Remove(userId);
             LeaveLocked(userId);
             int roomId = rooms.FirstOrDefault(r => r.Value.Count < capacity).Key;
             if (roomId == 0)
@@ -60,11 +64,59 @@ internal sealed class RoomRegistry(int capacity)
     {
         lock (gate)
         {
+            parked.Remove(userId);
             if (roomId != null && (!roomOf.TryGetValue(userId, out int current) || current != roomId))
             {
                 return false;
             }
             return LeaveLocked(userId);
+        }
+    }
+
+    /// The connection dropped: the others see the player leave, and the place is kept for a
+    /// resume.
+    public void Park(int userId)
+    {
+        lock (gate)
+        {
+            if (roomOf.TryGetValue(userId, out int roomId))
+            {
+                parked[userId] = (roomId, rooms[roomId][userId].HeroId);
+                LeaveLocked(userId);
+            }
+        }
+    }
+
+    /// A login resumed on a new connection: it takes over the player's place in its room, or
+    /// returns to the room it was parked in (the others see it join again).
+    public void Resume(ClientConnection connection, int userId)
+    {
+        lock (gate)
+        {
+            if (roomOf.TryGetValue(userId, out int current))
+            {
+                Member member = rooms[current][userId];
+                rooms[current][userId] = member with { Connection = connection };
+                return;
+            }
+            if (!parked.Remove(userId, out var place))
+            {
+                return;
+            }
+            if (!rooms.TryGetValue(place.RoomId, out Dictionary<int, Member>? room))
+            {
+                room = rooms[place.RoomId] = new Dictionary<int, Member>();
+            }
+            if (room.Count >= capacity)
+            {
+                return;
+            }
+            foreach (Member other in room.Values)
+            {
+                other.Connection.Send(3, 8, $"{userId}/{place.HeroId}");
+            }
+            room[userId] = new Member(connection, place.HeroId);
+            roomOf[userId] = place.RoomId;
         }
     }
 

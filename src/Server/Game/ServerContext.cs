@@ -20,6 +20,49 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// Reads a text request "id{separator}rest" made for the connection's own user. A payload
+    /// that does not split is answered with `failure` on the reply sub-code; a refused identity
+    /// is logged and not answered.
+    public bool Request(ClientConnection c, NetMsg msg, char separator, string failure, out int id, out string rest)
+    {
+        rest = "";
+        id = 0;
+        if (!Text(c, msg, out string text) || !Payload.TrySplitId(text, separator, out id, out rest))
+        {
+            c.Send(msg.opCode, msg.subCode + 1, failure);
+            return false;
+        }
+        return Acts(c, id, msg);
+    }
+
+    /// Reads an int32 request carrying the id of the connection's own user.
+    public bool Request(ClientConnection c, NetMsg msg, out int id) => Int(c, msg, out id) && Acts(c, id, msg);
+
+    /// Runs a unit of work that may change props; after the commit the client gets a change
+    /// notice per changed prop. An overflow rolls everything back and yields `overflow`.
+    public async Task<T> ChangePropsAsync<T>(ClientConnection c, Func<IGameData, List<(int, long)>, T> work, T overflow)
+    {
+        var changes = new List<(int, long)>();
+        T result;
+        try
+        {
+            result = await Store.RunAsync(d => work(d, changes)).ConfigureAwait(false);
+        }
+        catch (OverflowException)
+        {
+            return overflow;
+        }
+        NotifyProps(c, changes);
+        return result;
+    }
+
+    /// Runs a unit of work that returns nothing.
+    public Task UpdateAsync(Action<IGameData> work) => Store.RunAsync(d =>
+    {
+        work(d);
+        return 0;
+    });
+
     /// True when the connection is logged in as `claimedId`; otherwise logs the refusal.
     public bool Acts(ClientConnection connection, int claimedId, NetMsg msg)
     {
@@ -67,7 +110,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
         Log.Warn($"{connection.Tag}: malformed request {msg.opCode}/{msg.subCode}: {why}");
 
     /// The text form "propId;A,B" of every changed prop, sent after the commit.
-    public static void NotifyProps(ClientConnection connection, IEnumerable<(int PropId, long Count)> changes)
+    private static void NotifyProps(ClientConnection connection, IEnumerable<(int PropId, long Count)> changes)
     {
         foreach ((int propId, long count) in changes)
         {

@@ -11,7 +11,7 @@ internal sealed class StageService(ServerContext context)
     /// (4, 1) id → (4, 2) "stageId,difficulty/…;x,y,z".
     public async Task GetAllAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }
@@ -31,11 +31,7 @@ internal sealed class StageService(ServerContext context)
         }
         if (context.Acts(c, id, msg))
         {
-            await context.Store.RunAsync(d =>
-            {
-                d.SetJoystick(id, position);
-                return 0;
-            }).ConfigureAwait(false);
+            await context.UpdateAsync(d => d.SetJoystick(id, position)).ConfigureAwait(false);
         }
     }
 
@@ -43,20 +39,18 @@ internal sealed class StageService(ServerContext context)
     /// 1 no such difficulty, 2 the difficulty below has not been won, 4 already unlocked.
     public async Task UnlockAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
+        if (!context.Request(c, msg, ';', "1;0,0", out int id, out string rest))
+        {
+            return;
+        }
+        if (!GameTables.TryKey(rest, out int stageId, out int difficulty))
         {
             c.Send(4, 5, "1;0,0");
             return;
         }
-        if (!context.Acts(c, id, msg))
+        if (!context.Tables.Stages.TryGetValue(stageId, out StageInfo? stage) || difficulty < 2 || difficulty > stage.MaxDifficulty)
         {
-            return;
-        }
-        if (!GameTables.TryKey(rest, out int stageId, out int difficulty)
-            || !context.Tables.Stages.TryGetValue(stageId, out StageInfo? stage)
-            || difficulty < 2 || difficulty > stage.MaxDifficulty)
-        {
-            c.Send(4, 5, $"1;{rest}");
+            c.Send(4, 5, $"1;{stageId},{difficulty}");
             return;
         }
         int code = await context.Store.RunAsync(d =>
@@ -86,23 +80,14 @@ internal sealed class StageService(ServerContext context)
         if (context.Acts(c, id, msg))
         {
             long now = context.NowMs;
-            await context.Store.RunAsync(d =>
-            {
-                d.SetStageStart(id, now);
-                return 0;
-            }).ConfigureAwait(false);
+            await context.UpdateAsync(d => d.SetStageStart(id, now)).ConfigureAwait(false);
         }
     }
 
     /// (4, 8) "id;stageId,difficulty,win,gold,doubled" → (4, 9) "code;granted".
     public async Task SettleAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Text(c, msg, out string text) || !Payload.TrySplitId(text, ';', out int id, out string rest))
-        {
-            c.Send(4, 9, "1;0");
-            return;
-        }
-        if (!context.Acts(c, id, msg))
+        if (!context.Request(c, msg, ';', "1;0", out int id, out string rest))
         {
             return;
         }
@@ -112,29 +97,19 @@ internal sealed class StageService(ServerContext context)
             return;
         }
         long now = context.NowMs;
-        var changes = new List<(int, long)>();
-        (int code, long granted) result;
-        try
-        {
-            result = await context.Store.RunAsync(d => Settle(d, id, claim, stage!, now, changes)).ConfigureAwait(false);
-        }
-        catch (OverflowException)
-        {
-            result = (1, 0);
-            changes.Clear();
-        }
+        (int code, long granted) result = await context.ChangePropsAsync(
+            c, (d, changes) => Settle(d, id, claim, stage!, now, changes), overflow: (1, 0L)).ConfigureAwait(false);
         if (result.code == 6)
         {
             context.Log.Warn($"{c.Tag}: settlement of stage {claim.StageId} claims more than its time allows; refused");
         }
-        ServerContext.NotifyProps(c, changes);
         c.Send(4, 9, $"{result.code};{result.granted}");
     }
 
     /// (4, 12) id → (4, 13) 1 member, 0 not.
     public async Task MembershipAsync(ClientConnection c, NetMsg msg)
     {
-        if (!context.Int(c, msg, out int id) || !context.Acts(c, id, msg))
+        if (!context.Request(c, msg, out int id))
         {
             return;
         }

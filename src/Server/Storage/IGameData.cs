@@ -39,12 +39,3 @@ public interface IGameData
     void SaveSession(SessionRow session);
     void DeleteSession(int userId);
 }
-
-public sealed record UserRow(
-    int Id, string Account, string PasswordHash, string Identity, string? PlatformId,
-    bool Member, string Joystick, long? StageStartMs, int LoginFailures, long LockedUntilMs);
-
-public sealed record HeroRow(int HeroId, int Level, int PointsLeft, int PointsSpent);
-
-/// A login that a later connection may take over with the online report.
-public sealed record SessionRow(int UserId, string Address, long LastSeenMs);

@@ -42,6 +42,27 @@ public sealed class FontAtlasTests(WindowThread window)
         Assert.Equal([1, 2, 2], pages);
     }
 
+    // Pages of a single large glyph once made Raylib write past its atlas at these sizes.
+    [WindowTheory]
+    [InlineData(12)]
+    [InlineData(17)]
+    [InlineData(31)]
+    [InlineData(51)]
+    [InlineData(55)]
+    [InlineData(80)]
+    public async Task SingleCharacterPagesBakeAtAnySize(int bakeSize)
+    {
+        var all = await window.Run(() =>
+        {
+            using var font = new FontAtlas(FontPath, bakeSize);
+            foreach (char c in "青丘修仙灵石")
+                font.Require(c.ToString());
+            return "青丘修仙灵石".All(c => font.Has(c));
+        });
+
+        Assert.True(all);
+    }
+
     [WindowFact]
     public async Task CompactMergesPagesAndKeepsEveryGlyphAndItsWidth()
     {
@@ -75,5 +96,19 @@ public sealed class FontAtlasTests(WindowThread window)
 
         Assert.Equal(a + b, ab, 3);
         Assert.Equal(2 * ab, ab64, 3);
+        // The size is the em: a CJK glyph is as wide as the size.
+        Assert.InRange(a, 32 * 0.95f, 32 * 1.05f);
+    }
+
+    [WindowFact]
+    public async Task TextWidthIsItsWidestLine()
+    {
+        var (block, widest) = await window.Run(() =>
+        {
+            using var font = new FontAtlas(FontPath, 32);
+            return (font.Measure("ab\n修仙修\nc", 20), font.MeasureLine("修仙修", 20));
+        });
+
+        Assert.Equal(widest, block);
     }
 }

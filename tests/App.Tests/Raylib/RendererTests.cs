@@ -11,8 +11,6 @@ namespace QZ.App.Tests.Raylib;
 [Collection(WindowCollection.Name)]
 public sealed class RendererTests(WindowThread window)
 {
-    private static readonly Color Red = Color.FromBytes(255, 0, 0);
-    private static readonly Color Blue = Color.FromBytes(0, 0, 255);
     private const int PixelsPerUnit = 40;
     private const int CenterX = WindowThread.Width / 2;
     private const int CenterY = WindowThread.Height / 2;
@@ -147,5 +145,39 @@ public sealed class RendererTests(WindowThread window)
         for (int c = 0; c < 3; c++)
             for (int r = 0; r < 3; r++)
                 Assert.True((lit[c, r] > 0) == (c == column && r == row), $"cell {c},{r} has {lit[c, r]} lit pixels");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, false)]
+    [InlineData(90f, true)]
+    [InlineData(-90f, true)]
+    [InlineData(180f, false)]
+    public async Task TextTurnsWithItsObject(float rotation, bool tall)
+    {
+        // Three horizontal strokes in a row make a long horizontal bar.
+        var (width, height) = await window.Run(() =>
+        {
+            var world = NewWorld();
+            var text = world.Create("Text").AddComponent<TextElement>();
+            text.Transform.LocalRotation = rotation;
+            text.Text = "一一一";
+            text.FontSize = 40;
+            text.PixelsPerUnit = PixelsPerUnit;
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var frame = Draw(world, renderer);
+            int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+            for (int y = 0; y < WindowThread.Height; y++)
+            {
+                for (int x = 0; x < WindowThread.Width; x++)
+                {
+                    if (WindowThread.Pixel(frame, x, y).R <= 128)
+                        continue;
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+            return (maxX - minX + 1, maxY - minY + 1);
+        });
+
+        Assert.True(tall ? height > 3 * width : width > 3 * height, $"lit box {width}x{height}");
     }
 }

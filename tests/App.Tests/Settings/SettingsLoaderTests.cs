@@ -90,6 +90,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("--fast", "'--fast' needs '--headless'")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--data-dir=", "--data-dir")]
+    [InlineData("--screenshot shot.bmp", "--screenshot")]
     public void BadCommandLineNamesTheSetting(string commandLine, string named)
     {
         var e = Assert.Throws<SettingsException>(() => Load(commandLine.Split(' ')));

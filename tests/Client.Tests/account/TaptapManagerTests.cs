@@ -97,7 +97,9 @@ public sealed class TaptapManagerTests : IDisposable
         int raisedOn = -1;
         Taptap.AcLoginReturn += _ => raisedOn = Environment.CurrentManagedThreadId;
 
-        Task.Run(() => provider.Profile.SetResult(new PlatformProfile("open", "union-7", "n", ""))).Wait();
+        var other = new Thread(() => provider.Profile.SetResult(new PlatformProfile("open", "union-7", "n", "")));
+        other.Start();
+        other.Join();
         Assert.Empty(unionIds);
 
         world.Step();

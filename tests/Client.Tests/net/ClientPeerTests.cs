@@ -130,6 +130,30 @@ public sealed class ClientPeerTests : IDisposable
     }
 
     [Fact]
+    public void GarbledValuesAreQueuedWithoutAValueAndFramingGoesOn()
+    {
+        var random = new Random(7);
+        var bytes = new List<byte>();
+        for (int i = 0; i < 100; i++)
+        {
+            // A valid start of a value cut anywhere, then noise.
+            var noise = new byte[random.Next(1, 40)];
+            random.NextBytes(noise);
+            var value = HiText.Take(random.Next(0, HiText.Length)).Concat(noise).ToArray();
+            bytes.AddRange(ScriptedServer.Packet(2, 1, value));
+        }
+        bytes.AddRange(ScriptedServer.Packet(0, 0));
+
+        for (int offset = 0; offset < bytes.Count; offset += ClientPeer.ReceiveBufferSize)
+            peer.OnReceived(bytes.Skip(offset).Take(ClientPeer.ReceiveBufferSize).ToArray());
+
+        var msgs = Drain();
+        Assert.Equal(101, msgs.Count);
+        Assert.All(msgs.Take(100), m => Assert.True(m.value is null or string));
+        Assert.Equal((0, 0), (msgs[^1].opCode, msgs[^1].subCode));
+    }
+
+    [Fact]
     public void MessageWithoutValueIsATwelveBytePacket()
     {
         peer.SendMsg(1, 0, null);

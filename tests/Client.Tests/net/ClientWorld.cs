@@ -1,5 +1,5 @@
-using QZ.Client.account;
 using System.Reflection;
+using QZ.Client.account;
 using QZ.Client.net;
 using QZ.Client.startup;
 using QZ.Client.ui;

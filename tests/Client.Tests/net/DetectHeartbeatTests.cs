@@ -88,7 +88,7 @@ public sealed class DetectHeartbeatTests : IDisposable
             Assert.Equal(0, Heart.sendConnectLostCount);
         }
         Assert.Equal(0, world.CountLines(ResetLine));
-        Assert.False(server.TryAccept(TimeSpan.FromMilliseconds(20)));
+        Assert.True(NetMsgCenter.Instance.clientPeer!.IsConnected);
     }
 
     [Fact]

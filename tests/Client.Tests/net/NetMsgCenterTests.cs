@@ -144,7 +144,7 @@ public sealed class NetMsgCenterTests : IDisposable
     {
         Connect(ScriptedServer.FreePort());
         Center.SetIPAndPort("127.0.0.1", server.Port);
-        Assert.False(server.TryAccept(TimeSpan.FromMilliseconds(50)));
+        Assert.False(Center.clientPeer!.IsConnected);
 
         Center.UpdateConnect();
 

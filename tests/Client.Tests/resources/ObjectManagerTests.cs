@@ -154,6 +154,79 @@ public class ObjectManagerTests
     }
 
     [Fact]
+    public void CancellingOneOfTwoRequestersOfAPathCancelsOnlyThatOne()
+    {
+        using var rig = new ResourceRig().Start();
+        var calls = new List<string>();
+        long first = rig.Objects.InstaObjByAsync(ResourceRig.Hero, (_, _, p, _, _) => calls.Add((string)p!), LoadResPriority.resSlow, null, true, "first");
+        long second = rig.Objects.InstaObjByAsync(ResourceRig.Hero, (_, _, p, _, _) => calls.Add((string)p!), LoadResPriority.resSlow, null, true, "second");
+        rig.Objects.CanCleAsyncLoad(first);
+        Assert.False(rig.Objects.IsingAsyncLoad(first));
+        Assert.True(rig.Objects.IsingAsyncLoad(second));
+        ResourceManagerTests.RunUntil(rig, () => calls.Count > 0);
+        Assert.Equal(["second"], calls);
+        Assert.Equal(1, rig.Item(ResourceRig.Hero).RefCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "root": { "components": [ { "type": "NoSuchComponent" } ] } }""", "unknown component type 'NoSuchComponent'")]
+    [InlineData("""{ "root": { "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "component": "far" } } } ] } }""", "reference to component 'far' outside this template")]
+    public void BrokenTemplateIsLoggedAndLeavesNothingHeld(string json, string reason)
+    {
+        using var rig = new ResourceRig();
+        rig.Add("broken", "Assets/Broken/b.prefab", System.Text.Encoding.UTF8.GetBytes(json), "icons");
+        rig.Start();
+        Assert.Null(rig.Objects.LoadInstaObj("Assets/Broken/b.prefab"));
+        Assert.Contains(rig.Sink.Messages(LogLevel.Error), m => m.Contains(reason) && m.Contains("Assets/Broken/b.prefab"));
+        Assert.True(rig.Logged("加载的资源内存obj为空,加载路径:Assets/Broken/b.prefab", LogLevel.Error));
+        Assert.Equal((0, 0), (rig.BundleRefs("broken"), rig.BundleRefs("icons")));
+        Assert.Empty(rig.Resources.mAssetDic);
+        Assert.Empty(rig.Objects.mResObjectDic);
+
+        bool called = false;
+        long guid = rig.Objects.InstaObjByAsync("Assets/Broken/b.prefab", (_, _, _, _, _) => called = true, LoadResPriority.resHight);
+        ResourceManagerTests.RunUntil(rig, () => rig.Resources.mLoadingAssetDic.Count == 0);
+        Assert.False(called);
+        Assert.False(rig.Objects.IsingAsyncLoad(guid));
+        Assert.True(rig.Logged("异步加载资源为空,路径:Assets/Broken/b.prefab", LogLevel.Error));
+        Assert.Equal((0, 0), (rig.BundleRefs("broken"), rig.BundleRefs("icons")));
+    }
+
+    private const string Restorable = """
+    { "root": { "name": "fx", "id": "root", "children": [ { "name": "part", "id": "part", "position": [1, 2, 0] } ],
+      "components": [ { "type": "OfflineDataBase", "fields": {
+        "mAllTransforms": [ { "object": "root" }, { "object": "part" } ],
+        "mAllPointChildCount": [1, 0], "mAllPointActive": [true, true],
+        "mAllPos": [[0, 0, 0], [1, 2, 0]], "mAllSize": [[1, 1, 1], [1, 1, 1]], "mAllRot": [0, 0] } } ] } }
+    """;
+
+    [Fact]
+    public void PooledInstanceIsRestoredToItsAuthoredStateWhenTakenAgain()
+    {
+        using var rig = new ResourceRig();
+        rig.Add("fx", "Assets/Fx/fx.prefab", System.Text.Encoding.UTF8.GetBytes(Restorable));
+        rig.Start(withTask: false);
+        var fx = rig.Objects.LoadInstaObj("Assets/Fx/fx.prefab", rig.Root.Transform)!;
+        Assert.NotNull(rig.Objects.FindOffLineData(fx));
+        var part = fx.Transform.GetChild(0);
+        part.LocalPosition = new System.Numerics.Vector3(9, 9, 0);
+        part.LocalRotation = 45;
+        part.Owner.SetActive(false);
+        var stray = rig.World.Create("stray", fx.Transform);
+        var pooledChild = rig.Objects.LoadInstaObj(ResourceRig.Enemy, fx.Transform)!;
+
+        rig.Objects.ReleaseObject(fx, -1);
+        var again = rig.Objects.LoadInstaObj("Assets/Fx/fx.prefab", rig.Root.Transform);
+        rig.World.Step(1 / 60.0);
+        Assert.Same(fx, again);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), part.LocalPosition);
+        Assert.Equal(0f, part.LocalRotation);
+        Assert.True(part.Owner.ActiveSelf);
+        Assert.True(stray.IsDestroyed);
+        Assert.False(pooledChild.IsDestroyed);
+    }
+
+    [Fact]
     public void ClassPoolIsCreatedOnceWithTheFirstCapacity()
     {
         var objects = new ObjectManager();

@@ -62,6 +62,23 @@ public class DestroyTests
     }
 
     [Fact]
+    public void ADelayedDestroyWaitsForGameTime()
+    {
+        var world = new World();
+        var effect = world.Create("effect");
+        effect.Destroy(1.0);
+
+        world.RunFor(0.5);
+        world.Time.TimeScale = 0;
+        world.RunFor(5);
+        Assert.False(effect.IsDestroying);
+
+        world.Time.TimeScale = 1;
+        world.RunFor(0.5);
+        Assert.True(effect.IsDestroyed);
+    }
+
+    [Fact]
     public void ATemplateOutsideTheWorldIsDestroyedAtOnce()
     {
         var template = new SceneObject("t");

@@ -144,6 +144,34 @@ public class LifecycleTests
         Assert.True(sink.Contains("Thrower.FrameTick on 'bad' failed", QZ.Engine.Logging.LogLevel.Error));
     }
 
+    /// Changes the tree from inside its own OnDisable.
+    private sealed class Rearranger : Component
+    {
+        public Transform? MoveAway;
+
+        protected override void OnDisable()
+        {
+            Owner.AddComponent<Recorder>();
+            MoveAway?.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void AnOnDisableMayChangeTheTreeWhileItIsBeingDeactivated()
+    {
+        var world = new World();
+        var root = world.Create("root");
+        var first = world.Create("first", root.Transform);
+        var second = world.Create("second", root.Transform);
+        first.AddComponent<Rearranger>().MoveAway = first.Transform;
+
+        root.SetActive(false);
+
+        Assert.False(second.ActiveInHierarchy);
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(2, first.Components.Count);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void FrameTick() => throw new InvalidOperationException("boom");

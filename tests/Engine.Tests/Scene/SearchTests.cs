@@ -70,5 +70,7 @@ public class SearchTests
         Assert.Same(rootMarker, mid.GetComponentInParent<Marker>());
         Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Count);
         Assert.Same(rootMarker, root.GetComponent<Component>());
+        Assert.Same(leafMarker, mid.GetComponentInChildren(typeof(Marker), includeInactive: true));
+        Assert.Same(rootMarker, mid.GetComponentInParent(typeof(Marker)));
     }
 }

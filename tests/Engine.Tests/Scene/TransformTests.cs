@@ -77,6 +77,29 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(a.Transform));
     }
 
+    private sealed class Woken : Component
+    {
+        public bool Awoke;
+
+        protected override void Awake() => Awoke = true;
+    }
+
+    [Fact]
+    public void ATemplateMovedUnderALiveObjectJoinsTheWorldButNotTheOtherWayRound()
+    {
+        var world = new World();
+        var live = world.Create("live");
+        var template = new SceneObject("template");
+        var woken = template.AddComponent<Woken>();
+
+        template.Transform.SetParent(live.Transform);
+
+        Assert.Same(world, template.World);
+        Assert.True(template.ActiveInHierarchy && woken.Awoke);
+        Assert.Throws<InvalidOperationException>(() => world.Create("x").Transform.SetParent(new SceneObject("t").Transform));
+        Assert.Throws<InvalidOperationException>(() => new World().Create("other").Transform.SetParent(live.Transform));
+    }
+
     [Fact]
     public void ActiveInHierarchyFollowsTheAncestors()
     {

@@ -136,8 +136,8 @@ public class ControlTests
     public void InputFieldTakesChineseTypingKeysAndPaste()
     {
         var scene = new UITestScene();
-        InputField input = scene.Control<InputField>("account", 100, 100, 400, 60);
-        Text text = scene.Box("text", 0, 0, 400, 60, input.Owner, image: false).AddComponent<Text>();
+        InputField input = scene.Control<InputField>("account", 100, 100, 600, 60);
+        Text text = scene.Box("text", 0, 0, 600, 60, input.Owner, image: false).AddComponent<Text>();
         input.TextComponent = text;
         var changes = new List<string>();
         input.onValueChanged.AddListener(changes.Add);
@@ -204,7 +204,8 @@ public class ControlTests
         loading.SetActive(true);
         var list = new List<UIDrawCommand>();
         UITree.Draw(scene.World, list);
-        Assert.Equal([QZ.Engine.Rendering.Color.White, QZ.Engine.Rendering.Color.Red], list.Select(c => c.Color));
+        Assert.Equal([panel.Owner.GetComponent<Image>()!.DrawColor, cover.Owner.GetComponent<Image>()!.DrawColor], list.Select(c => c.Color));
+        Assert.Equal(0, list[^1].Color.G);      // the red cover is drawn last
     }
 
     [Fact]
@@ -226,5 +227,111 @@ public class ControlTests
         Assert.Equal("账号1", copiedInput.text);
         Assert.Equal("账号", templateInput.text);
         Assert.Equal(1, button.onClick.Count);
+    }
+
+    [Theory]
+    [InlineData(0.3, 1, 1)]      // shorter than the repeat delay: one press
+    [InlineData(1.0, 9, 12)]     // then about twenty a second
+    public void HeldBackspaceRepeatsAfterADelay(double seconds, int least, int most)
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("input", 0, 0, 400, 60);
+        input.text = new string('x', 40);
+        scene.Click(new Vector2(10, 10));
+        scene.World.Input.SetKey(Key.End, true);
+        scene.Frame();
+        scene.World.Input.SetKey(Key.End, false);
+        scene.World.Input.SetKey(Key.Backspace, true);
+        scene.World.RunFor(seconds);
+        scene.World.Input.SetKey(Key.Backspace, false);
+        scene.Frame();
+        Assert.InRange(40 - input.text.Length, least, most);
+    }
+
+    [Fact]
+    public void ButtonsShowHoverPressAndDisabledOnTheirGraphic()
+    {
+        var scene = new UITestScene();
+        Button button = scene.Control<Button>("b", 0, 0, 100, 100);
+        Image image = button.Owner.GetComponent<Image>()!;
+        var seen = new List<QZ.Engine.Rendering.Color>();
+        scene.DragTo(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.Press(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.Release(new Vector2(50, 50));
+        seen.Add(image.StateTint);
+        scene.DragTo(new Vector2(500, 500));
+        seen.Add(image.StateTint);
+        button.Interactable = false;
+        seen.Add(image.StateTint);
+        Assert.Equal([button.HighlightedColor, button.PressedColor, button.HighlightedColor, button.NormalColor, button.DisabledColor], seen);
+        Assert.Equal(image.Color * button.DisabledColor, image.DrawColor);
+    }
+
+    [Fact]
+    public void ScrolledGridListDragsWithoutClickingAndStopsAtItsEnds()
+    {
+        var scene = new UITestScene();
+        SceneObject viewport = scene.Box("viewport", 100, 100, 300, 300);
+        viewport.AddComponent<RectMask>();
+        ScrollRect scroll = viewport.AddComponent<ScrollRect>();
+        SceneObject content = scene.Box("content", 0, 0, 300, 0, viewport, image: false);
+        RectTransform contentRect = content.GetComponent<RectTransform>()!;
+        contentRect.Set(new(0, 1), new(1, 1), new(0, 1), Vector2.Zero, Vector2.Zero);
+        GridLayout grid = content.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(300, 100);
+        grid.Columns = 1;
+        grid.FitHeight = true;
+        scroll.Content = contentRect;
+        var clicks = new List<int>();
+        for (int i = 0; i < 10; i++)
+        {
+            int n = i;
+            scene.Control<Button>("item" + i, 0, 0, 10, 10, content).onClick.AddListener(() => clicks.Add(n));
+        }
+        scene.Frame();
+        Assert.Equal(1000, contentRect.Rect.Height);
+        Assert.Equal(new UIRect(100, 300, 300, 100), scene.CanvasObject.Transform.Find("viewport/content/item0")!.Owner.GetComponent<RectTransform>()!.Rect);
+
+        scene.Click(new Vector2(250, 350));                  // item 0
+        scene.Press(new Vector2(250, 350));
+        scene.DragTo(new Vector2(250, 450));
+        scene.DragTo(new Vector2(250, 550));
+        scene.Release(new Vector2(250, 550));
+        Assert.Equal(200, contentRect.AnchoredPosition.Y, 3);
+        scene.Click(new Vector2(250, 350));                  // now item 2 sits there
+        Assert.Equal([0, 2], clicks);
+
+        scene.Press(new Vector2(250, 150));
+        scene.DragTo(new Vector2(250, 2000));
+        scene.Release(new Vector2(250, 2000));
+        Assert.Equal(700, contentRect.AnchoredPosition.Y, 3);
+        scene.World.Input.MousePosition = new Vector2(250, 250);
+        scene.World.Input.MouseWheel = 100;
+        scene.Frame();
+        Assert.Equal(0, contentRect.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void LongTextScrollsToKeepTheCaretInView()
+    {
+        var scene = new UITestScene();
+        InputField input = scene.Control<InputField>("input", 0, 0, 100, 40);
+        Text text = scene.Box("text", 0, 0, 100, 40, input.Owner, image: false).AddComponent<Text>();
+        text.FontSize = 20;                               // ten Latin letters or five CJK fill the box
+        input.TextComponent = text;
+        scene.Click(new Vector2(10, 10));
+        scene.Type("abcdefghijklmno");
+        Assert.Equal("fghijklmno", text.Value);
+        scene.Key(Key.Home);
+        Assert.Equal("abcdefghij", text.Value);
+        for (int i = 0; i < 11; i++)
+            scene.Key(Key.Right);
+        Assert.Equal("bcdefghijk", text.Value);
+        scene.Key(Key.End);
+        scene.Type("修仙");
+        Assert.Equal("jklmno修仙", text.Value);
+        Assert.Equal("abcdefghijklmno修仙", input.text);
     }
 }

@@ -82,7 +82,7 @@ public class DrawTests
         var scene = new UITestScene();
         var label = scene.Box("label", 0, 0, 400, 100, image: false).AddComponent<Text>();
         label.FontSize = 20;
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = TextAlignment.MiddleCenter;
         label.Value = "获得<color=#00FF00>灵石</color>";
         var viewport = scene.Box("viewport", 500, 0, 100, 100, image: false);
         viewport.AddComponent<RectMask>();
@@ -95,7 +95,7 @@ public class DrawTests
         Assert.Equal("获得灵石，\n修为大增", text.Text);
         Assert.Equal(["获得", "灵石", "，", "\n", "修为大增"], text.Runs!.Select(r => r.Text));
         Assert.Equal(Color.FromBytes(0, 255, 0), text.Runs![1].Color);
-        Assert.Equal(TextAnchor.MiddleCenter, text.Alignment);
+        Assert.Equal(TextAlignment.MiddleCenter, text.Alignment);
         Assert.Equal(new ScreenRect(0, 980, 100, 100), text.Dest);
         Assert.Null(text.Clip);
         Assert.Equal(new ScreenRect(500, 980, 100, 100), list[1].Clip);
@@ -125,5 +125,22 @@ public class DrawTests
         Assert.Equal("开始游戏", items[1].Text);
         Assert.Equal(new Vector2(1280, 720), items[1].Size);
         Assert.Equal(28 * 2 / 3f, items[1].FontSize, 3);
+    }
+
+    [Fact]
+    public void SlicedImageKeepsItsBordersAndStretchesTheMiddle()
+    {
+        var scene = new UITestScene();
+        var image = scene.Box("panel", 0, 780, 400, 300).GetComponent<Image>()!;
+        image.Sprite = new Sprite(Texture.Solid(48, 48, Color.White)) { Border = new Vector4(16, 8, 16, 8) };
+        image.Type = ImageType.Sliced;
+        List<UIDrawCommand> list = Draw(scene);
+        Assert.Equal(9, list.Count);
+        Assert.Equal(new ScreenRect(0, 0, 16, 8), list[0].Dest);          // top-left corner, natural size
+        Assert.Equal(new ScreenRect(0, 0, 16, 8), list[0].Source);
+        Assert.Equal(new ScreenRect(16, 8, 368, 284), list[4].Dest);      // centre stretched
+        Assert.Equal(new ScreenRect(16, 8, 16, 32), list[4].Source);
+        Assert.Equal(new ScreenRect(384, 292, 16, 8), list[8].Dest);      // bottom-right corner
+        Assert.Equal(new ScreenRect(32, 40, 16, 8), list[8].Source);
     }
 }

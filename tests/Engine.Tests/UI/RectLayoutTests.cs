@@ -5,7 +5,7 @@ namespace QZ.Engine.Tests.UI;
 
 public class RectLayoutTests
 {
-    private static readonly UIRect Parent = new(100, 50, 400, 200);
+    private static readonly UIRect parent = new(100, 50, 400, 200);
 
     public static TheoryData<float[], float[]> Cases => new()
     {
@@ -25,7 +25,7 @@ public class RectLayoutTests
     [MemberData(nameof(Cases))]
     public void ResolvesAnchorsPivotSizeAndPosition(float[] a, float[] expected)
     {
-        UIRect r = RectLayout.Resolve(Parent, new(a[0], a[1]), new(a[2], a[3]), new(a[4], a[5]), new(a[6], a[7]), new(a[8], a[9]));
+        UIRect r = RectLayout.Resolve(parent, new(a[0], a[1]), new(a[2], a[3]), new(a[4], a[5]), new(a[6], a[7]), new(a[8], a[9]));
         Assert.Equal(new UIRect(expected[0], expected[1], expected[2], expected[3]), r);
     }
 

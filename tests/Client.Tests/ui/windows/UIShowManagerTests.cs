@@ -36,6 +36,16 @@ public class UIShowManagerTests
         Assert.Equal("UIQZLodingPanel(Clone)", Assert.Single(rig.Assets.Released).Name);
     }
 
+    [Fact]
+    public void APausedGameStillSwitches()
+    {
+        var (rig, show) = Rig();
+        rig.World.Time.TimeScale = 0;
+        show.Open(UIPanelId.UIQZHomePanel);
+        rig.RunFor(3.1);
+        Assert.Equal(["UIQZHomeAPanel"], Open(rig));
+    }
+
     [Theory]
     [InlineData(UIPanelId.UIQZFightAPanel, new[] { "UIQZFightAPanel" })]
     [InlineData((UIPanelId)2, new string[0])]

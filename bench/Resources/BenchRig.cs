@@ -1,0 +1,48 @@
+using QZ.Client.resources;
+using QZ.Engine;
+using QZ.Engine.Bundles;
+using QZ.Engine.Logging;
+
+namespace QZ.Resources.Bench;
+
+/// Bundles of small text assets in a temp folder with their catalogue, and fresh managers.
+internal sealed class BenchRig : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("qz-bench").FullName;
+    public readonly World World = new(new WorldOptions { Log = new Log(null, new MemoryLogSink()) });
+    public readonly AssetBundleManager Bundles = new();
+    public readonly ResourceManager Resources = new();
+    public readonly string[] Paths;
+
+    public BenchRig(int count, bool withTask)
+    {
+        World.MakeCurrent();
+        Paths = Enumerable.Range(0, count).Select(i => $"Assets/Bench/{i / 100}/asset{i}.bytes").ToArray();
+        var rows = new List<ABBase>();
+        foreach (var group in Paths.GroupBy(p => p.Split('/')[2]))
+        {
+            string bundle = "bench" + group.Key;
+            File.WriteAllBytes(Path.Combine(Dir, bundle), BundleFile.Write(group.Select(p => (p, BundleAssetType.Text, new byte[64]))));
+            rows.AddRange(group.Select(p => new ABBase { Path = p, Crc = Crc32.GetCrc32(p), ABName = bundle, AssetBame = p }));
+        }
+        var catalogue = CatalogueSerializer.Write(new AssetBundleConfig { ABList = rows });
+        File.WriteAllBytes(Path.Combine(Dir, AssetBundleManager.ConfigBundleName),
+            BundleFile.Write([(AssetBundleManager.ConfigAssetName, BundleAssetType.Text, catalogue)]));
+        Bundles.BundleFolder = Dir;
+        Bundles.Init();
+        Resources.bundles = Bundles;
+        Resources.objects = new ObjectManager { resources = Resources, world = World };
+        var host = World.Create("start").AddComponent<Host>();
+        Resources.Init(withTask ? host : null);
+    }
+
+    public sealed class Host : QZ.Engine.Scene.Component;
+
+    public void Dispose()
+    {
+        foreach (var item in Bundles.mAssetBundleItemDic.Values)
+            item.ab?.Unload(true);
+        Bundles.ab?.Unload(true);
+        Directory.Delete(Dir, true);
+    }
+}

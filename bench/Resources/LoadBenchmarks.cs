@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using QZ.Engine.Bundles;
+
+namespace QZ.Resources.Bench;
+
+/// 1,000 synchronous loads through the resource cache: from the bundles (opening ten bundle
+/// files, decoding, caching, then releasing with destruction) and as cache hits.
+[ShortRunJob]
+[MemoryDiagnoser]
+public class SyncLoadBenchmarks
+{
+    private BenchRig rig = null!;
+
+    [GlobalSetup]
+    public void Setup() => rig = new BenchRig(1000, withTask: false);
+
+    [GlobalCleanup]
+    public void Cleanup() => rig.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int ColdLoadAndDestroy1000()
+    {
+        int n = 0;
+        foreach (var path in rig.Paths)
+            n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
+        foreach (var path in rig.Paths)
+            rig.Resources.ReleaseResource(path, true);
+        return n;
+    }
+
+    [Benchmark]
+    public int CacheHit1000()
+    {
+        if (rig.Resources.mAssetDic.Count == 0)
+            foreach (var path in rig.Paths)
+                rig.Resources.LoadResource<TextAsset>(path);
+        int n = 0;
+        foreach (var path in rig.Paths)
+        {
+            n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
+            rig.Resources.DeCreateResourceRef(QZ.Client.resources.Crc32.GetCrc32(path), 1);
+        }
+        return n;
+    }
+}
+
+/// The loading task draining 500 queued asynchronous loads, one world step per frame; reports
+/// the longest frame against the 20 ms budget (printed at cleanup and kept in LongestFrameMs).
+[ShortRunJob]
+public class AsyncLoadBenchmarks
+{
+    private BenchRig rig = null!;
+    private readonly List<double> longestPerDrain = [];
+    private int frames;
+
+    [GlobalSetup]
+    public void Setup() => rig = new BenchRig(500, withTask: true);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The first drain includes JIT compilation; the steady state is every later one.
+        var steady = longestPerDrain.Skip(1).DefaultIfEmpty(0).ToList();
+        Console.Out.WriteLine($"// async loads: longest frame {steady.Max():F3} ms steady, {longestPerDrain.DefaultIfEmpty(0).First():F3} ms first drain " +
+            $"(budget 20 ms); {frames} frames per 500 loads over {longestPerDrain.Count} drains");
+        rig.Dispose();
+    }
+
+    [Benchmark]
+    public int Drain500()
+    {
+        int done = 0;
+        foreach (var path in rig.Paths)
+            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
+        var watch = new Stopwatch();
+        int count = 0;
+        double longest = 0;
+        while (done < rig.Paths.Length)
+        {
+            watch.Restart();
+            rig.World.Step(1 / 60.0);
+            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+            count++;
+            if (done < rig.Paths.Length)
+                Thread.SpinWait(50);
+        }
+        longestPerDrain.Add(longest);
+        frames = count;
+        foreach (var path in rig.Paths)
+            rig.Resources.ReleaseResource(path, true);
+        return count;
+    }
+}

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(QZ.Resources.Bench.CrcBenchmarks).Assembly).Run(args);
