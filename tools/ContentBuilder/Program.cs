@@ -6,5 +6,6 @@ IContentCommand[] commands =
 [
     new TablesCommand(),
     new BundlesCommand(),
+    new QZ.ContentBuilder.Patch.PatchCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);
