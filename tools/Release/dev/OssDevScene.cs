@@ -57,7 +57,7 @@ public static class OssDevScene
         obj.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), size, at);
         var text = obj.AddComponent<Text>();
         text.Value = value;
-        text.Alignment = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlignment.MiddleCenter;
         return text;
     }
 
