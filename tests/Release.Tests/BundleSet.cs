@@ -1,0 +1,29 @@
+namespace QZ.Release.Tests;
+
+/// A folder of built bundle files standing in for the content tool's output: the hot-fix
+/// bundle and two content bundles of random bytes.
+public sealed class BundleSet : IDisposable
+{
+    public const string HotFix = "framework_res_ilruntimehotfix_ilrhotfix";
+
+    public BundleSet(int seed = 1, params string[] names)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "qz-bundles-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        var random = new Random(seed);
+        foreach (string name in names.Length > 0 ? names : [HotFix, "framework_res_uiprefabs", "framework_res_data_txconfig"])
+        {
+            var bytes = new byte[20_000 + random.Next(40_000)];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(Folder, name), bytes);
+        }
+    }
+
+    public string Folder { get; }
+
+    public string[] Names => Directory.GetFiles(Folder).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+
+    public byte[] Bytes(string name) => File.ReadAllBytes(Path.Combine(Folder, name));
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
