@@ -49,17 +49,13 @@ public class UIQZLoginPanelWindow : Window
         AddToggleChanageListener(panel.togXianShi, ShowPassword);
         AddToggleChanageListener(panel.togYingSi, SaveYinSi);
         ShowPassword(panel.togXianShi?.isOn ?? false);
-
-        QZUserLoginManager.Instance.OnLoginReturn += OnLoginReturn;
-        QZUserLoginManager.Instance.OnZhuCeReturn += OnZhuCeReturn;
-        TaptapManager.Instance.AcLoginReturn += OnTapReturn;
-        listening = true;
     }
 
     public new void OnShow(object? parms)
     {
         if (panel == null)
             return;
+        Listen(true);
         UserSettingData? saved = QZUserLoginManager.Instance.ReadUserLoginSetting();
         if (saved != null)
         {
@@ -75,15 +71,13 @@ public class UIQZLoginPanelWindow : Window
 
     public new void OnUpdate() => RefreshZhuCeLabel();
 
+    // A hidden window (also one closed without destroying, which nobody tracks any more) must
+    // not act on replies meant for the one on screen.
+    public new void OnHide() => Listen(false);
+
     public new void OnClose()
     {
-        if (listening)
-        {
-            QZUserLoginManager.Instance.OnLoginReturn -= OnLoginReturn;
-            QZUserLoginManager.Instance.OnZhuCeReturn -= OnZhuCeReturn;
-            TaptapManager.Instance.AcLoginReturn -= OnTapReturn;
-            listening = false;
-        }
+        Listen(false);
         base.OnClose();
     }
 
@@ -95,6 +89,26 @@ public class UIQZLoginPanelWindow : Window
         // Frame steps add up with rounding error; a hair over a whole second is that second.
         double left = zhuCeReadyAt - Now - 1e-6;
         return left <= 0 ? 1 : (int)Math.Ceiling(left);
+    }
+
+    private void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        QZUserLoginManager login = QZUserLoginManager.Instance;
+        if (on)
+        {
+            login.OnLoginReturn += OnLoginReturn;
+            login.OnZhuCeReturn += OnZhuCeReturn;
+            TaptapManager.Instance.AcLoginReturn += OnTapReturn;
+        }
+        else
+        {
+            login.OnLoginReturn -= OnLoginReturn;
+            login.OnZhuCeReturn -= OnZhuCeReturn;
+            TaptapManager.Instance.AcLoginReturn -= OnTapReturn;
+        }
     }
 
     private static double Now => World.Current?.Time.Now ?? 0;

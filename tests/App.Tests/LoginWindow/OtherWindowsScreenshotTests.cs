@@ -65,4 +65,38 @@ public sealed class OtherWindowsScreenshotTests(WindowThread window)
         Assert.True(done.R > 180 && done.G > 130, $"filled bar {done}");
         Assert.True(todo.R < 80, $"unfilled bar {todo}");
     }
+
+    [WindowFact]
+    public async Task PrivacyTextOpensOverTheLoginWindowInItsDialog()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        var (pixels, text, panel, errors) = await window.Run(() =>
+        {
+            using var scene = new LoginScene(port);
+            Window login = UIManager.Instance.OpenWindow("UIQZLoginPanel", true, true, null)!;
+            UIQZLoginPanel controls = login.MyGameObj!.GetComponent<UIQZLoginPanel>()!;
+            scene.World.Step(1 / 60.0);
+            scene.Click(controls.btnYinSi!);
+            using var renderer = LoginScene.Renderer();
+            byte[] shot = FrameCapture.Draw(scene.World, renderer, Path.Combine(AppContext.BaseDirectory, "login-privacy.png"));
+            var textRect = LoginScene.ScreenRect(login.MyGameObj.Transform.Find("objYinSi/Dialog/txYinSi")!.Owner.GetComponent<Text>()!);
+            var panelRect = LoginScene.ScreenRect(login.MyGameObj.Transform.Find("Panel")!.Owner.GetComponent<Image>()!);
+            return (shot, textRect, panelRect, scene.Sink.Messages(LogLevel.Error));
+        });
+
+        Assert.Empty(errors);
+        (byte R, byte G, byte B) At(float x, float y) { int i = ((int)y * LoginScene.Width + (int)x) * 4; return (pixels[i], pixels[i + 1], pixels[i + 2]); }
+        int light = 0;
+        for (int y = (int)text.Y; y < text.Y + text.H; y++)
+            for (int x = (int)text.X; x < text.X + text.W; x++)
+                if (At(x, y) is { R: > 200, G: > 190, B: > 150 })
+                    light++;
+        Assert.True(light > 2000, "privacy text pixels: " + light);
+        // The login panel's gold rim is dimmed under the overlay.
+        var rim = At(panel.X + 10, panel.Y + panel.H * 0.9f);
+        Assert.True(rim.R < 90, $"rim under the overlay {rim}");
+    }
 }

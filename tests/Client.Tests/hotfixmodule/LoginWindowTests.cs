@@ -166,4 +166,18 @@ public sealed class LoginWindowTests : IDisposable
         rig.Click(yinSi.Transform.Find("Dialog/btnYinSiClose")!.Owner.GetComponent<Button>()!);
         Assert.False(yinSi.ActiveSelf);
     }
+
+    [Fact]
+    public void AWindowClosedWithoutDestroyingNoLongerActsOnLoginReplies()
+    {
+        AgreeYinSi();
+        Fill("daoyou01", "secret88");
+        rig.Click(panel.btnLogin!);
+        rig.NextRequest();
+        rig.Manager.CloseWindow("UIQZLoginPanel", false);
+
+        rig.Reply(NetMsgCode.Account.R2CLoginNow, "2;17/0");
+        Assert.Equal(17, QZUserLoginManager.Instance.id);
+        Assert.True(string.IsNullOrEmpty(QZUserLoginManager.Instance.ReadUserLoginSetting()!.Account));
+    }
 }

@@ -50,7 +50,7 @@ public sealed class HotFixCommand : IContentCommand
             if (module == null)
             {
                 progress($"hotfix: building {project}");
-                module = HotFixModule.Build(project!, options.Get("--configuration") ?? "Release", Path.Combine(staging, "bin"));
+                module = HotFixModule.Build(project!, options.Get("--configuration") ?? "Release");
             }
             string keyFile = SigningKeyStore.Resolve(options.Get("--key"));
             var (key, created) = SigningKeyStore.LoadOrCreate(keyFile, root);

@@ -14,9 +14,11 @@ public static class HotFixModule
     public const string DllAsset = AssetFolder + "HotILRuntime.dll.bytes";
     public const string PdbAsset = AssetFolder + "HotILRuntime.pdb.bytes";
 
-    /// Runs "dotnet build" on the module project into the output folder; returns that folder.
+    /// Runs "dotnet build" on the module project in its own output folder (a separate folder
+    /// would rebuild the client it references beside the solution's build); returns the folder
+    /// that holds the built DLL and PDB.
     /// <exception cref="InvalidOperationException">The build failed; the message holds its output.</exception>
-    public static string Build(string project, string configuration, string outputDir)
+    public static string Build(string project, string configuration)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,15 +26,18 @@ public static class HotFixModule
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "build", project, "-c", configuration, "-o", outputDir, "-nologo", "-v", "q" })
+        foreach (string arg in new[] { "build", project, "-c", configuration, "-nologo", "-v", "q", "-getProperty:TargetPath" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
+        string printed = output.GetAwaiter().GetResult();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"building {project} failed:\n{output.GetAwaiter().GetResult()}{error.GetAwaiter().GetResult()}");
-        return outputDir;
+            throw new InvalidOperationException($"building {project} failed:\n{printed}{error.GetAwaiter().GetResult()}");
+        // With -getProperty the build prints only the property's value.
+        string targetPath = printed.Trim();
+        return Path.GetDirectoryName(targetPath) ?? throw new InvalidOperationException($"building {project} gave no output path");
     }
 
     /// Signs the built module found in moduleDir and writes its two assets under stagingDir.

@@ -57,15 +57,79 @@ public static class UiKitSprites
             float a = 0.3f + random.NextSingle() * 0.6f;
             p.Paint(v => Inside(Circle(v, star, r)) * a, _ => JadeGlow.Lighter(0.6f));
         }
+        Cloud(p, new Vector2(w * 0.18f, h * 0.20f), 1.0f, 0.3f);
+        Cloud(p, new Vector2(w * 0.9f, h * 0.36f), 0.8f, 0.26f);
         Ridge(p, h * 0.50f, 70, 0.011f, 3, Rgba.Hex("2C6B66"), 0.55f);
         Mist(p, h * 0.60f, 0.35f);
-        Ridge(p, h * 0.62f, 80, 0.007f, 11, Rgba.Hex("1A4A47"), 0.85f);
+        Func<float, float> middle = Ridge(p, h * 0.62f, 80, 0.007f, 11, Rgba.Hex("1A4A47"), 0.85f);
+        float peak = Enumerable.Range((int)(w * 0.06f), (int)(w * 0.18f)).MinBy(x => middle(x));
+        Pavilion(p, new Vector2(peak, middle(peak) + 6), 1.3f, Rgba.Hex("163F3C"));
         Mist(p, h * 0.74f, 0.3f);
         Ridge(p, h * 0.78f, 60, 0.005f, 23, Rgba.Hex("0C2624"), 1f);
+        var forest = new Random(31);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = i < 7 ? forest.NextSingle() * w * 0.22f : w - forest.NextSingle() * w * 0.2f;
+            Pine(p, new Vector2(x, h * (0.93f + forest.NextSingle() * 0.08f)), 34 + forest.NextSingle() * 30, Rgba.Hex("07191A"));
+        }
+    }
+
+    /// A soft cloud: overlapping discs fading at their rims.
+    private static void Cloud(Painter p, Vector2 at, float scale, float alpha)
+    {
+        (float Dx, float Dy, float R)[] puffs = [(-60, 6, 26), (-28, -8, 34), (10, -14, 40), (48, -4, 30), (80, 8, 20), (0, 10, 44)];
+        p.Paint(v =>
+        {
+            float d = float.MaxValue;
+            foreach (var (dx, dy, r) in puffs)
+                d = MathF.Min(d, Circle(v, at + new Vector2(dx, dy) * scale, r * scale));
+            // Flat underside, as clouds over mountains have.
+            d = MathF.Max(d, v.Y - at.Y - 14 * scale);
+            return Glow(d, 12 * scale) * alpha;
+        }, v => Rgba.Lerp(GoldLight.Lighter(0.5f), JadeGlow, (v.Y - at.Y + 50 * scale) / (70 * scale)));
+    }
+
+    /// A two-roofed pavilion on a peak, its eaves curving up at the ends.
+    private static void Pavilion(Painter p, Vector2 baseAt, float s, Rgba color)
+    {
+        float Roof(Vector2 v, float y, float half, float height)
+        {
+            float t = Math.Clamp(MathF.Abs(v.X - baseAt.X) / half, 0, 1);
+            float top = y - height * (1 - t * t) - 4 * s;
+            float bottom = y + 3 * s - 6 * s * t * t * t;
+            return MathF.Max(MathF.Abs(v.X - baseAt.X) - half, MathF.Max(top - v.Y, v.Y - bottom));
+        }
+        float Body(Vector2 v)
+        {
+            float lower = RoundRect(v, baseAt.X - 16 * s, baseAt.Y - 22 * s, 32 * s, 22 * s, 1);
+            float upper = RoundRect(v, baseAt.X - 10 * s, baseAt.Y - 44 * s, 20 * s, 14 * s, 1);
+            float spire = RoundRect(v, baseAt.X - 1.5f * s, baseAt.Y - 66 * s, 3 * s, 10 * s, 1);
+            return MathF.Min(MathF.Min(lower, upper), MathF.Min(spire, MathF.Min(Roof(v, baseAt.Y - 24 * s, 30 * s, 8 * s), Roof(v, baseAt.Y - 46 * s, 22 * s, 10 * s))));
+        }
+        p.Paint(v => Inside(Body(v)), _ => color);
+        p.Paint(v => Inside(RoundRect(v, baseAt.X - 4 * s, baseAt.Y - 16 * s, 8 * s, 10 * s, 1)) * 0.8f, _ => Gold.WithAlpha(0.8f));
+    }
+
+    /// A pine: three stacked tiers on a thin trunk.
+    private static void Pine(Painter p, Vector2 foot, float height, Rgba color)
+    {
+        float Tier(Vector2 v, float top, float bottom, float half)
+        {
+            float t = Math.Clamp((v.Y - top) / (bottom - top), 0, 1);
+            return MathF.Max(MathF.Abs(v.X - foot.X) - half * t, MathF.Max(top - v.Y, v.Y - bottom));
+        }
+        float Shape(Vector2 v)
+        {
+            float h = height;
+            float trunk = RoundRect(v, foot.X - h * 0.03f, foot.Y - h * 0.25f, h * 0.06f, h * 0.25f, 0.5f);
+            return MathF.Min(trunk, MathF.Min(Tier(v, foot.Y - h, foot.Y - h * 0.55f, h * 0.2f),
+                MathF.Min(Tier(v, foot.Y - h * 0.8f, foot.Y - h * 0.35f, h * 0.28f), Tier(v, foot.Y - h * 0.6f, foot.Y - h * 0.18f, h * 0.36f))));
+        }
+        p.Paint(v => Inside(Shape(v)), _ => color);
     }
 
     /// A mountain range: the sky above a wavy line, filled with a colour darkening downwards.
-    private static void Ridge(Painter p, float baseY, float amplitude, float frequency, int seed, Rgba color, float alpha)
+    private static Func<float, float> Ridge(Painter p, float baseY, float amplitude, float frequency, int seed, Rgba color, float alpha)
     {
         float phase = seed * 1.7f;
         float Height(float x) => baseY
@@ -73,6 +137,7 @@ public static class UiKitSprites
             - amplitude * 0.45f * MathF.Abs(MathF.Sin(x * frequency * 2.3f + phase * 0.5f))
             - amplitude * 0.15f * MathF.Sin(x * frequency * 7.1f + seed);
         p.Paint(v => Inside(Height(v.X) - v.Y) * alpha, v => Rgba.Lerp(color.Lighter(0.08f), color.Darker(0.35f), (v.Y - baseY + amplitude) / (p.Height - baseY + amplitude)));
+        return Height;
     }
 
     private static void Mist(Painter p, float y, float alpha)
