@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace QZ.EndToEnd.Tests;
 
 /// The whole start-up flow headless, as the README's command runs it, on a fresh data folder:
@@ -66,6 +69,27 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(run.Has("hot-fix module refused: hot-fix module signature does not match"), run.ToString());
         Assert.False(run.Has("E2E: login window open"), run.ToString());
+    }
+
+    [Fact]
+    public async Task ConfiguredServerAndBucketReplaceTheEmbeddedOnes()
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        using var bucket = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        bucket.Start();
+        int serverPort = ((IPEndPoint)server.LocalEndpoint).Port, bucketPort = ((IPEndPoint)bucket.LocalEndpoint).Port;
+        var connected = server.AcceptSocketAsync();
+
+        var run = await DriverProcess.RunAsync("LoginWindow", [],
+            ["--headless", "--data-dir", Data, "--seconds", "2", "--server", $"127.0.0.1:{serverPort}", "--bucket", $"http://127.0.0.1:{bucketPort}"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(connected.IsCompletedSuccessfully, run.ToString());
+        Assert.True(run.Has($"下载地址:http://127.0.0.1:{bucketPort}/"), run.ToString());
+        Assert.False(run.Has("[server]"), run.ToString());
+        Assert.False(run.Has("embedded patch host"), run.ToString());
+        connected.Result.Dispose();
     }
 
     private static void CopyFolder(string from, string to)
