@@ -18,7 +18,6 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
     /// After a login; `component` is the start-up component, which runs the managers' tasks.
     public void Init(Component component)
     {
-        _ = component;
     }
 
     /// At shutdown, after the connection is gone.
