@@ -33,7 +33,10 @@ public sealed class GameStartManagerTests : IDisposable
         Assert.True(test > net);
         rig.Server.Accept();
         Assert.True(rig.Manager.Owner.SurvivesSceneChange);
+        Assert.Same(rig.Manager, ResourceManager.Instance.mMono);
         Assert.Same(rig.Manager.objRoot, ObjectManager.Instance.recyclePoolTrs);
+        Assert.Same(rig.Manager, HotPatchManager.Instance.mMono);
+        Assert.Same(rig.Manager.uiRoot, UIManager.Instance.uiRoot);
         Assert.Same(rig.Manager, UIShowManager.Instance.mono);
         Assert.Same(rig.Manager, NetMsgCenter.Instance.mono);
         Assert.NotNull(HotManager.Instance.GameCheckInstallStart);
