@@ -31,7 +31,15 @@ public class PatchUpdateBench
     private HotPatchManager patch = null!;
     private Component runner = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(SecondStartCheck))]
+    public void SetupUpdated()
+    {
+        Setup();
+        Clear();
+        HotPatchManagerUpdate();
+    }
+
+    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HotPatchManagerUpdate), nameof(Md5Step)])]
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qz-bench-hot-" + Guid.NewGuid().ToString("N"));
@@ -106,6 +114,17 @@ public class PatchUpdateBench
             world.Step(World.DefaultFrameSeconds);
         patch.LoadOver -= done;
         return patch.LoadFileCount;
+    }
+
+    /// A start after a complete update: the version check hashes every file and fetches none.
+    [Benchmark]
+    public bool SecondStartCheck()
+    {
+        bool? hot = null;
+        patch.CheckVersion(h => hot = h);
+        while (hot == null)
+            world.Step(World.DefaultFrameSeconds);
+        return hot.Value;
     }
 
     /// The digest work of one update: every downloaded file hashed once.

@@ -51,7 +51,8 @@ public class HotManager : Singleton<HotManager>
         hotPanel = null;
     }
 
-    private static SceneObject? LoadBuiltin(string path)
+    /// The template at the path in the world's built-in resources folder, or null.
+    public static SceneObject? LoadBuiltin(string path)
     {
         var folder = World.Current?.App.Folders.ResourcesPath;
         if (folder == null || !Directory.Exists(folder))

@@ -84,7 +84,7 @@ public sealed class HotNewInstallManagerTests : IDisposable
         Check();
 
         Assert.Equal(0, entered);
-        Assert.True(rig.Log.Entries.Any(e => e.Level == LogLevel.Error));
+        Assert.Contains(rig.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -48,6 +48,30 @@ public sealed class UIHotfixPanelTests : IDisposable
         return panel;
     }
 
+    [Fact]
+    public void TheShippedTemplateLoadsFromTheBuiltInResources()
+    {
+        HotManager.Instance.TemplateLoader = HotManager.LoadBuiltin;
+        var windowRoot = rig.Client.World.Create("windowRoot");
+        HotManager.Instance.LoadHot(windowRoot.Transform);
+        Assert.Null(HotManager.Instance.hotPanel);
+        Assert.True(rig.Log.Contains("加载HotPanel is error", Engine.Logging.LogLevel.Error));
+
+        string folder = Path.Combine(rig.Client.Folders.ResourcesPath, "UIHotfix");
+        Directory.CreateDirectory(folder);
+        File.Copy(TemplateFile(), Path.Combine(folder, "UIHotfixPanel.prefab"));
+        HotManager.Instance.LoadHot(windowRoot.Transform);
+
+        var panel = HotManager.Instance.hotPanel!;
+        Assert.NotNull(panel.proTx);
+        Assert.NotNull(panel.proSlider);
+        Assert.NotNull(panel.showDownTx);
+        Assert.NotNull(panel.hotShowTx);
+        Assert.All(new[] { panel.btnDown, panel.btnQuit, panel.btnReturn2, panel.btnMiMa }, Assert.NotNull);
+        Assert.All(new[] { panel.downShowObj, panel.bigVersionPanel, panel.hotMsgObj }, o => Assert.False(o!.ActiveSelf));
+        Assert.Same(panel.Owner, panel.btnDown!.Owner.Transform.Parent!.Parent!.Owner);
+    }
+
     [Theory]
     [InlineData(1536f, "1.50")]
     [InlineData(0f, "0.00")]

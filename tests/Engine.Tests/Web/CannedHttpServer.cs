@@ -41,6 +41,9 @@ public sealed class CannedHttpServer : IDisposable
         listener.Stop();
     }
 
+    private static bool EndsWithBlankLine(List<byte> head) =>
+        head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
+
     private async Task Answer(TcpClient client, int status, byte[] body, int? cutAfter, bool silent)
     {
         using (client)
@@ -48,8 +51,11 @@ public sealed class CannedHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var buffer = new byte[4096];
-                await stream.ReadAsync(buffer, stop.Token);
+                // The request head is read up to its blank line; its content does not matter.
+                var request = new List<byte>();
+                var one = new byte[1];
+                while (!EndsWithBlankLine(request) && await stream.ReadAsync(one, stop.Token) == 1)
+                    request.Add(one[0]);
                 if (silent)
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
