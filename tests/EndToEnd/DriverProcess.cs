@@ -17,6 +17,8 @@ public static class DriverProcess
 
         public int IndexOf(string text) => Lines.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
 
+        public int LastIndexOf(string text) => Lines.ToList().FindLastIndex(l => l.Contains(text, StringComparison.Ordinal));
+
         public override string ToString() => $"exit {ExitCode}\n{Output}\n{Error}";
     }
 

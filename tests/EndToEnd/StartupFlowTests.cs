@@ -39,9 +39,10 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(first.IndexOf("E2E: loading window open") > loggedIn);
         Assert.True(first.Has("E2E: home panel open behind the loading window"), first.ToString());
         Assert.True(first.Has("E2E: home panel open, loading window closed"), first.ToString());
-        // The shutdown notice reaches the server before it stops and flushes.
+        // The shutdown notice reaches the server before it stops and flushes (an earlier
+        // "stopped" line belongs to a start on a busy port).
         int left = first.IndexOf($"user {id} left the game");
-        Assert.True(left >= 0 && left < first.IndexOf("game server stopped"), first.ToString());
+        Assert.True(left >= 0 && left < first.LastIndexOf("game server stopped"), first.ToString());
 
         var second = await Run("LoginWindow");
 
