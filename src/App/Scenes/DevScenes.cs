@@ -1,4 +1,6 @@
 using QZ.Engine;
+using QZ.Engine.Rendering;
+using QZ.Release.dev;
 
 namespace QZ.App.Scenes;
 
@@ -11,5 +13,15 @@ public static class DevScenes
     {
         [TitleScene.Name] = new(TitleScene.Build, TitleScene.Texts),
         [GalleryScene.Name] = new(GalleryScene.Build, GalleryScene.Texts),
+        // The developer upload tools; storage settings come from QZ_Oss__* variables.
+        ["oss"] = new(BuildOss, "更新服务器ServerInfo上传下载0123456789%./:_-"),
     };
+
+    private static void BuildOss(World world)
+    {
+        // The tools' canvas draws like the game's: a world camera behind a UI camera.
+        world.Create("MainCamera").AddComponent<Camera>().Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        world.Create("UICamera").AddComponent<Camera>().Role = CameraRole.Ui;
+        OssDevScene.Build(world, OssDevSettings.FromEnvironment());
+    }
 }
