@@ -19,6 +19,7 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly RaylibHostOptions options;
+    private readonly Func<string, float, float> previousMeasure;
     private bool disposed;
 
     private RaylibHost(World world, RaylibHostOptions options, RaylibWindow window, RaylibRenderer renderer)
@@ -30,6 +31,10 @@ public sealed class RaylibHost : GameHost, IDisposable
         audio = new RaylibAudioDevice(world.Log);
         world.Audio = audio;
         world.App.Clipboard = new RaylibClipboard();
+        renderer.UiWorld = world;
+        previousMeasure = UI.TextMeasure.Width;
+        // Layout measures text exactly as it is drawn.
+        UI.TextMeasure.Width = renderer.Font.LayoutWidth;
     }
 
     /// Opens the window and loads the font.
@@ -96,6 +101,8 @@ public sealed class RaylibHost : GameHost, IDisposable
             World.Audio = new Audio.NullAudioDevice();
         if (World.App.Clipboard is RaylibClipboard)
             World.App.Clipboard = new MemoryClipboard();
+        if (UI.TextMeasure.Width == (Func<string, float, float>)renderer.Font.LayoutWidth)
+            UI.TextMeasure.Width = previousMeasure;
         audio.Dispose();
         renderer.Dispose();
         window.Dispose();
