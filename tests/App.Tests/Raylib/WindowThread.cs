@@ -22,6 +22,9 @@ public sealed class WindowThread : IDisposable
         thread.Start();
     }
 
+    /// The open window; use it only on the window's thread.
+    public RaylibWindow? Window { get; private set; }
+
     /// Runs the action on the window's thread.
     public async Task<T> Run<T>(Func<T> action)
     {
@@ -82,6 +85,7 @@ public sealed class WindowThread : IDisposable
         try
         {
             window = new RaylibWindow("QZ tests", Width, Height);
+            Window = window;
             opened.SetResult();
         }
         catch (Exception e)
