@@ -166,6 +166,28 @@ public sealed class UIDrawingTests(WindowThread window)
         Assert.True(Near(At(frame, 265, 80), Panel), $"{At(frame, 265, 80)}");
     }
 
+    [WindowFact]
+    public async Task RichTextRunsKeepTheirColoursAcrossTheWrap()
+    {
+        var frame = await window.Run(() =>
+        {
+            using var scene = new Scene();
+            SceneObject box = scene.Box("Box", 20, 100, 80, 100);
+            // Two 30-pixel glyphs fit a line of 80: the red pair, then the white pair below it.
+            scene.Label(box, "<color=#FF0000>红红</color>白白", 30, Color.White, TextAlignment.UpperLeft);
+            return scene.Draw();
+        });
+        Save(frame, "ui-rich");
+
+        bool IsRed((byte R, byte G, byte B) p) => p.R > 200 && p.G < 60 && p.B < 60;
+        bool IsWhite((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        int top = H - 200, second = top + 36;
+        Assert.True(Count(frame, 20, top, 100, second, IsRed) > 50);
+        Assert.Equal(0, Count(frame, 20, top, 320, second, IsWhite));
+        Assert.True(Count(frame, 20, second, 100, second + 36, IsWhite) > 50);
+        Assert.Equal(0, Count(frame, 20, second, 320, H, IsRed));
+    }
+
     /// 12x12 texels: 4-texel red corners, green edges, a blue centre.
     private static Texture Frame()
     {
