@@ -188,6 +188,29 @@ public sealed class UIDrawingTests(WindowThread window)
         Assert.Equal(0, Count(frame, 20, second, 320, H, IsRed));
     }
 
+    [WindowFact]
+    public async Task CanvasLayersKeepTheirPlaceAmongOtherScreenItems()
+    {
+        var frame = await window.Run(() =>
+        {
+            using var scene = new Scene();
+            scene.Box("Back", 0, 0, W, H, color: Red);
+            var shape = scene.World.Create("Marker").AddComponent<ShapeRenderer>();
+            (shape.Space, shape.Size, shape.Color, shape.SortingOrder) = (DrawSpace.Ui, new Vector2(100, 100), Green, 5);
+            shape.Transform.Position = new Vector3(160, 120, 0);
+            var topObject = scene.World.Create("Top");
+            var top = topObject.AddComponent<Canvas>();
+            (top.ReferenceResolution, top.SortOrder) = (new Vector2(W, H), 10);
+            topObject.AddComponent<RectTransform>().Stretch();
+            scene.Box("Front", 140, 100, 40, 40, topObject, Color.FromBytes(0, 0, 255));
+            return scene.Draw();
+        });
+
+        Assert.True(Near(At(frame, 20, 20), Red), $"{At(frame, 20, 20)}");
+        Assert.True(Near(At(frame, 195, 155), Green), $"{At(frame, 195, 155)}");
+        Assert.True(Near(At(frame, 160, 120), Color.FromBytes(0, 0, 255)), $"{At(frame, 160, 120)}");
+    }
+
     /// 12x12 texels: 4-texel red corners, green edges, a blue centre.
     private static Texture Frame()
     {
