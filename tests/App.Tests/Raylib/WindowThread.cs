@@ -11,6 +11,7 @@ public sealed class WindowThread : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
+    public const string Title = "QZ tests";
 
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
@@ -84,7 +85,7 @@ public sealed class WindowThread : IDisposable
         RaylibWindow? window = null;
         try
         {
-            window = new RaylibWindow("QZ tests", Width, Height);
+            window = new RaylibWindow(Title, Width, Height);
             Window = window;
             opened.SetResult();
         }
