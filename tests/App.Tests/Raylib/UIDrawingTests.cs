@@ -18,11 +18,11 @@ public sealed class UIDrawingTests(WindowThread window)
     private const int W = WindowThread.Width;
     private const int H = WindowThread.Height;
 
-    private static readonly Color Panel = Color.FromBytes(40, 60, 120);
-    private static readonly Color ButtonFace = Color.FromBytes(200, 150, 50);
-    private static readonly Color Red = Color.FromBytes(255, 0, 0);
-    private static readonly Color Green = Color.FromBytes(0, 255, 0);
-    private static readonly Color Magenta = Color.FromBytes(255, 0, 255);
+    private static readonly Color panelColor = Color.FromBytes(40, 60, 120);
+    private static readonly Color faceColor = Color.FromBytes(200, 150, 50);
+    private static readonly Color red = Color.FromBytes(255, 0, 0);
+    private static readonly Color green = Color.FromBytes(0, 255, 0);
+    private static readonly Color magenta = Color.FromBytes(255, 0, 255);
 
     private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
 
@@ -107,8 +107,8 @@ public sealed class UIDrawingTests(WindowThread window)
         var frame = await window.Run(() =>
         {
             using var scene = new Scene();
-            SceneObject panel = scene.Box("Panel", 10, 10, 300, 220, color: Panel);
-            SceneObject button = scene.Box("Button", 20, 160, 140, 50, panel, ButtonFace);
+            SceneObject panel = scene.Box("Panel", 10, 10, 300, 220, color: panelColor);
+            SceneObject button = scene.Box("Button", 20, 160, 140, 50, panel, faceColor);
             button.AddComponent<Button>();
             scene.Label(button, "登录", 32, Color.White);
 
@@ -119,7 +119,7 @@ public sealed class UIDrawingTests(WindowThread window)
 
             SceneObject toggleObj = scene.Box("Toggle", 250, 100, 30, 30, panel, Color.FromBytes(90, 90, 90));
             var toggle = toggleObj.AddComponent<Toggle>();
-            SceneObject check = scene.Box("Check", 5, 5, 20, 20, toggleObj, Green);
+            SceneObject check = scene.Box("Check", 5, 5, 20, 20, toggleObj, green);
             toggle.Graphic = check.GetComponent<Image>();
             toggle.isOn = true;
 
@@ -129,15 +129,15 @@ public sealed class UIDrawingTests(WindowThread window)
         });
         Save(frame, "ui-controls");
 
-        Assert.True(Near(At(frame, 15, 15), Panel), $"{At(frame, 15, 15)}");
+        Assert.True(Near(At(frame, 15, 15), panelColor), $"{At(frame, 15, 15)}");
         Assert.True(Near(At(frame, 5, 5), Color.Black), "outside the panel stays background");
-        Assert.True(Near(At(frame, 32, 172), ButtonFace), $"{At(frame, 32, 172)}");
+        Assert.True(Near(At(frame, 32, 172), faceColor), $"{At(frame, 32, 172)}");
         // The label: white glyph pixels inside the button, none in its side margins.
         Assert.InRange(Count(frame, 30 + 20, H - 220, 30 + 120, H - 170, p => p.R > 230 && p.G > 230 && p.B > 230), 80, 4000);
         Assert.Equal(0, Count(frame, 32, H - 218, 45, H - 172, p => p.R > 230 && p.G > 230 && p.B > 230));
         // The input text: dark glyph pixels on white, and the toggle's check drawn.
         Assert.InRange(Count(frame, 30, H - 140, 230, H - 100, p => p.R < 80 && p.G < 80 && p.B < 80), 60, 3000);
-        Assert.True(Near(At(frame, 275, 125), Green), $"{At(frame, 275, 125)}");
+        Assert.True(Near(At(frame, 275, 125), green), $"{At(frame, 275, 125)}");
     }
 
     [WindowFact]
@@ -146,24 +146,24 @@ public sealed class UIDrawingTests(WindowThread window)
         var frame = await window.Run(() =>
         {
             using var scene = new Scene();
-            scene.Box("Panel", 0, 0, W, H, color: Panel);
+            scene.Box("Panel", 0, 0, W, H, color: panelColor);
             SceneObject viewport = scene.Box("Viewport", 40, 40, 80, 60);
             viewport.AddComponent<RectMask>();
-            scene.Box("Inside", 40, 0, 120, 60, viewport, Red);
+            scene.Box("Inside", 40, 0, 120, 60, viewport, red);
 
-            SceneObject dial = scene.Box("Dial", 200, 40, 80, 80, color: Magenta);
+            SceneObject dial = scene.Box("Dial", 200, 40, 80, 80, color: magenta);
             var image = dial.GetComponent<Image>()!;
             (image.Type, image.FillMethod, image.FillAmount, image.FillOrigin) = (ImageType.Filled, FillMethod.Radial360, 0.5f, 0);
             return scene.Draw();
         });
         Save(frame, "ui-mask");
 
-        Assert.True(Near(At(frame, 100, 70), Red), $"inside the mask {At(frame, 100, 70)}");
-        Assert.True(Near(At(frame, 140, 70), Panel), $"outside the mask {At(frame, 140, 70)}");
-        Assert.True(Near(At(frame, 70, 70), Panel), "left of the child, inside the mask");
+        Assert.True(Near(At(frame, 100, 70), red), $"inside the mask {At(frame, 100, 70)}");
+        Assert.True(Near(At(frame, 140, 70), panelColor), $"outside the mask {At(frame, 140, 70)}");
+        Assert.True(Near(At(frame, 70, 70), panelColor), "left of the child, inside the mask");
         // Half a turn clockwise from the bottom fills the left half.
-        Assert.True(Near(At(frame, 215, 80), Magenta), $"{At(frame, 215, 80)}");
-        Assert.True(Near(At(frame, 265, 80), Panel), $"{At(frame, 265, 80)}");
+        Assert.True(Near(At(frame, 215, 100), magenta) && Near(At(frame, 215, 60), magenta), $"{At(frame, 215, 100)}");
+        Assert.True(Near(At(frame, 265, 100), panelColor) && Near(At(frame, 265, 60), panelColor), $"{At(frame, 265, 60)}");
     }
 
     [WindowFact]
@@ -194,9 +194,9 @@ public sealed class UIDrawingTests(WindowThread window)
         var frame = await window.Run(() =>
         {
             using var scene = new Scene();
-            scene.Box("Back", 0, 0, W, H, color: Red);
+            scene.Box("Back", 0, 0, W, H, color: red);
             var shape = scene.World.Create("Marker").AddComponent<ShapeRenderer>();
-            (shape.Space, shape.Size, shape.Color, shape.SortingOrder) = (DrawSpace.Ui, new Vector2(100, 100), Green, 5);
+            (shape.Space, shape.Size, shape.Color, shape.SortingOrder) = (DrawSpace.Ui, new Vector2(100, 100), green, 5);
             shape.Transform.Position = new Vector3(160, 120, 0);
             var topObject = scene.World.Create("Top");
             var top = topObject.AddComponent<Canvas>();
@@ -206,8 +206,8 @@ public sealed class UIDrawingTests(WindowThread window)
             return scene.Draw();
         });
 
-        Assert.True(Near(At(frame, 20, 20), Red), $"{At(frame, 20, 20)}");
-        Assert.True(Near(At(frame, 195, 155), Green), $"{At(frame, 195, 155)}");
+        Assert.True(Near(At(frame, 20, 20), red), $"{At(frame, 20, 20)}");
+        Assert.True(Near(At(frame, 195, 155), green), $"{At(frame, 195, 155)}");
         Assert.True(Near(At(frame, 160, 120), Color.FromBytes(0, 0, 255)), $"{At(frame, 160, 120)}");
     }
 
@@ -247,12 +247,12 @@ public sealed class UIDrawingTests(WindowThread window)
         Save(frame, "ui-sprites");
 
         // Corners keep 4 pixels, edges stretch one way, the centre both.
-        Assert.True(Near(At(frame, 22, 22), Red) && Near(At(frame, 177, 117), Red), $"{At(frame, 22, 22)} {At(frame, 177, 117)}");
-        Assert.True(Near(At(frame, 100, 22), Green) && Near(At(frame, 22, 70), Green), $"{At(frame, 100, 22)} {At(frame, 22, 70)}");
+        Assert.True(Near(At(frame, 22, 22), red) && Near(At(frame, 177, 117), red), $"{At(frame, 22, 22)} {At(frame, 177, 117)}");
+        Assert.True(Near(At(frame, 100, 22), green) && Near(At(frame, 22, 70), green), $"{At(frame, 100, 22)} {At(frame, 22, 70)}");
         Assert.True(Near(At(frame, 30, 30), Color.FromBytes(0, 0, 255)), $"{At(frame, 30, 30)}");
         Assert.True(Near(At(frame, 240, 40), Color.FromBytes(0, 0, 128)), $"tinted centre region {At(frame, 240, 40)}");
         // A half horizontal fill shows the left half of the texture, squeezed into the left half.
-        Assert.True(Near(At(frame, 222, 117), Red) && Near(At(frame, 255, 117), Green), $"{At(frame, 222, 117)} {At(frame, 255, 117)}");
+        Assert.True(Near(At(frame, 222, 117), red) && Near(At(frame, 255, 117), green), $"{At(frame, 222, 117)} {At(frame, 255, 117)}");
         Assert.True(Near(At(frame, 280, 110), Color.Black), $"{At(frame, 280, 110)}");
     }
 
@@ -290,15 +290,15 @@ public sealed class UIDrawingTests(WindowThread window)
         var (half, full) = await window.Run(() =>
         {
             using var scene = new Scene(reference: new Vector2(W * 2, H * 2));
-            scene.Box("Box", 100, 100, 100, 100, color: Red);
+            scene.Box("Box", 100, 100, 100, 100, color: red);
             var small = scene.Draw();
             scene.Canvas.ReferenceResolution = new Vector2(W, H);
             return (small, scene.Draw());
         });
 
         // At half scale the box covers window pixels 50..100; at full scale 100..200.
-        Assert.True(Near(At(half, 75, 75), Red) && !Near(At(half, 150, 150), Red));
-        Assert.True(Near(At(full, 150, 150), Red) && !Near(At(full, 75, 75), Red));
+        Assert.True(Near(At(half, 75, 75), red) && !Near(At(half, 150, 150), red));
+        Assert.True(Near(At(full, 150, 150), red) && !Near(At(full, 75, 75), red));
     }
 
     private static void Save(byte[] rgba, string name)
