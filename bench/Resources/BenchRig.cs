@@ -14,7 +14,7 @@ internal sealed class BenchRig : IDisposable
     public readonly ResourceManager Resources = new();
     public readonly string[] Paths;
 
-    public BenchRig(int count, bool withTask)
+    public BenchRig(int count, bool withTask, int payloadBytes = 64)
     {
         World.MakeCurrent();
         Paths = Enumerable.Range(0, count).Select(i => $"Assets/Bench/{i / 100}/asset{i}.bytes").ToArray();
@@ -22,7 +22,7 @@ internal sealed class BenchRig : IDisposable
         foreach (var group in Paths.GroupBy(p => p.Split('/')[2]))
         {
             string bundle = "bench" + group.Key;
-            File.WriteAllBytes(Path.Combine(Dir, bundle), BundleFile.Write(group.Select(p => (p, BundleAssetType.Text, new byte[64]))));
+            File.WriteAllBytes(Path.Combine(Dir, bundle), BundleFile.Write(group.Select(p => (p, BundleAssetType.Text, new byte[payloadBytes]))));
             rows.AddRange(group.Select(p => new ABBase { Path = p, Crc = Crc32.GetCrc32(p), ABName = bundle, AssetBame = p }));
         }
         var catalogue = CatalogueSerializer.Write(new AssetBundleConfig { ABList = rows });

@@ -52,18 +52,26 @@ public class AsyncLoadBenchmarks
 {
     private BenchRig rig = null!;
     private readonly List<double> longestPerDrain = [];
+    private readonly List<double> steadyFrames = [];
     private int frames;
 
+    /// 64 bytes decode at once; 32 KB go through a pool thread.
+    [Params(64, 32768)]
+    public int PayloadBytes;
+
     [GlobalSetup]
-    public void Setup() => rig = new BenchRig(500, withTask: true);
+    public void Setup() => rig = new BenchRig(500, withTask: true, PayloadBytes);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         // The first drain includes JIT compilation; the steady state is every later one.
         var steady = longestPerDrain.Skip(1).DefaultIfEmpty(0).ToList();
-        Console.Out.WriteLine($"// async loads: longest frame {steady.Max():F3} ms steady, {longestPerDrain.DefaultIfEmpty(0).First():F3} ms first drain " +
-            $"(budget 20 ms); {frames} frames per 500 loads over {longestPerDrain.Count} drains");
+        steadyFrames.Sort();
+        double P(double q) => steadyFrames.Count == 0 ? 0 : steadyFrames[(int)Math.Min(steadyFrames.Count - 1, q * steadyFrames.Count)];
+        Console.Out.WriteLine($"// async loads of {PayloadBytes} B: longest frame {steady.Max():F3} ms steady, {longestPerDrain.DefaultIfEmpty(0).First():F3} ms first drain " +
+            $"(budget 20 ms); frame p50 {P(0.5):F4} ms, p99 {P(0.99):F4} ms, p99.9 {P(0.999):F4} ms over {steadyFrames.Count} frames; " +
+            $"{frames} frames per 500 loads over {longestPerDrain.Count} drains");
         rig.Dispose();
     }
 
@@ -76,11 +84,15 @@ public class AsyncLoadBenchmarks
         var watch = new Stopwatch();
         int count = 0;
         double longest = 0;
+        bool steady = longestPerDrain.Count > 0 && steadyFrames.Count < 4_000_000;
         while (done < rig.Paths.Length)
         {
             watch.Restart();
             rig.World.Step(1 / 60.0);
-            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            if (steady)
+                steadyFrames.Add(ms);
             count++;
             if (done < rig.Paths.Length)
                 Thread.SpinWait(50);

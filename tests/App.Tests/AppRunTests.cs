@@ -12,7 +12,7 @@ public sealed class AppRunTests : IDisposable
     {
         string data = Path.Combine(dir, "data");
 
-        var run = await AppProcess.RunAsync(["--headless", "--fast", "--seconds", "2", "--data-dir", data]);
+        var run = await AppProcess.RunAsync(["--dev-scene", "title", "--headless", "--fast", "--seconds", "2", "--data-dir", data]);
 
         Assert.True(run.ExitCode == 0, run.Error);
         // The log goes to the overridden persistent folder, and the start-up object has started.

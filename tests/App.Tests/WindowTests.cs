@@ -21,7 +21,7 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(dir, "shot.png");
 
         var run = await AppProcess.RunAsync(
-            ["--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
+            ["--dev-scene", "title", "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
 
         Assert.True(run.ExitCode == 0, run.Error);
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);

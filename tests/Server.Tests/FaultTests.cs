@@ -35,7 +35,7 @@ public class FaultTests(ITestOutputHelper output)
             Task sending = SendRoundsAsync(players.Select(p => p.Client).ToList());
             using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
             {
-                while (players.Sum(p => p.Client.Count(2, 5)) < Players * 3 && !patience.IsCancellationRequested)
+                while (players.Sum(p => p.Client.Count(2, 5)) < Players && !patience.IsCancellationRequested)
                 {
                     await Task.Delay(1);
                 }

@@ -213,6 +213,19 @@ public sealed class ClientPeer
     public void Dispose()
     {
         isDisposed = true;
+        // A graceful shutdown first, so the server still reads what was sent last (the leave
+        // notice) instead of a reset while a receive is pending.
+        try
+        {
+            if (clientSocket is { Connected: true })
+                clientSocket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
         clientSocket?.Dispose();
     }
 }

@@ -11,6 +11,9 @@ public sealed class Bundle : IAssetSource
     private readonly Dictionary<string, object> assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), object> views = new();
 
+    /// Payloads up to this size are decoded at once by asynchronous loads.
+    public const int InlineDecodeBytes = 16 * 1024;
+
     public string Name { get; }
 
     public bool IsUnloaded { get; private set; }
@@ -108,6 +111,9 @@ public sealed class Bundle : IAssetSource
         if (assets.TryGetValue(entry.Name, out var asset))
             return BundleRequest.Finished(View(entry, decoder, asset, type));
         var payload = file.GetPayload(entry);
+        // A small payload decodes faster than a hand-off to a pool thread and back would take.
+        if (entry.Length <= InlineDecodeBytes)
+            return BundleRequest.Finished(LoadAsset(name, type));
         return BundleRequest.Start(
             () => decoder.Decode(entry.Name, payload),
             decoded => IsUnloaded ? null : Complete(entry, decoder, decoded, type),

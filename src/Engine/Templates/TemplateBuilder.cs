@@ -20,8 +20,8 @@ public static class TemplateBuilder
         var root = Create(doc.Root, null, types, context);
         try
         {
-            foreach (var (component, spec) in context.Fields)
-                SetFields(doc, component, spec, context);
+            foreach (var (component, authored) in context.Fields)
+                SetFields(doc, component, authored, context);
         }
         catch
         {
@@ -58,24 +58,24 @@ public static class TemplateBuilder
         obj.SetActive(node.Active);
         if (node.Id != null)
             context.Objects[node.Id] = obj;
-        foreach (var spec in node.Components)
+        foreach (var authored in node.Components)
         {
-            var component = obj.AddComponent(types[spec]);
-            component.Enabled = spec.Enabled;
-            if (spec.Id != null)
-                context.Components[spec.Id] = component;
-            context.Fields.Add((component, spec));
+            var component = obj.AddComponent(types[authored]);
+            component.Enabled = authored.Enabled;
+            if (authored.Id != null)
+                context.Components[authored.Id] = component;
+            context.Fields.Add((component, authored));
         }
         foreach (var child in node.Children)
             Create(child, obj, types, context);
         return obj;
     }
 
-    private static void SetFields(TemplateDocument doc, Component component, TemplateComponent spec, Context context)
+    private static void SetFields(TemplateDocument doc, Component component, TemplateComponent authored, Context context)
     {
-        if (spec.Fields.ValueKind != JsonValueKind.Object)
+        if (authored.Fields.ValueKind != JsonValueKind.Object)
             return;
-        foreach (var field in spec.Fields.EnumerateObject())
+        foreach (var field in authored.Fields.EnumerateObject())
         {
             try
             {
@@ -83,7 +83,7 @@ public static class TemplateBuilder
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or OverflowException or InvalidOperationException)
             {
-                throw new TemplateFormatException($"template {doc.Name}: object '{component.Name}': {spec.Type}.{field.Name}: {e.Message}");
+                throw new TemplateFormatException($"template {doc.Name}: object '{component.Name}': {authored.Type}.{field.Name}: {e.Message}");
             }
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace QZ.Engine.Templates;
 
@@ -17,14 +16,4 @@ public sealed class TemplateNode
     public Vector3 Scale { get; init; } = Vector3.One;
     public List<TemplateComponent> Components { get; } = [];
     public List<TemplateNode> Children { get; } = [];
-}
-
-/// One component of a parsed template: its type name (looked up in the registry, never loaded
-/// by name) and the JSON object of its field values.
-public sealed class TemplateComponent
-{
-    public string? Id { get; init; }
-    public string Type { get; init; } = "";
-    public bool Enabled { get; init; } = true;
-    public JsonElement Fields { get; init; }
 }

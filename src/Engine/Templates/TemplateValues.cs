@@ -6,14 +6,6 @@ using QZ.Engine.Rendering;
 
 namespace QZ.Engine.Templates;
 
-/// Resolves the references a field value may hold; the builder supplies it.
-internal interface ITemplateReferences
-{
-    object? Object(string id, Type target);
-    object? Component(string id, Type target);
-    object? Asset(string path, Type target);
-}
-
 /// Converts JSON field values to the declared type of the field. The declared type comes from
 /// our own component class, never from the file, so no type is created that the code does not name.
 internal static class TemplateValues

@@ -128,9 +128,3 @@ public class AESToolsTests : IDisposable
         return output.Take(count).ToArray();
     }
 }
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class AESCollection
-{
-    public const string Name = "AES settings";
-}

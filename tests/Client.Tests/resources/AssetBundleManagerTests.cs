@@ -129,6 +129,26 @@ public class AssetBundleManagerTests
     }
 
     [Fact]
+    public void DownloadedCopyOfABundleIsPreferred()
+    {
+        using var rig = new ResourceRig().Start(withTask: false);
+        string download = Path.Combine(rig.Dir, "Download");
+        Directory.CreateDirectory(download);
+        var newer = new List<(string, BundleAssetType, byte[])> { (ResourceRig.Text1, BundleAssetType.Text, "new"u8.ToArray()) };
+        File.WriteAllBytes(Path.Combine(download, "data"), BundleFile.Write(newer));
+        AssetBundleManager.ComputeABPath = name => name == "data" ? Path.Combine(download, name) : "";
+        try
+        {
+            Assert.Equal("new", rig.Resources.LoadResource<TextAsset>(ResourceRig.Text1)!.Text);
+            Assert.NotNull(rig.Resources.LoadResource<Engine.Rendering.Sprite>(ResourceRig.Icon1));
+        }
+        finally
+        {
+            AssetBundleManager.ComputeABPath = null;
+        }
+    }
+
+    [Fact]
     public void EncipheredBundlesRoundTripAndPlainFilesAreRefused()
     {
         AESTools.Configure(new AESSettings { Encrypt = true });

@@ -87,10 +87,7 @@ public class ResourceManagerTests
     public void LoadingTaskPausesOnceTheFrameBudgetIsSpent()
     {
         using var rig = new ResourceRig(extraTexts: 12).Start();
-        // Assets the bundle already holds complete at once, so only the budget makes the task pause.
-        var bundle = rig.Bundles.LoadAssetBundle("many")!;
-        for (int i = 0; i < 12; i++)
-            bundle.LoadAsset<TextAsset>(ResourceRig.ManyPath(i));
+        // Small assets complete at once, so only the budget makes the task pause.
         var frames = new List<long>();
         // Each completion costs 8 ms of wall clock: the task must pause after the third.
         OnAsyncLoadAssetCallBackHandler slow = (_, _, _, _, _) =>

@@ -79,7 +79,17 @@ public class BundleAssetTests : IDisposable
         ("hit.wav", BundleAssetType.Clip, Wav()),
         ("t.prefab", BundleAssetType.Template, Template("icon.png")),
         ("bad.png", BundleAssetType.Texture, [1, 2, 3]),
+        ("big.bytes", BundleAssetType.Text, Big(7)),
+        ("bigbad.png", BundleAssetType.Texture, Big(8)),
     ]), name);
+
+    // Above the inline limit, so asynchronous loads of it go through a pool thread.
+    private static byte[] Big(int seed)
+    {
+        var bytes = new byte[Bundle.InlineDecodeBytes + 1];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
 
     [Fact]
     public void AssetsLoadAsTheirOwnTypeOrAsARequestedView()
@@ -112,13 +122,24 @@ public class BundleAssetTests : IDisposable
     public void AsynchronousLoadDecodesOffTheMainThreadAndCompletesOnPoll()
     {
         var bundle = Sample("s3");
-        var request = bundle.LoadAssetAsync<Sprite>("icon.png");
-        var failed = bundle.LoadAssetAsync<Texture>("bad.png");
+        var request = bundle.LoadAssetAsync<TextAsset>("big.bytes");
+        var failed = bundle.LoadAssetAsync<Texture>("bigbad.png");
         Assert.True(SpinWait.SpinUntil(() => request.IsDone && failed.IsDone, 5000));
-        var sprite = Assert.IsType<Sprite>(request.Asset);
-        Assert.Same(sprite, bundle.LoadAsset<Sprite>("icon.png"));
+        var text = Assert.IsType<TextAsset>(request.Asset);
+        Assert.Same(text, bundle.LoadAsset<TextAsset>("big.bytes"));
         Assert.Null(failed.Asset);
-        Assert.True(bundle.LoadAssetAsync<Sprite>("icon.png").IsDone);
+        Assert.Contains(sink.Messages(LogLevel.Error), m => m.StartsWith("asset bigbad.png of bundle s3 cannot be decoded"));
+        Assert.True(bundle.LoadAssetAsync<TextAsset>("big.bytes").IsDone);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void SmallOrMissingAssetsCompleteAtOnce()
+    {
+        var bundle = Sample("s5");
+        var sprite = bundle.LoadAssetAsync<Sprite>("icon.png");
+        Assert.True(sprite.IsDone);
+        Assert.Same(sprite.Asset, bundle.LoadAsset<Sprite>("icon.png"));
         Assert.True(bundle.LoadAssetAsync<Sprite>("missing").IsDone);
         bundle.Unload(true);
     }
@@ -127,7 +148,7 @@ public class BundleAssetTests : IDisposable
     public void AsynchronousLoadOfAnUnloadedBundleGivesNothing()
     {
         var bundle = Sample("s4");
-        var request = bundle.LoadAssetAsync<Texture>("icon.png");
+        var request = bundle.LoadAssetAsync<TextAsset>("big.bytes");
         bundle.Unload(true);
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, 5000));
         Assert.Null(request.Asset);

@@ -1,0 +1,143 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using QZ.App.PatchHost;
+using QZ.Client.hotupdate;
+using QZ.Client.resources;
+using QZ.ContentBuilder.Patch;
+using QZ.Engine;
+using QZ.Engine.Logging;
+using QZ.Engine.Platform;
+using QZ.Engine.Scene;
+
+namespace QZ.HotUpdate.Bench;
+
+/// A full hot update of 200 files of 64 KiB from the embedded patch host on loopback (version
+/// check, sequential downloads, MD5 verification) against a plain HttpClient loop fetching and
+/// saving the same files, and the MD5 step on its own to give its share of the update.
+[MemoryDiagnoser]
+public class PatchUpdateBench
+{
+    public const int FileCount = 200;
+    public const int FileBytes = 64 * 1024;
+
+    private string root = "";
+    private string bucket = "";
+    private string persistent = "";
+    private string hashed = "";
+    private PatchHost host = null!;
+    private HttpClient http = null!;
+    private List<string> urls = [];
+    private World world = null!;
+    private HotPatchManager patch = null!;
+    private Component runner = null!;
+
+    [GlobalSetup(Target = nameof(SecondStartCheck))]
+    public void SetupUpdated()
+    {
+        Setup();
+        Clear();
+        HotPatchManagerUpdate();
+    }
+
+    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HotPatchManagerUpdate), nameof(Md5Step)])]
+    public void Setup()
+    {
+        root = Path.Combine(Path.GetTempPath(), "qz-bench-hot-" + Guid.NewGuid().ToString("N"));
+        string bundles = Path.Combine(root, "bundles");
+        bucket = Path.Combine(root, "bucket");
+        persistent = Path.Combine(root, "persistent");
+        Directory.CreateDirectory(bundles);
+        var random = new Random(42);
+        for (int i = 0; i < FileCount; i++)
+        {
+            var bytes = new byte[FileBytes];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(bundles, $"bundle_{i:D3}"), bytes);
+        }
+        hashed = Path.Combine(root, "hashed");
+        Directory.CreateDirectory(hashed);
+        foreach (string file in Directory.GetFiles(bundles))
+            File.Copy(file, Path.Combine(hashed, Path.GetFileName(file)));
+        var set = PatchBuilder.Build(new PatchSetOptions { BundleDir = bundles, BucketDir = bucket, GameVersion = "1.0.0", Time = "bench" });
+        host = new PatchHost(bucket).Start();
+        urls = set.Files.Select(f => f.Url.Replace(PatchHost.PlaceholderBase, host.BaseUrl, StringComparison.Ordinal)).ToList();
+        http = new HttpClient();
+
+        var folders = new AppFolders(Path.Combine(root, "data"), persistent);
+        world = new World(new WorldOptions { Folders = folders, Log = new Log(null) });
+        PathManager.Configure(folders.DataPath, folders.StreamingAssetsPath, persistent, host.BaseUrl);
+        PackagedVersion.ResourceReader = name => name == PackagedVersion.ResourceName ? Encoding.UTF8.GetBytes("Version|1.0.0;PackageName|bench") : null;
+        runner = world.Create("runner").AddComponent<Runner>();
+        patch = new HotPatchManager { RuntimePlatform = "StandaloneLinux64", IsEncrypt = () => false };
+        patch.Init(runner);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.StopAsync().GetAwaiter().GetResult();
+        http.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    [IterationSetup(Targets = [nameof(HotPatchManagerUpdate), nameof(HttpClientLoop)])]
+    public void Clear()
+    {
+        if (Directory.Exists(persistent))
+            Directory.Delete(persistent, true);
+        Directory.CreateDirectory(persistent + "/Download");
+    }
+
+    [Benchmark(Baseline = true)]
+    public async Task HttpClientLoop()
+    {
+        string folder = persistent + "/Download";
+        foreach (string url in urls)
+        {
+            byte[] body = await http.GetByteArrayAsync(url);
+            await File.WriteAllBytesAsync(folder + "/" + url[(url.LastIndexOf('/') + 1)..], body);
+        }
+    }
+
+    [Benchmark]
+    public int HotPatchManagerUpdate()
+    {
+        bool? hot = null;
+        patch.CheckVersion(h => hot = h);
+        while (hot == null)
+            world.Step(World.DefaultFrameSeconds);
+        bool over = false;
+        Action done = () => over = true;
+        patch.LoadOver += done;
+        runner.StartTask(patch.StartDownLoadAB(null));
+        while (!over)
+            world.Step(World.DefaultFrameSeconds);
+        patch.LoadOver -= done;
+        return patch.LoadFileCount;
+    }
+
+    /// A start after a complete update: the version check hashes every file and fetches none.
+    [Benchmark]
+    public bool SecondStartCheck()
+    {
+        bool? hot = null;
+        patch.CheckVersion(h => hot = h);
+        while (hot == null)
+            world.Step(World.DefaultFrameSeconds);
+        return hot.Value;
+    }
+
+    /// The digest work of one update: every downloaded file hashed once.
+    [Benchmark]
+    public int Md5Step()
+    {
+        int digits = 0;
+        foreach (string file in Directory.EnumerateFiles(hashed))
+            digits += MD5Manager.Instance.BuildFileMd5(file).Length;
+        return digits;
+    }
+
+    public sealed class Runner : Component
+    {
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections;
+using QZ.Engine;
+
+namespace QZ.Client.hotupdate;
+
+public partial class HotPatchManager
+{
+    /// Resumable task: downloads the list (null = the computed download list) one file at a
+    /// time, then verifies the digests and retries what failed, up to five more passes.
+    public IEnumerator StartDownLoadAB(Action? callBack, List<Patch>? allPatch = null)
+    {
+        timeVol = 0;
+        mAlreadyDownAssetList.Clear();
+        mStarDownLoad = true;
+        allPatch ??= mDownLoadList;
+        Directory.CreateDirectory(DownLoadPath);
+        var downLoads = allPatch.Select(p => new DownLoadAssetBundle(p.Url, DownLoadPath)).ToList();
+        foreach (var downLoad in downLoads)
+        {
+            mCurDownLoad = downLoad;
+            yield return downLoad.DownLoad(null);
+            if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch) || mHotfixDic.TryGetValue(downLoad.mFileName, out patch))
+                mAlreadyDownAssetList.Add(patch);
+            downLoad.Destroy();
+            mCurDownLoad = null;
+            float now = Now();
+            speed = timeVol > 0 && now > timeVol ? GetLoadSize() / 1024f / (now - timeVol) : 0f;
+            DowningOne?.Invoke(GetProgress(), speed);
+            timeVol = now;
+        }
+        VerifyMD5(downLoads, callBack);
+    }
+
+    /// Kilobytes done: finished files plus the running file's share.
+    public float GetLoadSize()
+    {
+        float done = mAlreadyDownAssetList.Sum(p => p.Size);
+        if (mCurDownLoad is { } running && mDownLoadDic.TryGetValue(running.mFileName, out var patch)
+            && !mAlreadyDownAssetList.Contains(patch))
+            done += running.GetProgress() * patch.Size;
+        return done;
+    }
+
+    public float GetProgress() => LoadSumSize > 0 ? GetLoadSize() / LoadSumSize : 0f;
+
+    private void VerifyMD5(List<DownLoadAssetBundle> downLoads, Action? callBack)
+    {
+        var failed = new List<Patch>();
+        foreach (var downLoad in downLoads)
+        {
+            if (!mDownLoadMd5Dic.TryGetValue(downLoad.mFileName, out string? md5))
+                continue;
+            // A saved file was hashed on its way in; a failed one leaves whatever was there before.
+            string actual = downLoad.SavedMd5 ?? MD5Manager.Instance.BuildFileMd5(downLoad.mSaveFilePath);
+            if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
+            {
+                HotLog.Info("下载的本地文件和服务器的MD5校验出错,文件命:" + downLoad.mFileName, mMono);
+                if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch))
+                    failed.Add(patch);
+            }
+        }
+        if (failed.Count == 0)
+        {
+            mDownLoadMd5Dic.Clear();
+            mStarDownLoad = false;
+            callBack?.Invoke();
+            LoadOver?.Invoke();
+            return;
+        }
+        if (mTryDownLoadCount < mMaxDownLoadCount)
+        {
+            mTryDownLoadCount++;
+            mDownLoadMd5Dic.Clear();
+            foreach (var patch in failed)
+                mDownLoadMd5Dic[patch.Name] = patch.Md5;
+            Mono.StartTask(StartDownLoadAB(callBack, failed));
+            return;
+        }
+        mStarDownLoad = false;
+        string names = string.Concat(failed.Select(p => p.Name + ";"));
+        HotLog.Error("重复下载的资源MD5校验失败,资源命名:" + names, mMono);
+        DownLoadError?.Invoke(names);
+    }
+
+    private float Now() => (float)((mMono?.World ?? World.Current)?.Time.RealTime ?? 0);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using QZ.Client.ui.remind;
+using QZ.Engine;
+using QZ.Engine.Audio;
+using QZ.Engine.Rendering;
+using QZ.Engine.Scene;
+using QZ.Engine.UI;
+
+namespace QZ.Client.startup;
+
+/// Builds the first scene: the start-up object with every reference of its component set, its
+/// roots, the two cameras, the audio sources, the joystick and ads objects and the reminder lines.
+/// The start-up component wakes last, once everything it hands to the managers exists.
+public static class GameStartScene
+{
+    public const string StartObjectName = "GameStart";
+
+    public static readonly Color Background = Color.FromBytes(18, 22, 38);
+
+    public static GameStartManager Build(World world)
+    {
+        // The reminder lines wake first so start-up failures can already be shown.
+        RemindLines.Create(world).Owner.SurvivesSceneChange = true;
+        var start = world.Create(StartObjectName);
+        // Built inactive so the component's awake step sees its references already set.
+        start.SetActive(false);
+        var manager = start.AddComponent<GameStartManager>();
+        var t = start.Transform;
+
+        manager.objMainCamera = world.Create("MainCamera", t);
+        manager.objMainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        manager.mainCamera = manager.objMainCamera.AddComponent<Camera>();
+        manager.mainCamera.BackgroundColor = Background;
+        manager.objUICamera = world.Create("UICamera", t);
+        manager.uiCamera = manager.objUICamera.AddComponent<Camera>();
+        manager.uiCamera.Role = CameraRole.Ui;
+
+        var uiRoot = world.Create("UIRoot", t);
+        uiRoot.AddComponent<Canvas>();
+        manager.uiRoot = uiRoot.AddComponent<RectTransform>().Stretch();
+        manager.uiTextRootTF = Rect(world, "UITextRoot", uiRoot.Transform).Transform;
+        manager.windowRoot = Rect(world, "WindowRoot", uiRoot.Transform);
+        manager.ui3TF = Rect(world, "UI3", uiRoot.Transform).Transform;
+        manager.objMyJoystick = Rect(world, "MyJoystick", uiRoot.Transform).Owner;
+        manager.objMyJoystick.SetActive(false);
+        manager.mEventSystem = world.Create("EventSystem", t).AddComponent<EventSystem>();
+
+        manager.objRoot = world.Create("ObjRoot", t).Transform;
+        manager.mapTF = world.Create("MapTF", t).Transform;
+        manager.mapPlayerTF = world.Create("MapPlayerTF", t).Transform;
+        manager.mapEnemyTF = world.Create("MapEnemyTF", t).Transform;
+
+        manager.auidoRootTF = world.Create("AudioRoot", t).Transform;
+        manager.audioEffectTF = world.Create("AudioEffect", manager.auidoRootTF).Transform;
+        manager.asBg = world.Create("AudioBg", manager.auidoRootTF).AddComponent<AudioSource>();
+        manager.asBg.Loop = true;
+        manager.asBtn = world.Create("AudioBtn", manager.auidoRootTF).AddComponent<AudioSource>();
+
+        manager.objAds = world.Create("Ads", t);
+        manager.objAds.SetActive(false);
+
+        start.SetActive(true);
+        return manager;
+    }
+
+    private static RectTransform Rect(World world, string name, Transform parent) =>
+        world.Create(name, parent).AddComponent<RectTransform>().Stretch();
+}

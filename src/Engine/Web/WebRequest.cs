@@ -1,0 +1,272 @@
+using System.Net;
+using System.Security.Cryptography;
+
+namespace QZ.Engine.Web;
+
+/// One GET of an http, https or file URL. The transfer runs on the thread pool; its result is
+/// published as a whole when it ends, and the main thread picks it up by polling
+/// <see cref="IsDone"/> (a resumable task yields <c>Wait.Until(() => request.IsDone)</c>).
+/// A body saved to a file goes to a temporary file beside it first and is moved into place only
+/// when it arrived whole, so an interrupted transfer never leaves a half file under the name.
+public sealed class WebRequest : IDisposable
+{
+    private const int BufferSize = 81920;
+
+    private static readonly HttpClient sharedClient = CreateClient();
+
+    private readonly CancellationTokenSource cancel = new();
+    private long downloadedBytes;
+    private long expectedBytes = -1;
+    private volatile bool done;
+    private bool started;
+    private byte[]? data;
+    private string? error;
+    private long responseCode;
+    private WebRequestResult result;
+    private string? md5;
+    private IncrementalHash? hash;
+
+    public WebRequest(string url)
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+    }
+
+    /// A request for the URL; call <see cref="Send"/> to start it.
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+
+    /// Seconds the whole transfer may take; 0 or less means no limit.
+    public int Timeout { get; set; }
+
+    /// When set, the body is written to this file (replacing it) instead of kept in memory.
+    public string? SaveToFile { get; set; }
+
+    /// When set, the MD5 digest of the body is computed as it arrives (see <see cref="Md5"/>).
+    public bool ComputeMd5 { get; set; }
+
+    /// The body's MD5 as 32 lowercase hexadecimal digits, after a successful transfer with
+    /// <see cref="ComputeMd5"/>; otherwise null.
+    public string? Md5 => done ? md5 : null;
+
+    /// True once the transfer ended, whatever its outcome; then the result fields are final.
+    public bool IsDone => done;
+
+    public WebRequestResult Result => done ? result : WebRequestResult.InProgress;
+
+    /// The transfer failed: no connection, time-out, refused URL, bad status or a failed write.
+    public bool IsError => done && result != WebRequestResult.Success;
+
+    /// Text of the failure, or null.
+    public string? Error => done ? error : null;
+
+    /// HTTP status of the response; 0 before one arrived and for files.
+    public long ResponseCode => done ? responseCode : 0;
+
+    /// Bytes of the body received so far.
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref downloadedBytes);
+
+    /// Fraction of the body received, 0 to 1; 0 while the length is unknown, 1 once done.
+    public float DownloadProgress
+    {
+        get
+        {
+            if (done)
+                return 1f;
+            long expected = Interlocked.Read(ref expectedBytes);
+            if (expected <= 0)
+                return 0f;
+            return Math.Clamp((float)Interlocked.Read(ref downloadedBytes) / expected, 0f, 1f);
+        }
+    }
+
+    /// The body, when it was kept in memory and the transfer succeeded; otherwise null.
+    public byte[]? Data => done ? data : null;
+
+    /// The body as UTF-8 text, or null.
+    public string? Text => Data is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+
+    /// Starts the transfer; a second call does nothing. Returns this request.
+    public WebRequest Send()
+    {
+        if (started)
+            return this;
+        started = true;
+        // Runs on the thread pool; only the fields published by Finish are read by the main thread.
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// Cancels a running transfer; it ends as an error.
+    public void Abort()
+    {
+        // A finished transfer has released its cancellation source.
+        if (done)
+            return;
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        data = null;
+    }
+
+    private async Task RunAsync()
+    {
+        if (Timeout > 0)
+            cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Finish(WebRequestResult.ConnectionError, "Cannot resolve destination host", null, 0);
+                return;
+            }
+            if (uri.IsFile)
+                await ReadFileAsync(uri.LocalPath).ConfigureAwait(false);
+            else if (uri.Scheme is "http" or "https")
+                await FetchAsync(uri).ConfigureAwait(false);
+            else
+                Finish(WebRequestResult.ConnectionError, "Unsupported protocol: " + uri.Scheme, null, 0);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, cancel.IsCancellationRequested && Timeout > 0 ? "Request timeout" : "Request aborted", null, responseCode);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            Finish(WebRequestResult.ConnectionError, e.Message, null, responseCode);
+        }
+    }
+
+    private async Task FetchAsync(Uri uri)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await sharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        responseCode = (long)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}", null, responseCode);
+            return;
+        }
+        if (response.Content.Headers.ContentLength is long length)
+            Interlocked.Exchange(ref expectedBytes, length);
+        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        await ReceiveAsync(body).ConfigureAwait(false);
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Finish(WebRequestResult.ConnectionError, "Cannot connect to destination host: no file " + path, null, 0);
+            return;
+        }
+        await using var body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        Interlocked.Exchange(ref expectedBytes, body.Length);
+        await ReceiveAsync(body).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveAsync(Stream body)
+    {
+        if (SaveToFile is { } target)
+        {
+            await ReceiveToFileAsync(body, target).ConfigureAwait(false);
+            return;
+        }
+        long expected = Interlocked.Read(ref expectedBytes);
+        using var memory = expected > 0 && expected < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        await CopyAsync(body, memory).ConfigureAwait(false);
+        if (!CheckLength())
+            return;
+        Finish(WebRequestResult.Success, null, memory.ToArray(), responseCode);
+    }
+
+    private async Task ReceiveToFileAsync(Stream body, string target)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false))
+            {
+                await CopyAsync(body, file).ConfigureAwait(false);
+            }
+            if (!CheckLength())
+                return;
+            File.Move(temp, target, overwrite: true);
+            Finish(WebRequestResult.Success, null, null, responseCode);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    // A body shorter than its announced length is a cut transfer, not a file.
+    private bool CheckLength()
+    {
+        long expected = Interlocked.Read(ref expectedBytes);
+        if (expected >= 0 && Interlocked.Read(ref downloadedBytes) != expected)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Received {downloadedBytes} of {expected} bytes", null, responseCode);
+            return false;
+        }
+        return true;
+    }
+
+    private async Task CopyAsync(Stream from, Stream to)
+    {
+        hash = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        var buffer = new byte[BufferSize];
+        while (true)
+        {
+            int read = await from.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
+            if (read == 0)
+                return;
+            await to.WriteAsync(buffer.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
+            hash?.AppendData(buffer, 0, read);
+            Interlocked.Add(ref downloadedBytes, read);
+        }
+    }
+
+    private void Finish(WebRequestResult outcome, string? text, byte[]? body, long code)
+    {
+        if (done)
+            return;
+        result = outcome;
+        if (outcome == WebRequestResult.Success && hash != null)
+            md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+        hash?.Dispose();
+        hash = null;
+        error = text;
+        data = body;
+        responseCode = code;
+        // The volatile write publishes the fields above to the main thread.
+        done = true;
+        cancel.Dispose();
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.None,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+        };
+        // Per-request time-outs come from the request's own cancellation.
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}

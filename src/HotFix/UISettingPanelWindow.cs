@@ -1,0 +1,95 @@
+using QZ.Client.account;
+using QZ.Client.ui;
+using QZ.Client.ui.panels;
+using QZ.Engine.UI;
+
+namespace HotILRuntime;
+
+/// The settings window: background-music, button-sound and effect volumes, saved to the user
+/// settings file when the player presses save; closing without saving keeps the old values.
+public class UISettingPanelWindow : Window
+{
+    public const string Saved = "设置已保存";
+
+    private UISettingPanel? panel;
+    private Text? bgValue;
+    private Text? btnValue;
+    private Text? eftValue;
+
+    public void OnAwake()
+    {
+        base.OnAwake(null);
+        panel = MyGameObj?.GetComponent<UISettingPanel>() ?? MyGameObj?.GetComponentInChildren<UISettingPanel>(true);
+        if (panel == null)
+            return;
+        bgValue = UiFind.Named<Text>(MyGameObj, "txBgValue");
+        btnValue = UiFind.Named<Text>(MyGameObj, "txBtnValue");
+        eftValue = UiFind.Named<Text>(MyGameObj, "txEftValue");
+        AddButtonClickListener(panel.btnSave, Save);
+        AddButtonClickListener(panel.btnOver, () => UIManagerTools.Instance.CloseUISettingPanel());
+        Watch(panel.bgSlider, bgValue);
+        Watch(panel.btnSlider, btnValue);
+        Watch(panel.eftSlider, eftValue);
+    }
+
+    public new void OnShow(object? parms)
+    {
+        if (panel == null)
+            return;
+        UserSettingData? data = QZUserLoginManager.Instance.ReadUserLoginSetting();
+        Show(panel.bgSlider, bgValue, data?.AuBeiJingValue ?? 1);
+        Show(panel.btnSlider, btnValue, data?.AuAnNiuValue ?? 1);
+        Show(panel.eftSlider, eftValue, data?.AuEffctValue ?? 1);
+    }
+
+    public new void OnClose()
+    {
+        panel?.bgSlider?.onValueChanged.RemoveAllListeners();
+        panel?.btnSlider?.onValueChanged.RemoveAllListeners();
+        panel?.eftSlider?.onValueChanged.RemoveAllListeners();
+        base.OnClose();
+    }
+
+    /// Percent text of a volume, as the value labels show it.
+    public static string Percent(float volume) => (int)MathF.Round(Math.Clamp(volume, 0, 1) * 100) + "%";
+
+    private void Save()
+    {
+        if (panel == null)
+            return;
+        UserSettingData? data = QZUserLoginManager.Instance.ReadUserLoginSetting();
+        if (data == null)
+        {
+            UIManager.Instance.Log.Error("settings file missing; volumes not saved");
+            return;
+        }
+        data.AuBeiJingValue = panel.bgSlider?.value ?? data.AuBeiJingValue;
+        data.AuAnNiuValue = panel.btnSlider?.value ?? data.AuAnNiuValue;
+        data.AuEffctValue = panel.eftSlider?.value ?? data.AuEffctValue;
+        // None keeps the saved password where it is.
+        data.Password = null;
+        QZUserLoginManager.Instance.WriteUserLoginSetting(data);
+        RemindMsgManager.Instance?.DebugLog(Saved, 1);
+        UIManagerTools.Instance.CloseUISettingPanel();
+    }
+
+    private static void Watch(Slider? slider, Text? label)
+    {
+        slider?.onValueChanged.AddListener(v =>
+        {
+            if (label != null)
+                label.Value = Percent(v);
+        });
+    }
+
+    private static void Show(Slider? slider, Text? label, float value)
+    {
+        if (slider == null)
+            return;
+        slider.minValue = 0;
+        slider.maxValue = 1;
+        slider.SetValueWithoutNotify(value);
+        if (label != null)
+            label.Value = Percent(slider.value);
+    }
+}

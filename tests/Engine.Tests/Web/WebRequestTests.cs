@@ -1,0 +1,172 @@
+using System.Collections;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
+using System.Net.Sockets;
+using QZ.Engine.Scene;
+using QZ.Engine.Tasks;
+using QZ.Engine.Web;
+using WebRequest = QZ.Engine.Web.WebRequest;
+
+namespace QZ.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qz-web-" + Guid.NewGuid().ToString("N"));
+
+    public WebRequestTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    private static WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        var end = Environment.TickCount64 + 20000;
+        while (!request.IsDone && Environment.TickCount64 < end)
+            Thread.Sleep(1);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    private static byte[] Body(int length)
+    {
+        var body = new byte[length];
+        new Random(length).NextBytes(body);
+        return body;
+    }
+
+    [Fact]
+    public void GetKeepsTheBodyWithItsLengthAndStatus()
+    {
+        var body = Body(300_000);
+        using var server = new CannedHttpServer(200, body);
+
+        using var request = Run(new WebRequest(server.Url) { ComputeMd5 = true });
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, request.Data);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), request.Md5);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal((ulong)body.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Null(request.Error);
+    }
+
+    [Fact]
+    public void BadStatusIsAnErrorWithoutABody()
+    {
+        using var server = new CannedHttpServer(404, "missing"u8.ToArray());
+
+        using var request = Run(WebRequest.Get(server.Url));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Contains("404", request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsAConnectionError()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/x"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void SilentServerTimesOut()
+    {
+        using var server = new CannedHttpServer(200, [], silent: true);
+
+        using var request = Run(new WebRequest(server.Url) { Timeout = 1 });
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("not a url")]
+    public void OtherSchemesAndNonUrlsAreRefused(string url)
+    {
+        using var request = Run(WebRequest.Get(url));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
+
+    [Fact]
+    public void FileUrlsReadPackagedFiles()
+    {
+        var body = Body(1000);
+        var path = Path.Combine(folder, "packed.bin");
+        File.WriteAllBytes(path, body);
+
+        using var found = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
+        using var missing = Run(WebRequest.Get(new Uri(path + ".none").AbsoluteUri));
+
+        Assert.Equal(body, found.Data);
+        Assert.True(missing.IsError);
+    }
+
+    [Fact]
+    public void SavedBodyReplacesTheFileOnlyWhenComplete()
+    {
+        var body = Body(500_000);
+        var target = Path.Combine(folder, "bundle.ab");
+        File.WriteAllText(target, "old");
+        using (var cut = new CannedHttpServer(200, body, cutAfter: 100_000))
+        {
+            using var failed = Run(new WebRequest(cut.Url) { SaveToFile = target });
+            Assert.Equal(WebRequestResult.ConnectionError, failed.Result);
+        }
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal(["bundle.ab"], Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        using var whole = new CannedHttpServer(200, body);
+        using var saved = Run(new WebRequest(whole.Url) { SaveToFile = target });
+
+        Assert.Equal(WebRequestResult.Success, saved.Result);
+        Assert.Null(saved.Data);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(["bundle.ab"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AResumableTaskPicksUpTheCompletionOnTheMainThread()
+    {
+        using var server = new CannedHttpServer(200, "hello"u8.ToArray());
+        var world = new World();
+        var runner = world.Create("runner").AddComponent<Runner>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        string? text = null;
+        int? seenOn = null;
+        runner.StartTask(Fetch());
+
+        var end = Environment.TickCount64 + 20000;
+        while (text == null && Environment.TickCount64 < end)
+        {
+            world.Step(World.DefaultFrameSeconds);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("hello", text);
+        Assert.Equal(mainThread, seenOn);
+
+        IEnumerator Fetch()
+        {
+            using var request = WebRequest.Get(server.Url).Send();
+            yield return Wait.Until(() => request.IsDone);
+            seenOn = Environment.CurrentManagedThreadId;
+            text = request.Text;
+        }
+    }
+
+    public sealed class Runner : Component
+    {
+    }
+}

@@ -1,0 +1,4 @@
+namespace QZ.ContentBuilder.Patch;
+
+/// A patch set that cannot be written as asked.
+public sealed class PatchBuildException(string message) : Exception(message);

@@ -1,0 +1,3 @@
+using QZ.Release;
+
+return await ReleaseCli.RunAsync(args, Console.Out, Console.Error);
