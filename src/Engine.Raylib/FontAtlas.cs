@@ -30,6 +30,10 @@ public sealed unsafe class FontAtlas : IDisposable
     // Ascent to descent in ems, from the font's own metrics.
     private readonly float emHeight;
 
+    // Glyphs can only be baked on the thread that owns the GL context.
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private bool disposed;
+
     /// Loads the font file and bakes ASCII plus <paramref name="initialText"/>.
     public FontAtlas(string path, int bakeSize, string initialText = "")
     {
@@ -94,6 +98,12 @@ public sealed unsafe class FontAtlas : IDisposable
         return widest;
     }
 
+    /// Text width for UI layout: the measure the text is drawn with, on the window thread. A
+    /// headless world stepped on another thread of the same process (or after the window has
+    /// closed) gets the approximate measure, since only the window thread can bake glyphs.
+    public float LayoutWidth(string text, float size)
+        => !disposed && Environment.CurrentManagedThreadId == ownerThread ? Measure(text, size) : UI.TextMeasure.Approximate(text, size);
+
     /// Width of one line of text at the given pixel size (no line breaks expected).
     public float MeasureLine(ReadOnlySpan<char> text, float size)
     {
@@ -121,6 +131,7 @@ public sealed unsafe class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         foreach (var page in pages)
             Rl.UnloadFont(page);
         pages.Clear();

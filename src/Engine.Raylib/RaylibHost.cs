@@ -19,17 +19,24 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly RaylibHostOptions options;
+    private readonly Func<string, float, float> previousMeasure;
+    private readonly bool ownsWindow;
     private bool disposed;
 
-    private RaylibHost(World world, RaylibHostOptions options, RaylibWindow window, RaylibRenderer renderer)
+    private RaylibHost(World world, RaylibHostOptions options, RaylibWindow window, RaylibRenderer renderer, bool ownsWindow)
         : base(world, renderer, new RaylibInput())
     {
+        this.ownsWindow = ownsWindow;
         this.options = options;
         this.window = window;
         this.renderer = renderer;
         audio = new RaylibAudioDevice(world.Log);
         world.Audio = audio;
         world.App.Clipboard = new RaylibClipboard();
+        renderer.UiWorld = world;
+        previousMeasure = UI.TextMeasure.Width;
+        // Layout measures text exactly as it is drawn.
+        UI.TextMeasure.Width = renderer.Font.LayoutWidth;
     }
 
     /// Opens the window and loads the font.
@@ -39,14 +46,25 @@ public sealed class RaylibHost : GameHost, IDisposable
         var window = new RaylibWindow(options.Title, options.Width, options.Height);
         try
         {
-            var font = new FontAtlas(options.FontPath, options.FontBakeSize, options.PreloadText);
-            return new RaylibHost(world, options, window, new RaylibRenderer(font, world.Log));
+            return Create(world, options, window, ownsWindow: true);
         }
         catch
         {
             window.Dispose();
             throw;
         }
+    }
+
+    /// Runs a world in a window that is already open, which stays open when the host is
+    /// disposed (one window per process: tests run several hosts in it one after another).
+    /// Options that open the window (title, size) are not used.
+    public static RaylibHost Attach(World world, RaylibHostOptions options, RaylibWindow window)
+        => Create(world, options, window, ownsWindow: false);
+
+    private static RaylibHost Create(World world, RaylibHostOptions options, RaylibWindow window, bool ownsWindow)
+    {
+        var font = new FontAtlas(options.FontPath, options.FontBakeSize, options.PreloadText);
+        return new RaylibHost(world, options, window, new RaylibRenderer(font, world.Log), ownsWindow);
     }
 
     /// The font every text is drawn with; <see cref="FontAtlas.Measure"/> gives text widths
@@ -96,9 +114,12 @@ public sealed class RaylibHost : GameHost, IDisposable
             World.Audio = new Audio.NullAudioDevice();
         if (World.App.Clipboard is RaylibClipboard)
             World.App.Clipboard = new MemoryClipboard();
+        if (UI.TextMeasure.Width == (Func<string, float, float>)renderer.Font.LayoutWidth)
+            UI.TextMeasure.Width = previousMeasure;
         audio.Dispose();
         renderer.Dispose();
-        window.Dispose();
+        if (ownsWindow)
+            window.Dispose();
     }
 
     private double FrameSeconds()

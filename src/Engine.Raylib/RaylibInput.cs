@@ -24,8 +24,8 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState input)
     {
         foreach (var (key, raylib) in keyMap)
-            // A tap that starts and ends within one window frame still reads as pressed.
-            input.SetKey(key, Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib));
+            // The keypad's Enter submits a form like the main one.
+            input.SetKey(key, KeyHeld(raylib) || key == Key.Enter && KeyHeld(RlKey.KpEnter));
 
         int height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
@@ -40,6 +40,9 @@ public sealed class RaylibInput : IInputSource
 
         PollSticks(input);
     }
+
+    // A tap that starts and ends within one window frame still reads as pressed.
+    private static bool KeyHeld(RlKey key) => Rl.IsKeyDown(key) || Rl.IsKeyPressed(key);
 
     private static void PollSticks(InputState input)
     {

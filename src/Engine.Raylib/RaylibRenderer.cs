@@ -11,19 +11,28 @@ namespace QZ.Engine.Raylib;
 /// Draws a frame's draw list into the window: world items through the world camera, then UI
 /// items through the UI camera. Every item's local-to-space matrix is combined with its camera
 /// and the flip to Raylib's top-left pixel origin, so rotation, scale and mirroring all apply.
+/// With <see cref="UiWorld"/> set, each canvas is drawn from its own UI draw commands in its
+/// place in the list (clipped by its masks, fills exact) instead of the list's flattened copy.
 /// Main thread only, between BeginDrawing and EndDrawing.
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int CircleSegments = 48;
     private readonly TextureCache textures;
+    private readonly UILayers layers = new();
 
     public RaylibRenderer(FontAtlas font, Log log)
     {
         Font = font;
         textures = new TextureCache(log);
+        UI = new UIRenderer(font, textures);
     }
 
     public FontAtlas Font { get; }
+
+    /// The world whose canvases the list was built from.
+    public World? UiWorld { get; set; }
+
+    public UIRenderer UI { get; }
 
     public int TextureCount => textures.Count;
 
@@ -32,8 +41,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.ClearBackground(ToRaylib(list.BackgroundColor));
         var world = CameraMatrix(list.WorldCamera);
         var ui = CameraMatrix(list.UiCamera);
-        foreach (ref readonly var item in list.Items)
+        if (UiWorld is { } uiWorld)
+            layers.Prepare(uiWorld, list);
+        else
+            layers.Clear();
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
         {
+            ref readonly var item = ref items[i];
+            if (item.Space == DrawSpace.Ui && layers.Count > 0 && layers.Match(items, i, out int count) is { } commands)
+            {
+                UI.Draw(commands);
+                i += count - 1;
+                continue;
+            }
             var toScreen = item.Transform * (item.Space == DrawSpace.World ? world : ui);
             switch (item.Kind)
             {

@@ -39,16 +39,23 @@ internal static class TextDrawing
     }
 
     private static void DrawUpright(FontAtlas font, in DrawItem item, Matrix3x2 toScreen, float size)
+        => DrawBlock(font, item.Text!, item.Runs, item.Color, item.Alignment, size, ScreenBox(item, toScreen));
+
+    /// Draws text already in window pixels: lines split at line breaks, placed in the box by the
+    /// alignment, glyphs <paramref name="size"/> pixels (one em) high.
+    public static void DrawBlock(FontAtlas font, string text, IReadOnlyList<TextRun>? runs, Color color,
+        TextAlignment alignment, float size, (float Left, float Top, float Right, float Bottom) box)
     {
-        Split(font, item, size);
+        if (size < 1 || text.Length == 0)
+            return;
+        Split(font, text, runs, color, size);
         float lineHeight = font.LineHeight(size);
         float height = lines.Count * lineHeight;
-        var box = ScreenBox(item, toScreen);
-        float top = VerticalStart(item.Alignment, box, height);
+        float top = VerticalStart(alignment, box, height);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var pen = new Vector2(HorizontalStart(item.Alignment, box, line.Width), top + i * lineHeight);
+            var pen = new Vector2(HorizontalStart(alignment, box, line.Width), top + i * lineHeight);
             pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
             for (int s = line.First; s < line.First + line.Count; s++)
             {
@@ -61,20 +68,20 @@ internal static class TextDrawing
     }
 
     /// Cuts the runs into per-line segments and measures each line.
-    private static void Split(FontAtlas font, in DrawItem item, float size)
+    private static void Split(FontAtlas font, string text, IReadOnlyList<TextRun>? runs, Color color, float size)
     {
         segments.Clear();
         lines.Clear();
         var current = new Line(0, 0, 0);
         // Runs that are all markup leave nothing to draw; only a text without runs is drawn raw.
-        if (item.Runs is { } runs)
+        if (runs is not null)
         {
             foreach (var run in runs)
                 AddRun(font, run.Text, run.Color, size, ref current);
         }
         else
         {
-            AddRun(font, item.Text!, item.Color, size, ref current);
+            AddRun(font, text, color, size, ref current);
         }
         lines.Add(current);
     }

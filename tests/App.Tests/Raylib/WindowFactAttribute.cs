@@ -20,3 +20,20 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
             Skip = "needs a display; run ./test.sh";
     }
 }
+
+/// A window test that drives the display with a command-line tool; skipped when the tool is
+/// not installed.
+public sealed class WindowToolFactAttribute : FactAttribute
+{
+    public WindowToolFactAttribute(string tool)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display; run ./test.sh";
+        else if (!OnPath(tool))
+            Skip = $"needs {tool}";
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
+}

@@ -11,6 +11,7 @@ public sealed class WindowThread : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
+    public const string Title = "QZ tests";
 
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
@@ -21,6 +22,9 @@ public sealed class WindowThread : IDisposable
         thread = new Thread(Loop) { IsBackground = true, Name = "test window" };
         thread.Start();
     }
+
+    /// The open window; use it only on the window's thread.
+    public RaylibWindow? Window { get; private set; }
 
     /// Runs the action on the window's thread.
     public async Task<T> Run<T>(Func<T> action)
@@ -81,7 +85,8 @@ public sealed class WindowThread : IDisposable
         RaylibWindow? window = null;
         try
         {
-            window = new RaylibWindow("QZ tests", Width, Height);
+            window = new RaylibWindow(Title, Width, Height);
+            Window = window;
             opened.SetResult();
         }
         catch (Exception e)
