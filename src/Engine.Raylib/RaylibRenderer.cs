@@ -29,7 +29,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public FontAtlas Font { get; }
 
-    /// The world whose canvases the list was built from.
+    /// The world whose canvases the list was built from; when unset, the current world of the
+    /// calling flow. Canvas items that match no canvas of that world are drawn from the list.
     public World? UiWorld { get; set; }
 
     public UIRenderer UI { get; }
@@ -41,7 +42,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.ClearBackground(ToRaylib(list.BackgroundColor));
         var world = CameraMatrix(list.WorldCamera);
         var ui = CameraMatrix(list.UiCamera);
-        if (UiWorld is { } uiWorld)
+        if ((UiWorld ?? World.Current) is { } uiWorld)
             layers.Prepare(uiWorld, list);
         else
             layers.Clear();
