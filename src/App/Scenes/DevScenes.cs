@@ -14,13 +14,15 @@ public static class DevScenes
         [TitleScene.Name] = new(TitleScene.Build, TitleScene.Texts),
         [GalleryScene.Name] = new(GalleryScene.Build, GalleryScene.Texts),
         // The developer upload tools; storage settings come from QZ_Oss__* variables.
-        ["oss"] = new(BuildOss, "更新服务器ServerInfo上传下载0123456789%./:_-"),
+        ["oss"] = new(BuildOss, "更新服务器ServerInfo上传的进度下载0123456789%./:_-"),
     };
 
     private static void BuildOss(World world)
     {
         // The tools' canvas draws like the game's: a world camera behind a UI camera.
-        world.Create("MainCamera").AddComponent<Camera>().Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var main = world.Create("MainCamera").AddComponent<Camera>();
+        main.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        main.BackgroundColor = OssDevScene.Background;
         world.Create("UICamera").AddComponent<Camera>().Role = CameraRole.Ui;
         OssDevScene.Build(world, OssDevSettings.FromEnvironment());
     }

@@ -251,7 +251,15 @@ public class OSSTools : Singleton<OSSTools>
         {
             try
             {
-                await store.GetToFileAsync(key, savePath, progress, token);
+                // The store may report the whole body read before the file is in place; a
+                // caller treats 1 as done, so 1 is only reported once the file has been moved.
+                Action<float>? partial = progress == null ? null : p =>
+                {
+                    if (p < 1f)
+                        progress(p);
+                };
+                await store.GetToFileAsync(key, savePath, partial, token);
+                progress?.Invoke(1f);
                 finished?.Invoke();
             }
             catch (Exception e) when (IsTransferError(e))
