@@ -70,7 +70,8 @@ public sealed class ObjectStore : IDisposable
                 {
                     await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                     done += read;
-                    if (total > 0)
+                    // Completion is reported only once the file is in place, below.
+                    if (total > 0 && done < total)
                         progress?.Invoke((float)done / total);
                 }
             }
