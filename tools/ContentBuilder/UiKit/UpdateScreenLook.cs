@@ -14,6 +14,7 @@ public static class UpdateScreenLook
 {
     public const string Folder = "UIHotfix";
     public const string LookSuffix = ".look.json";
+    private const string White = "#FFFFFF";
 
     private static readonly JsonSerializerOptions Written = new()
     {
@@ -60,8 +61,8 @@ public static class UpdateScreenLook
         return result;
     }
 
-    /// The template text with each looked-up object's image showing its sprite, untinted.
-    public static string Apply(string template, IReadOnlyDictionary<string, string> look, string origin, ISet<string> sprites)
+    /// The template text with each looked-up object's image showing its sprite in its tint.
+    public static string Apply(string template, IReadOnlyDictionary<string, Skin> look, string origin, ISet<string> sprites)
     {
         JsonNode? doc;
         try
@@ -73,7 +74,7 @@ public static class UpdateScreenLook
             throw new BundleBuildException($"{origin}: not JSON ({e.Message})");
         }
         JsonObject root = doc?["root"] as JsonObject ?? throw new BundleBuildException($"{origin}: no root object");
-        foreach (var (path, sprite) in look)
+        foreach (var (path, (sprite, color)) in look)
         {
             if (!sprite.StartsWith(UiKitCommand.AssetFolder + "/", StringComparison.Ordinal) || sprite.Split('/').Any(p => p is "" or "." or ".."))
                 throw new BundleBuildException($"{origin}: look sprite {sprite} is not a kit asset path");
@@ -82,22 +83,33 @@ public static class UpdateScreenLook
             if (image["fields"] is not JsonObject fields)
                 image["fields"] = fields = new JsonObject();
             fields["Sprite"] = new JsonObject { ["asset"] = sprite };
-            fields["Color"] = "#FFFFFF";
+            fields["Color"] = color;
             sprites.Add(sprite);
         }
         return doc!.ToJsonString(Written) + "\n";
     }
 
-    private static Dictionary<string, string> ReadLook(string file)
+    /// An object path's sprite and the tint it is drawn with (white unless the look gives one).
+    public sealed record Skin(string Sprite, string Color);
+
+    // Each value is a sprite path, or { "sprite": path, "color": "#RRGGBB" } for a tinted one.
+    private static Dictionary<string, Skin> ReadLook(string file)
     {
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))
-                ?? throw new BundleBuildException($"{file}: empty look");
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var look = new Dictionary<string, Skin>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                look[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                    ? new Skin(entry.Value.GetString()!, White)
+                    : new Skin(entry.Value.GetProperty("sprite").GetString()!, entry.Value.TryGetProperty("color", out var c) ? c.GetString()! : White);
+            }
+            return look;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {
-            throw new BundleBuildException($"{file}: not an object of object paths to sprite paths ({e.Message})");
+            throw new BundleBuildException($"{file}: not an object of object paths to sprites ({e.Message})");
         }
     }
 
