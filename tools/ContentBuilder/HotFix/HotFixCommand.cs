@@ -1,6 +1,7 @@
 using QZ.Client.data;
 using QZ.ContentBuilder.Bundles;
 using QZ.ContentBuilder.Tables;
+using QZ.ContentBuilder.UiKit;
 
 namespace QZ.ContentBuilder.HotFix;
 
@@ -8,7 +9,8 @@ namespace QZ.ContentBuilder.HotFix;
 /// [--key FILE] [--settings FILE] [--force] [--quiet]": builds the hot-fix module, signs its DLL
 /// and PDB with the developer's key (made on first use, kept outside the repository), writes
 /// the public key into the client settings file (default DIR/appsettings.json), and builds the
-/// bundles of the content with the module's two text assets and the UI of content/ui added.
+/// bundles of the content with the module's two text assets and the UI of content/ui added, and
+/// the update screen with the kit sprites it shows among the built-in resources.
 public sealed class HotFixCommand : IContentCommand
 {
     private static readonly HashSet<string> Valued = ["--out", "--content", "--project", "--module", "--configuration", "--key", "--settings"];
@@ -68,6 +70,7 @@ public sealed class HotFixCommand : IContentCommand
                     ContentDir = content,
                     OutputDir = outDir,
                     ExtraAssets = assets,
+                    ExtraResources = UpdateScreenLook.Resources(content, Path.Combine(staging, "resources")),
                     Force = options.Has("--force"),
                     Progress = progress,
                 });
