@@ -90,7 +90,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(run.Has($"下载地址:http://127.0.0.1:{bucketPort}/"), run.ToString());
         Assert.False(run.Has("[server]"), run.ToString());
         Assert.False(run.Has("embedded patch host"), run.ToString());
-        connected.Result.Dispose();
+        (await connected).Dispose();
     }
 
     private static void CopyFolder(string from, string to)

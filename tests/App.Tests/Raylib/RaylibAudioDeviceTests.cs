@@ -6,6 +6,8 @@ using QZ.Engine.Raylib;
 
 namespace QZ.App.Tests.Raylib;
 
+// Raylib has one audio device per process, which the in-process window's host opens and closes too.
+[Collection(WindowCollection.Name)]
 public sealed class RaylibAudioDeviceTests
 {
     /// A mono 16-bit PCM WAV of silence.

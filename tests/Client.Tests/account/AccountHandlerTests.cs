@@ -7,7 +7,7 @@ using QZ.Protocol;
 namespace QZ.Client.Tests.account;
 
 /// The account replies as the message centre dispatches them.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class AccountHandlerTests : IDisposable
 {
     private readonly ClientWorld world = new();

@@ -4,7 +4,7 @@ using QZ.Client.Tests.net;
 namespace QZ.Client.Tests.account;
 
 /// The platform login over the desktop provider and over a provider that completes later.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class TaptapManagerTests : IDisposable
 {
     private readonly ClientWorld world = new();

@@ -6,7 +6,7 @@ namespace QZ.Client.Tests.account;
 
 /// The saved account file, the credential store behind its password, the privacy file and the
 /// registration cool-down.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class UserSettingsTests : IDisposable
 {
     private const string Secret = "s3cret-Pa55";

@@ -3,7 +3,7 @@ using QZ.Protocol.Nrbf;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(nameof(DataTestContext))]
+[Collection(SharedStateCollection.Name)]
 public class BinaryToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();

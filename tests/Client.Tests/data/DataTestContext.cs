@@ -2,12 +2,6 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-/// Shared statics (log sinks, asset source, singletons) make these tests run one at a time.
-[CollectionDefinition(nameof(DataTestContext), DisableParallelization = true)]
-public class DataTestCollection
-{
-}
-
 /// Captures the data log, serves text assets from memory and gives each test a temp folder.
 public sealed class DataTestContext : IDisposable
 {

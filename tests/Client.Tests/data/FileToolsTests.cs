@@ -3,7 +3,7 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(nameof(DataTestContext))]
+[Collection(SharedStateCollection.Name)]
 public class FileToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();

@@ -2,7 +2,7 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(nameof(DataTestContext))]
+[Collection(SharedStateCollection.Name)]
 public class NameConfigManagerTests : IDisposable
 {
     private readonly DataTestContext context = new();

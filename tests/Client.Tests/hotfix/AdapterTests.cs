@@ -8,7 +8,7 @@ using QZ.Engine.UI;
 
 namespace QZ.Client.Tests.hotfix;
 
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class AdapterTests
 {
     private sealed class Host : Component

@@ -4,7 +4,7 @@ using QZ.Client.Tests.ui.windows;
 
 namespace QZ.Client.Tests.hotfix;
 
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class ILRuntimeManagerTests
 {
     private const string Dll = "Assets/FrameWork/Res/ILRuntimeHotfix/ilrhotfix/HotILRuntime.dll.bytes";

@@ -9,7 +9,7 @@ namespace QZ.Client.Tests.hotfixmodule;
 
 /// The module's login window on a headless client: what the player types and clicks, what
 /// reaches the server, and what the window shows.
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class LoginWindowTests : IDisposable
 {
     private readonly ModuleRig rig = new();

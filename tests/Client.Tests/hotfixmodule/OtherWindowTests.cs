@@ -9,7 +9,7 @@ using QZ.Engine.UI;
 namespace QZ.Client.Tests.hotfixmodule;
 
 /// The module's settings, home and loading windows, and the module's signature check.
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class OtherWindowTests
 {
     private static UserSettingData Saved => QZUserLoginManager.Instance.ReadUserLoginSetting()!;

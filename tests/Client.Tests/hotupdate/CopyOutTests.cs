@@ -7,7 +7,7 @@ using QZ.Engine.Logging;
 namespace QZ.Client.Tests.hotupdate;
 
 /// The copy-out of packaged bundles in enciphered builds, checked against the packaged MD5 list.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class CopyOutTests : IDisposable
 {
     private readonly HotRig rig = new();

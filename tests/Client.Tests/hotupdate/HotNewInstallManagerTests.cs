@@ -6,7 +6,7 @@ using QZ.Engine.Logging;
 namespace QZ.Client.Tests.hotupdate;
 
 /// The first-install check and reset on the virtual clock.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class HotNewInstallManagerTests : IDisposable
 {
     private readonly HotRig rig = new(version: "1.0.3", package: "com.qz.one");

@@ -6,7 +6,7 @@ using QZ.Engine.Logging;
 namespace QZ.Client.Tests.hotupdate;
 
 /// The version check and download against a real loopback server.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class HotPatchManagerTests : IDisposable
 {
     private readonly HotRig rig = new();

@@ -9,7 +9,7 @@ using QZ.Engine.Templates;
 namespace QZ.Client.Tests.hotupdate;
 
 /// The update screen built from its shipped template, driving the hot update on the virtual clock.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class UIHotfixPanelTests : IDisposable
 {
     private readonly HotRig rig = new();

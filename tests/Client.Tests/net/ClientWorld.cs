@@ -11,13 +11,6 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.net;
 
-/// The tests that touch the process-wide managers run one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClientWorldCollection
-{
-    public const string Name = "client world";
-}
-
 /// A fresh headless world per test with the reminder overlay, a start-up component that drains
 /// the network queue, fresh folders with the packaged defaults, and the shared managers reset.
 /// Tasks left by earlier tests stay in their own worlds, which are never stepped again.

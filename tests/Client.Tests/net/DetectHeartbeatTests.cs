@@ -8,7 +8,7 @@ namespace QZ.Client.Tests.net;
 
 /// Heartbeat, reconnection and the online report on the world's virtual clock, against a
 /// scripted server on 127.0.0.1.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class DetectHeartbeatTests : IDisposable
 {
     private const string SendLine = "Clinet send Connect try count:";

@@ -5,7 +5,7 @@ namespace QZ.Client.Tests.net;
 
 /// The message centre in a headless world against a scripted server: connecting, the fixed-tick
 /// drain and dispatch, and what happens without a server.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class NetMsgCenterTests : IDisposable
 {
     private static readonly byte[] XText = Convert.FromHexString("0001000000FFFFFFFF0100000000000000060100000001780B");

@@ -4,7 +4,7 @@ using QZ.Client.resources;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class AESToolsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("qz-aes").FullName;

@@ -4,7 +4,7 @@ using QZ.Engine.Logging;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class AssetBundleManagerTests
 {
     [Fact]

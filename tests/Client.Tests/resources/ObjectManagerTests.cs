@@ -4,7 +4,7 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class ObjectManagerTests
 {
     private static uint Crc(string path) => Crc32.GetCrc32(path);

@@ -2,7 +2,7 @@ using QZ.Client.resources;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class PathManagerTests
 {
     public static TheoryData<string, Func<string>, string> Table() => new()

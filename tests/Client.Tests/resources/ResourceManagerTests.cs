@@ -6,7 +6,7 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class ResourceManagerTests
 {
     // Steps frames until done; decoding runs on pool threads, so this also waits real time.

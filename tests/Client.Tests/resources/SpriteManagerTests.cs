@@ -3,7 +3,7 @@ using QZ.Engine.Rendering;
 
 namespace QZ.Client.Tests.resources;
 
-[Collection(AESCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class SpriteManagerTests
 {
     [Fact]

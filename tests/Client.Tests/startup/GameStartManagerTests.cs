@@ -13,7 +13,7 @@ using QZ.Engine.Logging;
 namespace QZ.Client.Tests.startup;
 
 /// The start-up component in the first scene with the real managers, against a scripted server.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class GameStartManagerTests : IDisposable
 {
     private readonly StartupRig rig = new();
@@ -26,11 +26,12 @@ public sealed class GameStartManagerTests : IDisposable
         int catalogue = rig.IndexOf("asset加载失败");
         int ui = rig.IndexOf("UI管理者初始化完成");
         int net = rig.IndexOf("NetMsgCenter初始化成功");
-        int test = rig.IndexOf("Test");
+        // The whole line: the bin folder in other lines' paths holds "Tests".
+        int test = rig.Lines.ToList().IndexOf("Test");
 
         Assert.True(catalogue >= 0 && catalogue < ui && ui < net, string.Join("\n", rig.Lines));
         Assert.Equal([net + 1], rig.HotPanelLoads);
-        Assert.True(test > net);
+        Assert.True(test > net, string.Join("\n", rig.Lines));
         rig.Server.Accept();
         Assert.True(rig.Manager.Owner.SurvivesSceneChange);
         Assert.Same(rig.Manager, ResourceManager.Instance.mMono);
@@ -127,7 +128,7 @@ public sealed class GameStartManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ShutdownTellsTheServerOnlyWithAKnownIdAndDisposesEverything(bool loggedIn)
+    public async Task ShutdownTellsTheServerOnlyWithAKnownIdAndDisposesEverything(bool loggedIn)
     {
         var socket = rig.Server.Accept();
         if (loggedIn)
@@ -137,11 +138,11 @@ public sealed class GameStartManagerTests : IDisposable
 
         rig.Shutdown();
 
-        Assert.True(received.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Same(received, await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(5))));
         byte[] expected = loggedIn
             ? QZ.Protocol.EncodeTool.EncodePacket(QZ.Protocol.EncodeTool.EncodeMsg(new QZ.Protocol.NetMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)))
             : [];
-        Assert.Equal(expected, received.Result);
+        Assert.Equal(expected, await received);
         Assert.Null(NetMsgCenter.Instance.clientPeer);
         Assert.Null(HotManager.Instance.hotPanel);
         Assert.Contains("释放了ILRuntime管理类", rig.Lines);

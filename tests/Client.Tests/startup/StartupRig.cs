@@ -5,6 +5,7 @@ using QZ.Client.data;
 using QZ.Client.hotfix;
 using QZ.Client.hotupdate;
 using QZ.Client.net;
+using QZ.Client.resources;
 using QZ.Client.startup;
 using QZ.Client.Tests.net;
 using QZ.Client.Tests.ui.windows;
@@ -98,6 +99,8 @@ public sealed class StartupRig : IDisposable
 
     private void ResetManagers()
     {
+        // Start-up points the resource paths at this run's folders; an earlier test may have left others.
+        PathManager.Configure(Folders);
         PackagedVersion.ResourceReader = name => name == PackagedVersion.ResourceName
             ? Encoding.UTF8.GetBytes($"Version|{Version};PackageName|{Package}\n") : null;
         HotManager.Instance.TemplateLoader = _ =>

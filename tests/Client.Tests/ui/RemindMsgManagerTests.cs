@@ -6,7 +6,7 @@ using QZ.Engine.Scene;
 namespace QZ.Client.Tests.ui;
 
 /// The three reminder lines on the virtual clock.
-[Collection(ClientWorldCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public sealed class RemindMsgManagerTests : IDisposable
 {
     private readonly ClientWorld world = new();

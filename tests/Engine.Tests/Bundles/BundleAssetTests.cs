@@ -12,17 +12,20 @@ namespace QZ.Engine.Tests.Bundles;
 
 public class BundleAssetTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("qz-builtin").FullName;
+    // The resources folder sits in a folder of its own, so the file planted beside it is this test's alone.
+    private readonly string root = Directory.CreateTempSubdirectory("qz-builtin").FullName;
+    private readonly string dir;
     private readonly MemoryLogSink sink = new();
     private readonly World world;
 
     public BundleAssetTests()
     {
+        dir = Directory.CreateDirectory(Path.Combine(root, "res")).FullName;
         world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log(null, sink) });
         world.MakeCurrent();
     }
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose() => Directory.Delete(root, true);
 
     internal static byte[] Png(int w, int h)
     {

@@ -4,7 +4,7 @@ using QZ.Client.data.tables;
 namespace QZ.Client.Tests.data.tables;
 
 /// The ids the game names exist, and every id a record names resolves.
-[Collection(GameTableCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class GameDataContentTests
 {
     public GameDataContentTests(GameTableFixture tables) => tables.Install();

@@ -63,13 +63,6 @@ public sealed class GameTableFixture : IDisposable
     }
 }
 
-/// One collection that runs alone: the asset source and the table cache are process-wide.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameTableCollection : ICollectionFixture<GameTableFixture>
-{
-    public const string Name = "Game tables";
-}
-
 /// Compares records field by field, so a mismatch names the field.
 public static class RecordAssert
 {

@@ -3,7 +3,7 @@ using QZ.Client.data.tables;
 
 namespace QZ.Client.Tests.data.tables;
 
-[Collection(GameTableCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class TableDataManagerTests
 {
     private readonly GameTableFixture tables;

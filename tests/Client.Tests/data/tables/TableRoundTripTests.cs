@@ -5,7 +5,7 @@ using QZ.Client.data.tables;
 
 namespace QZ.Client.Tests.data.tables;
 
-[Collection(GameTableCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class TableRoundTripTests
 {
     private readonly GameTableFixture tables;

@@ -12,7 +12,7 @@ namespace QZ.Client.Tests.ui.windows;
 /// A login window built from a JSON layout, the form content uses: the panel component's
 /// references reach the controls, and typing and clicking through the event system reach
 /// the listeners a window registers.
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class LoginTemplateTests
 {
     private const string Layout = """

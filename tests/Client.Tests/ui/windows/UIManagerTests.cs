@@ -4,7 +4,7 @@ using QZ.Engine.UI;
 
 namespace QZ.Client.Tests.ui.windows;
 
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class UIManagerTests
 {
     /// A plain window that records the operations the manager calls.

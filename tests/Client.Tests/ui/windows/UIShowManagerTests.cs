@@ -3,7 +3,7 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.ui.windows;
 
-[Collection(SingletonCollection.Name)]
+[Collection(SharedStateCollection.Name)]
 public class UIShowManagerTests
 {
     private sealed class Host : Component

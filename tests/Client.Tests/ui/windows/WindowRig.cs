@@ -8,14 +8,6 @@ using QZ.Engine.UI;
 
 namespace QZ.Client.Tests.ui.windows;
 
-/// The window manager and the hot-fix host are process-wide singletons: every test that
-/// touches them runs in this collection, one at a time, each on a fresh rig.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SingletonCollection
-{
-    public const string Name = "window manager singletons";
-}
-
 /// A headless world with a UI root, a window root and an event system, the window manager
 /// initialised on it, and templates made on the fly by a fake asset source.
 public sealed class WindowRig
