@@ -12,14 +12,14 @@ internal sealed class UILayers
     private readonly List<Layer> layers = [];
     private readonly DrawList expected = new();
 
-    private sealed record Layer(List<UIDrawCommand> Commands, int First, int Count)
+    private sealed record Layer(IReadOnlyList<UIDrawCommand> Commands, int First, int Count)
     {
         public bool Drawn { get; set; }
     }
 
     public int Count => layers.Count;
 
-    /// Builds the commands of every canvas of the world and the list items they stand for.
+    /// Takes the commands every canvas of the world built for the list and the items they stand for.
     public void Prepare(World world, DrawList list)
     {
         layers.Clear();
@@ -27,8 +27,8 @@ internal sealed class UILayers
         expected.UiCamera = list.UiCamera;
         foreach (Canvas canvas in UITree.Canvases(world))
         {
-            var commands = new List<UIDrawCommand>();
-            UITree.Draw(canvas, commands);
+            // Built by the canvas while the list was filled; Match drops any that differ from the list.
+            var commands = canvas.Commands;
             if (commands.Count == 0)
                 continue;
             int first = expected.Count;
@@ -44,7 +44,7 @@ internal sealed class UILayers
     }
 
     /// The commands of the layer whose items start at items[index], and how many items it spans.
-    public List<UIDrawCommand>? Match(ReadOnlySpan<DrawItem> items, int index, out int count)
+    public IReadOnlyList<UIDrawCommand>? Match(ReadOnlySpan<DrawItem> items, int index, out int count)
     {
         count = 0;
         ReadOnlySpan<DrawItem> want = expected.Items;

@@ -52,6 +52,10 @@ public sealed class Canvas : Renderer
     /// Whether it is drawn as its own layer.
     public bool IsLayer => IsRootCanvas || OverrideSorting;
 
+    /// The UI draw commands the last <see cref="Collect"/> built, so a backend can draw them
+    /// without walking the tree again.
+    public IReadOnlyList<UIDrawCommand> Commands => commands;
+
     /// Screen pixels per canvas unit.
     public float ScaleFactor => CanvasScale.Factor(ScreenSize, ReferenceResolution);
 
