@@ -13,7 +13,7 @@ internal static class TextDrawing
     private static readonly List<Segment> segments = [];
     private static readonly List<Line> lines = [];
 
-    private readonly record struct Segment(string Text, int Start, int Length, Color Color);
+    private readonly record struct Segment(string Text, int Start, int Length, Color Color, float Width);
 
     private record struct Line(int First, int Count, float Width);
 
@@ -62,7 +62,7 @@ internal static class TextDrawing
                 var seg = segments[s];
                 if (seg.Color.A > 0)
                     font.DrawLine(seg.Text.AsSpan(seg.Start, seg.Length), pen, size, RaylibRenderer.ToRaylib(seg.Color));
-                pen.X += font.MeasureLine(seg.Text.AsSpan(seg.Start, seg.Length), size);
+                pen.X += seg.Width;
             }
         }
     }
@@ -99,9 +99,10 @@ internal static class TextDrawing
                 length--;
             if (length > 0)
             {
-                segments.Add(new Segment(text, start, length, color));
+                float width = font.MeasureLine(text.AsSpan(start, length), size);
+                segments.Add(new Segment(text, start, length, color, width));
                 current.Count++;
-                current.Width += font.MeasureLine(text.AsSpan(start, length), size);
+                current.Width += width;
             }
             if (nl < 0)
                 return;
