@@ -140,8 +140,9 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, cancel.IsCancellationRequested && Timeout > 0 ? "Request timeout" : "Request aborted", null, responseCode);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure must end the request: the main thread polls IsDone and would wait forever.
             Finish(WebRequestResult.ConnectionError, e.Message, null, responseCode);
         }
     }

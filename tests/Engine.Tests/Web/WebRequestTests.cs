@@ -113,6 +113,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(missing.IsError);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("bad\0name.bin")]
+    public void AnUnusableTargetPathEndsTheRequestAsAnError(string target)
+    {
+        var path = Path.Combine(folder, "packed.bin");
+        File.WriteAllBytes(path, Body(10));
+
+        using var request = Run(new WebRequest(new Uri(path).AbsoluteUri) { SaveToFile = target });
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.NotNull(request.Error);
+    }
+
     [Fact]
     public void SavedBodyReplacesTheFileOnlyWhenComplete()
     {
