@@ -68,7 +68,8 @@ public sealed class BundleFile
 
         foreach (var entry in entries)
         {
-            if (entry.Offset < 0 || entry.Length < 0 || entry.Offset + entry.Length > payloadLength)
+            // Compared without adding, so a huge offset cannot wrap around into range.
+            if (entry.Offset < 0 || entry.Length < 0 || entry.Offset > payloadLength - entry.Length)
                 throw new BundleFormatException($"asset '{entry.Name}' lies outside the file (truncated?)");
             var payload = span.Slice(payloadStart + (int)entry.Offset, entry.Length);
             if (BundleChecksum.Compute(payload) != entry.Checksum)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using QZ.Engine.Bundles;
 
@@ -32,7 +33,18 @@ public class BundleFileTests
         { "checksum", b => { b[^1] ^= 0x40; return b; } },
         { "index checksum", b => { b[14] ^= 1; return b; } },
         { "count", b => { b[11] = 0x7F; return b; } },
+        { "outside", b => WithFirstEntryAt(b, long.MaxValue, int.MaxValue) },
     };
+
+    // Rewrites the first entry's offset and length and keeps the index checksum valid.
+    private static byte[] WithFirstEntryAt(byte[] b, long offset, int length)
+    {
+        const int firstEntry = 12 + 2 + 7 + 1, indexEnd = 98;
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(firstEntry), offset);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(firstEntry + 8), length);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(indexEnd), BundleChecksum.Compute(b.AsSpan(0, indexEnd)));
+        return b;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
