@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text;
+using QZ.Client.data;
 using QZ.Client.net;
 using QZ.Engine;
 using QZ.Engine.Scene;
@@ -44,10 +46,8 @@ internal static class AccountPaths
         try
         {
             Directory.CreateDirectory(Path.Combine(Persistent(component), ConfigDataFolder));
-            if (File.Exists(target))
-                File.Delete(target);
             NetMsgCenter.Instance.Log.Info("开始写入新内容..." + target);
-            File.WriteAllText(target, text);
+            FileTools.CreateFile(target, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,7 +36,8 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
             return Task.FromException<PlatformUser>(new PlatformLoginException(PlatformLoginException.CodeCancelled, "login cancelled"));
         var account = ReadAccount() ?? LocalAccount.CreateNew();
         account.LoggedIn = true;
-        WriteAccount(account);
+        if (WriteFailure(account) is { } failure)
+            return Task.FromException<PlatformUser>(failure);
         return Task.FromResult(account.ToUser());
     }
 
@@ -52,7 +53,8 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
         if (account is { LoggedIn: true })
         {
             account.LoggedIn = false;
-            WriteAccount(account);
+            if (WriteFailure(account) is { } failure)
+                return Task.FromException(failure);
         }
         return Task.CompletedTask;
     }
@@ -69,6 +71,20 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    // A folder that cannot be written fails the operation's task instead of throwing at its caller.
+    private Exception? WriteFailure(LocalAccount account)
+    {
+        try
+        {
+            WriteAccount(account);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
         }
     }
 

@@ -23,11 +23,7 @@ public static class BinaryTools
         try
         {
             byte[] bytes = NrbfWriter.Write(obj);
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-            File.WriteAllBytes(path, bytes);
+            FileTools.CreateFile(path, bytes);
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 using QZ.Engine;
 using QZ.Engine.Platform;
 
@@ -48,25 +49,32 @@ public static class FileTools
         string folder = PersistentPath + "/ConfigData";
         Directory.CreateDirectory(folder);
         string target = folder + "/" + filePerName;
-        if (File.Exists(target))
-        {
-            File.Delete(target);
-        }
         DataLog.Info("开始写入新内容..." + target);
         // Closed before the callback so that it reads the whole new file.
-        File.WriteAllText(target, text);
+        CreateFile(target, Encoding.UTF8.GetBytes(text));
         OnFinish?.Invoke();
     }
 
     /// Replaces the file at `filePath` with `bytes`.
     public static void CreateFile(string filePath, byte[] bytes)
     {
-        if (File.Exists(filePath))
+        // Written beside the target and moved over it, so a crash or a full disk never leaves
+        // the old file deleted and the new one half written.
+        string temp = filePath + ".tmp";
+        try
         {
-            File.Delete(filePath);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, filePath, overwrite: true);
         }
-        using var stream = new FileStream(filePath, FileMode.CreateNew, FileAccess.Write);
-        stream.Write(bytes);
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
     }
 
     /// True when the file exists (and with both flags it is then recreated empty); false when

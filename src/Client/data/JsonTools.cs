@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace QZ.Client.data;
@@ -22,7 +23,7 @@ public static class JsonTools
         try
         {
             string json = JsonSerializer.Serialize(obj, obj.GetType(), options);
-            File.WriteAllText(perPath, json);
+            FileTools.CreateFile(perPath, Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e)
         {

@@ -10,8 +10,8 @@ public static class XMLTools
 {
     private static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
 
-    /// Writes `obj` as UTF-8 XML to `filePath`. The text is built in memory first, so a
-    /// failure leaves an existing file as it was.
+    /// Writes `obj` as UTF-8 XML to `filePath`. The text is built in memory first and the file
+    /// replaced in one move, so a failure leaves an existing file as it was.
     public static void XmlSer(object? obj, string filePath)
     {
         if (obj == null)
@@ -26,11 +26,7 @@ public static class XMLTools
             {
                 SerializerFor(obj.GetType()).Serialize(writer, obj);
             }
-            if (File.Exists(filePath))
-            {
-                File.Delete(filePath);
-            }
-            File.WriteAllBytes(filePath, buffer.ToArray());
+            FileTools.CreateFile(filePath, buffer.ToArray());
         }
         catch (Exception e)
         {

@@ -106,11 +106,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         bool stale = CheckLocalAndServerPatch();
         ComputeDownLoad();
         if (stale && File.Exists(ServerInfoPath))
-        {
-            if (File.Exists(LocalInfoPath))
-                File.Delete(LocalInfoPath);
-            File.Move(ServerInfoPath, LocalInfoPath);
-        }
+            File.Move(ServerInfoPath, LocalInfoPath, overwrite: true);
         LoadFileCount = mDownLoadList.Count;
         LoadSumSize = mDownLoadList.Sum(p => p.Size);
         hotCallBack?.Invoke(LoadFileCount > 0);

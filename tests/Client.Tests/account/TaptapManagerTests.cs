@@ -73,6 +73,20 @@ public sealed class TaptapManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoginThatCannotSaveTheAccountIsReportedAsAFailedLogin()
+    {
+        Directory.CreateDirectory(world.Folders.PersistentDataPath);
+        File.WriteAllText(PlatformFolder, "a file where the folder should be");
+        UseDesktop();
+        Taptap.Init();
+
+        Taptap.Login();
+
+        Assert.Empty(unionIds);
+        Assert.True(world.Sink.Contains("encounter exception:-1 message:"));
+    }
+
+    [Fact]
     public void CurrentUserAndLogOut()
     {
         UseDesktop();

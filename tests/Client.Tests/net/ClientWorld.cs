@@ -106,7 +106,8 @@ public sealed class ClientWorld : IDisposable
             .SetValue(null, null);
     }
 
-    private static string DefaultsFolder()
+    /// The repository's packaged default settings files.
+    internal static string DefaultsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

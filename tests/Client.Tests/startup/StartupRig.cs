@@ -32,7 +32,7 @@ public sealed class StartupRig : IDisposable
     {
         var streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
-        foreach (var file in Directory.GetFiles(DefaultsFolder(), "*.xml"))
+        foreach (var file in Directory.GetFiles(ClientWorld.DefaultsFolder(), "*.xml"))
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
         World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
@@ -139,17 +139,6 @@ public sealed class StartupRig : IDisposable
 
     private static void ClearInstance<T>() where T : MonoSingleton<T> =>
         typeof(MonoSingleton<T>).GetField("instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-
-    private static string DefaultsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "defaults");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/defaults not found above " + AppContext.BaseDirectory);
-    }
 }
 
 /// Keeps saved passwords in memory.
