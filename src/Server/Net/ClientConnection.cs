@@ -121,7 +121,8 @@ internal sealed class ClientConnection
         }
         finally
         {
-            Close(IsClosed ? "closed" : "peer gone");
+            // A no-op when the server closed it first.
+            Close("peer gone");
             await writer.ConfigureAwait(false);
         }
     }
