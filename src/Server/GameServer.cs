@@ -102,13 +102,15 @@ public sealed class GameServer : IAsyncDisposable
             }
             client.NoDelay = true;
             var connection = new ClientConnection(Interlocked.Increment(ref nextNumber), client, options);
-            connections[connection.Number] = (connection, RunConnectionAsync(connection));
+            // Registered before it starts, so a connection that ends at once still removes its entry.
+            var run = new Task<Task>(() => RunConnectionAsync(connection));
+            connections[connection.Number] = (connection, run.Unwrap());
+            run.Start(TaskScheduler.Default);
         }
     }
 
     private async Task RunConnectionAsync(ClientConnection connection)
     {
-        await Task.Yield();
         // The optional greeting; the client only logs it.
         connection.Send(0, 0, null);
         try

@@ -85,6 +85,24 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task ParallelFailuresFromManyConnectionsStillLock()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.ConnectAsync();
+        await owner.AskAsync(0, 2, "hanli;secret-1");
+        var attackers = new List<TestClient>();
+        for (int i = 0; i < 10; i++)
+        {
+            attackers.Add(await server.ConnectAsync());
+        }
+
+        string[] replies = await Task.WhenAll(attackers.Select(a => a.AskAsync(0, 4, "hanli;wrong-pass")));
+
+        Assert.All(replies, r => Assert.Contains(r, new[] { "1;0", "4;0" }));
+        Assert.Equal("4;0", await owner.AskAsync(0, 4, "hanli;secret-1"));
+    }
+
+    [Fact]
     public async Task PlatformLoginCreatesOnceThenLogsIn()
     {
         await using var server = await TestServer.StartAsync();

@@ -158,19 +158,35 @@ internal sealed class AccountService(ServerContext context)
             context.Log.Info($"{c.Tag}: login failed: no such account");
             return;
         }
-        int failures = user.LoginFailures + 1;
-        long lockedUntil = 0;
-        if (failures >= context.Options.MaxLoginFailures)
+        // Read and written in one unit of work: parallel attempts must neither lose a count
+        // nor lift a lock that another attempt has just set.
+        bool locked = await context.Store.RunAsync(d => CountFailure(d, user.Id, now)).ConfigureAwait(false);
+        if (locked)
         {
-            lockedUntil = now + (long)context.Options.LoginLockout.TotalMilliseconds;
-            failures = 0;
             context.Log.Warn($"{c.Tag}: user {user.Id} locked for {context.Options.LoginLockout.TotalSeconds} s after failed logins");
         }
         else
         {
             context.Log.Info($"{c.Tag}: login failed for user {user.Id}");
         }
-        await context.UpdateAsync(d => d.SetLoginFailures(user.Id, failures, lockedUntil)).ConfigureAwait(false);
+    }
+
+    /// Counts one failed login; true when it locks the account.
+    private bool CountFailure(IGameData d, int userId, long now)
+    {
+        UserRow? current = d.FindUserById(userId);
+        if (current == null || current.LockedUntilMs > now)
+        {
+            return false;
+        }
+        int failures = current.LoginFailures + 1;
+        if (failures < context.Options.MaxLoginFailures)
+        {
+            d.SetLoginFailures(userId, failures, 0);
+            return false;
+        }
+        d.SetLoginFailures(userId, 0, now + (long)context.Options.LoginLockout.TotalMilliseconds);
+        return true;
     }
 
     /// A new account with the starter hero, props and difficulties; null when taken.

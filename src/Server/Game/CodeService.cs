@@ -46,7 +46,8 @@ internal sealed partial class CodeService(ServerContext context)
         {
             return;
         }
-        (string Code, int Amount) entry = context.Tables.SevenDayCodes.FirstOrDefault(e => e.Code == code.ToUpperInvariant());
+        string wanted = code.ToUpperInvariant();
+        (string Code, int Amount) entry = context.Tables.SevenDayCodes.FirstOrDefault(e => e.Code == wanted);
         if (entry.Code == null)
         {
             c.Send(5, 10, "1;0");

@@ -29,10 +29,7 @@ internal sealed class RoomRegistry(int capacity)
             }
             Dictionary<int, Member> room = rooms[roomId];
             var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
-            foreach (Member other in room.Values)
-            {
-                other.Connection.Send(3, 8, $"{userId}/{heroId}");
-            }
+            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{heroId}"));
             room[userId] = new Member(connection, heroId);
             roomOf[userId] = roomId;
             return (roomId, others);
@@ -48,11 +45,12 @@ internal sealed class RoomRegistry(int capacity)
             {
                 return false;
             }
+            byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
             foreach ((int id, Member other) in rooms[roomId])
             {
                 if (id != userId)
                 {
-                    other.Connection.Send(3, 10, $"{userId}/{position}");
+                    other.Connection.Send(packet);
                 }
             }
             return true;
@@ -111,10 +109,7 @@ internal sealed class RoomRegistry(int capacity)
             {
                 return;
             }
-            foreach (Member other in room.Values)
-            {
-                other.Connection.Send(3, 8, $"{userId}/{place.HeroId}");
-            }
+            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{place.HeroId}"));
             room[userId] = new Member(connection, place.HeroId);
             roomOf[userId] = place.RoomId;
         }
@@ -128,15 +123,21 @@ internal sealed class RoomRegistry(int capacity)
         }
         Dictionary<int, Member> room = rooms[roomId];
         room.Remove(userId);
-        foreach (Member other in room.Values)
-        {
-            other.Connection.Send(3, 15, userId);
-        }
+        Broadcast(room, ClientConnection.Packet(3, 15, userId));
         if (room.Count == 0)
         {
             rooms.Remove(roomId);
         }
         return true;
+    }
+
+    // The notice is encoded once; every member queues the same bytes.
+    private static void Broadcast(Dictionary<int, Member> room, byte[] packet)
+    {
+        foreach (Member member in room.Values)
+        {
+            member.Connection.Send(packet);
+        }
     }
 
     private sealed record Member(ClientConnection Connection, int HeroId);

@@ -66,11 +66,21 @@ internal sealed class ClientConnection
         byte[] packet;
         try
         {
-            packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value)));
+            packet = Packet(opCode, subCode, value);
         }
         catch (ArgumentException e)
         {
             log.Error($"{Tag}: reply {opCode}/{subCode} could not be encoded: {e.Message}");
+            return false;
+        }
+        return Send(packet);
+    }
+
+    /// Queues a framed packet from `Packet`; one array may be queued on many connections.
+    public bool Send(byte[] packet)
+    {
+        if (IsClosed)
+        {
             return false;
         }
         if (!outgoing.Writer.TryWrite(packet))
@@ -80,6 +90,10 @@ internal sealed class ClientConnection
         }
         return true;
     }
+
+    /// The framed packet of a message; throws ArgumentException for a value it cannot encode.
+    public static byte[] Packet(int opCode, int subCode, object? value) =>
+        EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value)));
 
     public void Close(string reason)
     {
@@ -107,7 +121,8 @@ internal sealed class ClientConnection
         }
         finally
         {
-            Close(IsClosed ? "closed" : "peer gone");
+            // A no-op when the server closed it first.
+            Close("peer gone");
             await writer.ConfigureAwait(false);
         }
     }

@@ -17,11 +17,7 @@ internal sealed class SessionRegistry(IGameStore store, ServerOptions options)
     public async Task BindAsync(ClientConnection connection, int userId)
     {
         long now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await store.RunAsync(d =>
-        {
-            d.SaveSession(new SessionRow(userId, connection.Address, now));
-            return 0;
-        }).ConfigureAwait(false);
+        await Touch(userId, connection.Address, now).ConfigureAwait(false);
         Attach(connection, userId);
     }
 

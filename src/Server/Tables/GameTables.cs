@@ -19,6 +19,9 @@ public sealed class GameTables
         SevenDayCodes = sevenDayCodes;
         Stages = stages.GroupBy(s => s.Id).ToDictionary(g => g.Key, g => g.First());
         Heroes = heroes.GroupBy(h => h.Id).Select(g => g.First()).ToList();
+        var starters = DefaultHeroIds.Where(id => FindHero(id) != null).ToList();
+        StarterHeroIds = starters.Count > 0 ? starters : Heroes.Take(1).Select(h => h.Id).ToList();
+        RewardHeroIds = Heroes.Select(h => h.Id).Except(StarterHeroIds).ToList();
     }
 
     /// Record 3001, in table order.
@@ -43,17 +46,10 @@ public sealed class GameTables
     public HeroInfo? FindHero(int id) => Heroes.FirstOrDefault(h => h.Id == id);
 
     /// The heroes a new account owns: 7001 and 7002 when the roster has them, else its first.
-    public IReadOnlyList<int> StarterHeroIds
-    {
-        get
-        {
-            var ids = DefaultHeroIds.Where(id => FindHero(id) != null).ToList();
-            return ids.Count > 0 ? ids : Heroes.Take(1).Select(h => h.Id).ToList();
-        }
-    }
+    public IReadOnlyList<int> StarterHeroIds { get; }
 
     /// The heroes that redemption kinds 6 to 10 grant: the roster after the starters, in order.
-    public IReadOnlyList<int> RewardHeroIds => Heroes.Select(h => h.Id).Except(StarterHeroIds).ToList();
+    public IReadOnlyList<int> RewardHeroIds { get; }
 
     /// Builds the tables from the seed text (records "key%items" joined by "$", items by "*")
     /// and the stage and hero rows. Unknown records are ignored; malformed items are skipped.
