@@ -120,6 +120,8 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     {
         if (World?.Input.GetKeyDown(Key.R) == true)
             QZServerToolManager.Instance.DebugAllMsg();
+        // The module's open windows get their per-frame update (countdowns, loading bar).
+        UIManager.Instance.OnUpdate();
     }
 
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();
