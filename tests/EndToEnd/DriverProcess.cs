@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Reflection;
+using QZ.Tests.Shared;
 
 namespace QZ.EndToEnd.Tests;
 
@@ -30,44 +30,9 @@ public static class DriverProcess
     /// display is started around the run.
     public static async Task<Result> RunAsync(string script, IEnumerable<string> pilotArgs, IEnumerable<string> appArgs, bool window = false, string? appDir = null)
     {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-                start.ArgumentList.Add(a);
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-        foreach (var a in new[] { DriverDll, appDir ?? AppDir, script }.Concat(pilotArgs).Append("--").Concat(appArgs))
-            start.ArgumentList.Add(a);
-        // Settings of the machine running the tests must not leak into the app under test.
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
-            start.Environment.Remove(name);
-
-        var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the driver did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            await process.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app ran longer than {timeout}:\n{await output}\n{await error}");
-        }
-        return new Result(process.ExitCode, await output, await error, clock.Elapsed);
+        var args = new[] { DriverDll, appDir ?? AppDir, script }.Concat(pilotArgs).Append("--").Concat(appArgs);
+        var run = await DotnetProcess.RunAsync(args, window, timeout);
+        return new Result(run.ExitCode, run.Output, run.Error, run.Elapsed);
     }
 
     private static string Metadata(string key) =>
