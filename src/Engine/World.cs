@@ -14,9 +14,11 @@ namespace QZ.Engine;
 /// <see cref="Step"/>. Everything runs on the thread that steps it.
 ///
 /// One step, in order: input is latched and time advances; pending Starts run; fixed ticks run as
-/// many times as 0.02 s of game time has accumulated (bounded catch-up, a Start point before each);
-/// pending Starts; frame ticks; resumable tasks; late ticks; then, at the end of the frame,
-/// destroyed objects and components are removed and a requested scene switch happens.
+/// many times as 0.02 s of game time has accumulated (bounded catch-up, a Start point before each;
+/// the systems' fixed steps after the components' fixed ticks); pending Starts; frame ticks;
+/// resumable tasks; the systems' frame steps; late ticks; the systems' late steps; then, at the end
+/// of the frame, destroyed objects and components are removed, a requested scene switch happens and
+/// the systems' end-of-frame steps run.
 public sealed partial class World
 {
     /// Frame length the headless runners use: 60 frames per second.
@@ -227,13 +229,17 @@ public sealed partial class World
                 Time.InFixedTick = true;
                 Time.CountFixedTick();
                 TickFixed();
+                SystemsFixedStep(Time.FixedDelta);
                 Time.InFixedTick = false;
             }
             RunStarts();
             TickFrame();
             Tasks.ResumeReady();
+            SystemsFrameStep(Time.FrameDelta);
             TickLate();
+            SystemsLateStep(Time.FrameDelta);
             EndFrame();
+            SystemsEndOfFrame();
         }
         finally
         {
