@@ -65,6 +65,10 @@ public sealed class ParticleSystem : Renderer
 
     private static readonly Texture white = Texture.Solid(4, 4, Color.White, "particle");
 
+    /// Raised in the frame a played emitter has finished: no longer emitting and every particle
+    /// gone (effects hand themselves back to their pool here).
+    public event Action<ParticleSystem>? Stopped;
+
     public bool isPlaying => playing;
 
     public bool isEmitting => emitting;
@@ -145,8 +149,11 @@ public sealed class ParticleSystem : Renderer
         Age(dt);
         if (emitting)
             EmitFor(dt);
-        else if (count == 0)
+        if (!emitting && count == 0 && playing)
+        {
             playing = false;
+            Stopped?.Invoke(this);
+        }
     }
 
     private void Age(float dt)

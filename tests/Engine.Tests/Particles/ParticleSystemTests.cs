@@ -59,12 +59,16 @@ public class ParticleSystemTests
     {
         var world = new World();
         var p = Emitter(world, p => (p.looping, p.duration, p.rateOverTime, p.startLifetime) = (false, 0.5f, 8, new Vector2(0.25f, 0.25f)));
+        int stopped = 0;
+        p.Stopped += _ => stopped++;
         world.RunFrames(4, Frame);
         Assert.False(p.isEmitting);
         Assert.True(p.isPlaying);
         world.RunFrames(3, Frame);
         Assert.Equal(0, p.particleCount);
         Assert.False(p.isPlaying);
+        world.RunFrames(3, Frame);
+        Assert.Equal(1, stopped);
     }
 
     [Fact]
