@@ -270,8 +270,11 @@ public sealed class AnimationState
         }
     }
 
+    // A one-shot that already ended before the next was queued lets it start at once.
     private static bool IsDue(TrackEntry current, TrackEntry next, int completions) =>
-        next.startOnComplete ? completions > 0 : current.TrackTime >= next.Delay;
+        next.startOnComplete
+            ? completions > 0 || (!current.Loop && current.TrackTime >= current.clip.Duration)
+            : current.TrackTime >= next.Delay;
 
     private static float Overshoot(TrackEntry current, TrackEntry next, float before)
     {

@@ -128,10 +128,14 @@ public sealed class SkeletonAnimation : Renderer
 
     private bool Ensure()
     {
-        if (state is not null)
+        if (state is not null && state.Data == skeletonData)
             return true;
         if (skeletonData is null)
+        {
+            skeleton = null;
+            state = null;
             return false;
+        }
         skeleton = new Skeleton(skeletonData);
         state = new AnimationState(skeletonData) { Log = World?.Log };
         if (animationName.Length > 0)

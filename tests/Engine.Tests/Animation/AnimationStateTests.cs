@@ -66,6 +66,17 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void AnimationQueuedAfterAFinishedOneShotStartsOnTheNextUpdate()
+    {
+        var a = new AnimationState(data);
+        a.SetAnimation(0, "Attack", loop: false);
+        a.Update(1f);
+        a.AddAnimation(0, "Idle", loop: true, delay: 0);
+        a.Update(0.1f);
+        Assert.Equal("Idle", a.GetCurrent(0)!.AnimationName);
+    }
+
+    [Fact]
     public void QueuedAnimationWithDelayCountsFromThePreviousStart()
     {
         var a = new AnimationState(data);

@@ -93,6 +93,20 @@ public class SkeletonAnimationTests
     }
 
     [Fact]
+    public void ChangingTheSkeletonDataRebuildsTheInstance()
+    {
+        var world = new World();
+        var sa = Spawn(world);
+        var other = SkeletonFixture.Load();
+        sa.skeletonData = other;
+        sa.animationName = "Idle";
+        world.Step(0.1);
+        Assert.Same(other, sa.Skeleton.Data);
+        Assert.Equal("Idle", sa.AnimationName);
+        Assert.Empty(world.Memory().Messages(QZ.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void DeactivatedSkeletonsStopAdvancingAndKeepTheirState()
     {
         var world = new World();
