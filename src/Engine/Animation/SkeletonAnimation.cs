@@ -8,7 +8,7 @@ namespace QZ.Engine.Animation;
 /// <see cref="skeletonData"/> and kept while the object is pooled; a copy made from a template
 /// gets its own. While live it is advanced by the world's <see cref="SkeletonSystem"/> each
 /// frame and draws one textured quad per shown attachment, all from the skeleton's atlas.
-public sealed class SkeletonAnimation : Renderer
+public sealed class SkeletonAnimation : Renderer, IDenseMember
 {
     /// The skeleton shown (a template names it as an asset).
     public SkeletonData? skeletonData;
@@ -27,7 +27,13 @@ public sealed class SkeletonAnimation : Renderer
 
     [NonSerialized] private Skeleton? skeleton;
     [NonSerialized] private AnimationState? state;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
 
     /// The posed instance.
     /// <exception cref="InvalidOperationException">No <see cref="skeletonData"/> is set.</exception>

@@ -1,3 +1,4 @@
+using QZ.Engine.Animation;
 using System.Numerics;
 using QZ.Engine.Rendering;
 
@@ -7,7 +8,7 @@ namespace QZ.Engine.Particles;
 /// particles live in an array rented from the world's <see cref="ParticleSimulation"/> while
 /// the component is live, which advances them once per frame. Each particle draws as one
 /// textured quad (the sprite, or a white square).
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, IDenseMember
 {
     public const int MaxParticleLimit = 100_000;
 
@@ -55,7 +56,13 @@ public sealed class ParticleSystem : Renderer
 
     [NonSerialized] internal Particle[] particles = [];
     [NonSerialized] internal int count;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
     [NonSerialized] private float time;
     [NonSerialized] private float lastTime = -1f;
     [NonSerialized] private double emitCredit;
