@@ -25,8 +25,7 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
     /// Tint of every attachment.
     public Color color = Color.White;
 
-    [NonSerialized] private Skeleton? skeleton;
-    [NonSerialized] private AnimationState? state;
+    [NonSerialized] private readonly SkeletonRig rig = new();
     [NonSerialized] private int denseIndex = -1;
 
     int IDenseMember.DenseIndex
@@ -37,11 +36,11 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
 
     /// The posed instance.
     /// <exception cref="InvalidOperationException">No <see cref="skeletonData"/> is set.</exception>
-    public Skeleton Skeleton => Ensure() ? skeleton! : throw Missing();
+    public Skeleton Skeleton => Ensure() ? rig.Skeleton! : throw Missing();
 
     /// The animation tracks.
     /// <exception cref="InvalidOperationException">No <see cref="skeletonData"/> is set.</exception>
-    public AnimationState AnimationState => Ensure() ? state! : throw Missing();
+    public AnimationState AnimationState => Ensure() ? rig.State! : throw Missing();
 
     /// True when a skeleton is set and built.
     public bool Valid => Ensure();
@@ -50,49 +49,37 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
     /// the current one changes nothing; null or empty clears the track.
     public string? AnimationName
     {
-        get => Ensure() ? state!.GetCurrent(0)?.AnimationName : null;
+        get => Ensure() ? rig.AnimationName : null;
         set
         {
-            if (!Ensure())
-                return;
-            if (string.IsNullOrEmpty(value))
-            {
-                state!.ClearTrack(0);
-                return;
-            }
-            if (state!.GetCurrent(0)?.AnimationName == value)
-                return;
-            state.SetAnimation(0, value, loop);
+            if (Ensure())
+                rig.SetAnimationName(value, loop);
         }
     }
 
-    /// Rebuilds the skeleton from <see cref="skeletonData"/> (after changing it), dropping every track.
+    /// Rebuilds the skeleton from <see cref="skeletonData"/>, dropping every track.
     public void Initialize()
     {
-        skeleton = null;
-        state = null;
+        rig.Drop();
         Ensure();
     }
 
     /// Advances the tracks by the given seconds and poses the skeleton.
     internal void Advance(float dt)
     {
-        if (!Ensure())
-            return;
-        state!.Update(dt * timeScale);
-        state.Apply(skeleton!);
-        skeleton!.UpdateWorldTransform();
+        if (Ensure())
+            rig.Advance(dt * timeScale);
     }
 
     public override void Collect(DrawList list)
     {
-        if (skeleton is null || skeletonData?.Texture is not { } texture || color.A <= 0)
+        if (rig.Skeleton is not { } skeleton || skeleton.Data.Texture is not { } texture || color.A <= 0)
             return;
         var objectToWorld = Transform.LocalToWorld;
         var bones = skeleton.Bones;
         var slots = skeleton.Slots;
-        var slotData = skeletonData.SlotList;
-        var attachments = skeletonData.AttachmentList;
+        var slotData = skeleton.Data.SlotList;
+        var attachments = skeleton.Data.AttachmentList;
         var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, color);
         item.Texture = texture;
         item.Pivot = new Vector2(0.5f, 0.5f);
@@ -117,12 +104,11 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
     {
         base.OnLive(world);
         world.GetOrAddSystem<SkeletonSystem>().Add(this);
-        if (Ensure() && skeleton!.Bones.Length > 0)
+        // Pose now, so a frame drawn before the next update shows the current pose.
+        if (Ensure())
         {
-            state!.Log ??= world.Log;
-            // Pose now, so the first frame drawn before any update shows the current pose.
-            state.Apply(skeleton);
-            skeleton.UpdateWorldTransform();
+            rig.JoinLog(world.Log);
+            rig.Pose();
         }
     }
 
@@ -132,22 +118,7 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
         base.OnUnlive(world);
     }
 
-    private bool Ensure()
-    {
-        if (state is not null && state.Data == skeletonData)
-            return true;
-        if (skeletonData is null)
-        {
-            skeleton = null;
-            state = null;
-            return false;
-        }
-        skeleton = new Skeleton(skeletonData);
-        state = new AnimationState(skeletonData) { Log = World?.Log };
-        if (animationName.Length > 0)
-            state.SetAnimation(0, animationName, loop);
-        return true;
-    }
+    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, World?.Log);
 
     private InvalidOperationException Missing() =>
         new($"the skeleton animation of '{(owner is null ? "?" : Owner.Name)}' has no skeleton data");
