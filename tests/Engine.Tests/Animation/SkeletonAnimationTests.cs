@@ -161,6 +161,26 @@ public class SkeletonAnimationTests
         }
     }
 
+    [Theory]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\", \"parent\": \"root\" } ] }", "bones form a cycle")]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"skeleton\": { \"atlas\": \"other\" } }", "atlas '" + Folder + "other.atlas.json' is missing")]
+    public void BrokenSkeletonInABundleIsLoggedWithItsReasonAndNotLoaded(string json, string reason)
+    {
+        var world = new World();
+        var bundle = Bundle.Open(BundleFile.Write([
+            (Folder + "bad.skel.json", BundleAssetType.Skeleton, Encoding.UTF8.GetBytes(json)),
+        ]), "spine-bad");
+        try
+        {
+            Assert.Null(bundle.LoadAsset<SkeletonData>(Folder + "bad.skel.json"));
+            Assert.Contains(world.Memory().Messages(QZ.Engine.Logging.LogLevel.Error), m => m.Contains("bad.skel.json") && m.Contains(reason));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     [Fact]
     public void BuiltinResourceSkeletonWithoutItsAtlasIsNotLoaded()
     {
