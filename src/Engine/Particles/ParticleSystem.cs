@@ -194,9 +194,7 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     {
         var m = Transform.LocalToWorld;
         float now = time + dt;
-        emitCredit += rateOverTime * dt;
-        int n = (int)Math.Floor(emitCredit + 1e-6);
-        emitCredit = Math.Max(0, emitCredit - n);
+        int n = TakeRateCredit(dt);
         n += BurstsBetween(lastTime, MathF.Min(now, duration));
         for (int i = 0; i < n && count < particles.Length; i++)
             Spawn(m);
@@ -218,6 +216,22 @@ public sealed class ParticleSystem : Renderer, IDenseMember
         {
             emitting = false;
         }
+    }
+
+    // Whole particles the rate owes for the interval; the fraction carries over. A rate from a
+    // file may be absurd, so the count is bounded by the room there is.
+    private int TakeRateCredit(float dt)
+    {
+        emitCredit += rateOverTime * dt;
+        if (!double.IsFinite(emitCredit) || emitCredit < 1)
+        {
+            if (!double.IsFinite(emitCredit) || emitCredit < 0)
+                emitCredit = 0;
+            return 0;
+        }
+        double whole = Math.Floor(emitCredit + 1e-6);
+        emitCredit = Math.Max(0, emitCredit - whole);
+        return (int)Math.Min(whole, particles.Length);
     }
 
     // Burst counts with lo < t <= hi (lo -1 takes a burst at 0).

@@ -147,6 +147,20 @@ public class AnimationStateTests
         Assert.Equal(0.3f, e.TrackTime, 4);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void ABrokenTimeScaleHoldsTheEntryInsteadOfCorruptingIt(float scale)
+    {
+        var a = new AnimationState(data);
+        var e = a.SetAnimation(0, "Walk", loop: true)!;
+        a.Update(0.25f);
+        e.TimeScale = scale;
+        a.Update(0.25f);
+        Assert.Equal(0.25f, e.TrackTime);
+    }
+
     [Fact]
     public void AHigherTrackOverridesTheBonesItKeys()
     {
