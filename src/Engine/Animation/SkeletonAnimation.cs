@@ -22,6 +22,9 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
     /// Speed of this skeleton (times the world's time scale).
     public float timeScale = 1f;
 
+    /// Crossfade seconds between animations, given to the state when it is made.
+    public float defaultMix;
+
     /// Tint of every attachment.
     public Color color = Color.White;
 
@@ -118,7 +121,7 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
         base.OnUnlive(world);
     }
 
-    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, World?.Log);
+    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, defaultMix, World?.Log);
 
     private InvalidOperationException Missing() =>
         new($"the skeleton animation of '{(owner is null ? "?" : Owner.Name)}' has no skeleton data");

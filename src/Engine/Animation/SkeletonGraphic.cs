@@ -13,6 +13,7 @@ public sealed class SkeletonGraphic : Graphic, IDenseMember
     public string animationName = "";
     public bool loop = true;
     public float timeScale = 1f;
+    public float defaultMix;
 
     /// Canvas units per skeleton unit.
     public float pixelsPerUnit = 100f;
@@ -114,7 +115,7 @@ public sealed class SkeletonGraphic : Graphic, IDenseMember
 
     internal override void OnUnlive(World world) => world.GetSystem<SkeletonSystem>()?.Remove(this);
 
-    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, World?.Log);
+    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, defaultMix, World?.Log);
 
     private InvalidOperationException Missing() =>
         new($"the interface skeleton of '{(owner is null ? "?" : Owner.Name)}' has no skeleton data");

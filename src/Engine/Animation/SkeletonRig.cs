@@ -11,7 +11,7 @@ internal sealed class SkeletonRig
     public AnimationState? State { get; private set; }
 
     /// Builds the instance for the data if it is not built for it yet; false without data.
-    public bool Ensure(SkeletonData? data, string animationName, bool loop, Log? log)
+    public bool Ensure(SkeletonData? data, string animationName, bool loop, float defaultMix, Log? log)
     {
         if (State is not null && State.Data == data)
             return true;
@@ -20,7 +20,7 @@ internal sealed class SkeletonRig
         if (data is null)
             return false;
         Skeleton = new Skeleton(data);
-        State = new AnimationState(data) { Log = log };
+        State = new AnimationState(data) { Log = log, DefaultMix = defaultMix > 0 && float.IsFinite(defaultMix) ? defaultMix : 0 };
         if (animationName.Length > 0)
             State.SetAnimation(0, animationName, loop);
         return true;

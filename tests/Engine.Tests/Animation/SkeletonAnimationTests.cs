@@ -141,7 +141,7 @@ public class SkeletonAnimationTests
             (Folder + "hero.atlas.png", BundleAssetType.Texture, BundleAssetTests.Png(64, 64)),
             ("Assets/enemy.prefab", BundleAssetType.Template, Encoding.UTF8.GetBytes($$"""
                 { "root": { "name": "enemy", "components": [ { "type": "SkeletonAnimation", "fields": {
-                    "skeletonData": { "asset": "{{Folder}}hero.skel.json" }, "animationName": "Walk", "loop": true, "timeScale": 2 } } ] } }
+                    "skeletonData": { "asset": "{{Folder}}hero.skel.json" }, "animationName": "Walk", "loop": true, "timeScale": 2, "defaultMix": 0.15 } } ] } }
                 """)),
         ]), "spine-test");
         try
@@ -154,6 +154,7 @@ public class SkeletonAnimationTests
             Assert.Same(skel, sa.skeletonData);
             world.Step(0.1);
             Assert.Equal(0.2f, sa.AnimationState.GetCurrent(0)!.TrackTime, 3);
+            Assert.Equal(0.15f, sa.AnimationState.DefaultMix);
         }
         finally
         {
