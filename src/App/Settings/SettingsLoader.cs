@@ -119,6 +119,7 @@ public static class SettingsLoader
             ServerPort = port,
             ServerConfigured = address is not null,
             BucketUrl = ParseBucket(config[SettingKeys.BucketUrl]),
+            MaxVersionFileBytes = ParsePositiveLong(config, SettingKeys.MaxVersionFileBytes) ?? QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes,
             DataDir = NonEmpty(config, SettingKeys.DataDir, "--data-dir"),
             Headless = headless,
             Fast = fast,
@@ -161,6 +162,16 @@ public static class SettingsLoader
             || !double.IsFinite(seconds) || seconds <= 0)
             throw new SettingsException($"setting '--seconds' ({SettingKeys.Seconds}) must be a positive number, got '{text}'");
         return seconds;
+    }
+
+    private static long? ParsePositiveLong(IConfiguration config, string key)
+    {
+        string? text = config[key];
+        if (text is null)
+            return null;
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+            throw new SettingsException($"setting '{key}' must be a positive whole number, got '{text}'");
+        return n;
     }
 
     private static int? ParsePositiveInt(IConfiguration config, string key, string option)
