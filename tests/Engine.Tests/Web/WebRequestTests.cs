@@ -199,7 +199,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RangeRequestsGetTheirPartWithItsLength()
+    public async Task RangeRequestsGetTheirPartWithItsLength()
     {
         // The test servers speak real HTTP: a client that resumes gets 206 and the part's length.
         var body = Body(1000);
@@ -208,11 +208,11 @@ public sealed class WebRequestTests : IDisposable
         using var message = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, server.Url);
         message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100, 199);
 
-        using var response = client.Send(message);
+        using var response = await client.SendAsync(message);
 
         Assert.Equal(System.Net.HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(100, response.Content.Headers.ContentLength);
-        Assert.Equal(body[100..200], response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+        Assert.Equal(body[100..200], await response.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
