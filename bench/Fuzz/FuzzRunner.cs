@@ -64,8 +64,9 @@ public static class FuzzRunner
 
     public static long AllocationLimit(int inputLength) => BaseAllocationBytes + AllocationBytesPerInputByte * inputLength;
 
-    /// Runs `cases` mutations drawn with `seed` on one thread.
-    public static FuzzReport Run(int seed, long cases, int maxFailures = 20)
+    /// Runs `cases` mutations drawn with `seed` on one thread. `watch`, when given, is told
+    /// of each input before it is read, so a hang can be reported with its input.
+    public static FuzzReport Run(int seed, long cases, int maxFailures = 20, FuzzWatch? watch = null)
     {
         var seeds = SeedCorpus.Build(seed);
         var random = new Random(seed);
@@ -76,19 +77,20 @@ public static class FuzzRunner
         {
             int index = random.Next(seeds.Count);
             byte[] input = mutator.Mutate(index);
+            watch?.Starting(input);
             RunOne(seeds[index], input, report);
         }
         return report;
     }
 
     /// Runs `cases` spread over `threads` threads, each with its own seed drawn from `seed`.
-    public static FuzzReport RunParallel(int seed, long cases, int threads)
+    public static FuzzReport RunParallel(int seed, long cases, int threads, int maxFailures, FuzzWatch[] watches)
     {
         var reports = new FuzzReport[threads];
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
         {
             long share = cases / threads + (t < cases % threads ? 1 : 0);
-            reports[t] = Run(seed * 7919 + t, share);
+            reports[t] = Run(seed * 7919 + t, share, maxFailures, watches[t]);
         });
         var total = new FuzzReport();
         foreach (FuzzReport r in reports)
@@ -157,5 +159,26 @@ public static class FuzzRunner
         {
             report.Failures.Add(new FuzzFailure(seed.Shape, "allocation beyond the bound", $"{allocated} bytes for {input.Length}", input));
         }
+    }
+}
+
+/// The input a worker is reading now and since when, for a watchdog on another thread.
+public sealed class FuzzWatch
+{
+    private byte[] input = [];
+    private long startedAt;
+
+    public void Starting(byte[] next)
+    {
+        Volatile.Write(ref input, next);
+        Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
+    }
+
+    /// The input when it has been read for longer than `limit`, else null.
+    public byte[]? StuckLongerThan(TimeSpan limit)
+    {
+        byte[] current = Volatile.Read(ref input);
+        long since = Volatile.Read(ref startedAt);
+        return since != 0 && Stopwatch.GetElapsedTime(since) > limit ? current : null;
     }
 }
