@@ -229,12 +229,10 @@ public sealed partial class WebRequest : IDisposable
                 opened = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
             });
             bool whole;
+            // No flush to disk per file: a full disk already fails the write itself, and a file
+            // lost to a power cut fails its digest at the next check and is fetched again.
             await using (FileStream file = opened!)
-            {
                 whole = await CopyAsync(body, new SaveStream(file)).ConfigureAwait(false);
-                if (whole)
-                    Save(() => file.Flush(flushToDisk: true));
-            }
             if (!whole || !CheckLength() || !CheckDigest())
                 return;
             Save(() => File.Move(temp!, target, overwrite: true));
