@@ -163,7 +163,7 @@ public sealed class ClientPeer
         }
         catch (Exception e)
         {
-            log.Error("二进制序列化成类失败:" + e.Message);
+            log.Error("二进制序列化成类失败:" + LogText.Escape(e.Message));
             return null;
         }
     }
