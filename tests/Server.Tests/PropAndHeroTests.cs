@@ -8,6 +8,7 @@ public class PropAndHeroTests
         o.StarterProps = new Dictionary<int, long> { [1004] = 10_000_000, [1002] = 10_000, [1003] = 10_000 };
         // These tests ask far faster than a player can.
         o.MessagesPerSecond = 10_000;
+        o.MessageBurst = 10_000;
     }
 
     [Fact]

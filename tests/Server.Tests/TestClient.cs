@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using QZ.Protocol;
@@ -11,21 +11,38 @@ public sealed class TestClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private readonly TcpClient tcp = new();
+    private const int MaxBody = 1 << 20;
+
+    private readonly TcpClient tcp;
     private readonly Channel<NetMsg> inbox = Channel.CreateUnbounded<NetMsg>();
     private readonly List<NetMsg> held = [];
     private Task reader = Task.CompletedTask;
 
+    private TestClient(TcpClient tcp) => this.tcp = tcp;
+
     public int Id { get; set; } = -1;
+
+    /// The session secret the login handed out; empty before a login.
+    public string Secret { get; set; } = "";
 
     public bool Closed { get; private set; }
 
-    public static async Task<TestClient> ConnectAsync(int port)
+    /// Connects from `from` (any 127.x.y.z address reaches the loopback server, so tests can
+    /// stand for peers at different addresses), or from 127.0.0.1.
+    public static async Task<TestClient> ConnectAsync(int port, string? from = null)
     {
-        var client = new TestClient();
-        await client.tcp.ConnectAsync("127.0.0.1", port);
+        var tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
+        var client = new TestClient(tcp);
+        await tcp.ConnectAsync("127.0.0.1", port);
         client.reader = client.ReadLoopAsync();
         return client;
+    }
+
+    /// The resume proof and the online report, as the client sends them after a reconnect.
+    public async Task ResumeAsync(int id, string secret)
+    {
+        await SendAsync(0, 12, $"{id};{secret}");
+        await SendAsync(0, 6, id);
     }
 
     public Task SendAsync(int op, int sub, object? value = null) =>
@@ -121,25 +138,18 @@ public sealed class TestClient : IAsyncDisposable
     private async Task ReadLoopAsync()
     {
         NetworkStream stream = tcp.GetStream();
-        byte[] header = new byte[4];
         try
         {
-            while (true)
+            while (await PacketReader.ReadMsgAsync(stream, MaxBody) is NetMsg msg)
             {
-                await stream.ReadExactlyAsync(header);
-                byte[] body = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
-                await stream.ReadExactlyAsync(body);
-                NetMsg? msg = EncodeTool.DecodeMsg(body);
-                if (msg != null)
-                {
-                    inbox.Writer.TryWrite(msg);
-                }
+                inbox.Writer.TryWrite(msg);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
         {
-            Closed = true;
-            inbox.Writer.TryComplete();
+            // The server closed or reset the connection.
         }
+        Closed = true;
+        inbox.Writer.TryComplete();
     }
 }

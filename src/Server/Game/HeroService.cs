@@ -174,7 +174,7 @@ internal sealed class HeroService(ServerContext context)
         }
         if (context.Acts(c, id, msg) && !context.Rooms.Move(id, roomId, position))
         {
-            context.Log.Info($"{c.Tag}: move for a room it is not in, ignored");
+            c.Info("move for a room it is not in, ignored");
         }
         return Task.CompletedTask;
     }
