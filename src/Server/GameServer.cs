@@ -54,10 +54,11 @@ public sealed class GameServer : IAsyncDisposable
         context = new ServerContext(store, tables, options);
         router = new RequestRouter(context);
         long? fileLimit = ConnectionLimits.FileLimit();
-        ConnectionCap = ConnectionLimits.Cap(options.MaxConnections, fileLimit);
+        int filesInUse = ConnectionLimits.FilesInUse();
+        ConnectionCap = ConnectionLimits.Cap(options.MaxConnections, fileLimit, filesInUse);
         if (ConnectionCap < options.MaxConnections)
         {
-            log.Info($"connection cap {ConnectionCap} (open-file limit {fileLimit})");
+            log.Info($"connection cap {ConnectionCap} (open-file limit {fileLimit}, {filesInUse} files open at start)");
         }
         listener = new TcpListener(options.BindAddress, options.Port);
         listener.Server.NoDelay = true;
@@ -199,6 +200,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             connections.TryRemove(connection.Number, out _);
             Release(connection.Address);
+            log.Info($"{connection.Tag} closed: {connection.CloseReason}");
         }
     }
 

@@ -101,7 +101,7 @@ public class RobustnessTests
         byte[] packet = kind switch
         {
             "empty bodies" => Packet([]),
-            "undecodable values" => Packet([.. Message(2, 4, "x").AsSpan(4, 8), 0, 1, 2, 3]),
+            "undecodable values" => Packet([.. Message(9, 4, "x").AsSpan(4, 8), 0, 1, 2, 3]),
             _ => Packet(new byte[20_000]),
         };
         int linesBefore = server.Log.Recent.Count;

@@ -82,6 +82,20 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return server;
     }
 
+    /// Runs the server until it exits by itself (a start that fails); its exit code and the
+    /// text it wrote to standard error.
+    public static async Task<(int ExitCode, string Error)> RunToExitAsync(string databasePath)
+    {
+        var server = new ServerProcess(databasePath, [], null);
+        server.process.StartInfo.RedirectStandardOutput = false;
+        server.process.Start();
+        string error = await server.process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await server.process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        int code = server.process.ExitCode;
+        server.process.Dispose();
+        return (code, error);
+    }
+
     /// SIGKILL: no shutdown code runs.
     public async Task KillAsync()
     {

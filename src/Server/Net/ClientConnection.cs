@@ -120,13 +120,17 @@ internal sealed class ClientConnection
     public static byte[] Packet(int opCode, int subCode, object? value) =>
         EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value)));
 
+    /// Why the connection was closed; logged by the server once the connection's user and room
+    /// have been let go.
+    public string CloseReason { get; private set; } = "";
+
     public void Close(string reason)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
         {
             return;
         }
-        log.Info($"{Tag} closed: {reason}");
+        CloseReason = reason;
         outgoing.Writer.TryComplete();
         closing.Cancel();
         client.Dispose();
@@ -147,7 +151,7 @@ internal sealed class ClientConnection
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            // The peer went away or the server closed us; the reason is logged by Close.
+            // The peer went away or the server closed us; the server logs the reason.
         }
         finally
         {

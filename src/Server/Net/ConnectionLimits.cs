@@ -3,22 +3,38 @@ using System.Globalization;
 namespace QZ.Server.Net;
 
 /// How many connections the process can really hold: every socket is a file, and so are the
-/// database, its journal, the runtime's own handles and each connection accepted only to be
-/// refused. The cap leaves headroom under the open-file limit so the server never reaches it.
+/// database, its journal, the runtime's own handles (the loaded assemblies stay open) and each
+/// connection accepted only to be refused. The cap is what the open-file limit leaves after the
+/// files open at start, less headroom, so the server never reaches the limit.
 internal static class ConnectionLimits
 {
     /// Files kept free beyond the connections: at least this many, or an eighth of the limit.
     public const int MinHeadroom = 64;
 
-    /// The configured cap, lowered to the open-file limit less headroom (at least 1).
-    public static int Cap(int configured, long? fileLimit)
+    /// The configured cap, lowered to the open-file limit less the files in use and headroom
+    /// (at least 1).
+    public static int Cap(int configured, long? fileLimit, int filesInUse)
     {
         if (fileLimit is not long limit)
         {
             return configured;
         }
         long headroom = Math.Max(MinHeadroom, limit / 8);
-        return (int)Math.Clamp(Math.Min(configured, limit - headroom), 1, int.MaxValue);
+        return (int)Math.Clamp(Math.Min(configured, limit - filesInUse - headroom), 1, int.MaxValue);
+    }
+
+    /// Files this process has open now; 0 where that cannot be read.
+    public static int FilesInUse()
+    {
+        const string fds = "/proc/self/fd";
+        try
+        {
+            return Directory.Exists(fds) ? Directory.EnumerateFileSystemEntries(fds).Count() : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     /// The soft open-file limit of this process, or null where it cannot be read.
