@@ -27,7 +27,7 @@ public class ConnectionLimitTests
                 flood.Add(await TestClient.ConnectAsync(server.Port));
             }
             await using var late = await TestClient.ConnectAsync(server.Port);
-            await WaitUntilAsync(() => late.Closed);
+            Assert.True(await late.ClosesAsync());
             int cap = int.Parse(Regex.Match(string.Join("\n", server.Output), @"connection cap ([0-9]+) \(open-file limit 320").Groups[1].Value);
 
             Assert.True(await player.PingAsync());
@@ -61,7 +61,7 @@ public class ConnectionLimitTests
 
         var fourth = await server.ConnectAsync();
         var elsewhere = await server.ConnectAsync(from: "127.0.0.2");
-        await WaitUntilAsync(() => fourth.Closed);
+        Assert.True(await fourth.ClosesAsync());
 
         Assert.True(await elsewhere.PingAsync());
         Assert.All(mine, c => Assert.False(c.Closed));

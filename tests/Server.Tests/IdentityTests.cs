@@ -5,8 +5,6 @@ namespace QZ.Server.Tests;
 [Trait("Category", "Server")]
 public class IdentityTests
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
-
     [Fact]
     public async Task RequestsBeforeLoginAreRefusedAndLogged()
     {
@@ -16,7 +14,7 @@ public class IdentityTests
 
         await stranger.SendAsync(2, 2, victim.Id);
 
-        Assert.Null(await stranger.TryExpectAsync(2, 3, Quiet));
+        Assert.True(await stranger.NothingBeforePingAsync(2, 3));
         Assert.True(server.Logged("before login; refused"));
         Assert.True(await stranger.PingAsync());
     }
@@ -39,7 +37,7 @@ public class IdentityTests
 
         await thief.SendAsync(op, sub, value);
 
-        Assert.Null(await thief.TryExpectAsync(op, sub + 1, Quiet));
+        Assert.True(await thief.NothingBeforePingAsync(op, sub + 1));
         Assert.True(server.Logged("names another user; refused"));
     }
 
@@ -92,7 +90,7 @@ public class IdentityTests
         await attacker.SendAsync(2, 2, victim.Id);
         await attacker.SendAsync(4, 3, $"{victim.Id};9,9,0");
 
-        Assert.Null(await attacker.TryExpectAsync(2, 3, Quiet));
+        Assert.True(await attacker.NothingBeforePingAsync(2, 3));
         Assert.True(server.Logged("online report refused: the session secret was not shown"));
         var owner = await server.PlayerAsync("victim");
         Assert.EndsWith(";0,0,0", await owner.AskAsync(4, 1, owner.Id));
@@ -108,7 +106,7 @@ public class IdentityTests
         await other.ResumeAsync(owner.Id, owner.Secret);
         await other.SendAsync(2, 2, owner.Id);
 
-        Assert.Null(await other.TryExpectAsync(2, 3, Quiet));
+        Assert.True(await other.NothingBeforePingAsync(2, 3));
         Assert.True(server.Logged("online report refused: the user's connection is still alive"));
         Assert.Contains("1004;0,1000", await owner.AskAsync(2, 2, owner.Id));
     }
@@ -132,7 +130,7 @@ public class IdentityTests
         {
             await claimant.ResumeAsync(id, secret);
             await claimant.SendAsync(4, 12, id);
-            Assert.Null(await claimant.TryExpectAsync(4, 13, Quiet));
+            Assert.True(await claimant.NothingBeforePingAsync(4, 13));
         }
         Assert.True(server.Logged("online report refused: no session to resume"));
         Assert.True(server.Logged("online report refused: session expired"));
@@ -149,7 +147,7 @@ public class IdentityTests
         await thief.SendAsync(0, 6, victim.Id);
         await thief.SendAsync(4, 12, victim.Id);
 
-        Assert.Null(await thief.TryExpectAsync(4, 13, Quiet));
+        Assert.True(await thief.NothingBeforePingAsync(4, 13));
         Assert.True(server.Logged("online report names another user; refused"));
     }
 
@@ -164,6 +162,6 @@ public class IdentityTests
 
         Assert.Equal(first.Id, second.Id);
         Assert.Equal(0, (await second.ExpectAsync(4, 13)).value);
-        Assert.True(first.Closed);
+        Assert.True(await first.ClosesAsync());
     }
 }

@@ -51,7 +51,8 @@ public class RobustnessTests
         }
         await player.SendRawAsync([.. stream, .. stream]);
 
-        var got = await player.DrainAsync(TimeSpan.FromMilliseconds(500));
+        Assert.True(await player.WaitForCountAsync(4, 13, 3));
+        var got = player.Drain();
         Assert.Equal(
             new[] { "2/3", "1/1", "4/13", "2/3", "1/1", "4/13", "2/3", "1/1", "4/13" },
             got.Where(m => m.opCode != 0).Select(m => $"{m.opCode}/{m.subCode}"));
@@ -65,10 +66,9 @@ public class RobustnessTests
         var good = await server.PlayerAsync("hanli");
 
         await bad.SendRawAsync([0xFF, 0xFF, 0xFF, 0xFF, 1, 2, 3]);
-        await Task.Delay(300);
 
-        Assert.True(bad.Closed);
-        Assert.True(server.Logged("negative packet length"));
+        Assert.True(await bad.ClosesAsync());
+        await server.WaitForLogAsync("negative packet length");
         Assert.True(await good.PingAsync());
     }
 

@@ -100,9 +100,8 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// Everything that has arrived and not been taken yet.
-    public async Task<List<NetMsg>> DrainAsync(TimeSpan settle)
+    public List<NetMsg> Drain()
     {
-        await Task.Delay(settle);
         while (inbox.Reader.TryRead(out NetMsg? msg))
         {
             held.Add(msg);
@@ -120,6 +119,44 @@ public sealed class TestClient : IAsyncDisposable
             held.Add(msg);
         }
         return held.Count(m => m.opCode == op && m.subCode == sub);
+    }
+
+    /// Waits until `count` messages with these codes have arrived; false after the patience.
+    public async Task<bool> WaitForCountAsync(int op, int sub, int count)
+    {
+        using var deadline = new CancellationTokenSource(Patience);
+        while (Count(op, sub) < count)
+        {
+            if (Closed || deadline.IsCancellationRequested)
+            {
+                return Count(op, sub) >= count;
+            }
+            await Task.Delay(2);
+        }
+        return true;
+    }
+
+    /// True when no message with these codes came before the answer to a heartbeat sent now.
+    /// The server answers in request order, so whatever a request sent before would have
+    /// caused has arrived by then.
+    public async Task<bool> NothingBeforePingAsync(int op, int sub)
+    {
+        Assert.True(await PingAsync());
+        return Count(op, sub) == 0;
+    }
+
+    /// True once the server has closed the connection; false if it stays open for the patience.
+    public async Task<bool> ClosesAsync()
+    {
+        try
+        {
+            await reader.WaitAsync(Patience);
+        }
+        catch (TimeoutException)
+        {
+            // Still open.
+        }
+        return Closed;
     }
 
     /// A heartbeat round trip: proves the connection still works.

@@ -29,6 +29,9 @@ public sealed class SqliteGameStore : IGameStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // The store is the file's only writer; waiting longer than this means another
+            // process holds it, which is reported rather than waited out.
+            DefaultTimeout = 3,
         };
         connection = new SqliteConnection(builder.ToString());
         data = new SqliteGameData(connection);
@@ -50,8 +53,7 @@ public sealed class SqliteGameStore : IGameStore
     private void Open()
     {
         connection.Open();
-        data.Execute("PRAGMA busy_timeout=2000;");
-        data.Execute("PRAGMA journal_mode=WAL;");
+                data.Execute("PRAGMA journal_mode=WAL;");
         // FULL: a commit is on disk before its reply goes out, even across a power cut.
         data.Execute("PRAGMA synchronous=FULL;");
         data.Execute("PRAGMA foreign_keys=ON;");
