@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.Channels;
 using QZ.Protocol;
 
@@ -14,6 +16,7 @@ public sealed class TestClient : IAsyncDisposable
     private const int MaxBody = 1 << 20;
 
     private readonly TcpClient tcp;
+    private Stream stream = Stream.Null;
     private readonly Channel<NetMsg> inbox = Channel.CreateUnbounded<NetMsg>();
     private readonly List<NetMsg> held = [];
     private Task reader = Task.CompletedTask;
@@ -34,6 +37,19 @@ public sealed class TestClient : IAsyncDisposable
         var tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
         var client = new TestClient(tcp);
         await tcp.ConnectAsync("127.0.0.1", port);
+        client.stream = tcp.GetStream();
+        client.reader = client.ReadLoopAsync();
+        return client;
+    }
+
+    /// Connects over TLS, accepting only `serverCertificate`.
+    public static async Task<TestClient> ConnectTlsAsync(int port, X509Certificate2 serverCertificate)
+    {
+        var client = new TestClient(new TcpClient());
+        await client.tcp.ConnectAsync("127.0.0.1", port);
+        var tls = new SslStream(client.tcp.GetStream(), false, (_, c, _, _) => c != null && c.GetRawCertData().SequenceEqual(serverCertificate.RawData));
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        client.stream = tls;
         client.reader = client.ReadLoopAsync();
         return client;
     }
@@ -50,8 +66,8 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes)
     {
-        await tcp.GetStream().WriteAsync(bytes);
-        await tcp.GetStream().FlushAsync();
+        await stream.WriteAsync(bytes);
+        await stream.FlushAsync();
     }
 
     /// The next message with these codes; others arriving meanwhile are kept for later.
@@ -168,13 +184,13 @@ public sealed class TestClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await stream.DisposeAsync();
         tcp.Dispose();
         await reader;
     }
 
     private async Task ReadLoopAsync()
     {
-        NetworkStream stream = tcp.GetStream();
         try
         {
             while (await PacketReader.ReadMsgAsync(stream, MaxBody) is NetMsg msg)
@@ -182,7 +198,8 @@ public sealed class TestClient : IAsyncDisposable
                 inbox.Writer.TryWrite(msg);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException
+                                      or System.Security.Authentication.AuthenticationException)
         {
             // The server closed or reset the connection.
         }
