@@ -6,6 +6,7 @@ using QZ.Server.Logging;
 using QZ.Server.Net;
 using QZ.Server.Storage;
 using QZ.Server.Tables;
+using QZ.Client.net;
 
 namespace QZ.Server;
 
@@ -186,7 +187,7 @@ public sealed class GameServer : IAsyncDisposable
     private async Task RunConnectionAsync(ClientConnection connection)
     {
         // The optional greeting; the client only logs it.
-        connection.Send(0, 0, null);
+        connection.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CHelloWorld, null);
         try
         {
             await connection.RunAsync(router!.HandleAsync).ConfigureAwait(false);
@@ -207,7 +208,7 @@ public sealed class GameServer : IAsyncDisposable
     // Closes connections that have gone silent: the client heartbeats every 3 seconds.
     private async Task SweepLoopAsync(CancellationToken token)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5), options.Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))

@@ -4,6 +4,7 @@ using QZ.Server.Net;
 using QZ.Server.Security;
 using QZ.Server.Storage;
 using QZ.Server.Tables;
+using QZ.Client.net;
 
 namespace QZ.Server.Game;
 
@@ -115,7 +116,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     {
         foreach ((int propId, long count) in changes)
         {
-            connection.Send(2, 1, $"{propId};{GameRules.CountText(count)}");
+            connection.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2COnPropChange, $"{propId};{GameRules.CountText(count)}");
         }
     }
 
