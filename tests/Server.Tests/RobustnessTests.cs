@@ -5,7 +5,7 @@ namespace QZ.Server.Tests;
 
 /// Bad input is answered or dropped; the connection keeps working and nothing stored changes.
 [Trait("Category", "Server")]
-public class RobustnessTests
+public class RobustnessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string, byte[]> BadPackets => new()
     {
@@ -110,6 +110,7 @@ public class RobustnessTests
 
         Assert.True(await client.PingAsync(), kind);
         int lines = server.Log.Recent.Count - linesBefore;
+        output.WriteLine($"{count} packets of {packet.Length} bytes ({kind}): {lines} log lines");
         Assert.InRange(lines, 1, 20);
     }
 
