@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using QZ.Client.net;
 using QZ.Server.Game;
 using QZ.Server.Logging;
 using QZ.Server.Net;
 using QZ.Server.Storage;
 using QZ.Server.Tables;
-using QZ.Client.net;
 
 namespace QZ.Server;
 
@@ -15,15 +15,14 @@ namespace QZ.Server;
 /// body of the server program.
 public sealed class GameServer : IAsyncDisposable
 {
-    private readonly ServerOptions options;
-    private readonly ServerLog log;
     private static readonly TimeSpan FirstAcceptPause = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LongestAcceptPause = TimeSpan.FromSeconds(1);
 
+    private readonly ServerOptions options;
+    private readonly ServerLog log;
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
     private readonly ConcurrentDictionary<string, int> perAddress = new(StringComparer.Ordinal);
     private readonly RateLimiter acceptLogBudget;
-    private long suppressedAcceptLines;
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
     private SqliteGameStore? store;
@@ -32,6 +31,7 @@ public sealed class GameServer : IAsyncDisposable
     private Task acceptLoop = Task.CompletedTask;
     private Task sweepLoop = Task.CompletedTask;
     private int nextNumber;
+    private long suppressedAcceptLines;
 
     public GameServer(ServerOptions options)
     {

@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Security;
 using QZ.Server.Storage;
-using QZ.Client.net;
 
 namespace QZ.Server.Game;
 
@@ -83,9 +83,14 @@ internal sealed class AccountService(ServerContext context)
         }
         if (!PasswordHasher.Verify(f[1], user.PasswordHash))
         {
-            c.Info(lockedFor > TimeSpan.Zero
-                ? $"user {user.Id} locked for this address for {lockedFor.TotalSeconds} s after failed logins"
-                : $"login failed for user {user.Id}");
+            if (lockedFor > TimeSpan.Zero)
+            {
+                c.Warn($"user {user.Id} locked for this address for {lockedFor.TotalSeconds} s after failed logins");
+            }
+            else
+            {
+                c.Info($"login failed for user {user.Id}");
+            }
             c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
             return;
         }

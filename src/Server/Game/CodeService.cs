@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Storage;
-using QZ.Client.net;
 
 namespace QZ.Server.Game;
 

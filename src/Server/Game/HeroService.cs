@@ -1,8 +1,8 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Storage;
 using QZ.Server.Tables;
-using QZ.Client.net;
 
 namespace QZ.Server.Game;
 

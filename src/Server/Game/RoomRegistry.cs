@@ -1,5 +1,5 @@
-using QZ.Server.Net;
 using QZ.Client.net;
+using QZ.Server.Net;
 
 namespace QZ.Server.Game;
 

@@ -1,10 +1,10 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Logging;
 using QZ.Server.Net;
 using QZ.Server.Security;
 using QZ.Server.Storage;
 using QZ.Server.Tables;
-using QZ.Client.net;
 
 namespace QZ.Server.Game;
 

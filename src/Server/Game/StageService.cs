@@ -1,7 +1,7 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Tables;
-using QZ.Client.net;
 
 namespace QZ.Server.Game;
 

@@ -1,6 +1,6 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Game;
-using QZ.Client.net;
 
 namespace QZ.Server.Net;
 
