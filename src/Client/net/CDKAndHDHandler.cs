@@ -1,4 +1,3 @@
-using QZ.Protocol;
 namespace QZ.Client.net;
 
 /// Handler of operation code 5: redemption codes and activities. The managers behind these messages come later;
@@ -26,5 +25,5 @@ public sealed class CDKAndHDHandler : BaseHandler
 
     public void R2CTapTap7RiDengLuHD(string text) => Arrived(nameof(R2CTapTap7RiDengLuHD), text);
 
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(CDKAndHDHandler) + "." + operation + ":" + LogText.Escape(payload, 4096));
+    private static void Arrived(string operation, string payload) => Log.Info(nameof(CDKAndHDHandler) + "." + operation + ":" + payload);
 }

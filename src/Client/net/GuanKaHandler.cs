@@ -1,4 +1,3 @@
-using QZ.Protocol;
 using System.Globalization;
 
 namespace QZ.Client.net;
@@ -40,5 +39,5 @@ public sealed class GuanKaHandler : BaseHandler
 
     public void R2CGetIsHuiYuan(int number) => Arrived(nameof(R2CGetIsHuiYuan), number.ToString(CultureInfo.InvariantCulture));
 
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(GuanKaHandler) + "." + operation + ":" + LogText.Escape(payload, 4096));
+    private static void Arrived(string operation, string payload) => Log.Info(nameof(GuanKaHandler) + "." + operation + ":" + payload);
 }

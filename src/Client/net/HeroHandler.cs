@@ -1,4 +1,3 @@
-using QZ.Protocol;
 using System.Globalization;
 
 namespace QZ.Client.net;
@@ -69,5 +68,5 @@ public sealed class HeroHandler : BaseHandler
 
     public void R2CJieSuoHero(string text) => Arrived(nameof(R2CJieSuoHero), text);
 
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(HeroHandler) + "." + operation + ":" + LogText.Escape(payload, 4096));
+    private static void Arrived(string operation, string payload) => Log.Info(nameof(HeroHandler) + "." + operation + ":" + payload);
 }

@@ -1,4 +1,3 @@
-using QZ.Protocol;
 namespace QZ.Client.net;
 
 /// Handler of operation code 2: props. The managers behind these messages come later;
@@ -32,5 +31,5 @@ public sealed class PropHandler : BaseHandler
 
     public void R2CDanYaoChange(string text) => Arrived(nameof(R2CDanYaoChange), text);
 
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(PropHandler) + "." + operation + ":" + LogText.Escape(payload, 4096));
+    private static void Arrived(string operation, string payload) => Log.Info(nameof(PropHandler) + "." + operation + ":" + payload);
 }
