@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Server.Net;
 
 namespace QZ.Server.Game;
@@ -29,7 +30,7 @@ internal sealed class RoomRegistry(int capacity)
             }
             Dictionary<int, Member> room = rooms[roomId];
             var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{heroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{heroId}"));
             room[userId] = new Member(connection, heroId);
             roomOf[userId] = roomId;
             return (roomId, others);
@@ -45,7 +46,7 @@ internal sealed class RoomRegistry(int capacity)
             {
                 return false;
             }
-            byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
+            byte[] packet = ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerMoveSendPos, $"{userId}/{position}");
             foreach ((int id, Member other) in rooms[roomId])
             {
                 if (id != userId)
@@ -109,7 +110,7 @@ internal sealed class RoomRegistry(int capacity)
             {
                 return;
             }
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{place.HeroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{place.HeroId}"));
             room[userId] = new Member(connection, place.HeroId);
             roomOf[userId] = place.RoomId;
         }
@@ -123,7 +124,7 @@ internal sealed class RoomRegistry(int capacity)
         }
         Dictionary<int, Member> room = rooms[roomId];
         room.Remove(userId);
-        Broadcast(room, ClientConnection.Packet(3, 15, userId));
+        Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerOutRoom, userId));
         if (room.Count == 0)
         {
             rooms.Remove(roomId);

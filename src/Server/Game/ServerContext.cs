@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Logging;
 using QZ.Server.Net;
@@ -17,6 +18,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     public SessionRegistry Sessions { get; } = new(store, options);
     public RoomRegistry Rooms { get; } = new(20);
     public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
+    public LoginGuard Guard { get; } = new(options);
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -69,12 +71,12 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
         int bound = connection.UserId;
         if (bound < 0)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} before login; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} before login; refused");
             return false;
         }
         if (bound != claimedId)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} names another user; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} names another user; refused");
             return false;
         }
         return true;
@@ -107,14 +109,14 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     }
 
     public void Malformed(ClientConnection connection, NetMsg msg, string why) =>
-        Log.Warn($"{connection.Tag}: malformed request {msg.opCode}/{msg.subCode}: {why}");
+        connection.Warn($"malformed request {msg.opCode}/{msg.subCode}: {why}");
 
     /// The text form "propId;A,B" of every changed prop, sent after the commit.
     private static void NotifyProps(ClientConnection connection, IEnumerable<(int PropId, long Count)> changes)
     {
         foreach ((int propId, long count) in changes)
         {
-            connection.Send(2, 1, $"{propId};{GameRules.CountText(count)}");
+            connection.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2COnPropChange, $"{propId};{GameRules.CountText(count)}");
         }
     }
 
