@@ -19,7 +19,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
-    private SqliteGameStore? store;
+    private IGameStore? store;
     private RequestRouter? router;
     private Task acceptLoop = Task.CompletedTask;
     private Task sweepLoop = Task.CompletedTask;
@@ -39,13 +39,13 @@ public sealed class GameServer : IAsyncDisposable
     public Task StartAsync()
     {
         GameTables tables = options.Tables.Load();
-        store = new SqliteGameStore(options.DatabasePath);
+        store = GameStores.Open(options.DatabasePath);
         router = new RequestRouter(new ServerContext(store, tables, options));
         listener = new TcpListener(options.BindAddress, options.Port);
         listener.Server.NoDelay = true;
         listener.Start(1024);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        log.Info($"game server listening on {options.BindAddress}:{Port} ({tables.Props.Count} props, "
+        log.Info($"game server listening on {options.BindAddress}:{Port} on {GameStores.Describe(options.DatabasePath)} ({tables.Props.Count} props, "
             + $"{tables.Stages.Count} stages, {tables.Heroes.Count} heroes)");
         acceptLoop = AcceptLoopAsync(stopping.Token);
         sweepLoop = SweepLoopAsync(stopping.Token);

@@ -7,6 +7,12 @@ using QZ.Server.Tables;
 
 var log = new ServerLog();
 var options = new ServerOptions { Log = log };
+// The database may carry a password, so it can also come from the environment instead of the
+// command line, where every user of the machine could read it.
+if (Environment.GetEnvironmentVariable("QZ_Server__Database") is { Length: > 0 } database)
+{
+    options.DatabasePath = database;
+}
 string? tablesFolder = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
             => Set(() => options.Port = port),
         ("--port", _) => $"setting --port: '{value}' is not a port number",
         ("--db", _) when value.Length > 0 => Set(() => options.DatabasePath = value),
-        ("--db", _) => "setting --db needs a file path",
+        ("--db", _) => "setting --db needs a file path or a postgres:// URL",
         ("--tables", _) when Directory.Exists(value) => Set(() => tablesFolder = value),
         ("--tables", _) => $"setting --tables: folder '{value}' does not exist",
         _ => $"unknown setting {name}",
@@ -29,7 +35,7 @@ for (int i = 0; i < args.Length; i++)
     if (error != null)
     {
         Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db] [--tables DIR]");
+        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db|postgres://user:password@host/db] [--tables DIR]");
         return 2;
     }
 }

@@ -12,6 +12,8 @@ public sealed class ServerOptions
     /// 0 picks a free port; `GameServer.Port` reports the one chosen.
     public int Port { get; set; } = 8686;
 
+    /// An SQLite file path, or a PostgreSQL URL (postgres://user:password@host:port/database)
+    /// or keyword connection string (Host=...;Database=...).
     public string DatabasePath { get; set; } = "qz-server.db";
 
     public IGameTableSource Tables { get; set; } = new BuiltInTableSource();

@@ -15,6 +15,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         this.configure = configure;
         Directory.CreateDirectory(folder);
+        DatabasePath = TestDatabase.New(folder);
     }
 
     public ManualClock Clock { get; } = new();
@@ -23,7 +24,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public int Port => server!.Port;
 
-    public string DatabasePath => Path.Combine(folder, "game.db");
+    public string DatabasePath { get; }
 
     /// Breakthrough dice: the next rolls to hand out (100 when empty: never backlash).
     public System.Collections.Concurrent.ConcurrentQueue<int> Rolls { get; } = new();
