@@ -15,6 +15,7 @@ dpkg -s libgl1 >/dev/null 2>&1 || need_apt+=(libgl1)
 command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 # The server tests run a second time on a throw-away PostgreSQL cluster of their own.
 ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need_apt+=(postgresql)
+command -v redis-server >/dev/null 2>&1 || need_apt+=(redis-server)
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "installing: ${need_apt[*]}"
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
@@ -32,6 +33,6 @@ dotnet build QZ.sln -c Release -nologo -v q
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test QZ.sln -c Release --no-build -nologo \
     --logger "trx" --results-directory "$out" "$@"
-# The same server suite once more, on PostgreSQL.
-QZ_TEST_STORE=postgres dotnet test tests/Server.Tests -c Release --no-build -nologo \
+# The same server suite once more, on PostgreSQL with the rooms in Redis.
+QZ_TEST_STORE=postgres QZ_TEST_ROOMS=redis dotnet test tests/Server.Tests -c Release --no-build -nologo \
   --logger "trx;LogFileName=server-on-postgres.trx" --results-directory "$out" "$@"

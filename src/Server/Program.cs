@@ -13,6 +13,19 @@ if (Environment.GetEnvironmentVariable("QZ_Server__Database") is { Length: > 0 }
 {
     options.DatabasePath = database;
 }
+if (Environment.GetEnvironmentVariable("QZ_Server__Redis") is { Length: > 0 } redis)
+{
+    options.Redis = redis;
+}
+if (Environment.GetEnvironmentVariable("QZ_Server__RedisPrefix") is { Length: > 0 } redisPrefix)
+{
+    options.RedisPrefix = redisPrefix;
+}
+if (double.TryParse(Environment.GetEnvironmentVariable("QZ_Rooms__MemberTtlSeconds"), NumberStyles.Float,
+        CultureInfo.InvariantCulture, out double ttl) && ttl > 0)
+{
+    options.Rooms.MemberTtl = TimeSpan.FromSeconds(ttl);
+}
 string? tablesFolder = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -28,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
         ("--port", _) => $"setting --port: '{value}' is not a port number",
         ("--db", _) when value.Length > 0 => Set(() => options.DatabasePath = value),
         ("--db", _) => "setting --db needs a file path or a postgres:// URL",
+        ("--redis", _) when value.Length > 0 => Set(() => options.Redis = value),
         ("--tables", _) when Directory.Exists(value) => Set(() => tablesFolder = value),
         ("--tables", _) => $"setting --tables: folder '{value}' does not exist",
         _ => $"unknown setting {name}",
@@ -35,7 +49,7 @@ for (int i = 0; i < args.Length; i++)
     if (error != null)
     {
         Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db|postgres://user:password@host/db] [--tables DIR]");
+        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db|postgres://user:password@host/db] [--redis host:port] [--tables DIR]");
         return 2;
     }
 }

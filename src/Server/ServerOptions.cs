@@ -51,6 +51,13 @@ public sealed class ServerOptions
     public TimeSpan LoginLockout { get; set; } = TimeSpan.FromSeconds(60);
     public int MaxRegistrationsPerConnection { get; set; } = 3;
 
+    /// A Redis server ("host:port" or a StackExchange.Redis configuration) through which several
+    /// server processes share their rooms; null keeps the rooms in this process.
+    public string? Redis { get; set; }
+
+    /// Starts every Redis key and channel of this game, so other users of the same Redis stay apart.
+    public string RedisPrefix { get; set; } = "qz:";
+
     /// Room size, the shared map's bounds and the movement limits of figures in rooms.
     public RoomRules Rooms { get; set; } = new();
 

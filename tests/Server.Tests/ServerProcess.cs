@@ -9,7 +9,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly Process process;
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerProcess(string databasePath)
+    private ServerProcess(string databasePath, IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -21,6 +21,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
         foreach (string arg in new[] { dll, "--bind", "127.0.0.1", "--port", "0", "--db", databasePath })
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
@@ -37,9 +41,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public int Port { get; private set; }
 
-    public static async Task<ServerProcess> StartAsync(string databasePath)
+    public static async Task<ServerProcess> StartAsync(string databasePath, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var server = new ServerProcess(databasePath);
+        var server = new ServerProcess(databasePath, environment);
         server.process.Start();
         server.process.BeginOutputReadLine();
         server.process.BeginErrorReadLine();

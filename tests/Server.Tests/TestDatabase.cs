@@ -2,12 +2,16 @@ using Npgsql;
 
 namespace QZ.Server.Tests;
 
-/// The store the server tests run on: an SQLite file by default, a fresh PostgreSQL database per
+/// The store (and rooms) the server tests run on: an SQLite file by default, a fresh PostgreSQL database per
 /// test when QZ_TEST_STORE=postgres (the test script runs the server suite both ways).
 public static class TestDatabase
 {
     public static bool Postgres =>
         string.Equals(Environment.GetEnvironmentVariable("QZ_TEST_STORE"), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// Rooms through Redis instead of in memory when QZ_TEST_ROOMS=redis.
+    public static bool RoomsOnRedis =>
+        string.Equals(Environment.GetEnvironmentVariable("QZ_TEST_ROOMS"), "redis", StringComparison.OrdinalIgnoreCase);
 
     /// A new, empty database: a file in the folder, or a PostgreSQL database.
     public static string New(string folder) => Postgres ? PostgresCluster.Shared.NewDatabase() : Path.Combine(folder, "game.db");

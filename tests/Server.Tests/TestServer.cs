@@ -20,6 +20,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    // Kept across restarts, so a restarted server finds its rooms where it left them.
+    private readonly string redisPrefix = RedisServer.NewPrefix();
+
     public ServerLog Log { get; private set; } = new(_ => { }, keepRecent: true);
 
     public int Port => server!.Port;
@@ -101,6 +104,11 @@ public sealed class TestServer : IAsyncDisposable
             PasswordIterations = 1000,
             Roll = (_, _) => Rolls.TryDequeue(out int roll) ? roll : 100,
         };
+        if (TestDatabase.RoomsOnRedis)
+        {
+            options.Redis = RedisServer.Shared.Configuration;
+            options.RedisPrefix = redisPrefix;
+        }
         configure?.Invoke(options);
         server = new GameServer(options);
         await server.StartAsync();

@@ -15,7 +15,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     public ServerOptions Options { get; } = options;
     public ServerLog Log { get; } = options.Log;
     public SessionRegistry Sessions { get; } = new(store, options);
-    public RoomRegistry Rooms { get; } = new(options.Rooms);
+    public IRoomRegistry Rooms { get; } = RoomRegistries.Create(options);
     public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
