@@ -16,6 +16,8 @@ command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 # The server tests run a second time on a throw-away PostgreSQL cluster of their own.
 ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need_apt+=(postgresql)
 command -v redis-server >/dev/null 2>&1 || need_apt+=(redis-server)
+# Checks the load balancer's configuration of the deployment.
+command -v haproxy >/dev/null 2>&1 || need_apt+=(haproxy)
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "installing: ${need_apt[*]}"
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
