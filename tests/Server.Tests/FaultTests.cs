@@ -46,7 +46,7 @@ public class FaultTests(ITestOutputHelper output)
             var confirmed = new Dictionary<string, int>();
             foreach (var (client, account) in players)
             {
-                var got = await client.DrainAsync(TimeSpan.Zero);
+                var got = client.Drain();
                 confirmed[account] = got.Count(m => m.opCode == 2 && m.subCode == 5 && (string?)m.value == "3;1002,1");
                 await client.DisposeAsync();
             }

@@ -57,7 +57,7 @@ public class SharedRoomTests
         };
         var a = await first.PlayerAsync("hanli");
         await a.AskAsync(3, 13, $"{a.Id}/7001");
-        await using var second = await ServerProcess.StartAsync(first.DatabasePath, environment);
+        await using var second = await ServerProcess.StartAsync(first.DatabasePath, environment: environment);
         await using var b = await TestClient.ConnectAsync(second.Port);
         await b.AskAsync(0, 2, "nangong;secret-1");
         b.Id = int.Parse((await b.AskAsync(0, 4, "nangong;secret-1"))[2..].Split('/')[0]);

@@ -184,7 +184,7 @@ internal sealed class HeroService(ServerContext context)
         MoveResult result = await context.Rooms.MoveAsync(id, roomId, x, y, position, context.NowMs).ConfigureAwait(false);
         if (result != MoveResult.Relayed)
         {
-            context.Log.Info($"{c.Tag}: move refused ({result})");
+            c.Info($"move refused ({result})");
         }
     }
 

@@ -17,6 +17,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     public SessionRegistry Sessions { get; } = new(store, options);
     public IRoomRegistry Rooms { get; } = RoomRegistries.Create(options);
     public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
+    public LoginGuard Guard { get; } = new(options);
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -69,12 +70,12 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
         int bound = connection.UserId;
         if (bound < 0)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} before login; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} before login; refused");
             return false;
         }
         if (bound != claimedId)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} names another user; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} names another user; refused");
             return false;
         }
         return true;
@@ -107,7 +108,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     }
 
     public void Malformed(ClientConnection connection, NetMsg msg, string why) =>
-        Log.Warn($"{connection.Tag}: malformed request {msg.opCode}/{msg.subCode}: {why}");
+        connection.Warn($"malformed request {msg.opCode}/{msg.subCode}: {why}");
 
     /// The text form "propId;A,B" of every changed prop, sent after the commit.
     private static void NotifyProps(ClientConnection connection, IEnumerable<(int PropId, long Count)> changes)

@@ -25,6 +25,7 @@ internal sealed class RequestRouter
             [(0, 4)] = account.LoginAsync,
             [(0, 6)] = account.OnlineReportAsync,
             [(0, 8)] = account.ShutdownAsync,
+            [(0, 12)] = account.ResumeProofAsync,
             [(0, 10)] = account.PlatformLoginAsync,
             [(1, 0)] = Heartbeat,
             [(2, 2)] = props.GetAllAsync,
@@ -51,7 +52,7 @@ internal sealed class RequestRouter
     {
         if (!routes.TryGetValue((msg.opCode, msg.subCode), out var handler))
         {
-            context.Log.Warn($"{connection.Tag}: unknown message {msg.opCode}/{msg.subCode} dropped");
+            connection.Warn($"unknown message {msg.opCode}/{msg.subCode} dropped");
             return;
         }
         try

@@ -63,7 +63,8 @@ internal static class PostgresSchema
         CREATE TABLE sessions (
             user_id INTEGER PRIMARY KEY REFERENCES users(id),
             address TEXT NOT NULL,
-            last_seen BIGINT NOT NULL);
+            last_seen BIGINT NOT NULL,
+            secret_hash TEXT NOT NULL DEFAULT '');
         """,
     ];
 
