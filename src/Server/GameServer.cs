@@ -86,6 +86,10 @@ public sealed class GameServer : IAsyncDisposable
             connection.Close("server stopping");
         }
         await Task.WhenAll(connections.Values.Select(c => c.Run)).ConfigureAwait(false);
+        if (context != null)
+        {
+            await context.DisposeAsync().ConfigureAwait(false);
+        }
         if (store != null)
         {
             await store.DisposeAsync().ConfigureAwait(false);

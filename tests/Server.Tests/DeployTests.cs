@@ -28,7 +28,7 @@ public class DeployTests
         Assert.True(process.ExitCode == 0, output);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

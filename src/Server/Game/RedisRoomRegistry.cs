@@ -89,16 +89,12 @@ internal sealed class RedisRoomRegistry : IRoomRegistry
     private readonly Dictionary<int, Local> locals = new();
     private readonly Timer renew;
 
-    /// `prefix` starts every key and channel, so several games (or tests) can share one Redis.
-    public RedisRoomRegistry(string configuration, string prefix, RoomRules rules, ServerLog log)
+    public RedisRoomRegistry(ClusterLink cluster, RoomRules rules, ServerLog log)
     {
-        this.prefix = prefix;
+        prefix = cluster.Prefix;
         this.rules = rules;
         this.log = log;
-        var options = ConfigurationOptions.Parse(configuration);
-        // The server starts while Redis is still coming up and keeps trying in the background.
-        options.AbortOnConnectFail = false;
-        redis = ConnectionMultiplexer.Connect(options);
+        redis = cluster.Redis;
         db = redis.GetDatabase();
         redis.GetSubscriber().Subscribe(RedisChannel.Pattern(prefix + "room:*:events"), Deliver);
         TimeSpan period = rules.MemberTtl / 3;
@@ -244,7 +240,7 @@ internal sealed class RedisRoomRegistry : IRoomRegistry
         {
             await LeaveInRedisAsync(user, 0).ConfigureAwait(false);
         }
-        await redis.DisposeAsync().ConfigureAwait(false);
+        await redis.GetSubscriber().UnsubscribeAsync(RedisChannel.Pattern(prefix + "room:*:events")).ConfigureAwait(false);
     }
 
     // After the join script: the member now belongs to its room (or to none), and the notices

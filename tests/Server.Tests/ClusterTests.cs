@@ -1,9 +1,10 @@
 namespace QZ.Server.Tests;
 
-/// Rooms shared through Redis by server processes on one database: players on different
-/// processes see each other, and a process that dies leaves no ghost.
+/// Server processes on one database sharing a Redis: players on different processes see each
+/// other in a room, a process that dies leaves no ghost, and a login on one process ends the
+/// user's connection on another.
 [Trait("Category", "Redis")]
-public class SharedRoomTests
+public class ClusterTests
 {
     private readonly string prefix = RedisServer.NewPrefix();
 
@@ -68,5 +69,24 @@ public class SharedRoomTests
 
         // No goodbye was sent: the member's key runs out and a sweep of the first process tells the room.
         Assert.Equal(b.Id, (await a.ExpectAsync(3, 15, TimeSpan.FromSeconds(10))).value);
+    }
+
+    [Fact]
+    public async Task ALoginOnOneProcessEndsTheSessionOnTheOther()
+    {
+        await using var first = await TestServer.StartAsync(Shared);
+        await using var second = await TestServer.StartAsync(o =>
+        {
+            Shared(o);
+            o.DatabasePath = first.DatabasePath;
+        });
+        var before = await first.PlayerAsync("hanli");
+        Assert.True(await before.PingAsync());
+
+        var after = await second.PlayerAsync("hanli");
+
+        Assert.Equal(before.Id, after.Id);
+        Assert.True(await before.ClosesAsync());
+        Assert.True(await after.PingAsync());
     }
 }
