@@ -25,7 +25,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly RateLimiter acceptLogBudget;
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
-    private SqliteGameStore? store;
+    private IGameStore? store;
     private RequestRouter? router;
     private ServerContext? context;
     private Task acceptLoop = Task.CompletedTask;
@@ -51,7 +51,7 @@ public sealed class GameServer : IAsyncDisposable
     public Task StartAsync()
     {
         GameTables tables = options.Tables.Load();
-        store = new SqliteGameStore(options.DatabasePath);
+        store = GameStores.Open(options.DatabasePath);
         context = new ServerContext(store, tables, options);
         router = new RequestRouter(context);
         long? fileLimit = ConnectionLimits.FileLimit();
@@ -65,7 +65,7 @@ public sealed class GameServer : IAsyncDisposable
         listener.Server.NoDelay = true;
         listener.Start(1024);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        log.Info($"game server listening on {options.BindAddress}:{Port} ({tables.Props.Count} props, "
+        log.Info($"game server listening on {options.BindAddress}:{Port} on {GameStores.Describe(options.DatabasePath)} ({tables.Props.Count} props, "
             + $"{tables.Stages.Count} stages, {tables.Heroes.Count} heroes)");
         acceptLoop = AcceptLoopAsync(stopping.Token);
         sweepLoop = SweepLoopAsync(stopping.Token);
@@ -87,6 +87,10 @@ public sealed class GameServer : IAsyncDisposable
             connection.Close("server stopping");
         }
         await Task.WhenAll(connections.Values.Select(c => c.Run)).ConfigureAwait(false);
+        if (context != null)
+        {
+            await context.DisposeAsync().ConfigureAwait(false);
+        }
         if (store != null)
         {
             await store.DisposeAsync().ConfigureAwait(false);

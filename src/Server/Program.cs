@@ -13,6 +13,25 @@ const int CannotStart = 3;
 
 var log = new ServerLog();
 var options = new ServerOptions { Log = log };
+// The database may carry a password, so it can also come from the environment instead of the
+// command line, where every user of the machine could read it.
+if (Environment.GetEnvironmentVariable("QZ_Server__Database") is { Length: > 0 } database)
+{
+    options.DatabasePath = database;
+}
+if (Environment.GetEnvironmentVariable("QZ_Server__Redis") is { Length: > 0 } redis)
+{
+    options.Redis = redis;
+}
+if (Environment.GetEnvironmentVariable("QZ_Server__RedisPrefix") is { Length: > 0 } redisPrefix)
+{
+    options.RedisPrefix = redisPrefix;
+}
+if (double.TryParse(Environment.GetEnvironmentVariable("QZ_Rooms__MemberTtlSeconds"), NumberStyles.Float,
+        CultureInfo.InvariantCulture, out double ttl) && ttl > 0)
+{
+    options.Rooms.MemberTtl = TimeSpan.FromSeconds(ttl);
+}
 string? tablesFolder = null;
 string? tlsCert = null, tlsKey = null;
 for (int i = 0; i < args.Length; i++)
@@ -28,7 +47,8 @@ for (int i = 0; i < args.Length; i++)
             => Set(() => options.Port = port),
         ("--port", _) => $"setting --port: '{value}' is not a port number",
         ("--db", _) when value.Length > 0 => Set(() => options.DatabasePath = value),
-        ("--db", _) => "setting --db needs a file path",
+        ("--db", _) => "setting --db needs a file path or a postgres:// URL",
+        ("--redis", _) when value.Length > 0 => Set(() => options.Redis = value),
         ("--tables", _) when Directory.Exists(value) => Set(() => tablesFolder = value),
         ("--tables", _) => $"setting --tables: folder '{value}' does not exist",
         ("--max-connections", _) when Positive(value, out int n) => Set(() => options.MaxConnections = n),
@@ -53,7 +73,7 @@ for (int i = 0; i < args.Length; i++)
     if (error != null)
     {
         Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db] [--tables DIR] "
+        Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db|postgres://user:password@host/db] [--redis host:port] [--tables DIR] "
             + "[--tls-cert CERT.pem --tls-key KEY.pem] [--max-connections N] [--max-per-address N] "
             + "[--logins-per-second N] [--accounts-per-hour N]");
         return BadSetting;

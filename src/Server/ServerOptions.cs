@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using QZ.Server.Game;
 using QZ.Server.Logging;
 using QZ.Server.Tables;
 
@@ -13,6 +14,8 @@ public sealed class ServerOptions
     /// 0 picks a free port; `GameServer.Port` reports the one chosen.
     public int Port { get; set; } = 8686;
 
+    /// An SQLite file path, or a PostgreSQL URL (postgres://user:password@host:port/database)
+    /// or keyword connection string (Host=...;Database=...).
     public string DatabasePath { get; set; } = "qz-server.db";
 
     public IGameTableSource Tables { get; set; } = new BuiltInTableSource();
@@ -77,6 +80,16 @@ public sealed class ServerOptions
     public double AccountCreationsPerHour { get; set; } = 10;
 
     public int MaxRegistrationsPerConnection { get; set; } = 3;
+
+    /// A Redis server ("host:port" or a StackExchange.Redis configuration) through which several
+    /// server processes share their rooms; null keeps the rooms in this process.
+    public string? Redis { get; set; }
+
+    /// Starts every Redis key and channel of this game, so other users of the same Redis stay apart.
+    public string RedisPrefix { get; set; } = "qz:";
+
+    /// Room size, the shared map's bounds and the movement limits of figures in rooms.
+    public RoomRules Rooms { get; set; } = new();
 
     /// Props a new account starts with.
     public IReadOnlyDictionary<int, long> StarterProps { get; set; } = new Dictionary<int, long> { [1004] = 1000 };

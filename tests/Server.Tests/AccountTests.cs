@@ -129,8 +129,7 @@ public class AccountTests
         await client.AskAsync(0, 2, "nangong;same-secret");
         await server.RestartAsync();
 
-        byte[] file = await File.ReadAllBytesAsync(server.DatabasePath);
-        string text = System.Text.Encoding.UTF8.GetString(file);
+        string text = await TestDatabase.DumpAsync(server.DatabasePath);
         var hashes = System.Text.RegularExpressions.Regex.Matches(text, @"pbkdf2-sha256\$1000\$[A-Za-z0-9+/=]+\$[A-Za-z0-9+/=]+");
 
         Assert.DoesNotContain("same-secret", text);

@@ -16,7 +16,7 @@ public class FaultTests(ITestOutputHelper output)
     {
         string folder = Path.Combine(Path.GetTempPath(), "qz-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string db = Path.Combine(folder, "game.db");
+        string db = TestDatabase.New(folder);
         var server = await ServerProcess.StartAsync(db);
         var players = new List<(TestClient Client, string Account)>();
         try

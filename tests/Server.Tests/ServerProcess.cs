@@ -15,7 +15,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     private readonly List<string> output = [];
 
-    private ServerProcess(string databasePath, IEnumerable<string> extra, string? fileLimit)
+    private ServerProcess(string databasePath, IEnumerable<string> extra, string? fileLimit, IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll");
         // prlimit sets the open-file limit of the child alone, as a deployment's ulimit would.
@@ -34,6 +34,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
@@ -71,10 +75,11 @@ public sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// Starts the server; `fileLimit` runs it under that open-file limit.
-    public static async Task<ServerProcess> StartAsync(string databasePath, IEnumerable<string>? extra = null, int? fileLimit = null)
+    /// Starts the server; `fileLimit` runs it under that open-file limit, `environment` adds variables.
+    public static async Task<ServerProcess> StartAsync(
+        string databasePath, IEnumerable<string>? extra = null, int? fileLimit = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var server = new ServerProcess(databasePath, extra ?? [], fileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var server = new ServerProcess(databasePath, extra ?? [], fileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture), environment);
         server.process.Start();
         server.process.BeginOutputReadLine();
         server.process.BeginErrorReadLine();
@@ -86,7 +91,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     /// text it wrote to standard error.
     public static async Task<(int ExitCode, string Error)> RunToExitAsync(string databasePath)
     {
-        var server = new ServerProcess(databasePath, [], null);
+        var server = new ServerProcess(databasePath, [], null, null);
         server.process.StartInfo.RedirectStandardOutput = false;
         server.process.Start();
         string error = await server.process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));

@@ -15,15 +15,19 @@ public sealed class TestServer : IAsyncDisposable
     {
         this.configure = configure;
         Directory.CreateDirectory(folder);
+        DatabasePath = TestDatabase.New(folder);
     }
 
     public ManualClock Clock { get; } = new();
+
+    // Kept across restarts, so a restarted server finds its rooms where it left them.
+    private readonly string redisPrefix = RedisServer.NewPrefix();
 
     public ServerLog Log { get; private set; } = new(_ => { }, keepRecent: true);
 
     public int Port => server!.Port;
 
-    public string DatabasePath => Path.Combine(folder, "game.db");
+    public string DatabasePath { get; }
 
     /// Breakthrough dice: the next rolls to hand out (100 when empty: never backlash).
     public System.Collections.Concurrent.ConcurrentQueue<int> Rolls { get; } = new();
@@ -126,6 +130,11 @@ public sealed class TestServer : IAsyncDisposable
             AccountCreationBurst = 10_000,
             Roll = (_, _) => Rolls.TryDequeue(out int roll) ? roll : 100,
         };
+        if (TestDatabase.RoomsOnRedis)
+        {
+            options.Redis = RedisServer.Shared.Configuration;
+            options.RedisPrefix = redisPrefix;
+        }
         configure?.Invoke(options);
         server = new GameServer(options);
         await server.StartAsync();

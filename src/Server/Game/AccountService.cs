@@ -170,7 +170,7 @@ internal sealed class AccountService(ServerContext context)
         bool resuming = c.UserId < 0;
         if (await context.Sessions.ReportAsync(c, id).ConfigureAwait(false) && resuming)
         {
-            context.Rooms.Resume(c, id);
+            await context.Rooms.ResumeAsync(c, id).ConfigureAwait(false);
         }
     }
 
@@ -181,7 +181,7 @@ internal sealed class AccountService(ServerContext context)
         {
             return;
         }
-        context.Rooms.Leave(id);
+        await context.Rooms.LeaveAsync(id).ConfigureAwait(false);
         await context.Sessions.EndAsync(c).ConfigureAwait(false);
         context.Log.Info($"conn {c.Number}: user {id} left the game");
     }

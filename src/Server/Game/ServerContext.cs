@@ -9,16 +9,42 @@ using QZ.Server.Tables;
 namespace QZ.Server.Game;
 
 /// What every request handler shares: storage, tables, settings, sessions and rooms.
-internal sealed class ServerContext(IGameStore store, GameTables tables, ServerOptions options)
+internal sealed class ServerContext
 {
-    public IGameStore Store { get; } = store;
-    public GameTables Tables { get; } = tables;
-    public ServerOptions Options { get; } = options;
-    public ServerLog Log { get; } = options.Log;
-    public SessionRegistry Sessions { get; } = new(store, options);
-    public RoomRegistry Rooms { get; } = new(20);
-    public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
-    public LoginGuard Guard { get; } = new(options);
+    public ServerContext(IGameStore store, GameTables tables, ServerOptions options)
+    {
+        Store = store;
+        Tables = tables;
+        Options = options;
+        Log = options.Log;
+        Cluster = ClusterLink.Create(options);
+        Sessions = new SessionRegistry(store, options, Cluster);
+        Rooms = Cluster == null ? new RoomRegistry(options.Rooms) : new RedisRoomRegistry(Cluster, options.Rooms, options.Log);
+        Hasher = new PasswordHasher(options.PasswordIterations);
+        Guard = new LoginGuard(options);
+    }
+
+    public IGameStore Store { get; }
+    public GameTables Tables { get; }
+    public ServerOptions Options { get; }
+    public ServerLog Log { get; }
+
+    /// The Redis link of a deployment of several processes; null for one process on its own.
+    public ClusterLink? Cluster { get; }
+    public SessionRegistry Sessions { get; }
+    public IRoomRegistry Rooms { get; }
+    public PasswordHasher Hasher { get; }
+    public LoginGuard Guard { get; }
+
+    /// Leaves the rooms and closes the Redis link, before the store goes.
+    public async ValueTask DisposeAsync()
+    {
+        await Rooms.DisposeAsync().ConfigureAwait(false);
+        if (Cluster != null)
+        {
+            await Cluster.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

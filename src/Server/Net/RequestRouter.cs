@@ -76,7 +76,7 @@ internal sealed class RequestRouter
         int userId = connection.UserId;
         if (userId >= 0 && context.Sessions.Find(userId) == connection)
         {
-            context.Rooms.Park(userId);
+            await context.Rooms.ParkAsync(userId).ConfigureAwait(false);
         }
         await context.Sessions.DetachAsync(connection).ConfigureAwait(false);
     }

@@ -10,12 +10,26 @@ namespace QZ.Server.Net;
 /// Which connection acts for which user, and the rule by which a new connection may take a
 /// login over with the online report after a reconnect: it must first show the session secret
 /// that the login handed to the user's client.
-internal sealed class SessionRegistry(IGameStore store, ServerOptions options)
+internal sealed class SessionRegistry
 {
     private const int SecretBytes = 32;
 
     private readonly ConcurrentDictionary<int, ClientConnection> live = new();
-    private readonly ServerLog log = options.Log;
+    private readonly IGameStore store;
+    private readonly ServerOptions options;
+    private readonly ClusterLink? cluster;
+
+    /// With a cluster link, a login on another process ends this process's connection of the user.
+    public SessionRegistry(IGameStore store, ServerOptions options, ClusterLink? cluster = null)
+    {
+        this.store = store;
+        this.options = options;
+        this.cluster = cluster;
+        if (cluster != null)
+        {
+            cluster.LoggedInElsewhere += EndHere;
+        }
+    }
 
     public ClientConnection? Find(int userId) => live.TryGetValue(userId, out ClientConnection? c) ? c : null;
 
@@ -149,6 +163,17 @@ internal sealed class SessionRegistry(IGameStore store, ServerOptions options)
         {
             previous.UserId = -1;
             previous.Close("the user logged in elsewhere");
+        }
+        cluster?.AnnounceLogin(userId);
+    }
+
+    // Runs on a Redis thread: the user now acts through a connection of another process.
+    private void EndHere(int userId)
+    {
+        if (live.TryRemove(userId, out ClientConnection? connection))
+        {
+            connection.UserId = -1;
+            connection.Close("the user logged in on another server process");
         }
     }
 
