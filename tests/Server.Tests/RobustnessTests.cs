@@ -83,6 +83,8 @@ public class RobustnessTests(Xunit.Abstractions.ITestOutputHelper output)
         await server.WaitForLogAsync("dropped (400 so far)");
 
         // The clock stands still, so exactly the burst gets through; a second later the rate allows more.
+        // The answers may still be on their way when the log line is written.
+        Assert.True(await client.WaitForCountAsync(1, 1, 80));
         Assert.Equal(80, client.Count(1, 1));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(await client.PingAsync());
