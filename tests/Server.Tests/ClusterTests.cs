@@ -1,3 +1,4 @@
+using QZ.Tests.Shared;
 namespace QZ.Server.Tests;
 
 /// Server processes on one database sharing a Redis: players on different processes see each
