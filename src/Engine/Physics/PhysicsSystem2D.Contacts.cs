@@ -14,6 +14,7 @@ public sealed partial class PhysicsSystem2D
     }
 
     private bool[] large = new bool[64];
+    private ulong[] sortKeys = new ulong[64];
 
     private void FindContacts()
     {
@@ -127,7 +128,12 @@ public sealed partial class PhysicsSystem2D
 
     private void Notify()
     {
-        Array.Sort(current, 0, currentCount, ContactPairOrder.Instance);
+        // Sorting by a primitive key array keeps the sort free of comparer delegates (and garbage).
+        if (sortKeys.Length < current.Length)
+            sortKeys = new ulong[current.Length];
+        for (int k = 0; k < currentCount; k++)
+            sortKeys[k] = current[k].Key;
+        Array.Sort(sortKeys, current, 0, currentCount);
         int i = 0, j = 0;
         while (i < previousCount || j < currentCount)
         {
