@@ -39,6 +39,7 @@ public sealed partial class World
     private string? pendingSceneName;
     private Action<GameScene>? pendingSceneBuild;
     private bool stepping;
+    private long renderStamp;
 
     public World(WorldOptions? options = null)
     {
@@ -104,7 +105,7 @@ public sealed partial class World
     /// The first enabled UI camera, or null.
     public Camera? UiCamera => FirstCamera(CameraRole.Ui);
 
-    /// Enabled renderers in the order they became enabled.
+    /// Enabled renderers (in no fixed order; drawing orders equal keys by when each became enabled).
     public IReadOnlyList<Rendering.Renderer> Renderers => renderers;
 
     /// Audio sources that are enabled in the scene.
@@ -295,6 +296,7 @@ public sealed partial class World
             {
                 try
                 {
+                    list.CurrentStamp = renderers[i].enableStamp;
                     renderers[i].Collect(list);
                 }
                 catch (Exception e)
@@ -359,13 +361,13 @@ public sealed partial class World
         GameScene scene;
         if (parent is not null)
         {
-            parent.ChildList.Add(obj.Transform);
+            Transform.AddSibling(parent.ChildList, obj.Transform);
             scene = parent.Owner.scene!;
         }
         else
         {
             scene = SceneForRoot(obj);
-            scene.RootTransforms.Add(obj.Transform);
+            Transform.AddSibling(scene.RootTransforms, obj.Transform);
         }
         SceneObject.SetScene(obj, scene);
         obj.Transform.MarkDirty();
@@ -382,8 +384,8 @@ public sealed partial class World
         var target = survive ? PersistentScene : ActiveScene;
         if (ReferenceEquals(root.scene, target))
             return;
-        root.scene.RootTransforms.Remove(root.Transform);
-        target.RootTransforms.Add(root.Transform);
+        Transform.RemoveSibling(root.scene.RootTransforms, root.Transform);
+        Transform.AddSibling(target.RootTransforms, root.Transform);
         SceneObject.SetScene(root, target);
     }
 }

@@ -51,5 +51,6 @@ public struct DrawItem
     /// End of a line shape in local space.
     public Vector2 LineEnd;
 
-    internal int Sequence;
+    // Ties of the sort key: when the renderer became enabled, then the order its items were added.
+    internal ulong Tie;
 }

@@ -6,6 +6,9 @@ namespace QZ.Engine.Rendering;
 /// once per drawn frame to add its items to the draw list.
 public abstract class Renderer : Component
 {
+    [NonSerialized] internal int renderSlot = -1;
+    [NonSerialized] internal long enableStamp;
+
     /// Coarse ordering group; higher draws later.
     public int SortingLayer { get; set; }
 

@@ -13,6 +13,7 @@ public sealed class Transform
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private bool dirty = true;
+    private int siblingHint = -1;
     private Matrix3x2 world;
     private float worldZ;
     private float worldRotation;
@@ -168,7 +169,7 @@ public sealed class Transform
     public int GetSiblingIndex()
     {
         var list = SiblingList();
-        return list is null ? 0 : list.IndexOf(Owner.Transform);
+        return list is null ? 0 : Math.Max(0, IndexIn(list, this));
     }
 
     /// Moves to a sibling index; out-of-range values are clamped.
@@ -177,8 +178,10 @@ public sealed class Transform
         var list = SiblingList();
         if (list is null)
             return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        RemoveSibling(list, this);
+        int at = Math.Clamp(index, 0, list.Count);
+        list.Insert(at, this);
+        siblingHint = at;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -221,6 +224,46 @@ public sealed class Transform
     }
 
     internal List<Transform> ChildList => children;
+
+    /// Appends to a child or root list, remembering the place so removal needs no search.
+    internal static void AddSibling(List<Transform> list, Transform t)
+    {
+        t.siblingHint = list.Count;
+        list.Add(t);
+    }
+
+    /// Removes from a child or root list, keeping the order of the others.
+    internal static bool RemoveSibling(List<Transform> list, Transform t)
+    {
+        int i = IndexIn(list, t);
+        if (i < 0)
+            return false;
+        list.RemoveAt(i);
+        t.siblingHint = -1;
+        return true;
+    }
+
+    // Removals before an entry move it left of its remembered place, insertions right of it, so the
+    // search starts there and walks left first.
+    private static int IndexIn(List<Transform> list, Transform t)
+    {
+        int n = list.Count;
+        int hint = t.siblingHint;
+        if ((uint)hint < (uint)n && ReferenceEquals(list[hint], t))
+            return hint;
+        int start = Math.Min(hint, n - 1);
+        for (int i = start; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], t))
+                return t.siblingHint = i;
+        }
+        for (int i = Math.Max(start + 1, 0); i < n; i++)
+        {
+            if (ReferenceEquals(list[i], t))
+                return t.siblingHint = i;
+        }
+        return -1;
+    }
 
     internal void SetParentLink(Transform? newParent) => parent = newParent;
 
