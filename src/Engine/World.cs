@@ -310,6 +310,25 @@ public sealed partial class World
             interpolation?.Restore();
         }
         list.Sort();
+        LastDrawStats = new DrawStats(list.Count, list.CulledCount, CountBatches(list), list.LastSortReordered);
+    }
+
+    /// Figures of the last <see cref="BuildDrawList"/>.
+    public DrawStats LastDrawStats { get; private set; }
+
+    private static int CountBatches(DrawList list)
+    {
+        int batches = 0;
+        Texture? last = null;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var t = items[i].Kind == DrawItemKind.Sprite ? items[i].Texture : null;
+            if (t is null || !ReferenceEquals(t, last))
+                batches++;
+            last = t;
+        }
+        return batches;
     }
 
     private Camera? FirstCamera(CameraRole role)

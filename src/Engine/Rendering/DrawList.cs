@@ -106,7 +106,7 @@ public sealed class DrawList
         if (item.Space == DrawSpace.World)
         {
             // Higher y draws first (further away); 1/256 unit steps over about ±4 million units.
-            double y = item.Transform.M32;
+            double y = item.SortY;
             double q = Math.Clamp(Math.Round(-y * 256.0) + (1L << 30), 0, (1L << 31) - 1);
             height = double.IsNaN(q) ? 0 : (ulong)q;
         }

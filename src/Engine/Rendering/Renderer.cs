@@ -22,11 +22,13 @@ public abstract class Renderer : Component
     protected DrawItem ItemAt(DrawItemKind kind, DrawSpace space, Color color)
     {
         var t = Transform;
+        var world = t.LocalToWorld;
         return new DrawItem
         {
+            SortY = world.M32,
             Kind = kind,
             Space = space,
-            Transform = t.LocalToWorld,
+            Transform = world,
             Z = t.Position.Z,
             SortingLayer = SortingLayer,
             SortingOrder = SortingOrder,

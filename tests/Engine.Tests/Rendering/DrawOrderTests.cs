@@ -48,6 +48,34 @@ public class DrawOrderTests
         Assert.Equal(DrawSpace.Ui, list.Items[^1].Space);
     }
 
+    /// Draws three parts stacked upwards, like the slots of a skeleton.
+    private sealed class Stack : Renderer
+    {
+        public override void Collect(DrawList list)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, Color.White);
+                item.Texture = Texture.Solid(1, 1, Color.White, Name + i);
+                item.Transform *= System.Numerics.Matrix3x2.CreateTranslation(0, i * 0.5f);
+                item.Size = Vector2.One;
+                list.Add(item);
+            }
+        }
+    }
+
+    [Fact]
+    public void ThePartsOfOneObjectKeepTheirOrderWhateverTheirHeight()
+    {
+        var world = new World();
+        world.Create("cam").AddComponent<Camera>();
+        world.Create("back").AddComponent<Stack>().Transform.Position = new Vector3(0, 1, 0);
+        world.Create("front").AddComponent<Stack>().Transform.Position = new Vector3(0.2f, 0.9f, 0);
+        var list = new DrawList();
+
+        Assert.Equal(new[] { "back0", "back1", "back2", "front0", "front1", "front2" }, Names(world, list));
+    }
+
     [Fact]
     public void EqualKeysKeepTheOrderRenderersWereEnabledInAfterRemovals()
     {
