@@ -119,15 +119,23 @@ public sealed partial class PhysicsSystem2D : WorldSystem
         bodyRefs[last] = null!;
         body.slot = -1;
         bodiesChanged = true;
-        World.GetSystem<InterpolationSystem>()?.Remove(body.Transform);
+        InterpolationChanged(body);
     }
 
-    internal void BodyTypeChanged(Rigidbody2D body) => bodies[body.slot].Type = body.bodyType;
+    internal void BodyTypeChanged(Rigidbody2D body)
+    {
+        bodies[body.slot].Type = body.bodyType;
+        InterpolationChanged(body);
+    }
 
     internal void InterpolationChanged(Rigidbody2D body)
     {
+        bool want = body.slot >= 0 && body.interpolate && body.bodyType != RigidbodyType2D.Static;
+        if (want == body.interpolated)
+            return;
+        body.interpolated = want;
         var interpolation = World.GetOrAddSystem<InterpolationSystem>();
-        if (body.interpolate && body.bodyType != RigidbodyType2D.Static)
+        if (want)
             interpolation.Add(body.Transform);
         else
             interpolation.Remove(body.Transform);

@@ -13,6 +13,7 @@ public sealed class InterpolationSystem : WorldSystem
     private Transform[] transforms = new Transform[64];
     private Vector2[] previous = new Vector2[64];
     private Vector2[] latest = new Vector2[64];
+    private int[] holders = new int[64];
     private readonly Dictionary<Transform, int> slots = new(ReferenceEqualityComparer.Instance);
     private int count;
     private bool applied;
@@ -25,16 +26,23 @@ public sealed class InterpolationSystem : WorldSystem
 
     public int Count => count;
 
+    /// Adds a transform; several holders (a body and an agent on one object) may add the same
+    /// one, and it stays until each has removed it.
     public void Add(Transform t)
     {
-        if (slots.ContainsKey(t))
+        if (slots.TryGetValue(t, out int held))
+        {
+            holders[held]++;
             return;
+        }
         if (count == transforms.Length)
         {
             Array.Resize(ref transforms, count * 2);
             Array.Resize(ref previous, count * 2);
             Array.Resize(ref latest, count * 2);
+            Array.Resize(ref holders, count * 2);
         }
+        holders[count] = 1;
         var p = t.Position;
         transforms[count] = t;
         previous[count] = latest[count] = new Vector2(p.X, p.Y);
@@ -43,14 +51,16 @@ public sealed class InterpolationSystem : WorldSystem
 
     public void Remove(Transform t)
     {
-        if (!slots.Remove(t, out int slot))
+        if (!slots.TryGetValue(t, out int slot) || --holders[slot] > 0)
             return;
+        slots.Remove(t);
         int last = --count;
         if (slot != last)
         {
             transforms[slot] = transforms[last];
             previous[slot] = previous[last];
             latest[slot] = latest[last];
+            holders[slot] = holders[last];
             slots[transforms[slot]] = slot;
         }
         transforms[last] = null!;
