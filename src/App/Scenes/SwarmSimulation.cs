@@ -19,6 +19,10 @@ public sealed class SwarmSimulation
     public const float CellSize = 0.5f;
     public static readonly RectF MapRect = new(-24, -13.5f, 48, 27);
 
+    /// Colours the window test looks for.
+    public static readonly Color AuraColor = Color.FromBytes(235, 110, 255);
+    public static readonly Color BodyColor = Color.FromBytes(170, 60, 70);
+
     private SwarmSimulation(World world) => World = world;
 
     public World World { get; }
@@ -122,7 +126,7 @@ public sealed class SwarmSimulation
         aura.startSpeed = new Vector2(0.6f, 1.5f);
         aura.startSize = new Vector2(0.15f, 0.3f);
         aura.coneAngle = 180;
-        aura.startColor = Color.FromBytes(140, 230, 255);
+        aura.startColor = SwarmSimulation.AuraColor;
         aura.simulationSpace = SimulationSpace.World;
         aura.colorOverLifetime = new ColorGradient(new GradientKey(0, Color.White), new GradientKey(1, new Color(1, 1, 1, 0)));
         aura.seed = 7;

@@ -46,7 +46,7 @@ public static class SwarmSkeleton
     /// Builds the skeleton with its atlas image.
     public static SkeletonData Create()
     {
-        var body = GeneratedArt.SpiritStone(32, Color.FromBytes(170, 60, 70), Color.FromBytes(90, 20, 30)).GetPixels();
+        var body = GeneratedArt.SpiritStone(32, SwarmSimulation.BodyColor, Color.FromBytes(90, 20, 30)).GetPixels();
         var head = GeneratedArt.SpiritStone(32, Color.FromBytes(240, 210, 180), Color.FromBytes(150, 100, 80)).GetPixels();
         var atlas = new byte[64 * 32 * 4];
         for (int y = 0; y < 32; y++)
