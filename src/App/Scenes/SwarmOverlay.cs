@@ -15,7 +15,7 @@ namespace QZ.App.Scenes;
 /// rebuilt twice a second so the overlay itself costs next to nothing.
 public sealed class SwarmOverlay : Component
 {
-    public const string Texts = "frame ms fixed tick entities agents draw items calls culled collected F3 0123456789.:/()-+";
+    public const string Texts = "frame ms fixed tick entities agents draw items calls culled collected F3 0123456789.:/()-+%";
 
     private readonly StringBuilder text = new();
     [NonSerialized] public SwarmSimulation? Simulation;

@@ -65,6 +65,20 @@ public class JoystickTests
     }
 
     [Fact]
+    public void HidingTheStickEndsTheMove()
+    {
+        var (world, stick, events) = Scene();
+        Mouse(world, 200, 200, true);
+        Mouse(world, 300, 200, true);
+
+        stick.Owner.SetActive(false);
+
+        Assert.Equal("end", events[^1]);
+        Assert.Equal(Vector2.Zero, stick.axis);
+        Assert.False(stick.isDragging);
+    }
+
+    [Fact]
     public void APressOutsideTheAreaIsIgnored()
     {
         var (world, stick, events) = Scene();
