@@ -14,6 +14,8 @@ public sealed class InterpolationSystem : WorldSystem
     private Vector2[] previous = new Vector2[64];
     private Vector2[] latest = new Vector2[64];
     private int[] holders = new int[64];
+    private Vector3[] saved = new Vector3[64];
+    private bool[] moved = new bool[64];
     private readonly Dictionary<Transform, int> slots = new(ReferenceEqualityComparer.Instance);
     private int count;
     private bool applied;
@@ -93,30 +95,38 @@ public sealed class InterpolationSystem : WorldSystem
         applied = Enabled && count > 0;
         if (!applied)
             return;
+        if (saved.Length < count)
+        {
+            saved = new Vector3[transforms.Length];
+            moved = new bool[transforms.Length];
+        }
+        // All checked before any is moved: moving a parent moves its interpolated children too.
+        for (int i = 0; i < count; i++)
+        {
+            var p = transforms[i].Position;
+            moved[i] = p.X != latest[i].X || p.Y != latest[i].Y;
+            // Moved outside the fixed ticks (a teleport): no smoothing from the old place.
+            if (moved[i])
+                previous[i] = latest[i] = new Vector2(p.X, p.Y);
+        }
         for (int i = 0; i < count; i++)
         {
             var t = transforms[i];
-            var p = t.Position;
-            if (p.X != latest[i].X || p.Y != latest[i].Y)
-            {
-                // Moved outside the fixed ticks (a teleport): no smoothing from the old place.
-                previous[i] = latest[i] = new Vector2(p.X, p.Y);
+            saved[i] = t.LocalPosition;
+            if (moved[i])
                 continue;
-            }
             var drawn = Vector2.Lerp(previous[i], latest[i], fraction);
-            t.Position = new Vector3(drawn, p.Z);
+            t.Position = new Vector3(drawn, t.Position.Z);
         }
     }
 
+    /// Puts back the local positions in reverse order, which restores nested transforms exactly.
     internal void Restore()
     {
         if (!applied)
             return;
         applied = false;
-        for (int i = 0; i < count; i++)
-        {
-            var t = transforms[i];
-            t.Position = new Vector3(latest[i], t.Position.Z);
-        }
+        for (int i = count - 1; i >= 0; i--)
+            transforms[i].LocalPosition = saved[i];
     }
 }

@@ -69,4 +69,37 @@ public class InterpolationTests
         world.BuildDrawList(list);
         Assert.Equal(obj.Transform.Position.X, list.Items[0].Transform.M31);
     }
+
+    [Fact]
+    public void NestedBodiesAreDrawnSmoothlyAndPutBackExactly()
+    {
+        var world = new World();
+        world.Create("cam").AddComponent<Camera>();
+        var parent = world.Create("parent");
+        var pb = parent.AddComponent<Rigidbody2D>();
+        pb.bodyType = RigidbodyType2D.Kinematic;
+        pb.velocity = new Vector2(6, 0);
+        var child = world.Create("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var cb = child.AddComponent<Rigidbody2D>();
+        cb.bodyType = RigidbodyType2D.Kinematic;
+        cb.velocity = new Vector2(0, 3);
+        child.AddComponent<ShapeRenderer>();
+        var list = new DrawList();
+        var drawn = new List<Vector2>();
+
+        for (int i = 0; i < 13; i++)
+        {
+            world.Step(1.0 / 60);
+            var local = child.Transform.LocalPosition;
+            world.BuildDrawList(list);
+            Assert.Equal(local, child.Transform.LocalPosition);
+            drawn.Add(list.Items[0].Transform.Translation);
+        }
+        var steps = drawn.Zip(drawn.Skip(1), (a, b) => b - a).Skip(1).ToList();
+
+        // The parent carries the child at 6 units/s, the child climbs at 3: 0.1 and 0.05 a frame.
+        Assert.All(steps, s => Assert.Equal(0.1f, s.X, 3));
+        Assert.All(steps, s => Assert.Equal(0.05f, s.Y, 3));
+    }
 }
