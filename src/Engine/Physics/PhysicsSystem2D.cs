@@ -243,8 +243,11 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     private void RebuildShapes()
     {
         grid.Clear(colliderCount * 4);
+        if (layers.Length < colliderCount)
+            layers = new byte[colliders.Length];
         for (int i = 0; i < colliderCount; i++)
         {
+            layers[i] = (byte)colliders[i].Owner.Layer;
             shapes[i] = colliders[i].MakeShape();
             grid.Insert(i, shapes[i].Min, shapes[i].Max);
         }

@@ -296,9 +296,19 @@ public sealed class Transform
     {
         if (!dirty)
             return;
-        var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-            * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        // Scale, then rotation, then translation, written out: most objects never turn, and
+        // thousands of moving objects refresh every tick.
+        Matrix3x2 local;
+        if (localRotation == 0)
+        {
+            local = new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
+        }
+        else
+        {
+            // CreateRotation gives exact values at quarter turns.
+            var r = Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+            local = new Matrix3x2(localScale.X * r.M11, localScale.X * r.M12, localScale.Y * r.M21, localScale.Y * r.M22, localPosition.X, localPosition.Y);
+        }
         if (parent is null)
         {
             world = local;
