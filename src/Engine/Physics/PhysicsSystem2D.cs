@@ -153,7 +153,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
         collider.system = this;
         collider.slot = colliderCount;
         collider.id = nextId++;
-        collider.body = collider.Owner.GetComponentInParent<Rigidbody2D>();
+        // A body that wakes after its collider is picked up when it registers.
+        var body = collider.Owner.GetComponentInParent<Rigidbody2D>();
+        collider.body = body is { slot: >= 0 } ? body : null;
+        bodiesChanged |= body is not null && collider.body is null;
         colliders[colliderCount] = collider;
         shapes[colliderCount] = collider.MakeShape();
         colliderCount++;

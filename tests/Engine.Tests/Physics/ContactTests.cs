@@ -195,4 +195,24 @@ public class ContactTests
 
         Assert.Equal(new[] { "feet TriggerEnter deposit", "hero TriggerEnter deposit" }, log.Take(2));
     }
+
+    [Fact]
+    public void AColliderAddedBeforeItsBodyStillMovesWithIt()
+    {
+        var world = NewWorld();
+        var log = new List<string>();
+        var mover = world.Create("mover");
+        mover.Transform.Position = new Vector3(-2, 0, 0);
+        mover.AddComponent<CircleCollider2D>().isTrigger = true;
+        mover.AddComponent<Recorder>().Log = log;
+        var body = mover.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.velocity = new Vector2(5, 0);
+        world.Create("post").AddComponent<BoxCollider2D>();
+
+        world.RunFor(0.5, 0.02);
+
+        Assert.Equal("mover TriggerEnter post", log[0]);
+        Assert.Same(body, mover.GetComponent<CircleCollider2D>()!.attachedRigidbody);
+    }
 }
