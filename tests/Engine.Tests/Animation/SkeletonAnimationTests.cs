@@ -93,6 +93,20 @@ public class SkeletonAnimationTests
     }
 
     [Fact]
+    public void ChangingTheSkeletonDataRebuildsTheInstance()
+    {
+        var world = new World();
+        var sa = Spawn(world);
+        var other = SkeletonFixture.Load();
+        sa.skeletonData = other;
+        sa.animationName = "Idle";
+        world.Step(0.1);
+        Assert.Same(other, sa.Skeleton.Data);
+        Assert.Equal("Idle", sa.AnimationName);
+        Assert.Empty(world.Memory().Messages(QZ.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void DeactivatedSkeletonsStopAdvancingAndKeepTheirState()
     {
         var world = new World();
@@ -127,7 +141,7 @@ public class SkeletonAnimationTests
             (Folder + "hero.atlas.png", BundleAssetType.Texture, BundleAssetTests.Png(64, 64)),
             ("Assets/enemy.prefab", BundleAssetType.Template, Encoding.UTF8.GetBytes($$"""
                 { "root": { "name": "enemy", "components": [ { "type": "SkeletonAnimation", "fields": {
-                    "skeletonData": { "asset": "{{Folder}}hero.skel.json" }, "animationName": "Walk", "loop": true, "timeScale": 2 } } ] } }
+                    "skeletonData": { "asset": "{{Folder}}hero.skel.json" }, "animationName": "Walk", "loop": true, "timeScale": 2, "defaultMix": 0.15 } } ] } }
                 """)),
         ]), "spine-test");
         try
@@ -140,6 +154,27 @@ public class SkeletonAnimationTests
             Assert.Same(skel, sa.skeletonData);
             world.Step(0.1);
             Assert.Equal(0.2f, sa.AnimationState.GetCurrent(0)!.TrackTime, 3);
+            Assert.Equal(0.15f, sa.AnimationState.DefaultMix);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\", \"parent\": \"root\" } ] }", "bones form a cycle")]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"skeleton\": { \"atlas\": \"other\" } }", "atlas '" + Folder + "other.atlas.json' is missing")]
+    public void BrokenSkeletonInABundleIsLoggedWithItsReasonAndNotLoaded(string json, string reason)
+    {
+        var world = new World();
+        var bundle = Bundle.Open(BundleFile.Write([
+            (Folder + "bad.skel.json", BundleAssetType.Skeleton, Encoding.UTF8.GetBytes(json)),
+        ]), "spine-bad");
+        try
+        {
+            Assert.Null(bundle.LoadAsset<SkeletonData>(Folder + "bad.skel.json"));
+            Assert.Contains(world.Memory().Messages(QZ.Engine.Logging.LogLevel.Error), m => m.Contains("bad.skel.json") && m.Contains(reason));
         }
         finally
         {

@@ -59,12 +59,16 @@ public class ParticleSystemTests
     {
         var world = new World();
         var p = Emitter(world, p => (p.looping, p.duration, p.rateOverTime, p.startLifetime) = (false, 0.5f, 8, new Vector2(0.25f, 0.25f)));
+        int stopped = 0;
+        p.Stopped += _ => stopped++;
         world.RunFrames(4, Frame);
         Assert.False(p.isEmitting);
         Assert.True(p.isPlaying);
         world.RunFrames(3, Frame);
         Assert.Equal(0, p.particleCount);
         Assert.False(p.isPlaying);
+        world.RunFrames(3, Frame);
+        Assert.Equal(1, stopped);
     }
 
     [Fact]
@@ -97,13 +101,18 @@ public class ParticleSystemTests
         Assert.False(child.isEmitting);
     }
 
-    [Fact]
-    public void MaxParticlesCapsTheCount()
+    [Theory]
+    [InlineData(100f, 7)]
+    [InlineData(1e30f, 7)]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(-5f, 0)]
+    public void MaxParticlesCapsTheCountWhateverTheRate(float rate, int expected)
     {
         var world = new World();
-        var p = Emitter(world, p => (p.maxParticles, p.rateOverTime, p.startLifetime) = (7, 100, new Vector2(5, 5)));
+        var p = Emitter(world, p => (p.maxParticles, p.rateOverTime, p.startLifetime) = (7, rate, new Vector2(5, 5)));
         world.RunFrames(10, Frame);
-        Assert.Equal(7, p.particleCount);
+        Assert.Equal(expected, p.particleCount);
     }
 
     [Fact]

@@ -91,4 +91,39 @@ public class TrailRendererTests
         Assert.Equal(4, t.positionCount);
         Assert.Equal(3f, t.GetPoint(0).Position.X);
     }
+
+    [Fact]
+    public void EmittersAndTrailsAllocateNothingPerFrameInSteadyState()
+    {
+        var world = new World();
+        var trails = new List<TrailRenderer>();
+        for (int i = 0; i < 30; i++)
+        {
+            trails.Add(Trail(world));
+            var p = world.Create("fx").AddComponent<ParticleSystem>();
+            (p.rateOverTime, p.bursts, p.colorOverLifetime) = (40, [new ParticleBurst(0.5f, 5)], new ColorGradient(new GradientKey(0, Color.White), new GradientKey(1, Color.Clear)));
+        }
+        var list = new DrawList();
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                foreach (var t in trails)
+                    t.Transform.Position += new Vector3(0.2f, 0, 0);
+                world.Step(1.0 / 60);
+            }
+        }
+        Frames(600);
+        world.BuildDrawList(list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        long stepped = GC.GetAllocatedBytesForCurrentThread() - before;
+        var renderers = world.Renderers.ToArray();
+        list.Clear();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in renderers)
+            r.Collect(list);
+        Assert.Equal((0L, 0L), (stepped, GC.GetAllocatedBytesForCurrentThread() - before));
+        Assert.True(list.Count > 30 * (40 + 25), $"{list.Count} items");
+    }
 }
