@@ -91,4 +91,46 @@ public class BodyTests
         Assert.Same(a.GetComponent<BoxCollider2D>(), physics.OverlapPoint(new Vector2(0.5f, 2f)));
         Assert.Equal(2, world.GetOrAddSystem<NavigationSystem2D>().AgentCount);
     }
+
+    [Fact]
+    public void APileOfBodiesSettlesTheSameWayEveryRun()
+    {
+        static (Vector3[] Positions, List<string> Contacts) Run()
+        {
+            var world = new World(new WorldOptions { Seed = 4 });
+            var contacts = new List<string>();
+            var random = new Random(4);
+            var bodies = new List<Rigidbody2D>();
+            for (int i = 0; i < 60; i++)
+            {
+                var o = world.Create("b" + i);
+                o.Transform.Position = new Vector3(random.NextSingle() * 4, random.NextSingle() * 4, 0);
+                var body = o.AddComponent<Rigidbody2D>();
+                body.velocity = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 4;
+                body.mass = 1 + i % 3;
+                if (i % 2 == 0)
+                    o.AddComponent<CircleCollider2D>().radius = 0.3f;
+                else
+                    o.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.4f);
+                o.AddComponent<Log>().Into = contacts;
+                bodies.Add(body);
+            }
+            world.RunFor(2, 0.02);
+            return (bodies.Select(b => b.Transform.Position).ToArray(), contacts);
+        }
+
+        var first = Run();
+        var second = Run();
+
+        Assert.NotEmpty(first.Contacts);
+        Assert.Equal(first.Contacts, second.Contacts);
+        Assert.Equal(first.Positions, second.Positions);
+    }
+
+    private sealed class Log : Component
+    {
+        public List<string> Into = new();
+
+        protected override void OnCollisionEnter2D(Collider2D other) => Into.Add($"{World!.Time.FixedTickCount} {Name} {other.Name}");
+    }
 }
