@@ -1,4 +1,5 @@
 using QZ.Client.data.tables;
+using QZ.Client.hero;
 using QZ.Client.startup;
 using QZ.Engine;
 
@@ -26,9 +27,6 @@ public class QZHeroRouGeFaBaoManager : Singleton<QZHeroRouGeFaBaoManager>
     /// The run hero's treasure slots while a stage hero lives; its treasure component sets it.
     public FaBaoSlots? HeroSlots { get; set; }
 
-    /// The run hero's luck while a stage hero lives; null without one.
-    public Func<int>? HeroLuckyLv { get; set; }
-
     private SeededRandom Rng => Random ?? World.Current?.Random ?? fallbackRandom;
 
     public void Init()
@@ -55,8 +53,9 @@ public class QZHeroRouGeFaBaoManager : Singleton<QZHeroRouGeFaBaoManager>
 
     public void OnNewFaBaoAdd(int id) => AcOnNewFaBaoAdd?.Invoke(id);
 
-    /// A card quality 1 to 4 from the run hero's luck; quality 1 without a stage hero.
-    public int GetPingZhiByHeroLuckyLv() => GetPingZhiByLuckyLv(HeroLuckyLv?.Invoke() ?? 0);
+    /// A card quality 1 to 4 from the run hero's luck; without a stage hero its luck counts as 0.
+    public int GetPingZhiByHeroLuckyLv() =>
+        GetPingZhiByLuckyLv(QZHeroRouGeManager.Instance.objHero?.GetComponent<HeroMono>()?.data?.LuckyLv ?? 0);
 
     /// A card quality 1 to 4: up to luck 70 in 100 draws are lucky ones (30, 20, 30, 20 percent),
     /// the others ordinary (40, 30, 20, 10 percent).

@@ -1,6 +1,7 @@
 using System.Globalization;
 using QZ.Client.data;
 using QZ.Client.data.tables;
+using QZ.Client.hero;
 using QZ.Client.startup;
 
 namespace QZ.Client.run;
@@ -142,6 +143,26 @@ public class QZHeroRouGeShuXingManager : Singleton<QZHeroRouGeShuXingManager>
             kind.Set(addData, kind.Cap);
         }
         return true;
+    }
+
+    /// The capped direct bonus on the run hero, whose combat record is rebuilt keeping its health.
+    /// Nothing without a stage hero or its bonus records.
+    public void AddHeroShuXing(int idAdd, int addCount)
+    {
+        HeroMono? hero = QZHeroRouGeManager.Instance.objHero?.GetComponent<HeroMono>();
+        if (hero?.addData == null || hero.addAllData == null)
+        {
+            return;
+        }
+        AddShuXingCapped(hero.addData, hero.addAllData, idAdd, addCount);
+        HeroRouGeData? table = HeroRouGeDataManager.Instance.GetData(QZHeroRouGeManager.Instance.CurHeroId);
+        if (table == null)
+        {
+            return;
+        }
+        int health = hero.data?.XueLiang ?? 0;
+        hero.data = GetRouGeDataForTiShengEnd(table, hero.addData);
+        hero.data.XueLiang = health;
     }
 
     /// The current-to-next line of an attribute at a level; empty for an unknown kind or level.

@@ -1,4 +1,8 @@
 using QZ.Client.data.tables;
+using QZ.Client.hero;
+using QZ.Client.Tests.data.tables;
+using QZ.Engine;
+using QZ.Engine.Scene;
 using QZ.Client.run;
 
 namespace QZ.Client.Tests.run;
@@ -6,6 +10,8 @@ namespace QZ.Client.Tests.run;
 [Collection(SharedStateCollection.Name)]
 public class BonusRecordTests
 {
+    public BonusRecordTests(GameTableFixture tables) => tables.Install();
+
     private static QZHeroRouGeShuXingManager Manager => QZHeroRouGeShuXingManager.Instance;
 
     public static TheoryData<string, int[]> PointTexts() => new()
@@ -113,6 +119,33 @@ public class BonusRecordTests
         var addData = new HeroRouGeAddData();
         Assert.False(Manager.AddShuXingCapped(addData, new HeroRouGeAddData(), 9001, 5));
         Assert.Equal(0, Fields(addData).Sum());
+    }
+
+    [Fact]
+    public void DirectBonusOnTheRunHeroRebuildsItsRecordKeepingHealth()
+    {
+        var world = new World(new WorldOptions());
+        SceneObject obj = world.Create("hero");
+        var hero = obj.AddComponent<HeroMono>();
+        HeroRouGeData table = HeroRouGeDataManager.Instance.GetData(QZHeroRouGeManager.Instance.CurHeroId)!;
+        hero.addData = new HeroRouGeAddData();
+        hero.addAllData = new HeroRouGeAddData();
+        hero.data = Manager.GetRouGeDataForTiShengEnd(table, hero.addData);
+        hero.data.XueLiang = 7;
+        QZHeroRouGeManager.Instance.objHero = obj;
+        try
+        {
+            Manager.AddHeroShuXing(1006, 70);
+            Manager.AddHeroShuXing(1001, 20);
+            Manager.AddHeroShuXing(4242, 20);
+        }
+        finally
+        {
+            QZHeroRouGeManager.Instance.objHero = null;
+        }
+        Assert.Equal((60, 70), (hero.addData.AddShanBiLv, hero.addAllData.AddShanBiLv));
+        Assert.Equal(table.ShanBiLv + 60, hero.data.ShanBiLv);
+        Assert.Equal((7, table.XueLiangMax + 20), (hero.data.XueLiang, hero.data.XueLiangMax));
     }
 
     internal static int[] Fields(HeroRouGeAddData d) =>

@@ -1,8 +1,10 @@
 using QZ.Client.data;
 using QZ.Client.data.tables;
+using QZ.Client.hero;
 using QZ.Client.run;
 using QZ.Client.Tests.data.tables;
 using QZ.Engine;
+using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.run;
 
@@ -23,7 +25,7 @@ public sealed class CardDrawTests : IDisposable
     {
         manager.Random = null;
         manager.HeroSlots = null;
-        manager.HeroLuckyLv = null;
+        QZHeroRouGeManager.Instance.objHero = null;
         ConfigTableManager.Instance.mAllExcelData.Remove(GuanKaAddDataManager.Path);
     }
 
@@ -62,9 +64,12 @@ public sealed class CardDrawTests : IDisposable
     [Fact]
     public void QualityReadsTheRunHerosLuck()
     {
-        manager.HeroLuckyLv = () => 70;
+        var world = new World(new WorldOptions());
+        SceneObject hero = world.Create("hero");
+        hero.AddComponent<HeroMono>().data = new HeroRouGeData { LuckyLv = 70 };
+        QZHeroRouGeManager.Instance.objHero = hero;
         int lucky = Enumerable.Range(0, 4000).Count(_ => manager.GetPingZhiByHeroLuckyLv() == 4);
-        manager.HeroLuckyLv = null;
+        QZHeroRouGeManager.Instance.objHero = null;
         int plain = Enumerable.Range(0, 4000).Count(_ => manager.GetPingZhiByHeroLuckyLv() == 4);
         Assert.InRange(lucky, 600, 760);
         Assert.InRange(plain, 330, 480);
