@@ -1,4 +1,5 @@
 using QZ.Client.account;
+using QZ.Client.data;
 using QZ.Client.hero;
 using QZ.Client.net;
 using QZ.Client.run;
@@ -22,6 +23,9 @@ public sealed class ServerDataHandlerTests : IDisposable
     public ServerDataHandlerTests(GameTableFixture tables)
     {
         tables.Install();
+        // The run managers write to the current world's log.
+        world.World.MakeCurrent();
+        DataLog.Reset();
         Center.Settings = new NetSettings { ServerPort = server.Port };
         Center.Init(world.Start);
         server.Accept();
