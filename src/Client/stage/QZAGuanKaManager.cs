@@ -176,6 +176,12 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
             Log?.Error("关卡数据加载错误：" + CurGuanKaiId.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        InitGuanKa(data);
+    }
+
+    /// Starts a stage from its record; <see cref="InitGuanKa()"/> with the selected one.
+    public void InitGuanKa(GuanKaData data)
+    {
         curData = data;
         isCanJiShiTime = true;
         lvJieDuan = 1;
