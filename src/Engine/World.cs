@@ -185,6 +185,17 @@ public sealed partial class World
         return into.Count - before;
     }
 
+    /// The first active object with the tag (Unity's name for <see cref="FindWithTag"/>).
+    public SceneObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
+
+    /// Every active object with the tag, in scene order.
+    public SceneObject[] FindGameObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found.ToArray();
+    }
+
     /// The first active object with the name, or a path "Root/Child/Leaf" from a root; null if none.
     public SceneObject? Find(string nameOrPath)
     {
@@ -273,19 +284,28 @@ public sealed partial class World
     public void BuildDrawList(DrawList list)
     {
         list.Clear();
-        list.WorldCamera = MainCamera?.View(Screen) ?? CameraView.Default(Screen);
-        list.UiCamera = UiCamera?.View(Screen) ?? CameraView.Pixels(Screen);
-        list.BackgroundColor = MainCamera?.BackgroundColor ?? Color.Black;
-        for (int i = 0; i < renderers.Count; i++)
+        var interpolation = GetSystem<InterpolationSystem>();
+        interpolation?.Apply(Time.InterpolationFraction);
+        try
         {
-            try
+            list.WorldCamera = MainCamera?.View(Screen) ?? CameraView.Default(Screen);
+            list.UiCamera = UiCamera?.View(Screen) ?? CameraView.Pixels(Screen);
+            list.BackgroundColor = MainCamera?.BackgroundColor ?? Color.Black;
+            for (int i = 0; i < renderers.Count; i++)
             {
-                renderers[i].Collect(list);
+                try
+                {
+                    renderers[i].Collect(list);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"renderer of '{renderers[i].Owner.Name}' failed: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error($"renderer of '{renderers[i].Owner.Name}' failed: {e}");
-            }
+        }
+        finally
+        {
+            interpolation?.Restore();
         }
         list.Sort();
     }

@@ -1,4 +1,5 @@
 using QZ.Client.stage;
+using QZ.Engine.Animation;
 using QZ.Engine.Scene;
 
 namespace QZ.Client.hero;
@@ -6,17 +7,36 @@ namespace QZ.Client.hero;
 /// Plays the hero's animation states on its skeleton and turns it to face left or right.
 public class HeroAnimMono : Component
 {
-    /// The skeleton's current animation name; empty before the first state.
-    public string CurAnimName { get; private set; } = "";
+    public SkeletonAnimation? sa;
 
-    public bool CurLoop { get; private set; }
+    /// Catalogue path of the skeleton, for templates that cannot carry it themselves.
+    public string skeletonPath = "";
 
-    /// Horizontal scale given to the skeleton: 1 facing left, -1 facing right.
-    public float CurScaleX { get; private set; } = 1f;
+    private bool hooked;
 
-    public void Init() { }
+    public void Init()
+    {
+        sa ??= Owner.GetComponentInChildren<SkeletonAnimation>(true);
+        StageObjects.Current.BindSkeleton(sa, skeletonPath);
+        if (sa is not { Valid: true } || hooked)
+            return;
+        sa.AnimationState.Start += OnNotice;
+        sa.AnimationState.End += OnNotice;
+        sa.AnimationState.Complete += OnNotice;
+        hooked = true;
+    }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        if (hooked && sa is { Valid: true })
+        {
+            sa.AnimationState.Start -= OnNotice;
+            sa.AnimationState.End -= OnNotice;
+            sa.AnimationState.Complete -= OnNotice;
+        }
+        hooked = false;
+        sa = null;
+    }
 
     /// The skeleton animation name of a state; null for values without one.
     public static string? AnimName(HeroAnimType type) => type switch
@@ -36,22 +56,37 @@ public class HeroAnimMono : Component
     public void SetAnim(HeroAnimType type, bool isLoop)
     {
         var name = AnimName(type);
-        if (name == null)
+        if (name == null || sa is not { Valid: true })
             return;
-        CurAnimName = name;
-        CurLoop = isLoop;
+        sa.AnimationState.SetAnimation(0, name, isLoop);
     }
 
     /// Sets the animation by the skeleton's own loop flag.
     public void SetAnim(HeroAnimType type)
     {
         var name = AnimName(type);
-        if (name == null)
+        if (name == null || sa is not { Valid: true })
             return;
-        CurAnimName = name;
+        sa.AnimationName = name;
     }
 
-    public void SetBoolIsLoop(bool isLoop) => CurLoop = isLoop;
+    public void SetBoolIsLoop(bool isLoop)
+    {
+        if (sa is not { Valid: true })
+            return;
+        sa.loop = isLoop;
+        if (sa.AnimationState.GetCurrent(0) is { } entry)
+            entry.Loop = isLoop;
+    }
 
-    public void SetForChaoXiang(bool isZuo) => CurScaleX = isZuo ? 1f : -1f;
+    /// Heroes are drawn facing left, so facing right mirrors them.
+    public void SetForChaoXiang(bool isZuo)
+    {
+        if (sa is { Valid: true })
+            sa.Skeleton.ScaleX = isZuo ? 1f : -1f;
+    }
+
+    public string? CurAnimName => sa is { Valid: true } ? sa.AnimationState.GetCurrent(0)?.AnimationName : null;
+
+    private static void OnNotice(TrackEntry entry) { }
 }

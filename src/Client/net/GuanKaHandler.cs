@@ -1,6 +1,7 @@
 using System.Globalization;
 using QZ.Client.account;
 using QZ.Client.data.tables;
+using QZ.Client.stage;
 
 namespace QZ.Client.net;
 
@@ -42,7 +43,8 @@ public sealed class GuanKaHandler : BaseHandler
         }
     }
 
-    public void R2CGetAllGuanKaData(string text) => Log.Info(nameof(GuanKaHandler) + "." + nameof(R2CGetAllGuanKaData) + ":" + text);
+    /// "stageId,difficulty/…;x,y,z": the unlocked difficulties and the saved joystick position.
+    public void R2CGetAllGuanKaData(string text) => QZAGuanKaManager.Instance.ServerSetPos(text);
 
     /// "code;stageId,difficulty": code 3 names the unlocked difficulty and fetches the stage data again.
     public void R2CAddGuanKaNanDu(string text)

@@ -5,9 +5,9 @@ using QZ.Client.account;
 using QZ.Client.data.tables;
 using QZ.Client.hero;
 using QZ.Client.net;
+using QZ.Client.stage;
 using QZ.Client.startup;
 using QZ.Engine;
-using QZ.Engine.Resources;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
 
@@ -141,15 +141,12 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
             log?.Error("data is null:" + idHero.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        var world = World.Current;
-        var template = world == null ? null : BuiltinResources.Current.Load<SceneObject>(data.PrefabPath);
-        if (world == null || template == null)
+        objHero = StageObjects.Current.InstantiateBuiltin(data.PrefabPath, posLocal, GameStartManager.Instance?.mapPlayerTF);
+        if (objHero == null)
         {
             log?.Error("hero template not found:" + data.PrefabPath);
             return;
         }
-        var parent = GameStartManager.Instance?.mapPlayerTF;
-        objHero = world.Instantiate(template, posLocal, parent);
         heroMonoCur = objHero.GetComponent<HeroMono>();
         heroMonoCur?.Init();
         objHero.Transform.Position = posLocal;

@@ -155,14 +155,7 @@ public class QZHeroRouGeShuXingManager : Singleton<QZHeroRouGeShuXingManager>
             return;
         }
         AddShuXingCapped(hero.addData, hero.addAllData, idAdd, addCount);
-        HeroRouGeData? table = HeroRouGeDataManager.Instance.GetData(QZHeroRouGeManager.Instance.CurHeroId);
-        if (table == null)
-        {
-            return;
-        }
-        int health = hero.data?.XueLiang ?? 0;
-        hero.data = GetRouGeDataForTiShengEnd(table, hero.addData);
-        hero.data.XueLiang = health;
+        hero.InitAddOverData(hero.data?.XueLiang ?? 0, hero.addData);
     }
 
     /// The current-to-next line of an attribute at a level; empty for an unknown kind or level.

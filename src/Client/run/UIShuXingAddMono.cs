@@ -3,6 +3,7 @@ using System.Globalization;
 using QZ.Client.account;
 using QZ.Client.data;
 using QZ.Client.net;
+using QZ.Client.presentation;
 using QZ.Client.ui;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
@@ -15,6 +16,7 @@ namespace QZ.Client.run;
 public class UIShuXingAddMono : Component
 {
     public const float AddLockSeconds = 2f;
+    public const int ButtonSound = 16002;
 
     public Button? btnAdd;
     public List<SceneObject> objShow01 = new();
@@ -51,6 +53,7 @@ public class UIShuXingAddMono : Component
     /// refreshes the windows.
     public void OnClickAdd()
     {
+        QZAudioManager.Instance.PlayBtn(ButtonSound);
         if (lv > 5)
         {
             RemindMsgManager.Instance?.DebugLog("已满无法添加。", 1f);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using QZ.Client.account;
+using QZ.Client.stage;
 using QZ.Client.ui.remind;
 using QZ.Engine;
 using QZ.Engine.Audio;
+using QZ.Engine.Input;
 using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
@@ -32,6 +34,7 @@ public static class GameStartScene
         manager.objMainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
         manager.mainCamera = manager.objMainCamera.AddComponent<Camera>();
         manager.mainCamera.BackgroundColor = Background;
+        manager.objMainCamera.AddComponent<QZMainCameraManager>();
         manager.objUICamera = world.Create("UICamera", t);
         manager.uiCamera = manager.objUICamera.AddComponent<Camera>();
         manager.uiCamera.Role = CameraRole.Ui;
@@ -43,6 +46,8 @@ public static class GameStartScene
         manager.windowRoot = Rect(world, "WindowRoot", uiRoot.Transform);
         manager.ui3TF = Rect(world, "UI3", uiRoot.Transform).Transform;
         manager.objMyJoystick = Rect(world, "MyJoystick", uiRoot.Transform).Owner;
+        manager.joystick = manager.objMyJoystick.AddComponent<Joystick>();
+        manager.objMyJoystick.AddComponent<QZMyJoystickMono>();
         manager.objMyJoystick.SetActive(false);
         manager.mEventSystem = world.Create("EventSystem", t).AddComponent<EventSystem>();
 

@@ -17,6 +17,7 @@ public sealed class SceneObject
     internal bool destroyQueued;
     internal bool destroyed;
     internal bool survivesSceneChange;
+    private int layer;
 
     /// Makes a template object outside any world.
     public SceneObject(string name = "")
@@ -28,6 +29,18 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     public string Tag { get; set; } = Untagged;
+
+    /// Physics layer, 0 to 31; the physics layer matrix decides which layers touch.
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= 32)
+                throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            layer = value;
+        }
+    }
 
     /// The object's transform (always present).
     public Transform Transform { get; }

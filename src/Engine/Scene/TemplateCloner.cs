@@ -34,6 +34,7 @@ internal sealed class TemplateCloner
         var copy = new SceneObject(source.Name)
         {
             Tag = source.Tag,
+            Layer = source.Layer,
             activeSelf = source.activeSelf,
         };
         var st = source.Transform;

@@ -3,6 +3,7 @@ using QZ.Client.data;
 using QZ.Client.hero;
 using QZ.Client.net;
 using QZ.Client.run;
+using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
 using QZ.Engine.Logging;
 using QZ.Protocol;
@@ -42,6 +43,8 @@ public sealed class ServerDataHandlerTests : IDisposable
 
     public void Dispose()
     {
+        // Later stage tests build their hero from the server-held bonuses.
+        QZHeroRouGeShuXingManager.Instance.ServerSetJiaDianShuXing("");
         world.Dispose();
         server.Dispose();
     }
@@ -219,6 +222,7 @@ public sealed class ServerDataHandlerTests : IDisposable
     [InlineData(2, 5)]
     [InlineData(3, 1)]
     [InlineData(3, 17)]
+    [InlineData(4, 2)]
     [InlineData(4, 5)]
     [InlineData(4, 9)]
     [InlineData(5, 2)]
@@ -312,6 +316,23 @@ public sealed class ServerDataHandlerTests : IDisposable
         Receive(4, 5, payload);
         Assert.Equal((4, 1, (object?)UserId), NextRequest());
         Assert.Equal(shown, Toast.Length > 0);
+    }
+
+    [Fact]
+    public void StageDataReachesTheStageManager()
+    {
+        var stage = QZAGuanKaManager.Instance;
+        stage.SetCurIdAndNanDu(7003, 3);
+
+        Receive(4, 2, "7001,1/7001,2;1.5,-2,0");
+
+        Assert.True(stage.BoolIsJieSuoGK("7001,2"));
+        Assert.False(stage.BoolIsJieSuoGK("7001,3"));
+        Assert.Equal((7001, 1), (stage.CurGuanKaiId, stage.CurNanDu));
+        Receive(4, 2, "7002,1;1.5,-2");
+        Assert.True(stage.BoolIsJieSuoGK("7002,1"));
+        Assert.False(stage.BoolIsJieSuoGK("7001,1"));
+        Assert.Equal(["1.5,-2"], Errors);
     }
 
     [Fact]

@@ -8,9 +8,12 @@ using QZ.Client.run;
 namespace QZ.Client.Tests.run;
 
 [Collection(SharedStateCollection.Name)]
-public class BonusRecordTests
+public sealed class BonusRecordTests : IDisposable
 {
     public BonusRecordTests(GameTableFixture tables) => tables.Install();
+
+    // Later stage tests build their hero from the server-held bonuses.
+    public void Dispose() => Manager.ServerSetJiaDianShuXing("");
 
     private static QZHeroRouGeShuXingManager Manager => QZHeroRouGeShuXingManager.Instance;
 
