@@ -51,6 +51,6 @@ public class QZAGuanKaShengJiManager : Singleton<QZAGuanKaShengJiManager>
         if (addId < FirstFaBaoCardId)
             hero.AddJiaCheng(addId, addCount);
         else
-            (hero.faBaoMono as IFaBaoShuXingTarget)?.AddFaBaoShuXing(addId, quality, addCount);
+            (hero.faBaoMono as IHeroFaBao)?.AddFaBaoShuXing(addId, quality, addCount);
     }
 }

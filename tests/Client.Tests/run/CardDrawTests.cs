@@ -24,7 +24,6 @@ public sealed class CardDrawTests : IDisposable
     public void Dispose()
     {
         manager.Random = null;
-        manager.HeroSlots = null;
         QZHeroRouGeManager.Instance.objHero = null;
         ConfigTableManager.Instance.mAllExcelData.Remove(GuanKaAddDataManager.Path);
     }

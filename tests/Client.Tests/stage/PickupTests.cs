@@ -4,6 +4,7 @@ using QZ.Client.hero;
 using QZ.Client.run;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
+using QZ.Client.Tests.run;
 using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.stage;
@@ -261,7 +262,7 @@ public sealed class PickupTests : IDisposable
     public void CardsBelow9016GoToTheHeroTheOthersToItsTreasures()
     {
         HeroMono hero = rig.LoadHero();
-        var treasures = hero.Owner.AddComponent<FakeTreasures>();
+        var treasures = hero.Owner.AddComponent<FakeHeroFaBao>();
         hero.faBaoMono = treasures;
         var chosen = new List<int>();
         QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect = chosen.Add;
@@ -270,7 +271,7 @@ public sealed class PickupTests : IDisposable
         QZAGuanKaShengJiManager.Instance.SetOnGuanKaAddClick(9016, 3, 7);
 
         Assert.Equal([9015, 9016], chosen);
-        Assert.Equal(["9016/3/7"], treasures.Added);
+        Assert.Equal(["9016/3/7"], treasures.Bonuses);
         Assert.Equal(2, hero.addAllData!.AddXiXueLiang);
     }
 
@@ -281,12 +282,5 @@ public sealed class PickupTests : IDisposable
         QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect = chosen.Add;
         QZAGuanKaShengJiManager.Instance.SetOnGuanKaAddClick(9001, 1, 2);
         Assert.Equal([9001], chosen);
-    }
-
-    public sealed class FakeTreasures : Component, IFaBaoShuXingTarget
-    {
-        public List<string> Added { get; } = [];
-
-        public void AddFaBaoShuXing(int id, int pingZhiLv, int addCount) => Added.Add($"{id}/{pingZhiLv}/{addCount}");
     }
 }
