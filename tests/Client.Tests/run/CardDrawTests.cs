@@ -98,6 +98,18 @@ public sealed class CardDrawTests : IDisposable
     }
 
     [Fact]
+    public void OfferDrawsFromTheRunHerosTreasures()
+    {
+        FakeHeroFaBao.RunHero(new World(new WorldOptions()), 8005, 0, 0, 0);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            seen.UnionWith(manager.GetAdd3ShuXing());
+        }
+        Assert.Equal(Enumerable.Range(9001, 15).Append(9025).Append(9026).Order(), seen.Order());
+    }
+
+    [Fact]
     public void TreasureCardsComeThreeTimesAsOftenAsGeneralOnes()
     {
         int treasure = 0;
