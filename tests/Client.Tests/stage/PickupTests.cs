@@ -25,13 +25,7 @@ public sealed class PickupTests : IDisposable
     {
         tables.Install();
         rig = new StageRig();
-        rig.Objects.Templates[QZGuanKAPropManager.LvPath] = Deposit<LvLingShiMono>("LvLingShi");
-        rig.Objects.Templates[QZGuanKAPropManager.JingPath] = Deposit<JingLingShiMono>("JingLingShi");
-        rig.Objects.Templates[QZGuanKAPropManager.LvUiPath] = Pickup<LvLingShiUIMono>("LvLingShiUi");
-        rig.Objects.Templates[QZGuanKAPropManager.JingUiPath] = Pickup<JingLingShiUIMono>("JingLingShiUi");
-        var gem = new SceneObject("jingYanProp");
-        gem.AddComponent<PropJingYanMono>();
-        rig.Objects.Templates[QZPropJingYanManager.GemPath] = gem;
+        AddTemplates(rig.Objects);
         layer = rig.World.Create("ui1").Transform;
         lvCounter = rig.World.Create("lv").Transform;
         lvCounter.Position = new Vector3(500, 300, 0);
@@ -56,14 +50,31 @@ public sealed class PickupTests : IDisposable
         rig.Dispose();
     }
 
-    private void ClearPools()
+    private void ClearPools() => ClearPickupPools();
+
+    /// The pickup managers are process-wide; every test starts and ends with empty lists.
+    internal static void ClearPickupPools()
     {
+        var stones = QZGuanKAPropManager.Instance;
+        var gems = QZPropJingYanManager.Instance;
         stones.lvAPoos.Clear();
         stones.jingAPoos.Clear();
         stones.objLvUIPoos.Clear();
         stones.objJIngUIPoos.Clear();
         gems.objAllLoad.Clear();
         gems.objPool.Clear();
+    }
+
+    /// The deposit, flying stone and gem templates, built in code.
+    internal static void AddTemplates(FakeObjects objects)
+    {
+        objects.Templates[QZGuanKAPropManager.LvPath] = Deposit<LvLingShiMono>("LvLingShi");
+        objects.Templates[QZGuanKAPropManager.JingPath] = Deposit<JingLingShiMono>("JingLingShi");
+        objects.Templates[QZGuanKAPropManager.LvUiPath] = Pickup<LvLingShiUIMono>("LvLingShiUi");
+        objects.Templates[QZGuanKAPropManager.JingUiPath] = Pickup<JingLingShiUIMono>("JingLingShiUi");
+        var gem = new SceneObject("jingYanProp");
+        gem.AddComponent<PropJingYanMono>();
+        objects.Templates[QZPropJingYanManager.GemPath] = gem;
     }
 
     private static SceneObject Deposit<T>(string tag) where T : LingShiDepositMono, new()
