@@ -2,12 +2,16 @@ using System.Numerics;
 using QZ.Client.stage;
 using QZ.Engine.Scene;
 
+using QZ.Client.Tests.data.tables;
+
 namespace QZ.Client.Tests.stage;
 
 [Collection(SharedStateCollection.Name)]
 public sealed class EnemyTests : IDisposable
 {
-    private readonly StageRig rig = new();
+    private readonly StageRig rig;
+
+    public EnemyTests(GameTableFixture tables) => rig = new StageRig(tables);
 
     public void Dispose() => rig.Dispose();
 

@@ -6,14 +6,20 @@ using QZ.Client.stage;
 using QZ.Engine.Physics;
 using QZ.Engine.Scene;
 
+using QZ.Client.Tests.data.tables;
+
 namespace QZ.Client.Tests.stage;
 
 [Collection(SharedStateCollection.Name)]
 public sealed class HeroInStageTests : IDisposable
 {
-    private readonly StageRig rig = new();
+    private readonly StageRig rig;
 
-    public HeroInStageTests() => QZXueTiaoManager.Instance.SetTF(rig.World.Create("ui").Transform);
+    public HeroInStageTests(GameTableFixture tables)
+    {
+        rig = new StageRig(tables);
+        QZXueTiaoManager.Instance.SetTF(rig.World.Create("ui").Transform);
+    }
 
     public void Dispose() => rig.Dispose();
 

@@ -4,12 +4,16 @@ using QZ.Client.stage;
 using QZ.Engine.Input;
 using QZ.Engine.Physics;
 
+using QZ.Client.Tests.data.tables;
+
 namespace QZ.Client.Tests.stage;
 
 [Collection(SharedStateCollection.Name)]
 public sealed class JoystickCameraMapTests : IDisposable
 {
-    private readonly StageRig rig = new();
+    private readonly StageRig rig;
+
+    public JoystickCameraMapTests(GameTableFixture tables) => rig = new StageRig(tables);
 
     public void Dispose() => rig.Dispose();
 
