@@ -1,4 +1,5 @@
 using System.Net;
+using QZ.Server.Game;
 using QZ.Server.Logging;
 using QZ.Server.Tables;
 
@@ -47,6 +48,9 @@ public sealed class ServerOptions
     public int MaxLoginFailures { get; set; } = 5;
     public TimeSpan LoginLockout { get; set; } = TimeSpan.FromSeconds(60);
     public int MaxRegistrationsPerConnection { get; set; } = 3;
+
+    /// Room size, the shared map's bounds and the movement limits of figures in rooms.
+    public RoomRules Rooms { get; set; } = new();
 
     /// Props a new account starts with.
     public IReadOnlyDictionary<int, long> StarterProps { get; set; } = new Dictionary<int, long> { [1004] = 1000 };

@@ -1,4 +1,5 @@
 using QZ.Client.data.tables;
+using QZ.Client.run;
 
 namespace QZ.Client.hero;
 
@@ -6,20 +7,12 @@ namespace QZ.Client.hero;
 /// bonuses applied.
 internal static class HeroRecords
 {
-    public static HeroRouGeAddData ServerAddData(int heroId) => new();
+    public static HeroRouGeAddData ServerAddData(int heroId) => QZHeroRouGeShuXingManager.Instance.GetAddDataByServer(heroId);
 
+    /// Null when the hero table has no record of the hero.
     public static HeroRouGeData? Combined(int heroId, HeroRouGeAddData add)
     {
         var table = HeroRouGeDataManager.Instance.GetData(heroId);
-        return table == null ? null : Copy(table);
+        return table == null ? null : QZHeroRouGeShuXingManager.Instance.GetRouGeDataForTiShengEnd(table, add);
     }
-
-    private static HeroRouGeData Copy(HeroRouGeData s) => new()
-    {
-        Id = s.Id, Name = s.Name, XueLiang = s.XueLiang, XueLiangMax = s.XueLiangMax, BaoJiLv = s.BaoJiLv,
-        BaoJiLvMax = s.BaoJiLvMax, BaoJiShangHai = s.BaoJiShangHai, ShanBiLv = s.ShanBiLv,
-        HuDongJianShang = s.HuDongJianShang, MoveSpeed = s.MoveSpeed, JingYanGetLvAdd = s.JingYanGetLvAdd,
-        LengQuanLv = s.LengQuanLv, WaJuSpeed = s.WaJuSpeed, LuckyLv = s.LuckyLv, ShiQuFanWeiLv = s.ShiQuFanWeiLv,
-        XiXueLiang = s.XiXueLiang, XiXueGaiLv = s.XiXueGaiLv, JiChuShangHai = s.JiChuShangHai, XueLiangHuiFu = s.XueLiangHuiFu,
-    };
 }

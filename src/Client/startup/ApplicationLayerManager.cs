@@ -22,14 +22,16 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
     /// After a login; `component` is the start-up component, which runs the managers' tasks.
     public void Init(Component component)
     {
-        // Slot: QZPropManager.Init() (props) comes first once it exists.
+        QZPropManager.Instance.Init();
         QZMapManager.Instance.Init();
         QZXiTongManager.Instance.Init();
         QZMyJoystickManager.Instance.Init(component);
         QZHeroRouGeManager.Instance.Init(component);
-        // Slots: QZHeroSelectManager.Init(), then QZHeroRouGeShuXingManager.Init() (run bonuses).
+        QZHeroSelectManager.Instance.Init();
+        QZHeroRouGeShuXingManager.Instance.Init();
         QZAGuanKaManager.Instance.Init(component);
-        // Slots: QZGuangGaoManager.Init(component) (ads), then RoomManager.Init(component) (rooms).
+        QZGuangGaoManager.Instance.Init(component);
+        // Slot: RoomManager.Init(component) (rooms).
     }
 
     /// At shutdown, after the connection is gone.
@@ -44,7 +46,8 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZTextManager.Instance.Dispose();
         QZXueTiaoManager.Instance.Dispose();
         EffectManager.Instance.Dispose();
-        // Slots: RoomManager.Dispose() (rooms), then UIGridManager.Dispose() (grids).
+        // Slot: RoomManager.Dispose() (rooms).
+        UIGridManager.Instance.Dispose();
         SpriteManager.Instance.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QZ.Client.account;
 using QZ.Client.stage;
 using QZ.Client.ui.remind;
 using QZ.Engine;
@@ -63,6 +64,8 @@ public static class GameStartScene
 
         manager.objAds = world.Create("Ads", t);
         manager.objAds.SetActive(false);
+        if (RKAdsManager.Instance.Settings.Provider == RewardedAdSettings.DesktopProvider)
+            manager.objAds.AddComponent<DesktopRewardedAd>();
 
         start.SetActive(true);
         return manager;

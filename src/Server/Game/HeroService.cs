@@ -167,14 +167,19 @@ internal sealed class HeroService(ServerContext context)
         }
         string[] f = text.Split('/');
         if (f.Length != 3 || !Payload.TryInt(f[0], out int id) || !Payload.TryInt(f[1], out int roomId)
-            || !Payload.TryPosition(f[2], out string position))
+            || !Payload.TryPosition(f[2], out float x, out float y, out string position))
         {
             context.Malformed(c, msg, "expected id/roomId/x,y,z");
             return Task.CompletedTask;
         }
-        if (context.Acts(c, id, msg) && !context.Rooms.Move(id, roomId, position))
+        if (!context.Acts(c, id, msg))
         {
-            context.Log.Info($"{c.Tag}: move for a room it is not in, ignored");
+            return Task.CompletedTask;
+        }
+        MoveResult result = context.Rooms.Move(id, roomId, x, y, position, context.NowMs);
+        if (result != MoveResult.Relayed)
+        {
+            context.Log.Info($"{c.Tag}: move refused ({result})");
         }
         return Task.CompletedTask;
     }

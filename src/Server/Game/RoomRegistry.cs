@@ -4,8 +4,9 @@ namespace QZ.Server.Game;
 
 /// Shared rooms, in memory only: a player joins the first room with space. Every change is
 /// made under one lock; notices to the others are queued on their connections.
-internal sealed class RoomRegistry(int capacity)
+internal sealed class RoomRegistry(RoomRules rules)
 {
+    private readonly int capacity = rules.Capacity;
     private readonly object gate = new();
     private readonly SortedDictionary<int, Dictionary<int, Member>> rooms = new();
     private readonly Dictionary<int, int> roomOf = new();
@@ -36,25 +37,54 @@ internal sealed class RoomRegistry(int capacity)
         }
     }
 
-    /// Relays a position to the others; false when the user is not in that room.
-    public bool Move(int userId, int roomId, string position)
+    /// Relays a position to the others of the user's room, when the rules allow the move.
+    public MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
     {
         lock (gate)
         {
             if (!roomOf.TryGetValue(userId, out int current) || current != roomId)
             {
-                return false;
+                return MoveResult.NotInRoom;
             }
+            Dictionary<int, Member> room = rooms[roomId];
+            Member member = room[userId];
+            MoveResult verdict = Judge(member, x, y, nowMs);
+            if (verdict != MoveResult.Relayed)
+            {
+                return verdict;
+            }
+            room[userId] = member with { LastMoveMs = nowMs, X = x, Y = y, HasPosition = true };
             byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
-            foreach ((int id, Member other) in rooms[roomId])
+            foreach ((int id, Member other) in room)
             {
                 if (id != userId)
                 {
                     other.Connection.Send(packet);
                 }
             }
-            return true;
+            return MoveResult.Relayed;
         }
+    }
+
+    private MoveResult Judge(Member member, float x, float y, long nowMs)
+    {
+        if (!rules.Inside(x, y))
+        {
+            return MoveResult.OutsideMap;
+        }
+        if (!member.HasPosition)
+        {
+            return MoveResult.Relayed;
+        }
+        long elapsedMs = nowMs - member.LastMoveMs;
+        if (elapsedMs < rules.MinMoveInterval.TotalMilliseconds)
+        {
+            return MoveResult.TooOften;
+        }
+        float dx = x - member.X;
+        float dy = y - member.Y;
+        float reach = rules.MaxSpeed * (elapsedMs / 1000f) + rules.DistanceSlack;
+        return dx * dx + dy * dy > reach * reach ? MoveResult.TooFar : MoveResult.Relayed;
     }
 
     /// Leaves the given room (any room when `roomId` is null).
@@ -140,5 +170,13 @@ internal sealed class RoomRegistry(int capacity)
         }
     }
 
-    private sealed record Member(ClientConnection Connection, int HeroId);
+    // The last relayed position and when it came; a new member has none, so its first position
+    // is only checked against the map.
+    private sealed record Member(ClientConnection Connection, int HeroId)
+    {
+        public long LastMoveMs { get; init; }
+        public float X { get; init; }
+        public float Y { get; init; }
+        public bool HasPosition { get; init; }
+    }
 }

@@ -15,7 +15,7 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     public ServerOptions Options { get; } = options;
     public ServerLog Log { get; } = options.Log;
     public SessionRegistry Sessions { get; } = new(store, options);
-    public RoomRegistry Rooms { get; } = new(20);
+    public RoomRegistry Rooms { get; } = new(options.Rooms);
     public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

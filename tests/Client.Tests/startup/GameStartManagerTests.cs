@@ -147,9 +147,12 @@ public sealed class GameStartManagerTests : IDisposable
         rig.Shutdown();
 
         Assert.Same(received, await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(5))));
-        // After a login the gameplay managers ask for the roster and the stage data with the id.
+        // After a login the gameplay managers ask for props, roster, stage data and membership
+        // with the id; the goodbye comes last.
         byte[] expected = loggedIn
-            ? [.. Packet(NetMsgCode.OpHero, NetMsgCode.Hero.C2SGetAllData, 42), .. Packet(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData, 42),
+            ? [.. Packet(NetMsgCode.OpProp, NetMsgCode.Prop.C2SGetAllPropData, 42),
+                .. Packet(NetMsgCode.OpHero, NetMsgCode.Hero.C2SGetAllData, 42), .. Packet(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData, 42),
+                .. Packet(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetIsHuiYuan, 42),
                 .. Packet(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)]
             : [];
         Assert.Equal(expected, await received);
