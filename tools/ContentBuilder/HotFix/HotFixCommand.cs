@@ -64,6 +64,7 @@ public sealed class HotFixCommand : IContentCommand
                 PublicKeySetting.Write(settings, key);
                 progress($"hotfix: public key {SigningKeyStore.Fingerprint(key)} written to {settings}");
                 assets.AddRange(Tables(content, outDir));
+                assets.AddRange(Art.ArtCommand.Stage(content, outDir, options.Has("--force"), progress));
                 var result = BundleBuilder.Build(new BundleBuildOptions
                 {
                     ContentDir = content,
@@ -77,7 +78,7 @@ public sealed class HotFixCommand : IContentCommand
             }
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or BundleBuildException or TableBuildException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or Art.ArtBuildException or BundleBuildException or TableBuildException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"hotfix: {e.Message}");
             return 1;
