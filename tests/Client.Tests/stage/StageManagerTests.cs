@@ -2,15 +2,21 @@ using System.Numerics;
 using QZ.Client.data.tables;
 using QZ.Client.stage;
 
+using QZ.Client.Tests.data.tables;
+
 namespace QZ.Client.Tests.stage;
 
 [Collection(SharedStateCollection.Name)]
 public sealed class StageManagerTests : IDisposable
 {
-    private readonly StageRig rig = new();
+    private readonly StageRig rig;
     private readonly FakePickups pickups = new();
 
-    public StageManagerTests() => rig.Stage.pickups = pickups;
+    public StageManagerTests(GameTableFixture tables)
+    {
+        rig = new StageRig(tables);
+        rig.Stage.pickups = pickups;
+    }
 
     public void Dispose() => rig.Dispose();
 

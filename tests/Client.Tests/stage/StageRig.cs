@@ -4,6 +4,7 @@ using QZ.Client.hero;
 using QZ.Client.presentation;
 using QZ.Client.run;
 using QZ.Client.stage;
+using QZ.Client.Tests.data.tables;
 using QZ.Engine;
 using QZ.Engine.Audio;
 using QZ.Engine.Animation;
@@ -22,8 +23,10 @@ public sealed class StageRig : IDisposable
 {
     public const double Frame = 0.02;
 
-    public StageRig()
+    public StageRig(GameTableFixture tables)
     {
+        // Other tests point the table loaders elsewhere; the stage reads the shipped tables.
+        tables.Install();
         World = new World(new WorldOptions { Log = new Log(null, Sink), Seed = 7 });
         World.MakeCurrent();
         Host = World.Create("host").AddComponent<HostMono>();
@@ -103,7 +106,10 @@ public sealed class StageRig : IDisposable
         QZXueTiaoManager.Instance.objXueTiaoPool.Clear();
         QZXueTiaoManager.Instance.tfUi = null;
         EffectManager.Instance.objPools.Clear();
-        QZAudioManager.Instance.objEffectPools.Clear();
+        var audio = QZAudioManager.Instance;
+        audio.objEffectPools.Clear();
+        audio.acBgm = audio.acBtn = null;
+        audio.pathBgm = audio.pathBtn = "";
         AudioClipManager.Instance.audioClipDic.Clear();
         var run = QZHeroRouGeManager.Instance;
         run.objHero = null;
@@ -135,6 +141,7 @@ public sealed class StageRig : IDisposable
     {
         var root = new SceneObject("UiTextObj");
         root.AddComponent<RectTransform>();
+        root.AddComponent<UiTextFloatMono>();
         var child = new SceneObject("text");
         child.Transform.SetParent(root.Transform, false);
         child.AddComponent<RectTransform>();
