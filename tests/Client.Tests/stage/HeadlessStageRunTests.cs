@@ -37,7 +37,7 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
     {
         this.tables = tables;
         tables.Install();
-        rig = new StageRig();
+        rig = new StageRig(tables);
         PickupTests.AddTemplates(rig.Objects);
         PickupTests.ClearPickupPools();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QZ.Client.data.tables;
 using QZ.Client.hero;
+using QZ.Client.presentation;
 using QZ.Client.run;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
@@ -24,7 +25,7 @@ public sealed class PickupTests : IDisposable
     public PickupTests(GameTableFixture tables)
     {
         tables.Install();
-        rig = new StageRig();
+        rig = new StageRig(tables);
         AddTemplates(rig.Objects);
         layer = rig.World.Create("ui1").Transform;
         lvCounter = rig.World.Create("lv").Transform;
@@ -55,6 +56,13 @@ public sealed class PickupTests : IDisposable
     /// The pickup managers are process-wide; every test starts and ends with empty lists.
     internal static void ClearPickupPools()
     {
+        // Effect sounds of an earlier test's world would be made under that world's objects.
+        var audio = QZAudioManager.Instance;
+        audio.objEffectPools.Clear();
+        audio.effectTF = null;
+        audio.audioRootTF = null;
+        audio.bgmAudioSource = null;
+        audio.btnAudioSource = null;
         var stones = QZGuanKAPropManager.Instance;
         var gems = QZPropJingYanManager.Instance;
         stones.lvAPoos.Clear();
