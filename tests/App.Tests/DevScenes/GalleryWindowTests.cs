@@ -28,14 +28,14 @@ public sealed class GalleryWindowTests : IDisposable
         throw new InvalidOperationException("no repository around the tests");
     }
 
-    // Page, and the cells it must show: characters times their animations, effects and text
-    // styles, maps, icons and props, sounds.
+    // Page, and the cells it must show: characters times their animations, effects, text
+    // styles, particle and trail demonstrations, maps, icons and props, sounds.
     [Theory]
     [InlineData(0, 7 * 9)]
     [InlineData(1, 7 * 9)]
     [InlineData(2, 13 * 4)]
     [InlineData(3, 5 * 4)]
-    [InlineData(4, 32 + 4)]
+    [InlineData(4, 32 + 4 + 4)]
     [InlineData(5, 9)]
     [InlineData(6, 6 + 7 + 15 + 7 + 4 + 8 + 14)]
     [InlineData(7, 18)]
