@@ -224,7 +224,9 @@ public static class GalleryScene
             if (load(Fx + Effects[i] + ".png") is not { } texture)
                 continue;
             var at = center + new Vector2(0, 0.1f);
-            var sprite = Picture(world, root, texture, at, new Vector2(size.X * 0.55f, size.Y * 0.6f), Effects[i]);
+            // Bars are long and thin: they get the whole width of their cell.
+            bool bar = Effects[i].StartsWith("bar_", StringComparison.Ordinal);
+            var sprite = Picture(world, root, texture, at, new Vector2(size.X * (bar ? 0.92f : 0.55f), size.Y * 0.6f), Effects[i]);
             var motion = sprite.Owner.AddComponent<GalleryMotion>();
             motion.Home = new Vector3(at, 0);
             motion.BaseScale = sprite.Transform.LocalScale.X;
