@@ -321,22 +321,30 @@ public static class GalleryScene
                 continue;
             var at = center + new Vector2(0, 0.1f);
             var map = Picture(world, root, ground, at, new Vector2(size.X - 0.2f, size.Y - 0.4f), key);
-            using var doc = JsonDocument.Parse(info.Bytes);
-            float width = doc.RootElement.GetProperty("width").GetSingle();
-            // World units of the map to world units of the miniature.
-            float k = map.Sprite!.Size.X * map.Transform.LocalScale.X / width;
-            Vector3 Place(JsonElement p) => new(at.X + p[0].GetSingle() * k, at.Y + p[1].GetSingle() * k, 0);
-            foreach (var d in doc.RootElement.GetProperty("deposits").EnumerateArray())
+            // A map file the scene cannot read shows the ground alone and says why.
+            try
             {
-                if ((d.GetProperty("kind").GetString() == "gold" ? gold : green) is not { } texture)
-                    continue;
-                var marker = Picture(world, root, texture, Vector2.Zero, new Vector2(0.35f, 0.35f), "deposit");
-                marker.Transform.Position = Place(d.GetProperty("pos"));
-                marker.SortingOrder = 1;
+                using var doc = JsonDocument.Parse(info.Bytes);
+                float width = doc.RootElement.GetProperty("width").GetSingle();
+                // World units of the map to world units of the miniature.
+                float k = map.Sprite!.Size.X * map.Transform.LocalScale.X / width;
+                Vector3 Place(JsonElement p) => new(at.X + p[0].GetSingle() * k, at.Y + p[1].GetSingle() * k, 0);
+                foreach (var d in doc.RootElement.GetProperty("deposits").EnumerateArray())
+                {
+                    if ((d.GetProperty("kind").GetString() == "gold" ? gold : green) is not { } texture)
+                        continue;
+                    var marker = Picture(world, root, texture, Vector2.Zero, new Vector2(0.35f, 0.35f), "deposit");
+                    marker.Transform.Position = Place(d.GetProperty("pos"));
+                    marker.SortingOrder = 1;
+                }
+                foreach (var s in doc.RootElement.GetProperty("enemySpawns").EnumerateArray())
+                    Dot(world, root, Place(s), Color.FromBytes(210, 60, 255));
+                Dot(world, root, Place(doc.RootElement.GetProperty("heroSpawn")), Color.FromBytes(92, 216, 255));
             }
-            foreach (var s in doc.RootElement.GetProperty("enemySpawns").EnumerateArray())
-                Dot(world, root, Place(s), Color.FromBytes(210, 60, 255));
-            Dot(world, root, Place(doc.RootElement.GetProperty("heroSpawn")), Color.FromBytes(92, 216, 255));
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+            {
+                world.Log.Error($"gallery: {key}.map.json cannot be read: {e.Message}");
+            }
         }
     }
 
