@@ -44,11 +44,15 @@ public sealed class GalleryWindowTests : IDisposable
         string shot = Path.Combine(dir, $"page{pageIndex}.png");
         // The screenshot run steps a fixed 1/60 s a frame: halfway through the page's turn.
         int frames = (int)((pageIndex + 0.5f) * GalleryLayout.PageSeconds * 60);
-        var run = await DotnetProcess.RunAsync(
-            [BuiltApp(), "--dev-scene", "gallery", "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir, "data")],
-            needsDisplay: true, TimeSpan.FromSeconds(90));
+        string[] args = [BuiltApp(), "--dev-scene", "gallery", "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir, "data")];
+        var run = await DotnetProcess.RunAsync(args, needsDisplay: true, TimeSpan.FromSeconds(90));
+        // The virtual display is shared with every window test running at the same time and
+        // now and then refuses a connection; that says nothing about the gallery, so such a
+        // start is tried again (a few times at most).
+        for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            run = await DotnetProcess.RunAsync(args, needsDisplay: true, TimeSpan.FromSeconds(90));
 
-        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.DoesNotContain("gallery:", run.Output + run.Error);
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
