@@ -36,7 +36,12 @@ internal sealed partial class ServerChild : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath })
+        foreach (string arg in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath,
+                // Every simulated player comes from 127.0.0.1: the per-address limits would stop them.
+                "--max-per-address", "100000", "--logins-per-second", "100000", "--accounts-per-hour", "1000000",
+            })
         {
             start.ArgumentList.Add(arg);
         }

@@ -153,55 +153,58 @@ internal sealed class HeroService(ServerContext context)
             c.Send(3, 14, "2;0");
             return;
         }
-        (int roomId, var others) = context.Rooms.Join(c, id, heroId);
+        (int roomId, var others) = await context.Rooms.JoinAsync(c, id, heroId).ConfigureAwait(false);
+        if (roomId <= 0)
+        {
+            c.Send(3, 14, "2;0");
+            return;
+        }
         string list = others.Count == 0 ? "0" : string.Join('/', others.Select(o => $"{o.UserId},{o.HeroId}"));
         c.Send(3, 14, $"1;{roomId}@{list}");
     }
 
     /// (3, 9) "id/roomId/x,y,0": relayed to the others as (3, 10) "id/x,y,z".
-    public Task MoveAsync(ClientConnection c, NetMsg msg)
+    public async Task MoveAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Text(c, msg, out string text))
         {
-            return Task.CompletedTask;
+            return;
         }
         string[] f = text.Split('/');
         if (f.Length != 3 || !Payload.TryInt(f[0], out int id) || !Payload.TryInt(f[1], out int roomId)
             || !Payload.TryPosition(f[2], out float x, out float y, out string position))
         {
             context.Malformed(c, msg, "expected id/roomId/x,y,z");
-            return Task.CompletedTask;
+            return;
         }
         if (!context.Acts(c, id, msg))
         {
-            return Task.CompletedTask;
+            return;
         }
-        MoveResult result = context.Rooms.Move(id, roomId, x, y, position, context.NowMs);
+        MoveResult result = await context.Rooms.MoveAsync(id, roomId, x, y, position, context.NowMs).ConfigureAwait(false);
         if (result != MoveResult.Relayed)
         {
-            context.Log.Info($"{c.Tag}: move refused ({result})");
+            c.Info($"move refused ({result})");
         }
-        return Task.CompletedTask;
     }
 
     /// (3, 11) "id/roomId": the others get (3, 15) with the id.
-    public Task LeaveRoomAsync(ClientConnection c, NetMsg msg)
+    public async Task LeaveRoomAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Text(c, msg, out string text))
         {
-            return Task.CompletedTask;
+            return;
         }
         string[] f = text.Split('/');
         if (f.Length != 2 || !Payload.TryInt(f[0], out int id) || !Payload.TryInt(f[1], out int roomId))
         {
             context.Malformed(c, msg, "expected id/roomId");
-            return Task.CompletedTask;
+            return;
         }
         if (context.Acts(c, id, msg))
         {
-            context.Rooms.Leave(id, roomId);
+            await context.Rooms.LeaveAsync(id, roomId).ConfigureAwait(false);
         }
-        return Task.CompletedTask;
     }
 
     private static string HeroText(IGameData d, int id)

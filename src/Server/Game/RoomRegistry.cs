@@ -4,7 +4,7 @@ namespace QZ.Server.Game;
 
 /// Shared rooms, in memory only: a player joins the first room with space. Every change is
 /// made under one lock; notices to the others are queued on their connections.
-internal sealed class RoomRegistry(RoomRules rules)
+internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
 {
     private readonly int capacity = rules.Capacity;
     private readonly object gate = new();
@@ -16,7 +16,29 @@ internal sealed class RoomRegistry(RoomRules rules)
     private int nextRoomId = 1;
 
     /// Joins a room and returns its id with the others already in it.
-    public (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
+    public Task<(int RoomId, List<(int UserId, int HeroId)> Others)> JoinAsync(ClientConnection connection, int userId, int heroId) =>
+        Task.FromResult(Join(connection, userId, heroId));
+
+    public Task<MoveResult> MoveAsync(int userId, int roomId, float x, float y, string position, long nowMs) =>
+        Task.FromResult(Move(userId, roomId, x, y, position, nowMs));
+
+    public Task<bool> LeaveAsync(int userId, int? roomId = null) => Task.FromResult(Leave(userId, roomId));
+
+    public Task ParkAsync(int userId)
+    {
+        Park(userId);
+        return Task.CompletedTask;
+    }
+
+    public Task ResumeAsync(ClientConnection connection, int userId)
+    {
+        Resume(connection, userId);
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
     {
         lock (gate)
         {
@@ -38,7 +60,7 @@ internal sealed class RoomRegistry(RoomRules rules)
     }
 
     /// Relays a position to the others of the user's room, when the rules allow the move.
-    public MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
+    private MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
     {
         lock (gate)
         {
@@ -66,29 +88,11 @@ internal sealed class RoomRegistry(RoomRules rules)
         }
     }
 
-    private MoveResult Judge(Member member, float x, float y, long nowMs)
-    {
-        if (!rules.Inside(x, y))
-        {
-            return MoveResult.OutsideMap;
-        }
-        if (!member.HasPosition)
-        {
-            return MoveResult.Relayed;
-        }
-        long elapsedMs = nowMs - member.LastMoveMs;
-        if (elapsedMs < rules.MinMoveInterval.TotalMilliseconds)
-        {
-            return MoveResult.TooOften;
-        }
-        float dx = x - member.X;
-        float dy = y - member.Y;
-        float reach = rules.MaxSpeed * (elapsedMs / 1000f) + rules.DistanceSlack;
-        return dx * dx + dy * dy > reach * reach ? MoveResult.TooFar : MoveResult.Relayed;
-    }
+    private MoveResult Judge(Member member, float x, float y, long nowMs) =>
+        rules.Judge(member.HasPosition, member.X, member.Y, member.LastMoveMs, x, y, nowMs);
 
     /// Leaves the given room (any room when `roomId` is null).
-    public bool Leave(int userId, int? roomId = null)
+    private bool Leave(int userId, int? roomId = null)
     {
         lock (gate)
         {
@@ -103,7 +107,7 @@ internal sealed class RoomRegistry(RoomRules rules)
 
     /// The connection dropped: the others see the player leave, and the place is kept for a
     /// resume.
-    public void Park(int userId)
+    private void Park(int userId)
     {
         lock (gate)
         {
@@ -117,7 +121,7 @@ internal sealed class RoomRegistry(RoomRules rules)
 
     /// A login resumed on a new connection: it takes over the player's place in its room, or
     /// returns to the room it was parked in (the others see it join again).
-    public void Resume(ClientConnection connection, int userId)
+    private void Resume(ClientConnection connection, int userId)
     {
         lock (gate)
         {

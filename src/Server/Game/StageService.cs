@@ -101,7 +101,7 @@ internal sealed class StageService(ServerContext context)
             c, (d, changes) => Settle(d, id, claim, stage!, now, changes), overflow: (1, 0L)).ConfigureAwait(false);
         if (result.code == 6)
         {
-            context.Log.Warn($"{c.Tag}: settlement of stage {claim.StageId} claims more than its time allows; refused");
+            c.Warn($"settlement of stage {claim.StageId} claims more than its time allows; refused");
         }
         c.Send(4, 9, $"{result.code};{result.granted}");
     }

@@ -25,6 +25,7 @@ internal sealed class RequestRouter
             [(0, 4)] = account.LoginAsync,
             [(0, 6)] = account.OnlineReportAsync,
             [(0, 8)] = account.ShutdownAsync,
+            [(0, 12)] = account.ResumeProofAsync,
             [(0, 10)] = account.PlatformLoginAsync,
             [(1, 0)] = Heartbeat,
             [(2, 2)] = props.GetAllAsync,
@@ -51,7 +52,7 @@ internal sealed class RequestRouter
     {
         if (!routes.TryGetValue((msg.opCode, msg.subCode), out var handler))
         {
-            context.Log.Warn($"{connection.Tag}: unknown message {msg.opCode}/{msg.subCode} dropped");
+            connection.Warn($"unknown message {msg.opCode}/{msg.subCode} dropped");
             return;
         }
         try
@@ -74,7 +75,7 @@ internal sealed class RequestRouter
         int userId = connection.UserId;
         if (userId >= 0 && context.Sessions.Find(userId) == connection)
         {
-            context.Rooms.Park(userId);
+            await context.Rooms.ParkAsync(userId).ConfigureAwait(false);
         }
         await context.Sessions.DetachAsync(connection).ConfigureAwait(false);
     }
