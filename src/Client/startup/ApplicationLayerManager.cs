@@ -1,5 +1,6 @@
 using QZ.Client.account;
 using QZ.Client.hero;
+using QZ.Client.net;
 using QZ.Client.presentation;
 using QZ.Client.resources;
 using QZ.Client.run;
@@ -31,7 +32,7 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZHeroRouGeShuXingManager.Instance.Init();
         QZAGuanKaManager.Instance.Init(component);
         QZGuangGaoManager.Instance.Init(component);
-        // Slot: RoomManager.Init(component) (rooms).
+        RoomManager.Instance.Init(component);
     }
 
     /// At shutdown, after the connection is gone.
@@ -46,7 +47,7 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZTextManager.Instance.Dispose();
         QZXueTiaoManager.Instance.Dispose();
         EffectManager.Instance.Dispose();
-        // Slot: RoomManager.Dispose() (rooms).
+        RoomManager.Instance.Dispose();
         UIGridManager.Instance.Dispose();
         SpriteManager.Instance.Dispose();
     }
