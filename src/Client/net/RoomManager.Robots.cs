@@ -46,7 +46,6 @@ public partial class RoomManager
             var obj = MakeFigure(data.PrefabRoomPath);
             if (obj == null)
                 continue;
-            obj.Name = "roomRobot" + i;
             objRobotMap.Add(obj);
         }
     }

@@ -134,7 +134,6 @@ public partial class RoomManager : Singleton<RoomManager>
         var obj = MakeFigure(data.PrefabRoomPath);
         if (obj == null)
             return;
-        obj.Name = "roomPlayer" + Num(id);
         objMap[id] = obj;
     }
 
