@@ -28,7 +28,9 @@ internal sealed partial class ServerChild : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerChild> StartAsync(string databasePath)
+    /// Starts the server on the database (a file or a PostgreSQL connection string); `environment`
+    /// adds variables such as the Redis of several processes.
+    public static async Task<ServerChild> StartAsync(string databasePath, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -36,6 +38,10 @@ internal sealed partial class ServerChild : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         foreach (string arg in new[]
             {
                 Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath,

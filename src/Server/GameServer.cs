@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using QZ.Client.net;
 using QZ.Server.Game;
 using QZ.Server.Logging;
 using QZ.Server.Net;
@@ -14,15 +15,14 @@ namespace QZ.Server;
 /// body of the server program.
 public sealed class GameServer : IAsyncDisposable
 {
-    private readonly ServerOptions options;
-    private readonly ServerLog log;
     private static readonly TimeSpan FirstAcceptPause = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LongestAcceptPause = TimeSpan.FromSeconds(1);
 
+    private readonly ServerOptions options;
+    private readonly ServerLog log;
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
     private readonly ConcurrentDictionary<string, int> perAddress = new(StringComparer.Ordinal);
     private readonly RateLimiter acceptLogBudget;
-    private long suppressedAcceptLines;
     private readonly CancellationTokenSource stopping = new();
     private TcpListener? listener;
     private IGameStore? store;
@@ -31,6 +31,7 @@ public sealed class GameServer : IAsyncDisposable
     private Task acceptLoop = Task.CompletedTask;
     private Task sweepLoop = Task.CompletedTask;
     private int nextNumber;
+    private long suppressedAcceptLines;
 
     public GameServer(ServerOptions options)
     {
@@ -190,7 +191,7 @@ public sealed class GameServer : IAsyncDisposable
     private async Task RunConnectionAsync(ClientConnection connection)
     {
         // The optional greeting; the client only logs it.
-        connection.Send(0, 0, null);
+        connection.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CHelloWorld, null);
         try
         {
             await connection.RunAsync(router!.HandleAsync).ConfigureAwait(false);
@@ -211,7 +212,7 @@ public sealed class GameServer : IAsyncDisposable
     // Closes connections that have gone silent: the client heartbeats every 3 seconds.
     private async Task SweepLoopAsync(CancellationToken token)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5), options.Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))

@@ -1,3 +1,4 @@
+using QZ.Tests.Shared;
 namespace QZ.Server.Tests;
 
 /// Server processes on one database sharing a Redis: players on different processes see each
@@ -88,5 +89,26 @@ public class ClusterTests
         Assert.Equal(before.Id, after.Id);
         Assert.True(await before.ClosesAsync());
         Assert.True(await after.PingAsync());
+    }
+
+    [Fact]
+    public async Task TheSameCodeRedeemedOnTwoProcessesAtOnceIsGrantedOnce()
+    {
+        await using var first = await TestServer.StartAsync(Shared);
+        await using var second = await TestServer.StartAsync(o =>
+        {
+            Shared(o);
+            o.DatabasePath = first.DatabasePath;
+        });
+        var one = await first.PlayerAsync("hanli");
+        var two = await second.PlayerAsync("hanli");
+
+        // Sent together, before the login on the second process has ended the first connection.
+        var answers = await Task.WhenAll(
+            one.TryExpectAfterAsync(5, 1, $"{one.Id};QZLIBAO", 5, 2),
+            two.TryExpectAfterAsync(5, 1, $"{two.Id};QZLIBAO", 5, 2));
+
+        Assert.Single(answers, a => a == "2@1");
+        Assert.Equal("2@0", await two.AskAsync(5, 1, $"{two.Id};QZLIBAO"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using QZ.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace QZ.Server.Tests;

@@ -5,7 +5,7 @@ namespace QZ.Server.Tests;
 
 /// Bad input is answered or dropped; the connection keeps working and nothing stored changes.
 [Trait("Category", "Server")]
-public class RobustnessTests
+public class RobustnessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string, byte[]> BadPackets => new()
     {
@@ -83,6 +83,8 @@ public class RobustnessTests
         await server.WaitForLogAsync("dropped (400 so far)");
 
         // The clock stands still, so exactly the burst gets through; a second later the rate allows more.
+        // The answers may still be on their way when the log line is written.
+        Assert.True(await client.WaitForCountAsync(1, 1, 80));
         Assert.Equal(80, client.Count(1, 1));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(await client.PingAsync());
@@ -110,6 +112,7 @@ public class RobustnessTests
 
         Assert.True(await client.PingAsync(), kind);
         int lines = server.Log.Recent.Count - linesBefore;
+        output.WriteLine($"{count} packets of {packet.Length} bytes ({kind}): {lines} log lines");
         Assert.InRange(lines, 1, 20);
     }
 

@@ -1,4 +1,5 @@
 using QZ.Server.Storage;
+using QZ.Tests.Shared;
 
 namespace QZ.Server.Tests;
 

@@ -1,4 +1,5 @@
 using Npgsql;
+using QZ.Tests.Shared;
 
 namespace QZ.Server.Tests;
 

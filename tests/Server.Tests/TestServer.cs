@@ -1,4 +1,5 @@
 using QZ.Server.Logging;
+using QZ.Tests.Shared;
 
 namespace QZ.Server.Tests;
 
@@ -61,7 +62,8 @@ public sealed class TestServer : IAsyncDisposable
         string reply = await client.AskAsync(0, 4, $"{account};{password}");
         Assert.StartsWith("2;", reply);
         client.Id = int.Parse(reply[2..].Split('/')[0]);
-        client.Secret = await client.ExpectTextAsync(0, 13);
+        // Sent before the login reply, so it is already here when there is one.
+        client.Secret = (await client.TryExpectAsync(0, 13, TimeSpan.Zero))?.value as string ?? "";
         return client;
     }
 

@@ -20,6 +20,10 @@ public sealed class ClientPeer
     public const float ConnectFailedRemindSeconds = 4f;
     public const int TlsHandshakeTimeoutMs = 10_000;
 
+    /// Lines about bad packets one connection may write in full; after that only every
+    /// thousandth, so a hostile server cannot fill the log.
+    public const int BadPacketLines = 20;
+
     private readonly Socket? clientSocket;
     private readonly NetMsg msg = new();
     private readonly byte[] receiveBuffer = new byte[ReceiveBufferSize];
@@ -33,6 +37,7 @@ public sealed class ClientPeer
     private volatile bool isDisposed;
     private volatile bool isReceiving;
     private long receivedByteCount;
+    private long badPackets;
 
     /// `certificatePin` set (see NetSettings.ServerCertificatePin): the connection runs over
     /// TLS and accepts only the server certificate with that SHA-256 fingerprint.
@@ -199,7 +204,7 @@ public sealed class ClientPeer
                 break;
             if (body.Length < EncodeTool.HeaderSize)
             {
-                log.Error("消息体长度不足8字节,已丢弃:" + body.Length);
+                NoteBadPacket(log.Error, "消息体长度不足8字节,已丢弃:" + body.Length);
                 continue;
             }
             var decoded = Decode(body);
@@ -215,13 +220,23 @@ public sealed class ClientPeer
     {
         try
         {
-            return EncodeTool.DecodeMsg(body);
+            return EncodeTool.DecodeMsg(body, line => NoteBadPacket(EncodeTool.Output, line));
         }
         catch (Exception e)
         {
-            log.Error("二进制序列化成类失败:" + LogText.Escape(e.Message));
+            NoteBadPacket(log.Error, "二进制序列化成类失败:" + LogText.Escape(e.Message));
             return null;
         }
+    }
+
+    // Runs on the receive thread only, like the rest of the framing.
+    private void NoteBadPacket(Action<string> write, string line)
+    {
+        long n = ++badPackets;
+        if (n <= BadPacketLines)
+            write(line);
+        else if (n % 1000 == 0)
+            write(line + " (" + n + " bad packets on this connection)");
     }
 
     private bool LengthIsBroken()

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Security;
@@ -24,13 +25,13 @@ internal sealed class AccountService(ServerContext context)
         if (f.Length is < 2 or > 3 || !CredentialRules.IsAccount(f[0]) || !CredentialRules.IsPassword(f[1])
             || !CredentialRules.IsIdentity(identity))
         {
-            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
             return;
         }
         // Only well-formed attempts count: each costs a password hash.
         if (!MayCreate(c, "registration"))
         {
-            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "4;注册过于频繁,请稍后再试。");
             return;
         }
         string account = f[0];
@@ -38,11 +39,11 @@ internal sealed class AccountService(ServerContext context)
         int? id = await context.Store.RunAsync(d => CreateAccount(d, account, hash, identity, null)).ConfigureAwait(false);
         if (id == null)
         {
-            c.Send(0, 3, "2;该账号已被注册。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "2;该账号已被注册。");
             return;
         }
         c.Info($"registered user {id}");
-        c.Send(0, 3, $"1;{account}");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, $"1;{account}");
     }
 
     /// (0, 4) "account;password" → (0, 5) "2;id/identity" or "1;0" (wrong) or "4;0" (locked).
@@ -55,14 +56,14 @@ internal sealed class AccountService(ServerContext context)
         string[] f = text.Split(';');
         if (f.Length != 2 || !CredentialRules.IsAccount(f[0]) || f[1].Length > CredentialRules.MaxPassword)
         {
-            c.Send(0, 5, "1;0");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
             return;
         }
         // Checked before the password hash is computed, so a spray costs the server nothing.
         if (!context.Guard.TryAttempt(c.Address))
         {
             c.Warn("login refused: too many attempts from this address");
-            c.Send(0, 5, "4;0");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "4;0");
             return;
         }
         string account = f[0];
@@ -71,21 +72,26 @@ internal sealed class AccountService(ServerContext context)
         {
             PasswordHasher.Verify(f[1], context.Hasher.DummyHash);
             c.Info("login failed: no such account");
-            c.Send(0, 5, "1;0");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
             return;
         }
         if (!context.Guard.TryBegin(user.Id, c.Address, out TimeSpan lockedFor))
         {
             c.Warn($"login refused: user {user.Id} is locked for this address after failed attempts");
-            c.Send(0, 5, "4;0");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "4;0");
             return;
         }
         if (!PasswordHasher.Verify(f[1], user.PasswordHash))
         {
-            c.Info(lockedFor > TimeSpan.Zero
-                ? $"user {user.Id} locked for this address for {lockedFor.TotalSeconds} s after failed logins"
-                : $"login failed for user {user.Id}");
-            c.Send(0, 5, "1;0");
+            if (lockedFor > TimeSpan.Zero)
+            {
+                c.Warn($"user {user.Id} locked for this address for {lockedFor.TotalSeconds} s after failed logins");
+            }
+            else
+            {
+                c.Info($"login failed for user {user.Id}");
+            }
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
             return;
         }
         context.Guard.Succeeded(user.Id, c.Address);
@@ -101,13 +107,13 @@ internal sealed class AccountService(ServerContext context)
         }
         if (!CredentialRules.IsPlatformId(unionId))
         {
-            c.Send(0, 11, "3;平台账号数据错误。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "3;平台账号数据错误。");
             return;
         }
         if (!context.Guard.TryAttempt(c.Address))
         {
             c.Warn("platform login refused: too many attempts from this address");
-            c.Send(0, 11, "4;登录过于频繁,请稍后再试。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "4;登录过于频繁,请稍后再试。");
             return;
         }
         UserRow? user = await context.Store.RunAsync(d => d.FindUserByPlatformId(unionId)).ConfigureAwait(false);
@@ -116,7 +122,7 @@ internal sealed class AccountService(ServerContext context)
         {
             if (!MayCreate(c, "platform account"))
             {
-                c.Send(0, 11, "4;注册过于频繁,请稍后再试。");
+                c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "4;注册过于频繁,请稍后再试。");
                 return;
             }
             string account = "tap_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -131,10 +137,10 @@ internal sealed class AccountService(ServerContext context)
         }
         if (user == null)
         {
-            c.Send(0, 11, "3;平台账号数据错误。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "3;平台账号数据错误。");
             return;
         }
-        c.Send(0, 11, $"{(created ? 1 : 2)};{user.Account}");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, $"{(created ? 1 : 2)};{user.Account}");
         await LogInAsync(c, user).ConfigureAwait(false);
     }
 
@@ -186,8 +192,8 @@ internal sealed class AccountService(ServerContext context)
     {
         string secret = await context.Sessions.BindAsync(c, user.Id).ConfigureAwait(false);
         c.Info("logged in");
-        c.Send(0, 13, secret);
-        c.Send(0, 5, $"2;{user.Id}/{user.Identity}");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CSessionSecret, secret);
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, $"2;{user.Id}/{user.Identity}");
     }
 
     /// One more account made by this connection and its address; false (with a log line) over

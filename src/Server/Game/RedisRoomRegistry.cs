@@ -1,4 +1,5 @@
 using System.Globalization;
+using QZ.Client.net;
 using QZ.Server.Logging;
 using QZ.Server.Net;
 using StackExchange.Redis;
@@ -369,13 +370,13 @@ internal sealed class RedisRoomRegistry : IRoomRegistry
         switch (f[0])
         {
             case "J" when f.Length == 3:
-                local.Connection.Send(3, 8, $"{about}/{f[2]}");
+                local.Connection.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{about}/{f[2]}");
                 break;
             case "M" when f.Length == 3:
-                local.Connection.Send(3, 10, $"{about}/{f[2]}");
+                local.Connection.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerMoveSendPos, $"{about}/{f[2]}");
                 break;
             case "L":
-                local.Connection.Send(3, 15, about);
+                local.Connection.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerOutRoom, about);
                 break;
         }
     }

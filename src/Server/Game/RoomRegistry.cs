@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Server.Net;
 
 namespace QZ.Server.Game;
@@ -52,7 +53,7 @@ internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
             }
             Dictionary<int, Member> room = rooms[roomId];
             var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{heroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{heroId}"));
             room[userId] = new Member(connection, heroId);
             roomOf[userId] = roomId;
             return (roomId, others);
@@ -76,7 +77,7 @@ internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
                 return verdict;
             }
             room[userId] = member with { LastMoveMs = nowMs, X = x, Y = y, HasPosition = true };
-            byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
+            byte[] packet = ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerMoveSendPos, $"{userId}/{position}");
             foreach ((int id, Member other) in room)
             {
                 if (id != userId)
@@ -143,7 +144,7 @@ internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
             {
                 return;
             }
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{place.HeroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{place.HeroId}"));
             room[userId] = new Member(connection, place.HeroId);
             roomOf[userId] = place.RoomId;
         }
@@ -157,7 +158,7 @@ internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
         }
         Dictionary<int, Member> room = rooms[roomId];
         room.Remove(userId);
-        Broadcast(room, ClientConnection.Packet(3, 15, userId));
+        Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerOutRoom, userId));
         if (room.Count == 0)
         {
             rooms.Remove(roomId);

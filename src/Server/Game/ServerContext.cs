@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Logging;
 using QZ.Server.Net;
@@ -141,7 +142,7 @@ internal sealed class ServerContext
     {
         foreach ((int propId, long count) in changes)
         {
-            connection.Send(2, 1, $"{propId};{GameRules.CountText(count)}");
+            connection.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2COnPropChange, $"{propId};{GameRules.CountText(count)}");
         }
     }
 

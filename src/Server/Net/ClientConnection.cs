@@ -68,6 +68,10 @@ internal sealed class ClientConnection
         set => Volatile.Write(ref provenUserId, value);
     }
 
+    /// The hash of the session secret this connection acts under, once bound; names the login
+    /// session across server processes.
+    public string SessionHash { get; set; } = "";
+
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
     /// Milliseconds since the last packet arrived, on the server's clock.

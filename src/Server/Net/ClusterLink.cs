@@ -22,8 +22,9 @@ internal sealed class ClusterLink : IAsyncDisposable
         Redis.GetSubscriber().Subscribe(logins, OnLogin);
     }
 
-    /// Raised on a Redis thread with the id of a user who logged in on another process.
-    public event Action<int>? LoggedInElsewhere;
+    /// Raised on a Redis thread with a user who logged in (or resumed) on another process and
+    /// the hash of the session it acts under there.
+    public event Action<int, string>? LoggedInElsewhere;
 
     public ConnectionMultiplexer Redis { get; }
 
@@ -37,7 +38,7 @@ internal sealed class ClusterLink : IAsyncDisposable
     public static ClusterLink? Create(ServerOptions options) =>
         string.IsNullOrWhiteSpace(options.Redis) ? null : new ClusterLink(options.Redis, options.RedisPrefix, options.Log);
 
-    public void AnnounceLogin(int userId) => _ = PublishAsync($"{userId}|{Process}");
+    public void AnnounceLogin(int userId, string sessionHash) => _ = PublishAsync($"{userId}|{Process}|{sessionHash}");
 
     public async ValueTask DisposeAsync() => await Redis.DisposeAsync().ConfigureAwait(false);
 
@@ -56,9 +57,9 @@ internal sealed class ClusterLink : IAsyncDisposable
     private void OnLogin(RedisChannel channel, RedisValue value)
     {
         string[] f = value.ToString().Split('|');
-        if (f.Length == 2 && f[1] != Process && int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out int userId))
+        if (f.Length == 3 && f[1] != Process && int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out int userId))
         {
-            LoggedInElsewhere?.Invoke(userId);
+            LoggedInElsewhere?.Invoke(userId, f[2]);
         }
     }
 }

@@ -45,6 +45,7 @@ internal sealed class SessionRegistry
             d.SaveSession(session);
             return 0;
         }).ConfigureAwait(false);
+        connection.SessionHash = session.SecretHash;
         Attach(connection, userId);
         return secret;
     }
@@ -94,6 +95,7 @@ internal sealed class SessionRegistry
         }
         Find(claimedId)?.Close("taken over after a reconnect");
         await Touch(claimedId, connection.Address, now).ConfigureAwait(false);
+        connection.SessionHash = session!.SecretHash;
         Attach(connection, claimedId);
         connection.Info("resumed after a reconnect");
         return true;
@@ -164,13 +166,35 @@ internal sealed class SessionRegistry
             previous.UserId = -1;
             previous.Close("the user logged in elsewhere");
         }
-        cluster?.AnnounceLogin(userId);
+        cluster?.AnnounceLogin(userId, connection.SessionHash);
     }
 
-    // Runs on a Redis thread: the user now acts through a connection of another process.
-    private void EndHere(int userId)
+    // Runs on a Redis thread: the user logged in or resumed on another process. The local
+    // connection goes when the session moved there, or when a newer login than the local one
+    // holds the database; a late notice of an older login leaves the newer local one alone.
+    private void EndHere(int userId, string sessionHash) => _ = EndHereAsync(userId, sessionHash);
+
+    private async Task EndHereAsync(int userId, string sessionHash)
     {
-        if (live.TryRemove(userId, out ClientConnection? connection))
+        ClientConnection? connection = Find(userId);
+        if (connection == null)
+        {
+            return;
+        }
+        SessionRow? current;
+        try
+        {
+            current = await store.RunAsync(d => d.GetSession(userId)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The store is closing or out of reach; the local connection stays until the next notice.
+            options.Log.Warn($"user {userId}: login on another process not checked: {e.Message}");
+            return;
+        }
+        bool moved = sessionHash == connection.SessionHash;
+        bool superseded = current == null || current.SecretHash != connection.SessionHash;
+        if ((moved || superseded) && live.TryRemove(new KeyValuePair<int, ClientConnection>(userId, connection)))
         {
             connection.UserId = -1;
             connection.Close("the user logged in on another server process");

@@ -70,12 +70,15 @@ internal sealed class LoginGuard(ServerOptions options)
     public void Prune()
     {
         long now = NowMs;
-        long keepMs = (long)options.MaxLoginLockout.TotalMilliseconds * 2;
+        // A pair that was locked before is kept longer, so its next lock still grows.
+        long keepLockedMs = (long)options.MaxLoginLockout.TotalMilliseconds * 2;
+        long keepMs = (long)options.LoginLockout.TotalMilliseconds * 15;
         lock (gate)
         {
             foreach (var (key, state) in pairs.ToArray())
             {
-                if (state.LockedUntilMs <= now && now - state.LastMs > keepMs)
+                long idle = now - state.LastMs;
+                if (state.LockedUntilMs <= now && idle > (state.Locks > 0 ? keepLockedMs : keepMs))
                 {
                     pairs.Remove(key);
                 }

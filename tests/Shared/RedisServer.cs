@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace QZ.Server.Tests;
+namespace QZ.Tests.Shared;
 
 /// A throw-away redis-server on a free loopback port, without persistence, stopped when the test
 /// process ends; QZ_TEST_REDIS (host:port) names another one instead. Tests keep apart by giving

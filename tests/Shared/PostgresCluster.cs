@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace QZ.Server.Tests;
+namespace QZ.Tests.Shared;
 
-/// A throw-away PostgreSQL cluster for the tests: made with initdb in a temporary folder and
+/// A throw-away PostgreSQL cluster for the tests and the load tool: made with initdb in a temporary folder and
 /// run on a free loopback port, stopped when the test process ends. When QZ_TEST_POSTGRES names
 /// a server (a keyword connection string), that one is used instead. Each test gets a database
 /// of its own.
