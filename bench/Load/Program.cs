@@ -52,32 +52,9 @@ if (mode == "rooms")
 TimeSpan ServersCpu() => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
 
 var stats = new LoadStats();
-var players = new List<SimulatedPlayer>();
 var setup = Stopwatch.StartNew();
 TimeSpan cpuBefore = ServersCpu();
-using (var gate = new SemaphoreSlim(64))
-{
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
-    {
-        await gate.WaitAsync();
-        try
-        {
-            var player = await SimulatedPlayer.JoinAsync(servers[i % processes].Port, $"load{i:D5}", stats);
-            lock (players)
-            {
-                players.Add(player);
-            }
-        }
-        catch (Exception e)
-        {
-            stats.Error($"join: {e.GetType().Name}: {e.Message}");
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }));
-}
+var players = await Joining.AllAsync(clients, stats, i => SimulatedPlayer.JoinAsync(servers[i % processes].Port, $"load{i:D5}", stats));
 TimeSpan cpuSetup = ServersCpu() - cpuBefore;
 Console.Out.WriteLine($"{players.Count} players registered and logged in in {setup.Elapsed.TotalSeconds:F1} s "
     + $"(server CPU {cpuSetup.TotalSeconds:F1} s, mostly password hashing)");

@@ -13,29 +13,8 @@ internal static class RoomsMode
         TimeSpan ServersCpu() => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
         var stats = new LoadStats();
         var book = new RelayBook();
-        var players = new List<RoomPlayer>();
         var setup = Stopwatch.StartNew();
-        using (var gate = new SemaphoreSlim(64))
-        {
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
-            {
-                await gate.WaitAsync();
-                try
-                {
-                    var player = await RoomPlayer.JoinAsync(servers[i % servers.Count].Port, $"room{i:D5}", book, stats);
-                    lock (players)
-                        players.Add(player);
-                }
-                catch (Exception e)
-                {
-                    stats.Error($"join: {e.GetType().Name}: {e.Message}");
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            }));
-        }
+        var players = await Joining.AllAsync(clients, stats, i => RoomPlayer.JoinAsync(servers[i % servers.Count].Port, $"room{i:D5}", book, stats));
         var sizes = players.GroupBy(p => p.RoomId).ToDictionary(g => g.Key, g => g.Count());
         book.SetRooms(sizes);
         Console.Out.WriteLine($"{players.Count} players in {sizes.Count} rooms (sizes {string.Join(", ", sizes.Values.GroupBy(n => n).OrderBy(g => g.Key).Select(g => $"{g.Count()}×{g.Key}"))}) "
