@@ -8,12 +8,12 @@ using QZ.Client.run;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
 using QZ.Client.Tests.net;
+using QZ.Engine;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
-using QZ.Engine;
+using QZ.Server;
 using QZ.Server.Logging;
 using QZ.Server.Tables;
-using QZ.Server;
 
 namespace QZ.Client.Tests.stage;
 
