@@ -21,7 +21,7 @@ public static class StageScene
     public static AppSettings? Settings { get; set; }
 
     public static string Texts =>
-        "0123456789-+/:.,%()闪避阶段首领倒计时敌人生命胜利失败关卡难度按F胜利G失败WASD移动 stage hero boss win loss";
+        "0123456789-+/:.,%()闪避阶段首领倒计时敌人生命胜利失败关卡难度按F胜利G失败WASD移动等级灵石 stage hero boss win loss";
 
     public static void Build(World world)
     {
@@ -45,7 +45,10 @@ public static class StageScene
             driver.forceWinAt = Math.Max(1, limit - 5);
         // A screenshot shows a gathered crowd: the stand-in strike begins shortly before it.
         if (Settings is { ScreenshotPath: not null, Frames: int frames })
+        {
             driver.strikeFrom = Math.Max(0, frames / 60.0 - 4);
+            driver.strikeSeconds = 0.2f;
+        }
         driver.hudRoot = start.ui3TF;
         driver.barLayer = start.uiTextRootTF;
         driver.Transform.Position = Vector3.Zero;
