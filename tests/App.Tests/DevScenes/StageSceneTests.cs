@@ -71,9 +71,14 @@ public sealed class StageSceneTests : IDisposable
     {
         string shot = Path.Combine(dir, "stage.png");
 
-        var run = await RunBuiltAppAsync(["--dev-scene", "stage", "--screenshot", shot, "--frames", "240", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
+        string[] args = ["--dev-scene", "stage", "--screenshot", shot, "--frames", "240", "--data-dir", Path.Combine(dir, "data")];
+        var run = await RunBuiltAppAsync(args, needsDisplay: true);
+        // The virtual display shared by every window test now and then refuses a connection;
+        // that says nothing about the stage, so such a start is tried again a few times at most.
+        for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            run = await RunBuiltAppAsync(args, needsDisplay: true);
 
-        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         var image = StbImageSharp.ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), StbImageSharp.ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The display's white letters at the top left; the hero's blue robe near the centre, where
