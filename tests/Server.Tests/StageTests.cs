@@ -19,7 +19,7 @@ public class StageTests
 
     [Theory]
     [InlineData(10, "7001,1,0,200,0", "4;200")]
-    [InlineData(10, "7001,1,0,200,1", "3;2000")]
+    [InlineData(10, "7001,1,0,200,1", "4;200")]
     [InlineData(10, "7001,1,0,0,0", "4;0")]
     [InlineData(10, "7001,1,0,300,0", "6;0")]
     [InlineData(100, "7001,1,0,241,0", "6;0")]
@@ -43,6 +43,37 @@ public class StageTests
         server.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
         Assert.Equal(reply, await player.AskAsync(4, 8, $"{player.Id};{claim}"));
+    }
+
+    /// A doubled settlement is granted x10 only after an ad the server saw on screen for the
+    /// watch time, once per ad, or for a member without one.
+    [Theory]
+    [InlineData(false, 14, "3;2000", "4;200")]
+    [InlineData(false, 5, "4;200", "4;200")]
+    [InlineData(false, -1, "4;200", "4;200")]
+    [InlineData(true, -1, "3;2000", "3;2000")]
+    public async Task ADoubledSettlementNeedsAWatchedAd(bool member, int adSecondsBefore, string first, string second)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync("hanli");
+        if (member)
+        {
+            Assert.Equal("1@1", await player.AskAsync(5, 1, $"{player.Id};QZHUIYUAN"));
+        }
+        foreach (string reply in new[] { first, second })
+        {
+            await player.SendAsync(4, 6, $"{player.Id};1");
+            await player.PingAsync();
+            server.Clock.Advance(TimeSpan.FromSeconds(10));
+            if (adSecondsBefore >= 0 && reply == first)
+            {
+                await player.SendAsync(4, 14, player.Id);
+                await player.PingAsync();
+                server.Clock.Advance(TimeSpan.FromSeconds(adSecondsBefore));
+            }
+
+            Assert.Equal(reply, await player.AskAsync(4, 8, $"{player.Id};7001,1,0,200,1"));
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using QZ.Client.net;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
 
@@ -42,6 +43,8 @@ public class RKAdsManager
         example.ShowRewardedAd();
         isReadFor26s = false;
         mono?.StartTask(WatchTime());
+        // The server times the ad too: a reward it multiplies needs an ad it saw go up.
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGuangGaoShown, QZUserLoginManager.Instance.id);
     }
 
     public void AddLoadGuangGao() => example?.LoadRewardedAd();

@@ -5,9 +5,10 @@ using QZ.Server.Net;
 
 namespace QZ.Server.Game;
 
-/// The ×10 settlement reward for a rewarded ad watched after the settlement: (4, 14) says the
-/// ad is on screen, (4, 16) asks for the reward. The server times the ad itself, so a client
-/// cannot claim an ad it closed early, and grants the reward once per settlement.
+/// The ×10 settlement reward for a rewarded ad: (4, 14) says an ad is on screen, and the server
+/// times it itself. A doubled settlement (4, 8) sent after a watched ad is granted ×10 once per
+/// ad; an ad watched after a plain settlement is claimed with (4, 16), once per settlement. A
+/// client cannot claim an ad it closed early or never showed; members need no ad.
 internal sealed class AdRewardService(ServerContext context)
 {
     /// Seconds an ad must stay on screen, as the client's watch time; a little less, for the
@@ -17,6 +18,9 @@ internal sealed class AdRewardService(ServerContext context)
     // Kept in memory: a reward not claimed before a restart or a move to another server
     // process is lost, which costs the player the bonus but never grants one twice.
     private readonly ConcurrentDictionary<int, Offer> offers = new();
+
+    // When each user last put an ad on screen, for the doubled settlement that follows it.
+    private readonly ConcurrentDictionary<int, long> shown = new();
 
     /// A settlement granted at the plain rate may still be multiplied by an ad.
     public void Offered(int userId, int stageId, int difficulty, long gold, long nowMs) =>
@@ -32,16 +36,20 @@ internal sealed class AdRewardService(ServerContext context)
         {
             return Task.CompletedTask;
         }
+        long now = context.NowMs;
+        shown[id] = now;
         if (offers.TryGetValue(id, out Offer? offer))
         {
-            Interlocked.Exchange(ref offer.ShownMs, context.NowMs);
-        }
-        else
-        {
-            c.Warn("ad shown without a settlement to multiply");
+            Interlocked.Exchange(ref offer.ShownMs, now);
         }
         return Task.CompletedTask;
     }
+
+    /// True, once per ad, when the user put an ad on screen at least the watch time ago: what a
+    /// doubled settlement needs.
+    public bool TakeWatchedAd(int userId, long nowMs) =>
+        shown.TryGetValue(userId, out long at) && nowMs - at >= WatchSeconds * 1000
+        && shown.TryRemove(new KeyValuePair<int, long>(userId, at));
 
     /// (4, 16) "id;stageId,difficulty" → (2, 1) notice, then (4, 17) "code;granted".
     public async Task ClaimAsync(ClientConnection c, NetMsg msg)

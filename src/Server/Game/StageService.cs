@@ -98,6 +98,11 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
             return;
         }
         long now = context.NowMs;
+        if (claim.Doubled && !await MayDoubleAsync(id, now).ConfigureAwait(false))
+        {
+            c.Warn("doubled settlement without a watched ad; granted at the plain rate");
+            claim = claim with { Doubled = false };
+        }
         (int code, long granted) result = await context.ChangePropsAsync(
             c, (d, changes) => Settle(d, id, claim, stage!, now, changes), overflow: (1, 0L)).ConfigureAwait(false);
         if (result.code == 6)
@@ -114,6 +119,12 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
         }
         c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, $"{result.code};{result.granted}");
     }
+
+    // Members get the ×10 without an ad; everyone else needs an ad the server saw on screen
+    // for the watch time.
+    private async Task<bool> MayDoubleAsync(int id, long now) =>
+        await context.Store.RunAsync(d => d.FindUserById(id)?.Member ?? false).ConfigureAwait(false)
+        || adRewards.TakeWatchedAd(id, now);
 
     /// (4, 12) id → (4, 13) 1 member, 0 not.
     public async Task MembershipAsync(ClientConnection c, NetMsg msg)
