@@ -135,11 +135,24 @@ public class EnemyMono : Component
         xueTiaoMono?.Dispose();
         xueTiaoMono = null;
         skillIds.Clear();
+        recycleDue = false;
     }
 
+    private bool recycleDue;
+
+    // Pooling deactivates the enemy, which ends its tasks; so the hand-over happens after the
+    // task has finished, in the late tick of the same frame.
     private IEnumerator DeathTask()
     {
         yield return Wait.Seconds(DeathSeconds);
+        recycleDue = true;
+    }
+
+    protected override void LateTick()
+    {
+        if (!recycleDue)
+            return;
+        recycleDue = false;
         QZAGuanKaManager.Instance.RecycleObj(Owner);
     }
 

@@ -346,6 +346,8 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         {
             enemy.Init(id, isBoss, scale);
             ApplyNanDu(enemy);
+            // A point beyond a small map moves to the map's nearest walkable cell.
+            enemy.PlaceAt(position);
         }
         objMap.Add(obj);
         return obj;

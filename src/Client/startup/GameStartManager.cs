@@ -50,12 +50,18 @@ public class GameStartManager : MonoSingleton<GameStartManager>
 
     public Transform? ui3TF;
 
+    /// False for developer scenes that bring up only the parts of the framework they drive.
+    public bool startFramework = true;
+
     private bool listensToLogin;
 
     public override void InitAwake()
     {
         base.InitAwake();
-        Init();
+        if (startFramework)
+            Init();
+        else
+            Owner.SurvivesSceneChange = true;
     }
 
     /// The framework start-up, in its fixed order; ends with the update screen showing.

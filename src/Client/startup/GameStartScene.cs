@@ -20,7 +20,9 @@ public static class GameStartScene
 
     public static readonly Color Background = Color.FromBytes(18, 22, 38);
 
-    public static GameStartManager Build(World world)
+    /// Builds the scene; without <paramref name="startFramework"/> the start-up component only
+    /// holds the references, for developer scenes that start the managers themselves.
+    public static GameStartManager Build(World world, bool startFramework = true)
     {
         // The reminder lines wake first so start-up failures can already be shown.
         RemindLines.Create(world).Owner.SurvivesSceneChange = true;
@@ -28,6 +30,7 @@ public static class GameStartScene
         // Built inactive so the component's awake step sees its references already set.
         start.SetActive(false);
         var manager = start.AddComponent<GameStartManager>();
+        manager.startFramework = startFramework;
         var t = start.Transform;
 
         manager.objMainCamera = world.Create("MainCamera", t);
