@@ -128,8 +128,8 @@ public static class SettingsLoader
             ScreenshotPath = screenshot,
             Frames = frames ?? (screenshot is null ? null : 1),
             DevScene = NonEmpty(config, SettingKeys.DevScene, "--dev-scene"),
-            Stage = ParsePositiveInt(config, SettingKeys.Stage, "--stage"),
-            Difficulty = ParsePositiveInt(config, SettingKeys.Difficulty, "--difficulty"),
+            Stage = ParsePositive<int>(config, SettingKeys.Stage, "--stage"),
+            Difficulty = ParsePositive<int>(config, SettingKeys.Difficulty, "--difficulty"),
         };
     }
 
