@@ -28,8 +28,8 @@ public class HeroMono : Component
     public Component? gongFaMono;
     public HeroXueTaioMono? xueTiaoMono;
 
-    /// The treasure holder; the treasures attach it in their own part of the template.
-    public Component? faBaoMono;
+    /// The treasure holder of the template.
+    public QZ.Client.combat.HeroFaBaoMono? faBaoMono;
     public Transform? selfTF;
     public Transform? xueTiaoTF;
     public Transform? objTest1;
@@ -68,6 +68,8 @@ public class HeroMono : Component
         QZHeroRouGeShengJiManager.Instance.Init();
         xueTiaoMono = Owner.GetComponent<HeroXueTaioMono>();
         xueTiaoMono?.Init(xueTiaoTF ?? Transform);
+        faBaoMono ??= Owner.GetComponent<QZ.Client.combat.HeroFaBaoMono>();
+        faBaoMono?.Init();
         waJueSpeed = 1f;
         WaJueNow();
     }
@@ -147,7 +149,9 @@ public class HeroMono : Component
         data = null;
         addData = null;
         addAllData = null;
+        (gongFaMono as QZ.Client.combat.QZGongFaMono)?.Dispose();
         gongFaMono = null;
+        faBaoMono?.Dispose();
         xueTiaoMono?.Dispose();
         xueTiaoMono = null;
         StopTask(miningTask);
