@@ -7,7 +7,7 @@ using QZ.Engine.Scene;
 namespace QZ.Client.combat;
 
 /// The run hero's treasure slots and the treasure objects it carries.
-public class HeroFaBaoMono : Component
+public class HeroFaBaoMono : Component, IHeroFaBao
 {
     public Dictionary<int, SceneObject> allFaBaoObjMap = [];
 
@@ -30,7 +30,6 @@ public class HeroFaBaoMono : Component
             list.Add(start);
         list.AddRange([0, 0, 0]);
         slots = new FaBaoSlots(list) { OnSlotFilled = (_, id) => AddFaBao(id) };
-        QZHeroRouGeFaBaoManager.Instance.HeroSlots = slots;
         foreach (int id in list)
             AddFaBao(id);
     }
@@ -49,7 +48,7 @@ public class HeroFaBaoMono : Component
         obj.GetComponent<FaBaoBaseMono>()?.Init(id);
     }
 
-    public void AddNewFaBao(int id) => slots.AddNewFaBao(id);
+    public bool AddNewFaBao(int id) => slots.AddNewFaBao(id);
 
     public bool IsHaveNullFaBao() => slots.IsHaveNullFaBao();
 
@@ -87,8 +86,6 @@ public class HeroFaBaoMono : Component
     {
         DisposeObjects();
         slots.allFaBaoMap.Clear();
-        if (ReferenceEquals(QZHeroRouGeFaBaoManager.Instance.HeroSlots, slots))
-            QZHeroRouGeFaBaoManager.Instance.HeroSlots = null;
     }
 
     private void DisposeObjects()

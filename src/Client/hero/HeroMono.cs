@@ -28,8 +28,8 @@ public class HeroMono : Component
     public Component? gongFaMono;
     public HeroXueTaioMono? xueTiaoMono;
 
-    /// The treasure holder of the template.
-    public QZ.Client.combat.HeroFaBaoMono? faBaoMono;
+    /// The treasure holder (the run's view of it is <see cref="run.IHeroFaBao"/>).
+    public Component? faBaoMono;
     public Transform? selfTF;
     public Transform? xueTiaoTF;
     public Transform? objTest1;
@@ -69,7 +69,7 @@ public class HeroMono : Component
         xueTiaoMono = Owner.GetComponent<HeroXueTaioMono>();
         xueTiaoMono?.Init(xueTiaoTF ?? Transform);
         faBaoMono ??= Owner.GetComponent<QZ.Client.combat.HeroFaBaoMono>();
-        faBaoMono?.Init();
+        (faBaoMono as QZ.Client.combat.HeroFaBaoMono)?.Init();
         waJueSpeed = 1f;
         WaJueNow();
     }
@@ -151,7 +151,7 @@ public class HeroMono : Component
         addAllData = null;
         (gongFaMono as QZ.Client.combat.QZGongFaMono)?.Dispose();
         gongFaMono = null;
-        faBaoMono?.Dispose();
+        (faBaoMono as QZ.Client.combat.HeroFaBaoMono)?.Dispose();
         xueTiaoMono?.Dispose();
         xueTiaoMono = null;
         StopTask(miningTask);

@@ -384,11 +384,20 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
             pickups.LoadJingA(DepositPos());
     }
 
+    // Uniform over [-50, 50] x [-30, 30], kept to the part of it the open map covers: a deposit
+    // beyond the map could never be mined.
     private static Vector3 DepositPos()
     {
-        float x = Random.Range(-50f, 50f);
-        float y = Random.Range(-30f, 30f);
-        return new Vector3(x, y, 0);
+        var b = StageGrid.Bounds();
+        float minX = -50f, maxX = 50f, minY = -30f, maxY = 30f;
+        if (b is { } r && r.Min.X < maxX && r.Max.X > minX && r.Min.Y < maxY && r.Max.Y > minY)
+        {
+            (minX, maxX) = (Math.Max(minX, r.Min.X), Math.Min(maxX, r.Max.X));
+            (minY, maxY) = (Math.Max(minY, r.Min.Y), Math.Min(maxY, r.Max.Y));
+        }
+        float x = Random.Range(minX, maxX);
+        float y = Random.Range(minY, maxY);
+        return StageGrid.OnGrid(new Vector3(x, y, 0));
     }
 
     private void CreateJiangLi(Vector3 at, int count)

@@ -9,6 +9,16 @@ namespace QZ.Client.stage;
 /// inside the map, so an enemy spawned there still finds its way to the hero.
 public static class StageGrid
 {
+    /// The walkable-cell centres' rectangle of the open map; null without a grid.
+    public static (Vector2 Min, Vector2 Max)? Bounds()
+    {
+        var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
+        if (grid == null)
+            return null;
+        return (grid.Origin + new Vector2(grid.CellSize * 0.5f),
+            grid.Origin + new Vector2(grid.CellSize * (grid.Width - 0.5f), grid.CellSize * (grid.Height - 0.5f)));
+    }
+
     public static Vector3 OnGrid(Vector3 p)
     {
         var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;

@@ -86,7 +86,7 @@ public sealed class CombatRig : IDisposable
     }
 
     public T Treasure<T>(HeroMono hero) where T : FaBaoBaseMono =>
-        hero.faBaoMono!.allFaBaoObjMap.Values.Select(o => o.GetComponent<T>()).First(t => t != null)!;
+        hero.Fb().allFaBaoObjMap.Values.Select(o => o.GetComponent<T>()).First(t => t != null)!;
 
     public void Dispose()
     {
@@ -100,7 +100,6 @@ public sealed class CombatRig : IDisposable
         GFLoadFeiDanPool.Instance.allPools.Clear();
         GFLoadFeiDanPool.Instance.RetireAll();
         QZGongFaManager.Instance.objGongFaMap.Clear();
-        QZHeroRouGeFaBaoManager.Instance.HeroSlots = null;
         QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd = null;
         QZHeroRouGeManager.Instance.OnFaBaoLengQu = null;
     }
@@ -133,4 +132,10 @@ public sealed class CombatRig : IDisposable
 
         public object? Load(string path, Type type) => type == typeof(Sprite) ? new Sprite(texture, name: path) : null;
     }
+}
+
+public static class CombatRigExtensions
+{
+    /// The hero's treasure component.
+    public static HeroFaBaoMono Fb(this HeroMono hero) => (HeroFaBaoMono)hero.faBaoMono!;
 }

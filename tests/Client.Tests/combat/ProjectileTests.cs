@@ -20,8 +20,8 @@ public sealed class ProjectileTests : IDisposable
     private (HeroMono Hero, T Treasure) Carry<T>(int id) where T : FaBaoLoopMono
     {
         var hero = rig.Hero(7003, Vector3.Zero, d => { d.BaoJiLv = 0; d.XiXueGaiLv = 0; });
-        hero.faBaoMono!.AddNewFaBao(id);
-        return (hero, (T)hero.faBaoMono.Treasure(id)!);
+        hero.Fb().AddNewFaBao(id);
+        return (hero, (T)hero.Fb().Treasure(id)!);
     }
 
     private EnemyMono Tough(Vector3 at, int id = 6001) =>
@@ -234,7 +234,7 @@ public sealed class ProjectileTests : IDisposable
     {
         var hero = rig.Hero(7003, Vector3.Zero);
         foreach (int id in new[] { 8006, 8007, 8005 })
-            hero.faBaoMono!.AddNewFaBao(id);
+            hero.Fb().AddNewFaBao(id);
         var shooter = rig.Enemy(6101, new Vector3(-9, 0, 0));
         shooter.gongFaMono!.ClearGongFaObj();
         shooter.gongFaMono.Init([5003, 5004], 1000, CombatTags.Hero, true);
@@ -268,9 +268,9 @@ public sealed class ProjectileTests : IDisposable
     public void TheHerosDisposalReleasesItsTreasures()
     {
         var hero = rig.Hero(7001);
-        var obj = hero.faBaoMono!.allFaBaoObjMap[8001];
+        var obj = hero.Fb().allFaBaoObjMap[8001];
         QZ.Client.run.QZHeroRouGeManager.Instance.DisposeHero();
         Assert.Contains(obj, rig.Objects.Released);
-        Assert.Null(QZ.Client.run.QZHeroRouGeFaBaoManager.Instance.HeroSlots);
+        Assert.Null(QZ.Client.run.QZHeroRouGeFaBaoManager.HeroFaBao);
     }
 }

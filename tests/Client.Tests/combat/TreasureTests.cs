@@ -21,8 +21,8 @@ public sealed class TreasureTests : IDisposable
     public void TheStartingTreasureDependsOnTheHero(int heroId, int[] slots)
     {
         var hero = rig.Hero(heroId);
-        Assert.Equal(slots, hero.faBaoMono!.allFaBaoMap);
-        Assert.Equal(slots.Count(s => s != 0), hero.faBaoMono.allFaBaoObjMap.Count);
+        Assert.Equal(slots, hero.Fb().allFaBaoMap);
+        Assert.Equal(slots.Count(s => s != 0), hero.Fb().allFaBaoObjMap.Count);
     }
 
     [Theory]
@@ -36,12 +36,12 @@ public sealed class TreasureTests : IDisposable
     public void EachTreasureTemplateCarriesItsClassAndStartsCooling(int id, Type type)
     {
         var hero = rig.Hero(7003);
-        hero.faBaoMono!.AddNewFaBao(id);
-        var t = (FaBaoLoopMono)hero.faBaoMono.Treasure(id)!;
+        hero.Fb().AddNewFaBao(id);
+        var t = (FaBaoLoopMono)hero.Fb().Treasure(id)!;
         Assert.IsType(type, t);
         Assert.True(t.isInCDing);
-        Assert.Equal(1, hero.faBaoMono.GetLv(id));
-        Assert.Equal(id, hero.faBaoMono.allFaBaoMap[0]);
+        Assert.Equal(1, hero.Fb().GetLv(id));
+        Assert.Equal(id, hero.Fb().allFaBaoMap[0]);
     }
 
     [Theory]
@@ -122,8 +122,8 @@ public sealed class TreasureTests : IDisposable
         var hero = rig.Hero(7003);
         hero.addData!.AddLengQuanLv = bonus;
         int id = baseCd switch { 3f => 8006, 4f => 8007, _ => 8004 };
-        hero.faBaoMono!.AddNewFaBao(id);
-        var t = (FaBaoLoopMono)hero.faBaoMono.Treasure(id)!;
+        hero.Fb().AddNewFaBao(id);
+        var t = (FaBaoLoopMono)hero.Fb().Treasure(id)!;
         Assert.Equal(expected, t.cd, 5);
     }
 
@@ -132,8 +132,8 @@ public sealed class TreasureTests : IDisposable
     {
         var hero = rig.Hero(7003);
         hero.addData!.AddLengQuanLv = 10;
-        hero.faBaoMono!.AddNewFaBao(8004);
-        var t = (FaBaoLoopMono)hero.faBaoMono.Treasure(8004)!;
+        hero.Fb().AddNewFaBao(8004);
+        var t = (FaBaoLoopMono)hero.Fb().Treasure(8004)!;
         Assert.Equal("法宝属性@基础攻击力：12@冷却速度：3.42s", t.GetMsg(2));
         t.AddShuXing("9024");
         Assert.Equal(1, t.lv);
@@ -145,9 +145,9 @@ public sealed class TreasureTests : IDisposable
         Assert.Equal("加成属性@攻击加成：+50%@冷却速度：+0%", t.GetMsg(3));
         Assert.Equal("1", t.GetMsg(0));
         Assert.Equal("1", t.GetMsg(5));
-        Assert.Equal(3, hero.faBaoMono.GetLv(8004));
-        Assert.Equal(1, hero.faBaoMono.GetLv(8002));
-        Assert.Equal("", hero.faBaoMono.GetMsg(8002, 2));
+        Assert.Equal(3, hero.Fb().GetLv(8004));
+        Assert.Equal(1, hero.Fb().GetLv(8002));
+        Assert.Equal("", hero.Fb().GetMsg(8002, 2));
         t.AddShangHai(999999990);
         t.AddShangHai(50);
         Assert.Equal("伤害：999999999", t.GetMsg(4));
@@ -170,8 +170,8 @@ public sealed class TreasureTests : IDisposable
     public void ATreasureFiresOnlyAfterItsCooldownAndWithinRange(float distance, bool fires)
     {
         var hero = rig.Hero(7003);
-        hero.faBaoMono!.AddNewFaBao(8006);
-        var t = (FaBaoSanDanMono)hero.faBaoMono.Treasure(8006)!;
+        hero.Fb().AddNewFaBao(8006);
+        var t = (FaBaoSanDanMono)hero.Fb().Treasure(8006)!;
         var at = t.Transform.Position + new Vector3(distance, 0, 0);
         rig.Enemy(6101, at);
         var ratios = new List<string>();
@@ -207,7 +207,7 @@ public sealed class TreasureTests : IDisposable
 
     private T AddTreasure<T>(int id) where T : FaBaoLoopMono
     {
-        var slots = QZ.Client.run.QZHeroRouGeManager.Instance.heroMonoCur!.faBaoMono!;
+        var slots = QZ.Client.run.QZHeroRouGeManager.Instance.heroMonoCur!.Fb();
         slots.AddNewFaBao(id);
         return (T)slots.Treasure(id)!;
     }

@@ -128,4 +128,38 @@ public sealed class RunHeroTests : IDisposable
         Assert.Null(run.objHero);
         Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message == "data is null:9999");
     }
+
+    [Theory]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, false)]
+    public void ThePositionTaskReportsOnlyInARoomOutsideAStage(bool inRoom, int heroState, bool reported)
+    {
+        var run = QZHeroRouGeManager.Instance;
+        var host = world.Create("host").AddComponent<Host>();
+        var sent = new List<System.Numerics.Vector3>();
+        run.IsInRoom = () => inRoom;
+        run.SetRoomPos = sent.Add;
+        try
+        {
+            run.Init(host);
+            run.objHero = hero.Owner;
+            run.SetHeroState(heroState);
+            hero.Transform.Position = new System.Numerics.Vector3(2, 3, 0);
+            world.RunFor(1.05);
+            world.RunFor(1.0);
+            Assert.Equal(reported ? [new System.Numerics.Vector3(2, 3, 0)] : [], sent);
+        }
+        finally
+        {
+            run.IsInRoom = null;
+            run.SetRoomPos = null;
+            run.objHero = null;
+            run.SetHeroState(0);
+            host.Owner.Destroy();
+        }
+    }
+
+    private sealed class Host : QZ.Engine.Scene.Component;
 }
+

@@ -325,4 +325,19 @@ public sealed class StageManagerTests : IDisposable
         Assert.Equal(10, Stage.timeGuanKaUsed);
         Assert.Equal(170, Stage.timeCon);
     }
+
+    [Fact]
+    public void OnASmallMapSpawnsAndDepositsStayInsideIt()
+    {
+        var cells = new bool[72, 48];
+        for (int x = 0; x < 72; x++)
+            for (int y = 0; y < 48; y++)
+                cells[x, y] = true;
+        rig.World.GetOrAddSystem<QZ.Engine.Navigation.NavigationSystem2D>().Grid = new QZ.Engine.Navigation.NavGrid(cells, 0.5f, new Vector2(-18, -12));
+        Start();
+        rig.Run(1.05);
+        Assert.Equal(3, pickups.Green.Count);
+        Assert.All(pickups.Green.Concat(pickups.Gold), p => Assert.True(Math.Abs(p.X) < 18 && Math.Abs(p.Y) < 12, p.ToString()));
+        Assert.All(Stage.objMap, o => Assert.True(Math.Abs(o.Transform.Position.X) < 18 && Math.Abs(o.Transform.Position.Y) < 12, o.Transform.Position.ToString()));
+    }
 }

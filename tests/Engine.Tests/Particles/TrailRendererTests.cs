@@ -103,7 +103,8 @@ public class TrailRendererTests
             var p = world.Create("fx").AddComponent<ParticleSystem>();
             (p.rateOverTime, p.bursts, p.colorOverLifetime) = (40, [new ParticleBurst(0.5f, 5)], new ColorGradient(new GradientKey(0, Color.White), new GradientKey(1, Color.Clear)));
         }
-        var list = new DrawList();
+        // Counts every item collected, also those off camera.
+        var list = new DrawList { CullWorld = false };
         void Frames(int n)
         {
             for (int f = 0; f < n; f++)
