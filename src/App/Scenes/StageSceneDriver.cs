@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using QZ.Client.combat;
 using QZ.Client.data;
 using QZ.Client.hero;
 using QZ.Client.presentation;
@@ -40,6 +41,14 @@ public sealed class StageSceneDriver : Component
 
     /// Game time before which the stand-in strike holds back (to let a crowd gather for a picture).
     public double strikeFrom;
+
+    /// A treasure id: the hero carries only it, a ring of enemies stands round the hero, and
+    /// the first volley is logged (for a picture of each treasure kind); 0 for the plain stage.
+    public int treasure;
+
+    private FaBaoLoopMono? shown;
+    private bool shownReady;
+    private bool shownLogged;
 
     /// Turns the stand-in strike and wounds on.
     public bool standIn;
@@ -92,6 +101,8 @@ public sealed class StageSceneDriver : Component
         var map = QZMapManager.Instance.GetMap(stage.mapId);
         if (map != null)
             hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        if (treasure != 0)
+            ShowTreasure();
         var stick = GameStartManagerStick();
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
         stick?.Init(hero.Transform, hero.data.MoveSpeed);
@@ -125,6 +136,7 @@ public sealed class StageSceneDriver : Component
             return;
         float dt = World!.Time.FixedDelta;
         Count();
+        WatchTreasure();
         strikeTimer += dt;
         if (standIn && strikeTimer >= strikeSeconds && World.Time.Now >= strikeFrom)
         {
@@ -137,8 +149,45 @@ public sealed class StageSceneDriver : Component
             woundTimer = 0;
             if (standIn)
                 Wound();
-            Elixir();
         }
+        Elixir();
+    }
+
+    // Only the chosen treasure, and enemies close enough for it and strong enough to last.
+    private void ShowTreasure()
+    {
+        if (hero!.faBaoMono is not HeroFaBaoMono fb)
+            return;
+        fb.Dispose();
+        fb.allFaBaoMap.AddRange([treasure, 0, 0, 0]);
+        fb.AddFaBao(treasure);
+        shown = fb.Treasure(treasure) as FaBaoLoopMono;
+        var stage = QZAGuanKaManager.Instance;
+        stage.maxEnemyInNow = 0;
+        var at = hero.Transform.Position;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            float r = 3.5f + i % 3;
+            var e = stage.LoadEnemy(6001 + i % 4, at + new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0), false, Vector3.One);
+            if (e?.GetComponent<EnemyMono>() is { data: { } d } enemy)
+            {
+                d.XueLiang = d.XueLiangMax = 100000;
+                enemy.SetSpeed(0);
+            }
+        }
+    }
+
+    private void WatchTreasure()
+    {
+        if (shown == null || shownLogged)
+            return;
+        bool firing = shown.isCanFaSheing || (shown is FaBaoQingYunJianMono q && q.isCanFaShe) || (shownReady && shown.isInCDing);
+        shownReady |= !shown.isInCDing;
+        if (!firing)
+            return;
+        shownLogged = true;
+        World!.Log.Info("stage scene: treasure " + treasure.ToString(CultureInfo.InvariantCulture) + " volley at " + World.Time.Now.ToString("0.00", CultureInfo.InvariantCulture) + " s");
     }
 
     // Deaths of enemies and the health the hero lost since the last tick.
@@ -163,10 +212,11 @@ public sealed class StageSceneDriver : Component
         lastHp = hp;
     }
 
-    // A dev elixir keeps a long unattended run going; the loss is played with G.
+    // A dev elixir keeps a long unattended run going, checked every tick as a crowd strikes
+    // hard; the loss is played with G.
     private void Elixir()
     {
-        if (over || hero?.data is not { } d || d.XueLiang >= d.XueLiangMax / 4)
+        if (over || hero?.data is not { } d || d.XueLiang >= d.XueLiangMax / 2)
             return;
         hero.HuiFuXueLiang(d.XueLiangMax);
         lastHp = hero.data!.XueLiang;
