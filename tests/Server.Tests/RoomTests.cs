@@ -40,7 +40,7 @@ public class RoomTests
         await b.DisposeAsync();
         Assert.Equal(b.Id, (await a.ExpectAsync(3, 15)).value);
         var again = await server.ConnectAsync();
-        await again.SendAsync(0, 6, b.Id);
+        await again.ResumeAsync(b.Id, b.Secret);
         Assert.Equal($"{b.Id}/7002", await a.ExpectTextAsync(3, 8));
         await again.SendAsync(3, 9, $"{b.Id}/1/4,5,0");
         Assert.Equal($"{b.Id}/4,5,0", await a.ExpectTextAsync(3, 10));

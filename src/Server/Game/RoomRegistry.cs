@@ -1,10 +1,11 @@
+using QZ.Client.net;
 using QZ.Server.Net;
 
 namespace QZ.Server.Game;
 
 /// Shared rooms, in memory only: a player joins the first room with space. Every change is
 /// made under one lock; notices to the others are queued on their connections.
-internal sealed class RoomRegistry(RoomRules rules)
+internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
 {
     private readonly int capacity = rules.Capacity;
     private readonly object gate = new();
@@ -16,7 +17,29 @@ internal sealed class RoomRegistry(RoomRules rules)
     private int nextRoomId = 1;
 
     /// Joins a room and returns its id with the others already in it.
-    public (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
+    public Task<(int RoomId, List<(int UserId, int HeroId)> Others)> JoinAsync(ClientConnection connection, int userId, int heroId) =>
+        Task.FromResult(Join(connection, userId, heroId));
+
+    public Task<MoveResult> MoveAsync(int userId, int roomId, float x, float y, string position, long nowMs) =>
+        Task.FromResult(Move(userId, roomId, x, y, position, nowMs));
+
+    public Task<bool> LeaveAsync(int userId, int? roomId = null) => Task.FromResult(Leave(userId, roomId));
+
+    public Task ParkAsync(int userId)
+    {
+        Park(userId);
+        return Task.CompletedTask;
+    }
+
+    public Task ResumeAsync(ClientConnection connection, int userId)
+    {
+        Resume(connection, userId);
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
     {
         lock (gate)
         {
@@ -30,7 +53,7 @@ internal sealed class RoomRegistry(RoomRules rules)
             }
             Dictionary<int, Member> room = rooms[roomId];
             var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{heroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{heroId}"));
             room[userId] = new Member(connection, heroId);
             roomOf[userId] = roomId;
             return (roomId, others);
@@ -38,7 +61,7 @@ internal sealed class RoomRegistry(RoomRules rules)
     }
 
     /// Relays a position to the others of the user's room, when the rules allow the move.
-    public MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
+    private MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
     {
         lock (gate)
         {
@@ -54,7 +77,7 @@ internal sealed class RoomRegistry(RoomRules rules)
                 return verdict;
             }
             room[userId] = member with { LastMoveMs = nowMs, X = x, Y = y, HasPosition = true };
-            byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
+            byte[] packet = ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerMoveSendPos, $"{userId}/{position}");
             foreach ((int id, Member other) in room)
             {
                 if (id != userId)
@@ -66,29 +89,11 @@ internal sealed class RoomRegistry(RoomRules rules)
         }
     }
 
-    private MoveResult Judge(Member member, float x, float y, long nowMs)
-    {
-        if (!rules.Inside(x, y))
-        {
-            return MoveResult.OutsideMap;
-        }
-        if (!member.HasPosition)
-        {
-            return MoveResult.Relayed;
-        }
-        long elapsedMs = nowMs - member.LastMoveMs;
-        if (elapsedMs < rules.MinMoveInterval.TotalMilliseconds)
-        {
-            return MoveResult.TooOften;
-        }
-        float dx = x - member.X;
-        float dy = y - member.Y;
-        float reach = rules.MaxSpeed * (elapsedMs / 1000f) + rules.DistanceSlack;
-        return dx * dx + dy * dy > reach * reach ? MoveResult.TooFar : MoveResult.Relayed;
-    }
+    private MoveResult Judge(Member member, float x, float y, long nowMs) =>
+        rules.Judge(member.HasPosition, member.X, member.Y, member.LastMoveMs, x, y, nowMs);
 
     /// Leaves the given room (any room when `roomId` is null).
-    public bool Leave(int userId, int? roomId = null)
+    private bool Leave(int userId, int? roomId = null)
     {
         lock (gate)
         {
@@ -103,7 +108,7 @@ internal sealed class RoomRegistry(RoomRules rules)
 
     /// The connection dropped: the others see the player leave, and the place is kept for a
     /// resume.
-    public void Park(int userId)
+    private void Park(int userId)
     {
         lock (gate)
         {
@@ -117,7 +122,7 @@ internal sealed class RoomRegistry(RoomRules rules)
 
     /// A login resumed on a new connection: it takes over the player's place in its room, or
     /// returns to the room it was parked in (the others see it join again).
-    public void Resume(ClientConnection connection, int userId)
+    private void Resume(ClientConnection connection, int userId)
     {
         lock (gate)
         {
@@ -139,7 +144,7 @@ internal sealed class RoomRegistry(RoomRules rules)
             {
                 return;
             }
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{place.HeroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{place.HeroId}"));
             room[userId] = new Member(connection, place.HeroId);
             roomOf[userId] = place.RoomId;
         }
@@ -153,7 +158,7 @@ internal sealed class RoomRegistry(RoomRules rules)
         }
         Dictionary<int, Member> room = rooms[roomId];
         room.Remove(userId);
-        Broadcast(room, ClientConnection.Packet(3, 15, userId));
+        Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerOutRoom, userId));
         if (room.Count == 0)
         {
             rooms.Remove(roomId);

@@ -20,5 +20,35 @@ public sealed class RoomRules
     /// Positions closer together than this are dropped (the client sends one every 3 seconds).
     public TimeSpan MinMoveInterval { get; set; } = TimeSpan.FromMilliseconds(500);
 
+    /// With Redis: how long a member outlives the last sign of life of its server process, so a
+    /// process that dies leaves no ghost; the process renews its members at a third of this.
+    public TimeSpan MemberTtl { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// With Redis: how long a dropped player's place is kept for a resume on any process.
+    public TimeSpan ParkTtl { get; set; } = TimeSpan.FromMinutes(10);
+
     public bool Inside(float x, float y) => x >= MinX && x <= MaxX && y >= MinY && y <= MaxY;
+
+    /// Whether a figure last seen at (lastX, lastY) at lastMs may be at (x, y) at nowMs; a figure
+    /// with no position yet is only checked against the map.
+    internal MoveResult Judge(bool hasLast, float lastX, float lastY, long lastMs, float x, float y, long nowMs)
+    {
+        if (!Inside(x, y))
+        {
+            return MoveResult.OutsideMap;
+        }
+        if (!hasLast)
+        {
+            return MoveResult.Relayed;
+        }
+        long elapsedMs = nowMs - lastMs;
+        if (elapsedMs < MinMoveInterval.TotalMilliseconds)
+        {
+            return MoveResult.TooOften;
+        }
+        float dx = x - lastX;
+        float dy = y - lastY;
+        float reach = MaxSpeed * (elapsedMs / 1000f) + DistanceSlack;
+        return dx * dx + dy * dy > reach * reach ? MoveResult.TooFar : MoveResult.Relayed;
+    }
 }
