@@ -66,6 +66,7 @@ public class FailoverTests(ITestOutputHelper output)
         finally
         {
             balancer.Kill();
+            TestDatabase.Drop(database);
             Directory.Delete(folder, true);
         }
     }

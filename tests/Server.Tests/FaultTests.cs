@@ -50,7 +50,9 @@ public class FaultTests(ITestOutputHelper output)
                 confirmed[account] = got.Count(m => m.opCode == 2 && m.subCode == 5 && (string?)m.value == "3;1002,1");
                 await client.DisposeAsync();
             }
-            Assert.InRange(confirmed.Values.Sum(), 1, Players * ExchangesEach - 1);
+            // On a fast machine every exchange may be answered before the kill lands; what was
+            // answered must survive either way.
+            Assert.InRange(confirmed.Values.Sum(), 1, Players * ExchangesEach);
 
             long stored = 0;
             await using var restarted = await ServerProcess.StartAsync(db);
@@ -71,6 +73,7 @@ public class FaultTests(ITestOutputHelper output)
         finally
         {
             await server.DisposeAsync();
+            TestDatabase.Drop(db);
             Directory.Delete(folder, true);
         }
     }

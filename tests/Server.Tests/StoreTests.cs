@@ -144,6 +144,12 @@ public sealed class PostgresStoreTests : StoreContract
 
     protected override IGameStore Open() => new PostgresGameStore(database ??= PostgresCluster.Shared.NewDatabase());
 
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        PostgresCluster.Shared.DropDatabase(database!);
+    }
+
     [Fact]
     public async Task TheSchemaIsMigratedOnceAndANewerOneIsRefused()
     {

@@ -17,6 +17,16 @@ public static class TestDatabase
     /// A new, empty database: a file in the folder, or a PostgreSQL database.
     public static string New(string folder) => Postgres ? PostgresCluster.Shared.NewDatabase() : Path.Combine(folder, "game.db");
 
+    /// Drops a PostgreSQL database of a test (each would otherwise keep its megabytes until the
+    /// cluster goes); nothing for a file, which goes with the test's folder.
+    public static void Drop(string database)
+    {
+        if (Postgres)
+        {
+            PostgresCluster.Shared.DropDatabase(database);
+        }
+    }
+
     /// Everything the database stores, as text, to look for what must never be stored.
     public static async Task<string> DumpAsync(string database)
     {

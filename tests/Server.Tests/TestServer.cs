@@ -97,6 +97,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             await server.StopAsync();
         }
+        TestDatabase.Drop(DatabasePath);
         try
         {
             Directory.Delete(folder, true);

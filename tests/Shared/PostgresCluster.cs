@@ -37,8 +37,41 @@ public sealed class PostgresCluster
         return new NpgsqlConnectionStringBuilder(adminConnection) { Database = name }.ConnectionString;
     }
 
+    /// Drops a database made by <see cref="NewDatabase"/>, closing what still uses it.
+    public void DropDatabase(string connectionString)
+    {
+        string name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
+        NpgsqlConnection.ClearAllPools();
+        using var connection = new NpgsqlConnection(adminConnection);
+        connection.Open();
+        using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", connection);
+        drop.ExecuteNonQuery();
+    }
+
+    // Clusters of test runs that were killed keep their folders; their server is gone with them.
+    private static void RemoveStaleClusters()
+    {
+        foreach (string old in Directory.GetDirectories(Path.GetTempPath(), "qz-pg-*"))
+        {
+            string pidFile = Path.Combine(old, "data", "postmaster.pid");
+            try
+            {
+                string? first = File.Exists(pidFile) ? File.ReadLines(pidFile).FirstOrDefault() : null;
+                if (first == null || !int.TryParse(first, out int pid) || !Directory.Exists($"/proc/{pid}"))
+                {
+                    Directory.Delete(old, true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Still in use or not ours; left alone.
+            }
+        }
+    }
+
     private string StartOwn()
     {
+        RemoveStaleClusters();
         string bin = FindBinaries();
         folder = Path.Combine(Path.GetTempPath(), "qz-pg-" + Guid.NewGuid().ToString("N"));
         string data = Path.Combine(folder, "data");
