@@ -55,6 +55,28 @@ public sealed class RaylibHost : GameHost, IDisposable
         }
     }
 
+    /// Opens the window, runs the world in it until it stops, and closes it. False when the
+    /// window could not start ("the window could not start: …" in the world's log) or a
+    /// screenshot that was asked for was not written.
+    public static bool RunInWindow(World world, RaylibHostOptions options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = Open(world, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+        {
+            world.Log.Error($"the window could not start: {e.Message}");
+            return false;
+        }
+        using (host)
+        {
+            host.Run();
+            return options.ScreenshotPath is null || host.ScreenshotWritten;
+        }
+    }
+
     /// Runs a world in a window that is already open, which stays open when the host is
     /// disposed (one window per process: tests run several hosts in it one after another).
     /// Options that open the window (title, size) are not used.
