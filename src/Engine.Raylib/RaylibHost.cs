@@ -107,16 +107,18 @@ public sealed class RaylibHost : GameHost, IDisposable
                 World.App.Quit();
                 break;
             }
-            window.HandleFullscreenKeys();
+            var pressed = window.DrainPressedKeys();
+            if (window.HandleFullscreenKeys(pressed))
+                World.Log.Info(window.FullScreen ? "full screen on" : "full screen off");
             World.Screen.SetSize(window.Width, window.Height);
-            World.Screen.FullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
+            World.Screen.FullScreen = window.FullScreen;
 
             Rl.BeginDrawing();
             RunFrame(FrameSeconds());
             bool last = LimitReached();
             if (last && options.ScreenshotPath is { } path)
                 ScreenshotWritten = TakeScreenshot(path);
-            else if (Rl.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
+            else if (pressed.Contains(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
                 TakeScreenshot(Path.Combine(folder, $"qz-{World.Time.Clock.UtcNow:yyyyMMdd-HHmmss}-{Frames}.png"));
             Rl.EndDrawing();
 

@@ -11,6 +11,12 @@ public static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "QZ.App.dll");
 
+    /// The app in its own output folder, beside the content its build made (bundles, bucket).
+    public static string BuiltAppDll => Path.Combine(
+        typeof(AppProcess).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "QZAppDir").Value!,
+        "QZ.App.dll");
+
     /// Runs the app to its end. With <paramref name="needsDisplay"/> and no DISPLAY set (a run
     /// outside the test script), a virtual display is started around it with xvfb-run.
     public static async Task<Result> RunAsync(IEnumerable<string> args, bool needsDisplay = false)
