@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using QZ.Tests.Shared;
 
 namespace QZ.App.Tests;
@@ -23,5 +24,28 @@ public static class AppProcess
     {
         var run = await DotnetProcess.RunAsync(args.Prepend(AppDll), needsDisplay, timeout);
         return new Result(run.ExitCode, run.Output, run.Error);
+    }
+
+    /// Starts the built app (<see cref="BuiltAppDll"/>) on the given X display and leaves it
+    /// running; its output is read and dropped, its log is in its data folder.
+    public static Process StartOnDisplay(IEnumerable<string> args, string display)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(BuiltAppDll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
+            start.Environment.Remove(name);
+        start.Environment["DISPLAY"] = display;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        return process;
     }
 }

@@ -15,44 +15,31 @@ public sealed class FunctionKeyTests : IAsyncLifetime
     private static readonly TimeSpan deadline = TimeSpan.FromSeconds(60);
 
     private readonly string dir = Directory.CreateTempSubdirectory("qz-keys-").FullName;
-    private Process? xvfb;
+    private XvfbServer? xvfb;
     private Process? app;
-    private string display = "";
 
     private string DataDir => Path.Combine(dir, "data");
 
-    public async Task InitializeAsync()
-    {
-        // -displayfd picks a free display number and writes it once the server accepts clients.
-        xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -nolisten tcp -screen 0 {ScreenWidth}x{ScreenHeight}x24")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("Xvfb did not start");
-        _ = xvfb.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(deadline);
-        display = ":" + ((await xvfb.StandardOutput.ReadLineAsync(cts.Token))?.Trim() ?? throw new InvalidOperationException("Xvfb gave no display"));
-    }
+    public async Task InitializeAsync() => xvfb = await XvfbServer.StartAsync($"-screen 0 {ScreenWidth}x{ScreenHeight}x24", deadline);
 
     public async Task DisposeAsync()
     {
-        foreach (var p in new[] { app, xvfb })
+        if (app != null)
         {
-            if (p is null)
-                continue;
-            if (!p.HasExited)
-                p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-            p.Dispose();
+            if (!app.HasExited)
+                app.Kill(entireProcessTree: true);
+            await app.WaitForExitAsync();
+            app.Dispose();
         }
+        if (xvfb != null)
+            await xvfb.DisposeAsync();
         Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
     public async Task F11AndAltEnterSwitchFullScreenAndF12WritesAScreenshot()
     {
-        app = StartApp();
+        app = AppProcess.StartOnDisplay(["--data-dir", DataDir], xvfb!.Display);
         var log = new LogFile(Path.Combine(DataDir, QZ.Engine.Logging.Log.FileName));
         await log.WaitFor("进入了资源热更检查阶段...", deadline);
         await XDoTool("mousemove", "640", "360");
@@ -69,26 +56,6 @@ public sealed class FunctionKeyTests : IAsyncLifetime
         Assert.False(app.HasExited, "the app ended early");
     }
 
-    private Process StartApp()
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { AppProcess.BuiltAppDll, "--data-dir", DataDir })
-            start.ArgumentList.Add(a);
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
-            start.Environment.Remove(name);
-        start.Environment["DISPLAY"] = display;
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
-        _ = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
-        return process;
-    }
-
     // Held for 300 ms, as a player's press: the game reads keys once per frame.
     private Task Press(string key) => XDoTool("keydown", key, "sleep", "0.3", "keyup", key);
 
@@ -97,7 +64,7 @@ public sealed class FunctionKeyTests : IAsyncLifetime
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
             start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
+        start.Environment["DISPLAY"] = xvfb!.Display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
         string error = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
