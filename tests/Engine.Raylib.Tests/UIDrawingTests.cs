@@ -6,7 +6,9 @@ using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Draws engine UI through the real renderer in the test window and reads the frame back.
 /// The canvas's reference size is the window's unless a test says otherwise, so one canvas unit
@@ -24,7 +26,7 @@ public sealed class UIDrawingTests(WindowThread window)
     private static readonly Color green = Color.FromBytes(0, 255, 0);
     private static readonly Color magenta = Color.FromBytes(255, 0, 255);
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     /// A world with a canvas and an event system, drawn by a renderer that knows its canvases.
     private sealed class Scene : IDisposable

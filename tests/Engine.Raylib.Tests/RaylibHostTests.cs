@@ -6,7 +6,9 @@ using QZ.Engine.UI;
 using StbImageSharp;
 using Rl = Raylib_cs.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Runs the window host's own frame loop in the test window.
 [Trait("Category", "Window")]
@@ -15,7 +17,7 @@ public sealed class RaylibHostTests(WindowThread window) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("qz-host-").FullName;
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 

@@ -3,7 +3,7 @@ using QZ.Engine.Raylib;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+namespace QZ.Tests.Shared.Window;
 
 /// One window for the in-process window tests, owned by a thread of its own: a GL context
 /// belongs to the thread that made it, and test methods may run on any thread.
