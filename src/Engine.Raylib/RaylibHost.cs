@@ -115,7 +115,8 @@ public sealed class RaylibHost : GameHost, IDisposable
 
             Rl.BeginDrawing();
             RunFrame(FrameSeconds());
-            bool last = LimitReached();
+            // A quit asked for during the frame (the game, or a test's pilot) makes it the last one.
+            bool last = LimitReached() || World.App.QuitRequested;
             if (last && options.ScreenshotPath is { } path)
                 ScreenshotWritten = TakeScreenshot(path);
             else if (pressed.Contains(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
