@@ -120,6 +120,8 @@ public static class AppMain
                 ScreenWidth = WindowWidth,
                 ScreenHeight = WindowHeight,
             });
+            // The plain managers' fallback for their world, before any object wakes.
+            world.MakeCurrent();
             QuitSignal.Install();
             world.Create("QuitSignal").AddComponent<QuitSignal>();
             return world;

@@ -22,6 +22,7 @@ public static class OssWindow
     {
         var log = new Log(null, new ConsoleLogSink());
         var world = new World(new WorldOptions { Log = log, Folders = AppFolders.Create(), ScreenWidth = 1280, ScreenHeight = 720 });
+        world.MakeCurrent();
         Build(world, settings);
         bool ok = RaylibHost.RunInWindow(world, new RaylibHostOptions
         {
