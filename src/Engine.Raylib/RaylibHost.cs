@@ -19,7 +19,6 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly RaylibHostOptions options;
-    private readonly Func<string, float, float> previousMeasure;
     private readonly bool ownsWindow;
     private bool disposed;
 
@@ -34,9 +33,8 @@ public sealed class RaylibHost : GameHost, IDisposable
         world.Audio = audio;
         world.App.Clipboard = new RaylibClipboard();
         renderer.UiWorld = world;
-        previousMeasure = UI.TextMeasure.Width;
-        // Layout measures text exactly as it is drawn.
-        UI.TextMeasure.Width = renderer.Font.LayoutWidth;
+        // The world's layout measures text exactly as it is drawn.
+        UI.TextMeasure.Use(world, renderer.Font.LayoutWidth);
     }
 
     /// Opens the window and loads the font.
@@ -139,8 +137,7 @@ public sealed class RaylibHost : GameHost, IDisposable
             World.Audio = new Audio.NullAudioDevice();
         if (World.App.Clipboard is RaylibClipboard)
             World.App.Clipboard = new MemoryClipboard();
-        if (UI.TextMeasure.Width == (Func<string, float, float>)renderer.Font.LayoutWidth)
-            UI.TextMeasure.Width = previousMeasure;
+        UI.TextMeasure.Use(World, null);
         audio.Dispose();
         renderer.Dispose();
         if (ownsWindow)

@@ -31,8 +31,6 @@ public sealed class UIDrawingTests(WindowThread window)
     /// A world with a canvas and an event system, drawn by a renderer that knows its canvases.
     private sealed class Scene : IDisposable
     {
-        private readonly Func<string, float, float> previousMeasure = TextMeasure.Width;
-
         public Scene(Vector2? reference = null)
         {
             World = new World(new WorldOptions { ScreenWidth = W, ScreenHeight = H });
@@ -42,7 +40,7 @@ public sealed class UIDrawingTests(WindowThread window)
             canvasObject.AddComponent<RectTransform>().Stretch();
             Events = World.Create("EventSystem").AddComponent<EventSystem>();
             Renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log()) { UiWorld = World };
-            TextMeasure.Width = Renderer.Font.LayoutWidth;
+            TextMeasure.Use(World, Renderer.Font.LayoutWidth);
         }
 
         public World World { get; }
@@ -79,7 +77,6 @@ public sealed class UIDrawingTests(WindowThread window)
 
         public void Dispose()
         {
-            TextMeasure.Width = previousMeasure;
             Renderer.Dispose();
         }
     }

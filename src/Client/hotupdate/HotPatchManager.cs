@@ -74,7 +74,6 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         mMono = component;
         mInPackPath = PathManager.mInPackagePerPath;
-        AssetBundleManager.ComputeABPath = ComputeABPath;
         if (IsEncrypt())
             ReadLocalMD5();
     }

@@ -237,22 +237,6 @@ public sealed class HotPatchManagerTests : IDisposable
         Assert.Same(rig.Patch.serverInfo!.GameVersion[0].Patches[0].Files[0], rig.Patch.mHotfixDic["hot-d.ab"]);
     }
 
-    [Fact]
-    public void InitHandsTheLookupToTheBundleLoader()
-    {
-        var patch = new HotPatchManager { IsEncrypt = () => false };
-        patch.Init(rig.Client.Start);
-        try
-        {
-            Assert.NotNull(AssetBundleManager.ComputeABPath);
-            Assert.Equal("", AssetBundleManager.ComputeABPath!("x"));
-        }
-        finally
-        {
-            AssetBundleManager.ComputeABPath = null;
-        }
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData("not xml at all")]
