@@ -13,6 +13,11 @@ command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need_apt+=(libgl1)
 # Sends real key events to the test window for the typing test.
 command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
+# The server tests run a second time on a throw-away PostgreSQL cluster of their own.
+ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need_apt+=(postgresql)
+command -v redis-server >/dev/null 2>&1 || need_apt+=(redis-server)
+# Checks the load balancer's configuration of the deployment.
+command -v haproxy >/dev/null 2>&1 || need_apt+=(haproxy)
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "installing: ${need_apt[*]}"
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
@@ -30,3 +35,6 @@ dotnet build QZ.sln -c Release -nologo -v q
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test QZ.sln -c Release --no-build -nologo \
     --logger "trx" --results-directory "$out" "$@"
+# The same server suite once more, on PostgreSQL with the rooms in Redis.
+QZ_TEST_STORE=postgres QZ_TEST_ROOMS=redis dotnet test tests/Server.Tests -c Release --no-build -nologo \
+  --logger "trx;LogFileName=server-on-postgres.trx" --results-directory "$out" "$@"

@@ -1,32 +1,47 @@
 using System.Diagnostics;
 using QZ.Load.Bench;
+using QZ.Tests.Shared;
 
 // Load test of the game server: N simulated players on loopback, each heartbeating every
-// 3 s and sending a mix of requests, against the server program run as a child process so
-// that its CPU time is measured on its own.
+// 3 s and sending a mix of requests, against the server program run as child processes so
+// that their CPU time is measured on its own. With --processes above 1 the servers share one
+// database and a Redis, and the players are dealt out to them in turn, as a balancer would.
 int clients = 2000;
 int seconds = 45;
+int processes = 1;
+string store = "sqlite";
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
         case "--clients": clients = int.Parse(args[i + 1]); break;
         case "--seconds": seconds = int.Parse(args[i + 1]); break;
+        case "--processes": processes = int.Parse(args[i + 1]); break;
+        case "--store" when args[i + 1] is "sqlite" or "postgres": store = args[i + 1]; break;
         default:
-            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S");
+            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S [--processes N] [--store sqlite|postgres]");
             return 2;
     }
 }
 
 string folder = Path.Combine(Path.GetTempPath(), "qz-load", Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
-await using var server = await ServerChild.StartAsync(Path.Combine(folder, "load.db"));
-Console.Out.WriteLine($"server pid {server.Pid} on port {server.Port}; {clients} clients, {seconds} s");
+string database = store == "postgres" ? PostgresCluster.Shared.NewDatabase() : Path.Combine(folder, "load.db");
+var shared = processes > 1
+    ? new Dictionary<string, string> { ["QZ_Server__Redis"] = RedisServer.Shared.Configuration, ["QZ_Server__RedisPrefix"] = RedisServer.NewPrefix() }
+    : null;
+var servers = new List<ServerChild>();
+for (int i = 0; i < processes; i++)
+{
+    servers.Add(await ServerChild.StartAsync(database, shared));
+}
+Console.Out.WriteLine($"{processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, {seconds} s");
+TimeSpan ServersCpu() => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
 
 var stats = new LoadStats();
 var players = new List<SimulatedPlayer>();
 var setup = Stopwatch.StartNew();
-TimeSpan cpuBefore = server.CpuTime;
+TimeSpan cpuBefore = ServersCpu();
 using (var gate = new SemaphoreSlim(64))
 {
     await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
@@ -34,7 +49,7 @@ using (var gate = new SemaphoreSlim(64))
         await gate.WaitAsync();
         try
         {
-            var player = await SimulatedPlayer.JoinAsync(server.Port, $"load{i:D5}", stats);
+            var player = await SimulatedPlayer.JoinAsync(servers[i % processes].Port, $"load{i:D5}", stats);
             lock (players)
             {
                 players.Add(player);
@@ -50,18 +65,18 @@ using (var gate = new SemaphoreSlim(64))
         }
     }));
 }
-TimeSpan cpuSetup = server.CpuTime - cpuBefore;
+TimeSpan cpuSetup = ServersCpu() - cpuBefore;
 Console.Out.WriteLine($"{players.Count} players registered and logged in in {setup.Elapsed.TotalSeconds:F1} s "
     + $"(server CPU {cpuSetup.TotalSeconds:F1} s, mostly password hashing)");
 
 stats.Reset();
-TimeSpan cpuStart = server.CpuTime;
+TimeSpan cpuStart = ServersCpu();
 var steady = Stopwatch.StartNew();
 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
 await Task.WhenAll(players.Select(p => p.RunAsync(stop.Token)));
 await Task.Delay(TimeSpan.FromSeconds(6));
 double elapsed = steady.Elapsed.TotalSeconds;
-TimeSpan cpu = server.CpuTime - cpuStart;
+TimeSpan cpu = ServersCpu() - cpuStart;
 foreach (SimulatedPlayer player in players)
 {
     player.FinishAndCountLost();
@@ -72,6 +87,9 @@ foreach (SimulatedPlayer player in players)
 {
     await player.DisposeAsync();
 }
-await server.DisposeAsync();
+foreach (ServerChild server in servers)
+{
+    await server.DisposeAsync();
+}
 Directory.Delete(folder, true);
 return stats.Errors == 0 ? 0 : 1;

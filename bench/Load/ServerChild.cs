@@ -28,7 +28,9 @@ internal sealed partial class ServerChild : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerChild> StartAsync(string databasePath)
+    /// Starts the server on the database (a file or a PostgreSQL connection string); `environment`
+    /// adds variables such as the Redis of several processes.
+    public static async Task<ServerChild> StartAsync(string databasePath, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -36,7 +38,16 @@ internal sealed partial class ServerChild : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath })
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+        foreach (string arg in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath,
+                // Every simulated player comes from 127.0.0.1: the per-address limits would stop them.
+                "--max-per-address", "100000", "--logins-per-second", "100000", "--accounts-per-hour", "1000000",
+            })
         {
             start.ArgumentList.Add(arg);
         }

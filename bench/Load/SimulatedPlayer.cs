@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
 using QZ.Protocol;
@@ -10,6 +9,8 @@ namespace QZ.Load.Bench;
 /// so each one is matched to the oldest request waiting for its codes.
 internal sealed class SimulatedPlayer : IAsyncDisposable
 {
+    private const int MaxBody = 1 << 20;
+
     private static readonly TimeSpan ReplyDeadline = TimeSpan.FromSeconds(5);
 
     private readonly TcpClient tcp = new() { NoDelay = true };
@@ -155,24 +156,18 @@ internal sealed class SimulatedPlayer : IAsyncDisposable
     private async Task ReadLoopAsync()
     {
         NetworkStream stream = tcp.GetStream();
-        byte[] header = new byte[4];
         try
         {
-            while (true)
+            while (await PacketReader.ReadMsgAsync(stream, MaxBody) is { } msg)
             {
-                await stream.ReadExactlyAsync(header);
-                byte[] body = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
-                await stream.ReadExactlyAsync(body);
-                if (EncodeTool.DecodeMsg(body) is { } msg)
-                {
-                    Deliver(msg);
-                }
+                Deliver(msg);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
         {
-            Alive = false;
+            // The server closed or reset the connection.
         }
+        Alive = false;
     }
 
     private void Deliver(NetMsg msg)

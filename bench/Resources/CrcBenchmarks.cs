@@ -1,11 +1,12 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using QZ.Client.resources;
+using QZ.Engine.Bundles;
 
 namespace QZ.Resources.Bench;
 
-/// The path CRC's table algorithm against System.IO.Hashing's CRC-32 on the same bytes.
-[ShortRunJob]
+/// The path CRC as the client computes it, against the byte-at-a-time table algorithm it used
+/// before (kept here as the baseline) on the same bytes.
 [MemoryDiagnoser]
 public class CrcBenchmarks
 {
@@ -22,14 +23,20 @@ public class CrcBenchmarks
             text.Append("Assets/GameMain/QZ/Res/AllPrefabs/player1001.prefab/");
         data = Encoding.UTF8.GetBytes(text.ToString(0, Bytes));
         uint ours = Crc32.Compute(data);
-        uint theirs = System.IO.Hashing.Crc32.HashToUInt32(data);
-        if (ours != theirs)
-            throw new InvalidOperationException($"CRC mismatch: {ours:X8} vs {theirs:X8}");
+        uint table = TableAlgorithm();
+        if (ours != table)
+            throw new InvalidOperationException($"CRC mismatch: {ours:X8} vs {table:X8}");
     }
 
     [Benchmark(Baseline = true)]
-    public uint SystemIoHashing() => System.IO.Hashing.Crc32.HashToUInt32(data);
+    public uint TableAlgorithm()
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data)
+            crc = BundleChecksum.Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
 
     [Benchmark]
-    public uint TableAlgorithm() => Crc32.Compute(data);
+    public uint PathCrc() => Crc32.Compute(data);
 }

@@ -6,7 +6,6 @@ namespace QZ.Resources.Bench;
 
 /// 1,000 synchronous loads through the resource cache: from the bundles (opening ten bundle
 /// files, decoding, caching, then releasing with destruction) and as cache hits.
-[ShortRunJob]
 [MemoryDiagnoser]
 public class SyncLoadBenchmarks
 {
@@ -47,7 +46,6 @@ public class SyncLoadBenchmarks
 
 /// The loading task draining 500 queued asynchronous loads, one world step per frame; reports
 /// the longest frame against the 20 ms budget (printed at cleanup and kept in LongestFrameMs).
-[ShortRunJob]
 public class AsyncLoadBenchmarks
 {
     private BenchRig rig = null!;

@@ -39,6 +39,7 @@ public sealed partial class World
     private string? pendingSceneName;
     private Action<GameScene>? pendingSceneBuild;
     private bool stepping;
+    private long renderStamp;
 
     public World(WorldOptions? options = null)
     {
@@ -106,7 +107,7 @@ public sealed partial class World
     /// The first enabled UI camera, or null.
     public Camera? UiCamera => FirstCamera(CameraRole.Ui);
 
-    /// Enabled renderers in the order they became enabled.
+    /// Enabled renderers (in no fixed order; drawing orders equal keys by when each became enabled).
     public IReadOnlyList<Rendering.Renderer> Renderers => renderers;
 
     /// Audio sources that are enabled in the scene.
@@ -185,6 +186,17 @@ public sealed partial class World
                 CollectTag(root, tag, into);
         }
         return into.Count - before;
+    }
+
+    /// The first active object with the tag (Unity's name for <see cref="FindWithTag"/>).
+    public SceneObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
+
+    /// Every active object with the tag, in scene order.
+    public SceneObject[] FindGameObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found.ToArray();
     }
 
     /// The first active object with the name, or a path "Root/Child/Leaf" from a root; null if none.
@@ -275,21 +287,50 @@ public sealed partial class World
     public void BuildDrawList(DrawList list)
     {
         list.Clear();
-        list.WorldCamera = MainCamera?.View(Screen) ?? CameraView.Default(Screen);
-        list.UiCamera = UiCamera?.View(Screen) ?? CameraView.Pixels(Screen);
-        list.BackgroundColor = MainCamera?.BackgroundColor ?? Color.Black;
-        for (int i = 0; i < renderers.Count; i++)
+        var interpolation = GetSystem<InterpolationSystem>();
+        interpolation?.Apply(Time.InterpolationFraction);
+        try
         {
-            try
+            list.WorldCamera = MainCamera?.View(Screen) ?? CameraView.Default(Screen);
+            list.UiCamera = UiCamera?.View(Screen) ?? CameraView.Pixels(Screen);
+            list.BackgroundColor = MainCamera?.BackgroundColor ?? Color.Black;
+            for (int i = 0; i < renderers.Count; i++)
             {
-                renderers[i].Collect(list);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"renderer of '{renderers[i].Owner.Name}' failed: {e}");
+                try
+                {
+                    list.CurrentStamp = renderers[i].enableStamp;
+                    renderers[i].Collect(list);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"renderer of '{renderers[i].Owner.Name}' failed: {e}");
+                }
             }
         }
+        finally
+        {
+            interpolation?.Restore();
+        }
         list.Sort();
+        LastDrawStats = new DrawStats(list.Count, list.CulledCount, CountBatches(list), list.LastSortReordered);
+    }
+
+    /// Figures of the last <see cref="BuildDrawList"/>.
+    public DrawStats LastDrawStats { get; private set; }
+
+    private static int CountBatches(DrawList list)
+    {
+        int batches = 0;
+        Texture? last = null;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var t = items[i].Kind == DrawItemKind.Sprite ? items[i].Texture : null;
+            if (t is null || !ReferenceEquals(t, last))
+                batches++;
+            last = t;
+        }
+        return batches;
     }
 
     private Camera? FirstCamera(CameraRole role)
@@ -341,13 +382,13 @@ public sealed partial class World
         GameScene scene;
         if (parent is not null)
         {
-            parent.ChildList.Add(obj.Transform);
+            Transform.AddSibling(parent.ChildList, obj.Transform);
             scene = parent.Owner.scene!;
         }
         else
         {
             scene = SceneForRoot(obj);
-            scene.RootTransforms.Add(obj.Transform);
+            Transform.AddSibling(scene.RootTransforms, obj.Transform);
         }
         SceneObject.SetScene(obj, scene);
         obj.Transform.MarkDirty();
@@ -364,8 +405,8 @@ public sealed partial class World
         var target = survive ? PersistentScene : ActiveScene;
         if (ReferenceEquals(root.scene, target))
             return;
-        root.scene.RootTransforms.Remove(root.Transform);
-        target.RootTransforms.Add(root.Transform);
+        Transform.RemoveSibling(root.scene.RootTransforms, root.Transform);
+        Transform.AddSibling(target.RootTransforms, root.Transform);
         SceneObject.SetScene(root, target);
     }
 }

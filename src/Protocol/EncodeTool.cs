@@ -61,11 +61,15 @@ public static class EncodeTool
     }
 
     /// Returns null for a body too short to hold the two codes; such a packet is dropped.
-    public static NetMsg? DecodeMsg(byte[] data)
+    public static NetMsg? DecodeMsg(byte[] data) => DecodeMsg(data, Output);
+
+    /// `DecodeMsg` writing its failure lines to `output`, so a caller can rate-limit them per
+    /// connection before they reach a log.
+    public static NetMsg? DecodeMsg(byte[] data, Action<string> output)
     {
         if (data.Length < HeaderSize)
         {
-            Output($"消息体长度不足{HeaderSize}字节,已丢弃:{data.Length}");
+            output($"消息体长度不足{HeaderSize}字节,已丢弃:{data.Length}");
             return null;
         }
         var msg = new NetMsg(
@@ -74,7 +78,7 @@ public static class EncodeTool
             null);
         if (data.Length > HeaderSize)
         {
-            msg.value = DecodeObj(data.AsSpan(HeaderSize).ToArray());
+            msg.value = DecodeObj(data.AsSpan(HeaderSize).ToArray(), output);
         }
         return msg;
     }
@@ -96,7 +100,9 @@ public static class EncodeTool
 
     /// The string or int read from an MS-NRBF stream; null (after writing the reason) for a
     /// stream of any other shape.
-    public static object? DecodeObj(byte[] data)
+    public static object? DecodeObj(byte[] data) => DecodeObj(data, Output);
+
+    private static object? DecodeObj(byte[] data, Action<string> output)
     {
         try
         {
@@ -104,7 +110,8 @@ public static class EncodeTool
         }
         catch (NrbfFormatException e)
         {
-            Output("二进制序列化成类失败:" + e.Message);
+            // The reason may quote the stream (a class name, say): escaped so it cannot forge lines.
+            output("二进制序列化成类失败:" + LogText.Escape(e.Message));
             return null;
         }
     }

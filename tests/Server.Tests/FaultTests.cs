@@ -16,7 +16,7 @@ public class FaultTests(ITestOutputHelper output)
     {
         string folder = Path.Combine(Path.GetTempPath(), "qz-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string db = Path.Combine(folder, "game.db");
+        string db = TestDatabase.New(folder);
         var server = await ServerProcess.StartAsync(db);
         var players = new List<(TestClient Client, string Account)>();
         try
@@ -46,7 +46,7 @@ public class FaultTests(ITestOutputHelper output)
             var confirmed = new Dictionary<string, int>();
             foreach (var (client, account) in players)
             {
-                var got = await client.DrainAsync(TimeSpan.Zero);
+                var got = client.Drain();
                 confirmed[account] = got.Count(m => m.opCode == 2 && m.subCode == 5 && (string?)m.value == "3;1002,1");
                 await client.DisposeAsync();
             }

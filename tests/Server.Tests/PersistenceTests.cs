@@ -48,7 +48,7 @@ public class PersistenceTests
 
         await server.RestartAsync();
         var reconnected = await server.ConnectAsync();
-        await reconnected.SendAsync(0, 6, id);
+        await reconnected.ResumeAsync(id, player.Secret);
         await reconnected.SendAsync(4, 12, id);
 
         Assert.Equal(0, (await reconnected.ExpectAsync(4, 13)).value);

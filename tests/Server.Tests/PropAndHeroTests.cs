@@ -8,6 +8,7 @@ public class PropAndHeroTests
         o.StarterProps = new Dictionary<int, long> { [1004] = 10_000_000, [1002] = 10_000, [1003] = 10_000 };
         // These tests ask far faster than a player can.
         o.MessagesPerSecond = 10_000;
+        o.MessageBurst = 10_000;
     }
 
     [Fact]
@@ -46,7 +47,7 @@ public class PropAndHeroTests
 
         await player.SendAsync(2, 4, $"{player.Id};1003,2");
         await player.ExpectAsync(2, 5);
-        var notices = (await player.DrainAsync(TimeSpan.FromMilliseconds(100))).Where(m => m.subCode == 1).Select(m => m.value);
+        var notices = player.Drain().Where(m => m.subCode == 1).Select(m => m.value);
 
         Assert.Equal(new object[] { "1004;0,400", "1003;0,2" }, notices);
     }

@@ -5,7 +5,7 @@ namespace QZ.Server.Tests;
 
 /// Bad input is answered or dropped; the connection keeps working and nothing stored changes.
 [Trait("Category", "Server")]
-public class RobustnessTests
+public class RobustnessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string, byte[]> BadPackets => new()
     {
@@ -51,7 +51,8 @@ public class RobustnessTests
         }
         await player.SendRawAsync([.. stream, .. stream]);
 
-        var got = await player.DrainAsync(TimeSpan.FromMilliseconds(500));
+        Assert.True(await player.WaitForCountAsync(4, 13, 3));
+        var got = player.Drain();
         Assert.Equal(
             new[] { "2/3", "1/1", "4/13", "2/3", "1/1", "4/13", "2/3", "1/1", "4/13" },
             got.Where(m => m.opCode != 0).Select(m => $"{m.opCode}/{m.subCode}"));
@@ -65,10 +66,9 @@ public class RobustnessTests
         var good = await server.PlayerAsync("hanli");
 
         await bad.SendRawAsync([0xFF, 0xFF, 0xFF, 0xFF, 1, 2, 3]);
-        await Task.Delay(300);
 
-        Assert.True(bad.Closed);
-        Assert.True(server.Logged("negative packet length"));
+        Assert.True(await bad.ClosesAsync());
+        await server.WaitForLogAsync("negative packet length");
         Assert.True(await good.PingAsync());
     }
 
@@ -80,13 +80,71 @@ public class RobustnessTests
         byte[] beat = Message(1, 0, null);
 
         await client.SendRawAsync([.. Enumerable.Repeat(beat, 500).SelectMany(b => b)]);
-        int answered = (await client.DrainAsync(TimeSpan.FromSeconds(1))).Count(m => m.opCode == 1);
-        await Task.Delay(500);
+        await server.WaitForLogAsync("dropped (400 so far)");
 
-        Assert.InRange(answered, 80, 300);
-        Assert.True(server.Logged("dropped (1 so far)"));
+        // The clock stands still, so exactly the burst gets through; a second later the rate allows more.
+        // The answers may still be on their way when the log line is written.
+        Assert.True(await client.WaitForCountAsync(1, 1, 80));
+        Assert.Equal(80, client.Count(1, 1));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(await client.PingAsync());
     }
+
+    /// 400 KB of four-byte frames (empty bodies), then undecodable values and oversized bodies:
+    /// the log takes at most the connection's line budget, and the connection still works.
+    [Theory]
+    [InlineData("empty bodies", 100_000)]
+    [InlineData("undecodable values", 20_000)]
+    [InlineData("oversized bodies", 200)]
+    public async Task FloodsOfBadPacketsWriteABoundedLog(string kind, int count)
+    {
+        await using var server = await TestServer.StartAsync(o => o.MessagesPerSecond = o.MessageBurst = 1_000_000);
+        var client = await server.ConnectAsync();
+        byte[] packet = kind switch
+        {
+            "empty bodies" => Packet([]),
+            "undecodable values" => Packet([.. Message(9, 4, "x").AsSpan(4, 8), 0, 1, 2, 3]),
+            _ => Packet(new byte[20_000]),
+        };
+        int linesBefore = server.Log.Recent.Count;
+
+        await client.SendRawAsync([.. Enumerable.Repeat(packet, count).SelectMany(b => b)]);
+
+        Assert.True(await client.PingAsync(), kind);
+        int lines = server.Log.Recent.Count - linesBefore;
+        output.WriteLine($"{count} packets of {packet.Length} bytes ({kind}): {lines} log lines");
+        Assert.InRange(lines, 1, 20);
+    }
+
+    [Fact]
+    public async Task AForgedLineInAClassNameIsEscaped()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.ConnectAsync();
+        string forged = "X\n2026-12-01 12:00:00.000 INFO conn 1 (user 1): logged in";
+        byte[] value = NrbfInt32WithClassName(forged);
+
+        await client.SendRawAsync(Packet([.. Message(2, 2, null).AsSpan(4, 8), .. value]));
+        await client.PingAsync();
+
+        string line = Assert.Single(server.Log.Recent, l => l.Contains("不支持的类"));
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains(@"X\n2026-12-01", line);
+    }
+
+    // The int32 value's stream with its class name swapped for `name`.
+    private static byte[] NrbfInt32WithClassName(string name)
+    {
+        byte[] good = QZ.Protocol.Nrbf.NrbfValueCodec.Encode(5);
+        string original = "System.Int32";
+        int at = IndexOf(good, System.Text.Encoding.UTF8.GetBytes(original)) - 1;
+        byte[] nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        Assert.True(nameBytes.Length < 128);
+        return [.. good.AsSpan(0, at), (byte)nameBytes.Length, .. nameBytes, .. good.AsSpan(at + 1 + original.Length)];
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle) =>
+        Enumerable.Range(0, haystack.Length - needle.Length + 1).First(i => haystack.AsSpan(i, needle.Length).SequenceEqual(needle));
 
     private static byte[] Message(int op, int sub, object? value) =>
         EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value)));

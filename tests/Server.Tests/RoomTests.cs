@@ -40,7 +40,7 @@ public class RoomTests
         await b.DisposeAsync();
         Assert.Equal(b.Id, (await a.ExpectAsync(3, 15)).value);
         var again = await server.ConnectAsync();
-        await again.SendAsync(0, 6, b.Id);
+        await again.ResumeAsync(b.Id, b.Secret);
         Assert.Equal($"{b.Id}/7002", await a.ExpectTextAsync(3, 8));
         await again.SendAsync(3, 9, $"{b.Id}/1/4,5,0");
         Assert.Equal($"{b.Id}/4,5,0", await a.ExpectTextAsync(3, 10));
@@ -75,5 +75,35 @@ public class RoomTests
         await b.SendAsync(3, 9, $"{b.Id}/1/1,1");
 
         Assert.Null(await a.TryExpectAsync(3, 10, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public async Task FiguresCannotLeaveTheMapJumpOrFloodTheirRoom()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = await server.PlayerAsync("hanli");
+        var b = await server.PlayerAsync("nangong");
+        await a.AskAsync(3, 13, $"{a.Id}/7001");
+        await b.AskAsync(3, 13, $"{b.Id}/7001");
+        await a.ExpectAsync(3, 8);
+
+        await b.SendAsync(3, 9, $"{b.Id}/1/500,0,0");
+        await b.SendAsync(3, 9, $"{b.Id}/1/-10,13,0");
+        Assert.Equal($"{b.Id}/-10,13,0", await a.ExpectTextAsync(3, 10));
+
+        Assert.True(await b.PingAsync());
+        // A quarter second later: too soon. One second later, 30 units away: too far for a walk.
+        server.Clock.Advance(TimeSpan.FromMilliseconds(250));
+        await b.SendAsync(3, 9, $"{b.Id}/1/-9,13,0");
+        // The heartbeat's answer shows the server has handled the move before the clock moves on.
+        Assert.True(await b.PingAsync());
+        server.Clock.Advance(TimeSpan.FromMilliseconds(750));
+        await b.SendAsync(3, 9, $"{b.Id}/1/20,13,0");
+        Assert.True(await b.PingAsync());
+        // Three seconds on, a walk of 30 units fits.
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        await b.SendAsync(3, 9, $"{b.Id}/1/20,13,0");
+
+        Assert.Equal($"{b.Id}/20,13,0", await a.ExpectTextAsync(3, 10));
     }
 }

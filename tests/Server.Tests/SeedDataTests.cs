@@ -6,7 +6,7 @@ using QZ.Server.Tables;
 
 namespace QZ.Server.Tests;
 
-/// The seed records come from the client's tables through the client's seed builder.
+/// The seed records come from the game's tables through the seed builder client and server share.
 public class SeedDataTests
 {
     private static string ContentTables =>
@@ -15,7 +15,7 @@ public class SeedDataTests
     [Fact]
     public void PasteTextIsSixLinesOfOneLiteral()
     {
-        string text = QZServerToolManager.ToPasteText(QZServerToolManager.BuildRecords(null, null));
+        string text = SeedRecords.ToPasteText(SeedRecords.Build(null, null));
 
         Assert.Equal(
             "\"3001%\"+\n\"$3002%1002*1003*1004*1005*1006\"+\n\"$3003%\"+\n\"$3004%\"+\n"
@@ -30,7 +30,7 @@ public class SeedDataTests
         var props = new QZPropDataConfig { DataMap = [new() { Id = 1002, PropType = 2, PingZhiLv = 2 }, new() { Id = 1001, PropType = 5, PingZhiLv = 1 }] };
         var stages = new GuanKaDataConfig { DataMap = [new() { Id = 7002, NanDuMax = 2 }, new() { Id = 7001, NanDuMax = 1 }] };
 
-        var records = QZServerToolManager.BuildRecords(props, stages);
+        var records = SeedRecords.Build(props, stages);
 
         Assert.Equal("3001%1002/2/2*1001/5/1", records[0]);
         Assert.Equal("3003%7002,1/7002,2*7001,1", records[2]);
@@ -41,8 +41,7 @@ public class SeedDataTests
     public void TheServerReadsTheClientsContentTables()
     {
         QZ.Server.Tables.GameTables tables = new ClientTableSource(ContentTables, new ServerLog(_ => { })).Load();
-        var xmlProps = (QZPropDataConfig)XMLTools.XmlDeSerText(
-            File.ReadAllText(Path.Combine(ContentTables, "QZPropDataConfig.xml")), typeof(QZPropDataConfig));
+        var xmlProps = TableFiles.FromXml<QZPropDataConfig>(File.ReadAllText(Path.Combine(ContentTables, "QZPropDataConfig.xml")));
 
         Assert.Equal(xmlProps.DataMap.Select(p => (p.Id, p.PropType, p.PingZhiLv)), tables.Props.Select(p => (p.Id, p.PropType, p.Quality)));
         Assert.Equal([1002, 1003, 1004, 1005, 1006], tables.ExchangeGoods);
@@ -51,5 +50,15 @@ public class SeedDataTests
         Assert.Equal(10, tables.SevenDayCodes.Count);
         Assert.All(tables.Stages.Values, s => Assert.Equal(s.Phases, s.GoldDeposits.Count));
         Assert.Contains((7001, 1), tables.DefaultDifficulties);
+    }
+
+    [Fact]
+    public void TheServerCarriesNeitherTheClientNorTheEngine()
+    {
+        string[] references = typeof(GameServer).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToArray();
+
+        Assert.Contains("QZ.GameData", references);
+        Assert.DoesNotContain("QZ.Client", references);
+        Assert.DoesNotContain("QZ.Engine", references);
     }
 }

@@ -1,29 +1,31 @@
 using QZ.Server.Storage;
+using QZ.Tests.Shared;
 
 namespace QZ.Server.Tests;
 
-/// Units of work are grouped into shared transactions; each must still stand alone.
-public class StoreTests : IAsyncLifetime
+/// What every store must keep: units of work stand alone, committed work survives the store,
+/// a check and the change after it hold against units racing from another store on the same
+/// database.
+public abstract class StoreContract : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "qz-server-tests", Guid.NewGuid().ToString("N"));
-    private SqliteGameStore store = null!;
+    private IGameStore store = null!;
     private int userId;
+
+    protected IGameStore Store => store;
+
+    /// Opens the database of this test; a second call opens the same database again.
+    protected abstract IGameStore Open();
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(folder);
-        store = new SqliteGameStore(Path.Combine(folder, "store.db"));
+        store = Open();
         userId = await store.RunAsync(d => d.CreateUser("hanli", "hash", "0", null, 0)!.Value);
     }
 
-    public async Task DisposeAsync()
-    {
-        await store.DisposeAsync();
-        Directory.Delete(folder, true);
-    }
+    public virtual async Task DisposeAsync() => await store.DisposeAsync();
 
     [Fact]
-    public async Task AFailingUnitRollsBackAloneWhileItsBatchCommits()
+    public async Task AFailingUnitRollsBackAloneWhileTheOthersCommit()
     {
         var units = Enumerable.Range(1, 200).Select(i => store.RunAsync(d =>
         {
@@ -52,20 +54,127 @@ public class StoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task CommittedWorkIsInTheFileForTheNextStore()
+    public async Task CommittedWorkIsThereForTheNextStore()
     {
         await store.RunAsync(d =>
         {
             d.SetProp(userId, 1004, 123_456_789_012L);
             d.SaveHero(userId, new HeroRow(7001, 5, 1, 2));
+            d.SetStageStart(userId, 77);
+            d.SetMember(userId, true);
             return 0;
         });
         await store.DisposeAsync();
 
-        store = new SqliteGameStore(Path.Combine(folder, "store.db"));
+        store = Open();
 
         Assert.Equal(123_456_789_012L, await store.RunAsync(d => d.GetProp(userId, 1004)));
         Assert.Equal(new HeroRow(7001, 5, 1, 2), await store.RunAsync(d => d.GetHero(userId, 7001)));
+        UserRow user = (await store.RunAsync(d => d.FindUserByAccount("HanLi")))!;
+        Assert.True(user.Member);
+        Assert.Equal(77, user.StageStartMs);
         Assert.Null(await store.RunAsync(d => d.CreateUser("HANLI", "x", "0", null, 0)));
+    }
+
+    [Fact]
+    public async Task ACodeRedeemedFromTwoStoresAtOnceIsGrantedOnce()
+    {
+        await using IGameStore other = Open();
+        var tries = Enumerable.Range(0, 40).Select(i => (i % 2 == 0 ? store : other).RunAsync(d =>
+        {
+            if (d.IsRedeemed(userId, "QZLIBAO"))
+            {
+                return false;
+            }
+            d.MarkRedeemed(userId, "QZLIBAO", i);
+            d.SetProp(userId, 1004, d.GetProp(userId, 1004) + 100);
+            return true;
+        })).ToList();
+
+        bool[] granted = await Task.WhenAll(tries);
+
+        Assert.Single(granted, g => g);
+        Assert.Equal(100, await store.RunAsync(d => d.GetProp(userId, 1004)));
+    }
+
+    [Fact]
+    public async Task PropsSpentFromTwoStoresAtOnceNeverGoBelowWhatWasThere()
+    {
+        await store.RunAsync(d => { d.SetProp(userId, 1001, 10); return 0; });
+        await using IGameStore other = Open();
+        var spends = Enumerable.Range(0, 30).Select(i => (i % 2 == 0 ? store : other).RunAsync(d =>
+        {
+            long have = d.GetProp(userId, 1001);
+            if (have < 3)
+            {
+                return false;
+            }
+            d.SetProp(userId, 1001, have - 3);
+            return true;
+        })).ToList();
+
+        bool[] spent = await Task.WhenAll(spends);
+
+        Assert.Equal(3, spent.Count(s => s));
+        Assert.Equal(1, await store.RunAsync(d => d.GetProp(userId, 1001)));
+    }
+}
+
+public sealed class SqliteStoreTests : StoreContract
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qz-server-tests", Guid.NewGuid().ToString("N"));
+
+    protected override IGameStore Open()
+    {
+        Directory.CreateDirectory(folder);
+        return new SqliteGameStore(Path.Combine(folder, "store.db"));
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Directory.Delete(folder, true);
+    }
+}
+
+[Trait("Category", "Postgres")]
+public sealed class PostgresStoreTests : StoreContract
+{
+    private string? database;
+
+    protected override IGameStore Open() => new PostgresGameStore(database ??= PostgresCluster.Shared.NewDatabase());
+
+    [Fact]
+    public async Task TheSchemaIsMigratedOnceAndANewerOneIsRefused()
+    {
+        var data = new Npgsql.NpgsqlConnectionStringBuilder(database!);
+        await using (var connection = new Npgsql.NpgsqlConnection(data.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var version = new Npgsql.NpgsqlCommand("SELECT version FROM schema_version", connection);
+            Assert.Equal(1, await version.ExecuteScalarAsync());
+            // A second store on the same database migrates nothing and sees the same data.
+            await using (IGameStore again = Open())
+            {
+                Assert.NotNull(await again.RunAsync(d => d.FindUserByAccount("hanli")));
+            }
+            await using var bump = new Npgsql.NpgsqlCommand("UPDATE schema_version SET version = 99", connection);
+            await bump.ExecuteNonQueryAsync();
+        }
+
+        var refused = Assert.Throws<InvalidOperationException>(Open);
+        Assert.Contains("newer than this server's", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("postgres://qz:p%40ss@db.example:6543/game?sslmode=require", "db.example", 6543, "game", "qz", "p@ss")]
+    [InlineData("postgresql://db/game", "db", 5432, "game", null, null)]
+    [InlineData("Host=db;Port=7000;Database=game;Username=qz;Password=x", "db", 7000, "game", "qz", "x")]
+    public void DatabaseSettingsReadAsConnectionStrings(string setting, string host, int port, string name, string? user, string? password)
+    {
+        Assert.True(PostgresGameStore.IsPostgres(setting));
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(PostgresGameStore.ConnectionString(setting));
+        Assert.Equal((host, port, name, user, password), (builder.Host, builder.Port, builder.Database, builder.Username, builder.Password));
+        Assert.DoesNotContain(password ?? "\0", GameStores.Describe(setting));
     }
 }

@@ -1,5 +1,7 @@
-using System.Buffers.Binary;
+using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.Channels;
 using QZ.Protocol;
 
@@ -11,21 +13,52 @@ public sealed class TestClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private readonly TcpClient tcp = new();
+    private const int MaxBody = 1 << 20;
+
+    private readonly TcpClient tcp;
+    private Stream stream = Stream.Null;
     private readonly Channel<NetMsg> inbox = Channel.CreateUnbounded<NetMsg>();
     private readonly List<NetMsg> held = [];
     private Task reader = Task.CompletedTask;
 
+    private TestClient(TcpClient tcp) => this.tcp = tcp;
+
     public int Id { get; set; } = -1;
+
+    /// The session secret the login handed out; empty before a login.
+    public string Secret { get; set; } = "";
 
     public bool Closed { get; private set; }
 
-    public static async Task<TestClient> ConnectAsync(int port)
+    /// Connects from `from` (any 127.x.y.z address reaches the loopback server, so tests can
+    /// stand for peers at different addresses), or from 127.0.0.1.
+    public static async Task<TestClient> ConnectAsync(int port, string? from = null)
     {
-        var client = new TestClient();
-        await client.tcp.ConnectAsync("127.0.0.1", port);
+        var tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
+        var client = new TestClient(tcp);
+        await tcp.ConnectAsync("127.0.0.1", port);
+        client.stream = tcp.GetStream();
         client.reader = client.ReadLoopAsync();
         return client;
+    }
+
+    /// Connects over TLS, accepting only `serverCertificate`.
+    public static async Task<TestClient> ConnectTlsAsync(int port, X509Certificate2 serverCertificate)
+    {
+        var client = new TestClient(new TcpClient());
+        await client.tcp.ConnectAsync("127.0.0.1", port);
+        var tls = new SslStream(client.tcp.GetStream(), false, (_, c, _, _) => c != null && c.GetRawCertData().SequenceEqual(serverCertificate.RawData));
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        client.stream = tls;
+        client.reader = client.ReadLoopAsync();
+        return client;
+    }
+
+    /// The resume proof and the online report, as the client sends them after a reconnect.
+    public async Task ResumeAsync(int id, string secret)
+    {
+        await SendAsync(0, 12, $"{id};{secret}");
+        await SendAsync(0, 6, id);
     }
 
     public Task SendAsync(int op, int sub, object? value = null) =>
@@ -33,8 +66,8 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes)
     {
-        await tcp.GetStream().WriteAsync(bytes);
-        await tcp.GetStream().FlushAsync();
+        await stream.WriteAsync(bytes);
+        await stream.FlushAsync();
     }
 
     /// The next message with these codes; others arriving meanwhile are kept for later.
@@ -83,9 +116,8 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// Everything that has arrived and not been taken yet.
-    public async Task<List<NetMsg>> DrainAsync(TimeSpan settle)
+    public List<NetMsg> Drain()
     {
-        await Task.Delay(settle);
         while (inbox.Reader.TryRead(out NetMsg? msg))
         {
             held.Add(msg);
@@ -105,6 +137,44 @@ public sealed class TestClient : IAsyncDisposable
         return held.Count(m => m.opCode == op && m.subCode == sub);
     }
 
+    /// Waits until `count` messages with these codes have arrived; false after the patience.
+    public async Task<bool> WaitForCountAsync(int op, int sub, int count)
+    {
+        using var deadline = new CancellationTokenSource(Patience);
+        while (Count(op, sub) < count)
+        {
+            if (Closed || deadline.IsCancellationRequested)
+            {
+                return Count(op, sub) >= count;
+            }
+            await Task.Delay(2);
+        }
+        return true;
+    }
+
+    /// True when no message with these codes came before the answer to a heartbeat sent now.
+    /// The server answers in request order, so whatever a request sent before would have
+    /// caused has arrived by then.
+    public async Task<bool> NothingBeforePingAsync(int op, int sub)
+    {
+        Assert.True(await PingAsync());
+        return Count(op, sub) == 0;
+    }
+
+    /// True once the server has closed the connection; false if it stays open for the patience.
+    public async Task<bool> ClosesAsync()
+    {
+        try
+        {
+            await reader.WaitAsync(Patience);
+        }
+        catch (TimeoutException)
+        {
+            // Still open.
+        }
+        return Closed;
+    }
+
     /// A heartbeat round trip: proves the connection still works.
     public async Task<bool> PingAsync()
     {
@@ -114,32 +184,26 @@ public sealed class TestClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await stream.DisposeAsync();
         tcp.Dispose();
         await reader;
     }
 
     private async Task ReadLoopAsync()
     {
-        NetworkStream stream = tcp.GetStream();
-        byte[] header = new byte[4];
         try
         {
-            while (true)
+            while (await PacketReader.ReadMsgAsync(stream, MaxBody) is NetMsg msg)
             {
-                await stream.ReadExactlyAsync(header);
-                byte[] body = new byte[BinaryPrimitives.ReadInt32LittleEndian(header)];
-                await stream.ReadExactlyAsync(body);
-                NetMsg? msg = EncodeTool.DecodeMsg(body);
-                if (msg != null)
-                {
-                    inbox.Writer.TryWrite(msg);
-                }
+                inbox.Writer.TryWrite(msg);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException
+                                      or System.Security.Authentication.AuthenticationException)
         {
-            Closed = true;
-            inbox.Writer.TryComplete();
+            // The server closed or reset the connection.
         }
+        Closed = true;
+        inbox.Writer.TryComplete();
     }
 }

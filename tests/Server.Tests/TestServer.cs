@@ -1,4 +1,5 @@
 using QZ.Server.Logging;
+using QZ.Tests.Shared;
 
 namespace QZ.Server.Tests;
 
@@ -15,15 +16,19 @@ public sealed class TestServer : IAsyncDisposable
     {
         this.configure = configure;
         Directory.CreateDirectory(folder);
+        DatabasePath = TestDatabase.New(folder);
     }
 
     public ManualClock Clock { get; } = new();
+
+    // Kept across restarts, so a restarted server finds its rooms where it left them.
+    private readonly string redisPrefix = RedisServer.NewPrefix();
 
     public ServerLog Log { get; private set; } = new(_ => { }, keepRecent: true);
 
     public int Port => server!.Port;
 
-    public string DatabasePath => Path.Combine(folder, "game.db");
+    public string DatabasePath { get; }
 
     /// Breakthrough dice: the next rolls to hand out (100 when empty: never backlash).
     public System.Collections.Concurrent.ConcurrentQueue<int> Rolls { get; } = new();
@@ -42,9 +47,9 @@ public sealed class TestServer : IAsyncDisposable
         await StartServerAsync();
     }
 
-    public async Task<TestClient> ConnectAsync()
+    public async Task<TestClient> ConnectAsync(string? from = null)
     {
-        TestClient client = await TestClient.ConnectAsync(Port);
+        TestClient client = await TestClient.ConnectAsync(Port, from);
         clients.Add(client);
         return client;
     }
@@ -57,10 +62,33 @@ public sealed class TestServer : IAsyncDisposable
         string reply = await client.AskAsync(0, 4, $"{account};{password}");
         Assert.StartsWith("2;", reply);
         client.Id = int.Parse(reply[2..].Split('/')[0]);
+        // Sent before the login reply, so it is already here when there is one.
+        client.Secret = (await client.TryExpectAsync(0, 13, TimeSpan.Zero))?.value as string ?? "";
         return client;
     }
 
     public bool Logged(string fragment) => Log.Recent.Any(line => line.Contains(fragment, StringComparison.Ordinal));
+
+    public int LinesWith(string fragment) => Log.Recent.Count(line => line.Contains(fragment, StringComparison.Ordinal));
+
+    /// Waits until more than `before` log lines hold `fragment`; fails after a generous deadline.
+    public async Task WaitForLogAsync(string fragment, int before = 0)
+    {
+        using var deadline = new CancellationTokenSource(TestClient.Patience);
+        while (LinesWith(fragment) <= before)
+        {
+            await Task.Delay(5, deadline.Token);
+        }
+    }
+
+    /// Closes a logged-in client and waits until the server has let its connection go.
+    public async Task DisconnectAsync(TestClient client)
+    {
+        string fragment = $"(user {client.Id}) closed";
+        int before = LinesWith(fragment);
+        await client.DisposeAsync();
+        await WaitForLogAsync(fragment, before);
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -98,8 +126,16 @@ public sealed class TestServer : IAsyncDisposable
             Log = Log,
             Clock = Clock,
             PasswordIterations = 1000,
+            // Every test peer shares one address; the tests of these limits set them low again.
+            LoginAttemptBurst = 10_000,
+            AccountCreationBurst = 10_000,
             Roll = (_, _) => Rolls.TryDequeue(out int roll) ? roll : 100,
         };
+        if (TestDatabase.RoomsOnRedis)
+        {
+            options.Redis = RedisServer.Shared.Configuration;
+            options.RedisPrefix = redisPrefix;
+        }
         configure?.Invoke(options);
         server = new GameServer(options);
         await server.StartAsync();

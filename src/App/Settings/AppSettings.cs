@@ -14,6 +14,9 @@ public sealed record AppSettings
     /// The remote bucket, or null for the embedded patch host.
     public Uri? BucketUrl { get; init; }
 
+    /// Largest version file the update takes from the bucket.
+    public long MaxVersionFileBytes { get; init; } = QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes;
+
     /// Overrides the persistent folder, so tests and parallel runs never share state.
     public string? DataDir { get; init; }
 

@@ -7,6 +7,7 @@ public static class SettingKeys
 {
     public const string ServerAddress = "Server:Address";
     public const string BucketUrl = "Bucket:Url";
+    public const string MaxVersionFileBytes = "Bucket:MaxVersionFileBytes";
     public const string DataDir = "Paths:DataDir";
     public const string Headless = "App:Headless";
     public const string Fast = "App:Fast";
@@ -17,7 +18,7 @@ public static class SettingKeys
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ServerAddress, BucketUrl, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene,
+        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.

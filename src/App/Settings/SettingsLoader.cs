@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Configuration;
 
 namespace QZ.App.Settings;
@@ -104,7 +105,7 @@ public static class SettingsLoader
         bool headless = ParseBool(config, SettingKeys.Headless, "--headless");
         bool fast = ParseBool(config, SettingKeys.Fast, "--fast");
         string? screenshot = NonEmpty(config, SettingKeys.Screenshot, "--screenshot");
-        int? frames = ParsePositiveInt(config, SettingKeys.Frames, "--frames");
+        int? frames = ParsePositive<int>(config, SettingKeys.Frames, "--frames");
 
         if (fast && !headless)
             throw new SettingsException("setting '--fast' needs '--headless'");
@@ -119,6 +120,7 @@ public static class SettingsLoader
             ServerPort = port,
             ServerConfigured = address is not null,
             BucketUrl = ParseBucket(config[SettingKeys.BucketUrl]),
+            MaxVersionFileBytes = ParsePositive<long>(config, SettingKeys.MaxVersionFileBytes) ?? QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes,
             DataDir = NonEmpty(config, SettingKeys.DataDir, "--data-dir"),
             Headless = headless,
             Fast = fast,
@@ -163,13 +165,13 @@ public static class SettingsLoader
         return seconds;
     }
 
-    private static int? ParsePositiveInt(IConfiguration config, string key, string option)
+    private static T? ParsePositive<T>(IConfiguration config, string key, string? option = null) where T : struct, INumber<T>
     {
         string? text = config[key];
         if (text is null)
             return null;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-            throw new SettingsException($"setting '{option}' ({key}) must be a positive whole number, got '{text}'");
+        if (!T.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out T n) || n < T.One)
+            throw new SettingsException($"setting '{option ?? key}'{(option == null ? "" : $" ({key})")} must be a positive whole number, got '{text}'");
         return n;
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using QZ.Client.hotfix;
+using QZ.Client.hotupdate;
 using QZ.Client.net;
 using QZ.Client.resources;
 using QZ.Engine;
@@ -20,6 +21,7 @@ public static class ClientSetup
     {
         var folders = world.App.Folders;
         PathManager.Configure(folders, services.BucketUrl);
+        HotPatchManager.Instance.MaxVersionFileBytes = services.MaxVersionFileBytes;
         NetMsgCenter.Instance.Settings = new NetSettings
         {
             ServerAddress = ResolveIPv4(services.ServerHost),

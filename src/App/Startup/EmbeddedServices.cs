@@ -29,6 +29,9 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// The bucket the update screen reads: the configured one or the embedded host's.
     public string BucketUrl { get; private set; } = "";
 
+    /// Largest version file taken from that bucket.
+    public long MaxVersionFileBytes { get; private set; }
+
     public bool ServerEmbedded => server != null;
     public bool BucketEmbedded => patchHost != null;
 
@@ -36,7 +39,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// falls back to a free one when another process holds it, so parallel runs never clash.
     public static async Task<EmbeddedServices> StartAsync(AppSettings settings, AppFolders folders, Log log)
     {
-        var services = new EmbeddedServices();
+        var services = new EmbeddedServices { MaxVersionFileBytes = settings.MaxVersionFileBytes };
         try
         {
             await services.StartServerAsync(settings, folders, log).ConfigureAwait(false);

@@ -21,6 +21,10 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     public bool isCanZhuCe = true;
     public string shengFengNumber = "0";
 
+    /// The secret the server handed out with the last login; shown on a new connection so it
+    /// may continue that login. In memory only, never written to a file.
+    public string sessionSecret = "";
+
     /// Raised with 2 when a login succeeds.
     public event Action<int>? OnLoginReturn;
 
@@ -46,6 +50,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     public void Init(Component component)
     {
         id = -1;
+        sessionSecret = "";
         mono = component;
         isCanZhuCe = true;
         perUserSettingPath = AccountPaths.ConfigDataFile(component, SettingFileName);

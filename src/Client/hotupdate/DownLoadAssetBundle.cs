@@ -5,10 +5,14 @@ using QZ.Engine.Web;
 namespace QZ.Client.hotupdate;
 
 /// Downloads one bundle file with a web request. The body is streamed into a temporary file and
-/// moved over the saved name only once complete, so a failed transfer leaves no half file.
+/// moved over the saved name only once complete and, when a digest is expected, matching it, so
+/// a failed, oversized or wrong transfer never replaces the file that was there.
 public class DownLoadAssetBundle : DownLoadItem
 {
     public const int TimeoutSeconds = 30;
+
+    /// Slack over the declared size: sizes are kilobytes in a float, written with rounding.
+    public const long SizeSlackBytes = 1024;
 
     public WebRequest? webRequest;
 
@@ -22,17 +26,35 @@ public class DownLoadAssetBundle : DownLoadItem
     /// MD5 of the saved file, taken while it arrived; null when nothing was saved.
     public string? SavedMd5 { get; private set; }
 
+    /// The digest the body must have before it may replace the saved file; null takes any body.
+    public string? ExpectedMd5 { get; set; }
+
+    /// Largest body taken, in bytes; 0 or less means no limit.
+    public long MaxBytes { get; set; }
+
+    /// The byte limit for a file whose version-file entry declares `sizeKilobytes`.
+    public static long MaxBytesFor(float sizeKilobytes) =>
+        (long)Math.Ceiling(Math.Max(0, sizeKilobytes) * 1024d * (1 + 1e-6)) + SizeSlackBytes;
+
     public override IEnumerator DownLoad(Action? callBack)
     {
         mStartDownLoad = true;
         Saved = false;
         SavedMd5 = null;
-        webRequest = new WebRequest(mUrl) { Timeout = TimeoutSeconds, SaveToFile = mSaveFilePath, ComputeMd5 = true };
+        webRequest = new WebRequest(mUrl)
+        {
+            Timeout = TimeoutSeconds,
+            SaveToFile = mSaveFilePath,
+            ComputeMd5 = true,
+            ExpectedMd5 = ExpectedMd5,
+            MaxBytes = MaxBytes,
+        };
         webRequest.Send();
         yield return Wait.Until(() => webRequest.IsDone);
         if (webRequest.IsError)
         {
-            HotLog.Error(webRequest.Error ?? "download failed: " + mUrl);
+            // Names the file: the request's own text may only say what went wrong.
+            HotLog.Error(mFileName + ": " + (webRequest.Error ?? "download failed: " + mUrl));
             yield break;
         }
         Saved = true;

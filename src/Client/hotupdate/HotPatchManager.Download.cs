@@ -1,5 +1,6 @@
 using System.Collections;
 using QZ.Engine;
+using QZ.Engine.Web;
 
 namespace QZ.Client.hotupdate;
 
@@ -14,7 +15,13 @@ public partial class HotPatchManager
         mStarDownLoad = true;
         allPatch ??= mDownLoadList;
         Directory.CreateDirectory(DownLoadPath);
-        var downLoads = allPatch.Select(p => new DownLoadAssetBundle(p.Url, DownLoadPath)).ToList();
+        // The digest and the declared size are enforced on the way in: only a verified file
+        // is moved over the one already there.
+        var downLoads = allPatch.Select(p => new DownLoadAssetBundle(p.Url, DownLoadPath)
+        {
+            ExpectedMd5 = mDownLoadMd5Dic.GetValueOrDefault(p.Name),
+            MaxBytes = DownLoadAssetBundle.MaxBytesFor(p.Size),
+        }).ToList();
         foreach (var downLoad in downLoads)
         {
             mCurDownLoad = downLoad;
@@ -80,6 +87,18 @@ public partial class HotPatchManager
         string names = string.Concat(failed.Select(p => p.Name + ";"));
         HotLog.Error("重复下载的资源MD5校验失败,资源命名:" + names, mMono);
         DownLoadError?.Invoke(names);
+    }
+
+    /// Removes the temporary files of transfers that a previous run did not finish (the
+    /// process ended mid-download), in the folders downloads and the copy-out write to.
+    public void RemoveStaleTemporaryFiles()
+    {
+        foreach (string folder in new[] { DownLoadPath, mInPackPath }.Where(f => !string.IsNullOrEmpty(f)).Distinct())
+        {
+            int removed = WebRequest.DeleteTemporaryFiles(folder);
+            if (removed > 0)
+                HotLog.Info($"删除了{removed}个未完成下载的临时文件:" + folder, mMono);
+        }
     }
 
     private float Now() => (float)((mMono?.World ?? World.Current)?.Time.RealTime ?? 0);

@@ -16,6 +16,8 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
 {
     public const int VersionTimeoutSeconds = 30;
 
+    public const long DefaultMaxVersionFileBytes = 1 << 20;
+
     public string mCurrentVersion = "";
     public string mCurrentPackageName = "";
     public ServerInfo? serverInfo;
@@ -55,6 +57,9 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     /// (which takes every file). Null uses the world's platform name.
     public string? RuntimePlatform { get; set; }
 
+    /// Largest version file taken, downloaded or local; a longer one counts as unreadable.
+    public long MaxVersionFileBytes { get; set; } = DefaultMaxVersionFileBytes;
+
     /// Whether bundles ship enciphered (and are first copied out of the package).
     public Func<bool> IsEncrypt { get; set; } = () => AESTools.IsEncrypt;
 
@@ -74,6 +79,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         mMono = component;
         mInPackPath = PathManager.mInPackagePerPath;
+        RemoveStaleTemporaryFiles();
         if (IsEncrypt())
             ReadLocalMD5();
     }
@@ -152,7 +158,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         string url = ServerInfoUrl;
         HotLog.Info("下载地址:" + url, mMono);
-        using var request = new WebRequest(url) { Timeout = VersionTimeoutSeconds };
+        using var request = new WebRequest(url) { Timeout = VersionTimeoutSeconds, MaxBytes = MaxVersionFileBytes };
         request.Send();
         yield return Wait.Until(() => request.IsDone);
         serverInfo = null;
@@ -162,7 +168,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         }
         else if (WriteServerInfo(body))
         {
-            serverInfo = ReadVersionFile(ServerInfoPath);
+            serverInfo = ReadVersionFile(ServerInfoPath, MaxVersionFileBytes);
         }
         callBack();
     }
@@ -184,11 +190,17 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         return false;
     }
 
-    /// A version file read with the safe XML settings; null when it is not one.
-    public static ServerInfo? ReadVersionFile(string path)
+    /// A version file read with the safe XML settings; null when it is not one or is longer
+    /// than `maxBytes`.
+    public static ServerInfo? ReadVersionFile(string path, long maxBytes = DefaultMaxVersionFileBytes)
     {
         try
         {
+            if (new FileInfo(path).Length > maxBytes)
+            {
+                HotLog.Error($"版本文件超过{maxBytes}字节,不予读取:" + path);
+                return null;
+            }
             return XMLTools.XmlDeSer<ServerInfo>(path);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -233,7 +245,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         if (!File.Exists(LocalInfoPath))
             return true;
-        localServerinfo = ReadVersionFile(LocalInfoPath);
+        localServerinfo = ReadVersionFile(LocalInfoPath, MaxVersionFileBytes);
         if (localServerinfo == null)
             return false;
         string? official = GetOffcialVersion(mCurrentVersion);

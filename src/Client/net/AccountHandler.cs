@@ -29,6 +29,10 @@ public sealed class AccountHandler : BaseHandler
                 if (TryGetText(subcode, value, out var tap))
                     R2CTapLogin(tap);
                 break;
+            case NetMsgCode.Account.R2CSessionSecret:
+                if (TryGetText(subcode, value, out var secret))
+                    R2CSessionSecret(secret);
+                break;
         }
     }
 
@@ -74,6 +78,16 @@ public sealed class AccountHandler : BaseHandler
             QZUserLoginManager.Instance.R2CZhuCeReturn(parts[1]);
         else
             AccountReplyRemind.ShowTapLoginFailure(code, parts[1]);
+    }
+
+    /// The secret that lets this login be resumed after a reconnect; kept in memory only and
+    /// masked in the log.
+    public void R2CSessionSecret(string secret)
+    {
+        if (secret.Length == 0)
+            return;
+        Log.AddSecret(secret);
+        QZUserLoginManager.Instance.sessionSecret = secret;
     }
 
     private void OnLoginSucceeded(string user)

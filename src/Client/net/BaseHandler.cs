@@ -1,10 +1,11 @@
 using System.Globalization;
 using QZ.Engine.Logging;
+using QZ.Protocol;
 
 namespace QZ.Client.net;
 
 /// Base of the handlers of one operation code each. Handlers keep no state; they choose by
-/// sub-code and ignore the sub-codes they do not list.
+/// sub-code and ignore the sub-codes they do not list. Server texts reach the log escaped.
 public abstract class BaseHandler
 {
     /// The operation code this handler serves; used in error lines.
@@ -49,7 +50,7 @@ public abstract class BaseHandler
         var parts = text.Split(separator);
         if (parts.Length == count)
             return parts;
-        Log.Error(text);
+        Log.Error(LogText.Escape(text));
         return null;
     }
 
@@ -58,14 +59,14 @@ public abstract class BaseHandler
     {
         if (int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number))
             return true;
-        Log.Error($"消息({OpCode},{subcode})的字段不是整数:{field}");
+        Log.Error($"消息({OpCode},{subcode})的字段不是整数:{LogText.Escape(field)}");
         return false;
     }
 
     private static string Describe(object? value) => value switch
     {
         null => "无",
-        string s => "文本 " + s,
+        string s => "文本 " + LogText.Escape(s),
         _ => value.GetType().Name + " " + Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 }

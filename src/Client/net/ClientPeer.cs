@@ -1,6 +1,10 @@
 using System.Buffers.Binary;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using QZ.Client.ui;
 using QZ.Engine.Logging;
 using QZ.Protocol;
@@ -14,6 +18,11 @@ public sealed class ClientPeer
     public const int ReceiveBufferSize = 1024;
     public const string ConnectFailedRemind = "系统提示:服务器处于停服维修状态,请稍后尝试...";
     public const float ConnectFailedRemindSeconds = 4f;
+    public const int TlsHandshakeTimeoutMs = 10_000;
+
+    /// Lines about bad packets one connection may write in full; after that only every
+    /// thousandth, so a hostile server cannot fill the log.
+    public const int BadPacketLines = 20;
 
     private readonly Socket? clientSocket;
     private readonly NetMsg msg = new();
@@ -21,16 +30,22 @@ public sealed class ClientPeer
     private readonly List<byte> receiveCache = new();
     private readonly Log log;
     private readonly int maxBodyLength;
+    private readonly string certificatePin;
+    private SslStream? tls;
     private bool isProcessReceiveMsg;
     private bool isLengthBroken;
     private volatile bool isDisposed;
     private volatile bool isReceiving;
     private long receivedByteCount;
+    private long badPackets;
 
-    public ClientPeer(Log log, int maxBodyLength = NetSettings.DefaultMaxBodyLength)
+    /// `certificatePin` set (see NetSettings.ServerCertificatePin): the connection runs over
+    /// TLS and accepts only the server certificate with that SHA-256 fingerprint.
+    public ClientPeer(Log log, int maxBodyLength = NetSettings.DefaultMaxBodyLength, string certificatePin = "")
     {
         this.log = log;
         this.maxBodyLength = maxBodyLength;
+        this.certificatePin = NetSettings.NormalisePin(certificatePin);
         try
         {
             clientSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -65,15 +80,59 @@ public sealed class ClientPeer
             if (address.AddressFamily != AddressFamily.InterNetwork)
                 throw new FormatException("not an IPv4 address: " + ip);
             clientSocket.Connect(new IPEndPoint(address, port));
+            if (certificatePin.Length > 0)
+                tls = Handshake(clientSocket, ip);
         }
         catch (Exception e) when (e is SocketException or FormatException or ArgumentException
-                                      or InvalidOperationException or ObjectDisposedException)
+                                      or InvalidOperationException or ObjectDisposedException
+                                      or AuthenticationException or IOException)
         {
-            log.Error(e.Message);
+            log.Error(LogText.Escape(e.Message));
+            // A failed handshake leaves a connected socket: closed, so nothing is ever sent on it
+            // in the clear.
+            if (certificatePin.Length > 0)
+                clientSocket?.Close();
             RemindMsgManager.Instance?.DebugLog(ConnectFailedRemind, ConnectFailedRemindSeconds);
             return;
         }
         StartReceive();
+    }
+
+    // Blocks like the connect itself, bounded by the socket's time-outs.
+    private SslStream Handshake(Socket socket, string host)
+    {
+        var stream = new SslStream(new NetworkStream(socket, ownsSocket: false), leaveInnerStreamOpen: false);
+        socket.ReceiveTimeout = socket.SendTimeout = TlsHandshakeTimeoutMs;
+        try
+        {
+            stream.AuthenticateAsClient(new SslClientAuthenticationOptions
+            {
+                TargetHost = host,
+                EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                RemoteCertificateValidationCallback = (_, certificate, _, _) => IsPinned(certificate),
+            });
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        socket.ReceiveTimeout = socket.SendTimeout = 0;
+        return stream;
+    }
+
+    // The pin replaces the chain check: a self-signed certificate is expected, and no other
+    // certificate is accepted, whoever signed it.
+    private bool IsPinned(X509Certificate? certificate)
+    {
+        if (certificate == null)
+            return false;
+        string fingerprint = Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData()));
+        bool pinned = CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(fingerprint), System.Text.Encoding.ASCII.GetBytes(certificatePin));
+        if (!pinned)
+            log.Error("服务器证书与固定的指纹不符,已拒绝连接");
+        return pinned;
     }
 
     public void StartReceive()
@@ -94,9 +153,11 @@ public sealed class ClientPeer
                 int n;
                 try
                 {
-                    n = await clientSocket!.ReceiveAsync(receiveBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                    n = tls != null
+                        ? await tls.ReadAsync(receiveBuffer.AsMemory()).ConfigureAwait(false)
+                        : await clientSocket!.ReceiveAsync(receiveBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
                 {
                     return;
                 }
@@ -143,7 +204,7 @@ public sealed class ClientPeer
                 break;
             if (body.Length < EncodeTool.HeaderSize)
             {
-                log.Error("消息体长度不足8字节,已丢弃:" + body.Length);
+                NoteBadPacket(log.Error, "消息体长度不足8字节,已丢弃:" + body.Length);
                 continue;
             }
             var decoded = Decode(body);
@@ -159,13 +220,23 @@ public sealed class ClientPeer
     {
         try
         {
-            return EncodeTool.DecodeMsg(body);
+            return EncodeTool.DecodeMsg(body, line => NoteBadPacket(EncodeTool.Output, line));
         }
         catch (Exception e)
         {
-            log.Error("二进制序列化成类失败:" + e.Message);
+            NoteBadPacket(log.Error, "二进制序列化成类失败:" + LogText.Escape(e.Message));
             return null;
         }
+    }
+
+    // Runs on the receive thread only, like the rest of the framing.
+    private void NoteBadPacket(Action<string> write, string line)
+    {
+        long n = ++badPackets;
+        if (n <= BadPacketLines)
+            write(line);
+        else if (n % 1000 == 0)
+            write(line + " (" + n + " bad packets on this connection)");
     }
 
     private bool LengthIsBroken()
@@ -201,10 +272,13 @@ public sealed class ClientPeer
             if (clientSocket == null)
                 throw new InvalidOperationException("no socket");
             var packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(netMsg));
-            clientSocket.Send(packet);
+            if (tls != null)
+                tls.Write(packet);
+            else
+                clientSocket.Send(packet);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException
-                                      or InvalidOperationException)
+                                      or InvalidOperationException or IOException)
         {
             log.Error(e.Message);
         }
@@ -226,6 +300,7 @@ public sealed class ClientPeer
         catch (ObjectDisposedException)
         {
         }
+        tls?.Dispose();
         clientSocket?.Dispose();
     }
 }

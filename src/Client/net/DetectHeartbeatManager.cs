@@ -72,6 +72,17 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     {
     }
 
+    /// Shows the session secret on a new connection, so the online report that follows may
+    /// continue the login; nothing without a logged-in user or a secret.
+    public void SendResumeProof()
+    {
+        var login = QZUserLoginManager.Instance;
+        if (login.id == -1 || login.sessionSecret.Length == 0)
+            return;
+        Center.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SResume,
+            login.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + login.sessionSecret);
+    }
+
     /// Sends the online report, only while a user is logged in.
     public void UpServerClient()
     {
@@ -110,6 +121,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
         Center.Log.Info("开始重置服务器连接");
         Center.UpdateConnect();
         isDetectHearrbeating = false;
+        SendResumeProof();
         UpServerClient();
         SendTryConnectServer();
     }

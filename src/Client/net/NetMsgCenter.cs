@@ -54,7 +54,7 @@ public class NetMsgCenter : Singleton<NetMsgCenter>
     {
         if (clientPeer == null)
         {
-            clientPeer = new ClientPeer(Log, Settings.MaxBodyLength);
+            clientPeer = new ClientPeer(Log, Settings.MaxBodyLength, Settings.ServerCertificatePin);
             clientPeer.Connect(strIP, strPort);
         }
         isUpdate = true;

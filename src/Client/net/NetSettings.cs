@@ -19,6 +19,16 @@ public sealed class NetSettings
     /// Largest body a length prefix may announce; a larger one is treated as malformed.
     public int MaxBodyLength { get; set; } = DefaultMaxBodyLength;
 
+    /// The SHA-256 fingerprint (hex, colons and case ignored) of the server's TLS certificate.
+    /// Set, the connection runs over TLS and only a server showing exactly this certificate is
+    /// accepted; empty, it stays plain, as the embedded loopback server expects.
+    public string ServerCertificatePin { get; set; } = "";
+
+    public bool UsesTls => ServerCertificatePin.Length > 0;
+
+    /// The pin in its compared form: upper-case hex without separators.
+    public static string NormalisePin(string pin) => pin.Replace(":", "", StringComparison.Ordinal).Trim().ToUpperInvariant();
+
     /// Settings from the server setting's text "a.b.c.d" or "a.b.c.d:port".
     /// <exception cref="FormatException">The text is not a dotted IPv4 address with an optional port 1 to 65535.</exception>
     public static NetSettings FromServerSetting(string text)

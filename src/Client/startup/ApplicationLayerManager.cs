@@ -18,6 +18,7 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
     /// After a login; `component` is the start-up component, which runs the managers' tasks.
     public void Init(Component component)
     {
+        QZGuangGaoManager.Instance.Init(component);
     }
 
     /// At shutdown, after the connection is gone.

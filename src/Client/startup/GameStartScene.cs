@@ -1,4 +1,5 @@
 using System.Numerics;
+using QZ.Client.account;
 using QZ.Client.ui.remind;
 using QZ.Engine;
 using QZ.Engine.Audio;
@@ -61,6 +62,8 @@ public static class GameStartScene
 
         manager.objAds = world.Create("Ads", t);
         manager.objAds.SetActive(false);
+        if (RKAdsManager.Instance.Settings.Provider == RewardedAdSettings.DesktopProvider)
+            manager.objAds.AddComponent<DesktopRewardedAd>();
 
         start.SetActive(true);
         return manager;

@@ -14,8 +14,7 @@ public static class AssetDecoders
         Register(BundleAssetType.Texture, new TextureDecoder());
         Register(BundleAssetType.Clip, new ClipDecoder());
         Register(BundleAssetType.Template, new TemplateDecoder());
-        // Skeletons load as their JSON text until the skeleton runtime registers its decoder.
-        Register(BundleAssetType.Skeleton, new TextAssetDecoder());
+        Register(BundleAssetType.Skeleton, new SkeletonDecoder());
     }
 
     public static void Register(BundleAssetType type, IAssetDecoder decoder) => decoders[type] = decoder;

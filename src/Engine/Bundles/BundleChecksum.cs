@@ -21,12 +21,7 @@ public static class BundleChecksum
         return t;
     }
 
-    /// CRC-32 of the bytes; no bytes give 0.
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
+    /// CRC-32 of the bytes; no bytes give 0. The same standard CRC as <see cref="Table"/> gives,
+    /// computed by System.IO.Hashing's vectorised implementation.
+    public static uint Compute(ReadOnlySpan<byte> bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using QZ.Engine.Physics;
 using QZ.Engine.Tasks;
 
 namespace QZ.Engine.Scene;
@@ -20,6 +21,8 @@ namespace QZ.Engine.Scene;
 ///    OnDestroy if it was enabled.
 /// 9. <see cref="OnDestroy"/>: at the end of the frame in which it or its object was destroyed, only if
 ///    it had woken up.
+/// Contact hooks (<see cref="OnTriggerEnter2D"/> and the rest) run inside the physics step of a
+/// fixed tick, after every component's FixedTick of that tick.
 /// A component added while a pass of ticks runs is not ticked by that pass; its Start comes at the
 /// next start point (before each fixed tick and before the frame ticks). An exception thrown by a hook is
 /// written to the engine log as an error and the frame goes on.
@@ -103,6 +106,25 @@ public abstract class Component
 
     /// Called at the end of the frame in which the component or its object was destroyed.
     protected internal virtual void OnDestroy() { }
+
+    /// Called in the fixed tick in which a trigger on this object (or its body) starts touching another collider.
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    /// Called in every later fixed tick in which the trigger contact goes on.
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+
+    /// Called in the fixed tick in which the trigger contact ended, or after the other side left
+    /// the scene (destroyed, deactivated or disabled).
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+
+    /// Called in the fixed tick in which two solid colliders start touching.
+    protected internal virtual void OnCollisionEnter2D(Collider2D other) { }
+
+    /// Called in every later fixed tick in which the collision goes on.
+    protected internal virtual void OnCollisionStay2D(Collider2D other) { }
+
+    /// Called when the collision ended or the other side left the scene.
+    protected internal virtual void OnCollisionExit2D(Collider2D other) { }
 
     /// Engine hook for built-in components (cameras, renderers, audio) that register with the world
     /// while live; runs just before <see cref="OnEnable"/>.

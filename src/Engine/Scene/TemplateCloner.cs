@@ -34,6 +34,7 @@ internal sealed class TemplateCloner
         var copy = new SceneObject(source.Name)
         {
             Tag = source.Tag,
+            Layer = source.Layer,
             activeSelf = source.activeSelf,
         };
         var st = source.Transform;
@@ -43,7 +44,7 @@ internal sealed class TemplateCloner
         if (parent is not null)
         {
             copy.Transform.SetParentLink(parent);
-            parent.ChildList.Add(copy.Transform);
+            Transform.AddSibling(parent.ChildList, copy.Transform);
         }
         foreach (var c in source.components)
         {

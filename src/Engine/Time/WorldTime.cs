@@ -65,6 +65,10 @@ public sealed class WorldTime
     /// True while fixed ticks are running.
     public bool InFixedTick { get; internal set; }
 
+    /// How far game time has run past the last fixed tick, as a fraction of the fixed delta (0 to
+    /// below 1): drawing places moving objects this far between their last two fixed-tick positions.
+    public float InterpolationFraction => FixedDelta > 0 ? (float)Math.Clamp(fixedAccumulator / FixedDelta, 0, 1) : 0f;
+
     private double fixedAccumulator;
     private float frameDelta;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 
 namespace QZ.Engine.Web;
 
@@ -7,10 +8,12 @@ namespace QZ.Engine.Web;
 /// published as a whole when it ends, and the main thread picks it up by polling
 /// <see cref="IsDone"/> (a resumable task yields <c>Wait.Until(() => request.IsDone)</c>).
 /// A body saved to a file goes to a temporary file beside it first and is moved into place only
-/// when it arrived whole, so an interrupted transfer never leaves a half file under the name.
-public sealed class WebRequest : IDisposable
+/// when it arrived whole (and, when a digest is expected, matched it), so an interrupted or
+/// wrong transfer never replaces a good file.
+public sealed partial class WebRequest : IDisposable
 {
     private const int BufferSize = 81920;
+    private const string TemporarySuffix = ".part";
 
     private static readonly HttpClient sharedClient = CreateClient();
 
@@ -44,6 +47,15 @@ public sealed class WebRequest : IDisposable
 
     /// When set, the MD5 digest of the body is computed as it arrives (see <see cref="Md5"/>).
     public bool ComputeMd5 { get; set; }
+
+    /// Largest body accepted, in bytes; 0 or less means no limit. A longer announced length
+    /// is refused before the body is read, a longer body is cut off once it passes the limit;
+    /// both end the request as <see cref="WebRequestResult.DataProcessingError"/>.
+    public long MaxBytes { get; set; }
+
+    /// With <see cref="SaveToFile"/>: the MD5 (32 hexadecimal digits) the body must have. It is
+    /// checked on the temporary file, and only a matching body is moved over the target.
+    public string? ExpectedMd5 { get; set; }
 
     /// The body's MD5 as 32 lowercase hexadecimal digits, after a successful transfer with
     /// <see cref="ComputeMd5"/>; otherwise null.
@@ -158,7 +170,14 @@ public sealed class WebRequest : IDisposable
             return;
         }
         if (response.Content.Headers.ContentLength is long length)
+        {
+            if (TooLarge(length))
+            {
+                Finish(WebRequestResult.DataProcessingError, $"Announced body of {length} bytes exceeds the limit of {MaxBytes}", null, responseCode);
+                return;
+            }
             Interlocked.Exchange(ref expectedBytes, length);
+        }
         await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
         await ReceiveAsync(body).ConfigureAwait(false);
     }
@@ -171,6 +190,11 @@ public sealed class WebRequest : IDisposable
             return;
         }
         await using var body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        if (TooLarge(body.Length))
+        {
+            Finish(WebRequestResult.DataProcessingError, $"File of {body.Length} bytes exceeds the limit of {MaxBytes}", null, 0);
+            return;
+        }
         Interlocked.Exchange(ref expectedBytes, body.Length);
         await ReceiveAsync(body).ConfigureAwait(false);
     }
@@ -183,35 +207,93 @@ public sealed class WebRequest : IDisposable
             return;
         }
         long expected = Interlocked.Read(ref expectedBytes);
-        using var memory = expected > 0 && expected < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
-        await CopyAsync(body, memory).ConfigureAwait(false);
-        if (!CheckLength())
+        // An announced length is only a hint: memory grows with what really arrives.
+        using var memory = new MemoryStream((int)Math.Clamp(expected, 0, 1 << 20));
+        if (!await CopyAsync(body, memory).ConfigureAwait(false) || !CheckLength())
             return;
         Finish(WebRequestResult.Success, null, memory.ToArray(), responseCode);
     }
 
     private async Task ReceiveToFileAsync(Stream body, string target)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
-        Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        string? temp = null;
         try
         {
-            // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false))
+            FileStream? opened = null;
+            Save(() =>
             {
-                await CopyAsync(body, file).ConfigureAwait(false);
-            }
-            if (!CheckLength())
+                string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
+                Directory.CreateDirectory(folder);
+                temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+                // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
+                opened = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
+            });
+            bool whole;
+            // No flush to disk per file: a full disk already fails the write itself, and a file
+            // lost to a power cut fails its digest at the next check and is fetched again.
+            await using (FileStream file = opened!)
+                whole = await CopyAsync(body, new SaveStream(file)).ConfigureAwait(false);
+            if (!whole || !CheckLength() || !CheckDigest())
                 return;
-            File.Move(temp, target, overwrite: true);
+            Save(() => File.Move(temp!, target, overwrite: true));
             Finish(WebRequestResult.Success, null, null, responseCode);
+        }
+        catch (SaveException e)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Cannot save {target}: {e.Message}", null, responseCode);
         }
         finally
         {
-            if (File.Exists(temp))
-                File.Delete(temp);
+            DeleteQuietly(temp);
         }
+    }
+
+    /// Deletes the temporary files that transfers into `folder` left behind when the process
+    /// ended during a download; returns how many went. Call it before any transfer into the
+    /// folder starts.
+    public static int DeleteTemporaryFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return 0;
+        int deleted = 0;
+        foreach (string path in Directory.EnumerateFiles(folder, ".*" + TemporarySuffix))
+        {
+            if (TemporaryName().IsMatch(Path.GetFileName(path)) && DeleteQuietly(path))
+                deleted++;
+        }
+        return deleted;
+    }
+
+    private static bool DeleteQuietly(string? path)
+    {
+        try
+        {
+            if (path == null || !File.Exists(path))
+                return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex("^\\..+\\.[0-9a-f]{32}\\.part$")]
+    private static partial Regex TemporaryName();
+
+    private bool TooLarge(long length) => MaxBytes > 0 && length > MaxBytes;
+
+    // The digest is taken of the bytes as they were written, before anything is moved.
+    private bool CheckDigest()
+    {
+        if (ExpectedMd5 == null)
+            return true;
+        string actual = Convert.ToHexStringLower(hash!.GetCurrentHash());
+        if (string.Equals(actual, ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+            return true;
+        Finish(WebRequestResult.DataProcessingError, $"MD5 {actual} of the body is not the expected {ExpectedMd5}", null, responseCode);
+        return false;
     }
 
     // A body shorter than its announced length is a cut transfer, not a file.
@@ -226,18 +308,24 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
-    private async Task CopyAsync(Stream from, Stream to)
+    /// False (and the request finished as an error) when the body passed <see cref="MaxBytes"/>.
+    private async Task<bool> CopyAsync(Stream from, Stream to)
     {
-        hash = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        hash = ComputeMd5 || ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         var buffer = new byte[BufferSize];
         while (true)
         {
             int read = await from.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
             if (read == 0)
-                return;
+                return true;
+            long total = Interlocked.Add(ref downloadedBytes, read);
+            if (TooLarge(total))
+            {
+                Finish(WebRequestResult.DataProcessingError, $"Body passed the limit of {MaxBytes} bytes", null, responseCode);
+                return false;
+            }
             await to.WriteAsync(buffer.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
             hash?.AppendData(buffer, 0, read);
-            Interlocked.Add(ref downloadedBytes, read);
         }
     }
 
@@ -256,6 +344,57 @@ public sealed class WebRequest : IDisposable
         // The volatile write publishes the fields above to the main thread.
         done = true;
         cancel.Dispose();
+    }
+
+    /// Runs a file operation of the save, marking its failure as one of the file, not the transfer.
+    private static void Save(Action operation)
+    {
+        try
+        {
+            operation();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SaveException(e);
+        }
+    }
+
+    private sealed class SaveException(Exception inner) : IOException(inner.Message, inner);
+
+    /// Marks write failures of the temporary file (a full or read-only disk) as save failures.
+    private sealed class SaveStream(FileStream file) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => file.Length;
+
+        public override long Position { get => file.Position; set => throw new NotSupportedException(); }
+
+        public override void Flush() => Save(file.Flush);
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Save(() => file.Write(buffer, offset, count));
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await file.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveException(e);
+            }
+        }
     }
 
     private static HttpClient CreateClient()

@@ -9,4 +9,6 @@ public enum WebRequestResult
     ConnectionError,
     /// The server answered with a status other than success.
     ProtocolError,
+    /// The body arrived but was refused: larger than allowed, or not the expected digest.
+    DataProcessingError,
 }

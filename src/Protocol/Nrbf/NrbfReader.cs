@@ -9,6 +9,10 @@ public sealed class NrbfReader
     private readonly Dictionary<int, (NrbfTypeSchema Schema, object Value)> resolved = new();
     private readonly HashSet<int> resolving = new();
 
+    // Class layouts already checked against a schema: records of one class share their
+    // layout, and checking a long class name again for each of them would cost the square.
+    private readonly HashSet<(NrbfClassInfo, NrbfTypeSchema)> checkedLayouts = new();
+
     private NrbfReader(NrbfRecordParser parser)
     {
         this.parser = parser;
@@ -30,12 +34,19 @@ public sealed class NrbfReader
             ?? throw new NrbfFormatException("根对象为空");
     }
 
-    private object? Resolve(object? value, NrbfTypeSchema schema)
+    /// A member or item value as the schema's type: strings written in place and primitives
+    /// are taken only where the schema asks for them, references are followed.
+    private object? Resolve(object? value, NrbfTypeSchema schema) => value switch
     {
-        if (value is not NrbfReference reference)
-        {
-            return value;
-        }
+        NrbfReference reference => ResolveReference(reference, schema),
+        null when !schema.Type.IsValueType => null,
+        string text when schema.Kind == NrbfSchemaKind.String => text,
+        not null and not string when schema.Kind == NrbfSchemaKind.Primitive && value.GetType() == schema.Type => value,
+        _ => throw new NrbfFormatException($"{(value is string ? "字符串" : value?.GetType().Name ?? "空值")} 不是 {schema.Type.Name}"),
+    };
+
+    private object ResolveReference(NrbfReference reference, NrbfTypeSchema schema)
+    {
         if (resolved.TryGetValue(reference.Id, out var done))
         {
             return done.Schema.Type == schema.Type ? done.Value
@@ -67,6 +78,21 @@ public sealed class NrbfReader
     private object MapRecord(NrbfClassRecord record, NrbfTypeSchema schema)
     {
         NrbfClassInfo info = record.Info;
+        IReadOnlyList<NrbfFieldSchema> fields = schema.Fields;
+        if (checkedLayouts.Add((info, schema)))
+        {
+            CheckRecordLayout(info, schema);
+        }
+        object target = schema.CreateInstance();
+        for (int i = 0; i < fields.Count; i++)
+        {
+            fields[i].SetValue(target, Resolve(record.Values[i], fields[i].Schema));
+        }
+        return target;
+    }
+
+    private static void CheckRecordLayout(NrbfClassInfo info, NrbfTypeSchema schema)
+    {
         if (info.Library == null || !schema.NameMatches(info.Name))
         {
             throw new NrbfFormatException($"意外的类 {info.Name}, 需要 {schema.ClassName}");
@@ -76,27 +102,27 @@ public sealed class NrbfReader
         {
             throw new NrbfFormatException($"类 {info.Name} 有 {info.Types.Length} 个成员, 需要 {fields.Count}");
         }
-        object target = schema.CreateInstance();
         for (int i = 0; i < fields.Count; i++)
         {
             CheckMemberType(info, i, fields[i].Schema);
-            fields[i].SetValue(target, Resolve(record.Values[i], fields[i].Schema));
         }
-        return target;
     }
 
     private object MapList(NrbfClassRecord record, NrbfTypeSchema schema)
     {
         NrbfClassInfo info = record.Info;
-        if (info.Library != null || !schema.NameMatches(info.Name) || info.Types.Length != 3)
-        {
-            throw new NrbfFormatException($"意外的列表类 {info.Name}");
-        }
         NrbfTypeSchema items = NrbfTypeSchema.For(schema.Element!.Type.MakeArrayType());
-        NrbfTypeSchema int32 = NrbfTypeSchema.For(typeof(int));
-        CheckMemberType(info, 0, items);
-        CheckMemberType(info, 1, int32);
-        CheckMemberType(info, 2, int32);
+        if (checkedLayouts.Add((info, schema)))
+        {
+            if (info.Library != null || !schema.NameMatches(info.Name) || info.Types.Length != 3)
+            {
+                throw new NrbfFormatException($"意外的列表类 {info.Name}");
+            }
+            NrbfTypeSchema int32 = NrbfTypeSchema.For(typeof(int));
+            CheckMemberType(info, 0, items);
+            CheckMemberType(info, 1, int32);
+            CheckMemberType(info, 2, int32);
+        }
         var array = Resolve(record.Values[0], items) as Array
             ?? throw new NrbfFormatException($"列表 {record.Id} 没有元素数组");
         int size = (int)record.Values[1]!;

@@ -9,11 +9,13 @@ internal sealed class NrbfRecordParser
     private readonly Dictionary<int, string> libraries = new();
     private readonly Dictionary<int, NrbfClassInfo> metadata = new();
     private int depth;
+    private long slotsLeft;
 
     private NrbfRecordParser(byte[] data, NrbfReaderOptions options)
     {
         input = new NrbfInput(data);
         this.options = options;
+        slotsLeft = options.BaseSlots + (long)data.Length * options.SlotsPerByte;
     }
 
     public int RootId { get; private set; }
@@ -170,6 +172,7 @@ internal sealed class NrbfRecordParser
     private void ReadClassValues(int id, NrbfClassInfo info)
     {
         // Registered before its members are read, so a member written in place cannot reuse the id.
+        Spend(info.Types.Length, input.Position);
         var values = new object?[info.Types.Length];
         Add(id, new NrbfClassRecord(id, info, values));
         for (int i = 0; i < values.Length; i++)
@@ -292,6 +295,7 @@ internal sealed class NrbfRecordParser
         {
             throw new NrbfFormatException($"数组长度无效 {length} (offset {at})");
         }
+        Spend(length, at);
         Array values = type switch
         {
             NrbfPrimitiveType.Boolean => ReadArray(length, input.ReadBoolean),
@@ -322,7 +326,18 @@ internal sealed class NrbfRecordParser
         {
             throw new NrbfFormatException($"数组长度过大 {length} (offset {at})");
         }
+        Spend(length, at);
         return length;
+    }
+
+    /// Takes `slots` from the stream's allocation budget before they are allocated.
+    private void Spend(int slots, int at)
+    {
+        slotsLeft -= slots;
+        if (slotsLeft < 0)
+        {
+            throw new NrbfFormatException($"数据声明的元素超出其长度允许的上限 (offset {at})");
+        }
     }
 
     private void Add(int id, object record)

@@ -63,7 +63,7 @@ public static class NrbfValueCodec
         string name = input.ReadString();
         if (name != Int32ClassName)
         {
-            throw new NrbfFormatException($"不支持的类: {name}");
+            throw new NrbfFormatException($"不支持的类: {LogText.Escape(name, 64)}");
         }
         if (input.ReadInt32() != 1 || input.ReadString() != Int32MemberName
             || input.ReadByte() != (byte)NrbfBinaryType.Primitive

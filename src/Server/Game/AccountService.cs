@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Security;
@@ -24,15 +25,13 @@ internal sealed class AccountService(ServerContext context)
         if (f.Length is < 2 or > 3 || !CredentialRules.IsAccount(f[0]) || !CredentialRules.IsPassword(f[1])
             || !CredentialRules.IsIdentity(identity))
         {
-            c.Send(0, 3, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "3;账号需为3到32位字母、数字或_.@-，密码需为6到64位，身份证号需为15或18位。");
             return;
         }
         // Only well-formed attempts count: each costs a password hash.
-        StrongBox<int> count = registrations.GetOrCreateValue(c);
-        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
+        if (!MayCreate(c, "registration"))
         {
-            context.Log.Warn($"{c.Tag}: registration refused: too many on this connection");
-            c.Send(0, 3, "4;注册过于频繁,请稍后再试。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "4;注册过于频繁,请稍后再试。");
             return;
         }
         string account = f[0];
@@ -40,11 +39,11 @@ internal sealed class AccountService(ServerContext context)
         int? id = await context.Store.RunAsync(d => CreateAccount(d, account, hash, identity, null)).ConfigureAwait(false);
         if (id == null)
         {
-            c.Send(0, 3, "2;该账号已被注册。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, "2;该账号已被注册。");
             return;
         }
-        context.Log.Info($"{c.Tag}: registered user {id}");
-        c.Send(0, 3, $"1;{account}");
+        c.Info($"registered user {id}");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginZhuCe, $"1;{account}");
     }
 
     /// (0, 4) "account;password" → (0, 5) "2;id/identity" or "1;0" (wrong) or "4;0" (locked).
@@ -57,29 +56,45 @@ internal sealed class AccountService(ServerContext context)
         string[] f = text.Split(';');
         if (f.Length != 2 || !CredentialRules.IsAccount(f[0]) || f[1].Length > CredentialRules.MaxPassword)
         {
-            c.Send(0, 5, "1;0");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
+            return;
+        }
+        // Checked before the password hash is computed, so a spray costs the server nothing.
+        if (!context.Guard.TryAttempt(c.Address))
+        {
+            c.Warn("login refused: too many attempts from this address");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "4;0");
             return;
         }
         string account = f[0];
         UserRow? user = await context.Store.RunAsync(d => d.FindUserByAccount(account)).ConfigureAwait(false);
-        long now = context.NowMs;
-        if (user != null && user.LockedUntilMs > now)
+        if (user == null)
         {
-            context.Log.Warn($"{c.Tag}: login refused: user {user.Id} is locked after failed attempts");
-            c.Send(0, 5, "4;0");
+            PasswordHasher.Verify(f[1], context.Hasher.DummyHash);
+            c.Info("login failed: no such account");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
             return;
         }
-        bool ok = PasswordHasher.Verify(f[1], user?.PasswordHash ?? context.Hasher.DummyHash) && user != null;
-        if (!ok)
+        if (!context.Guard.TryBegin(user.Id, c.Address, out TimeSpan lockedFor))
         {
-            await NoteFailureAsync(c, user, now).ConfigureAwait(false);
-            c.Send(0, 5, "1;0");
+            c.Warn($"login refused: user {user.Id} is locked for this address after failed attempts");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "4;0");
             return;
         }
-        if (user!.LoginFailures != 0)
+        if (!PasswordHasher.Verify(f[1], user.PasswordHash))
         {
-            await context.UpdateAsync(d => d.SetLoginFailures(user.Id, 0, 0)).ConfigureAwait(false);
+            if (lockedFor > TimeSpan.Zero)
+            {
+                c.Warn($"user {user.Id} locked for this address for {lockedFor.TotalSeconds} s after failed logins");
+            }
+            else
+            {
+                c.Info($"login failed for user {user.Id}");
+            }
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, "1;0");
+            return;
         }
+        context.Guard.Succeeded(user.Id, c.Address);
         await LogInAsync(c, user).ConfigureAwait(false);
     }
 
@@ -92,13 +107,24 @@ internal sealed class AccountService(ServerContext context)
         }
         if (!CredentialRules.IsPlatformId(unionId))
         {
-            c.Send(0, 11, "3;平台账号数据错误。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "3;平台账号数据错误。");
+            return;
+        }
+        if (!context.Guard.TryAttempt(c.Address))
+        {
+            c.Warn("platform login refused: too many attempts from this address");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "4;登录过于频繁,请稍后再试。");
             return;
         }
         UserRow? user = await context.Store.RunAsync(d => d.FindUserByPlatformId(unionId)).ConfigureAwait(false);
         bool created = false;
         if (user == null)
         {
+            if (!MayCreate(c, "platform account"))
+            {
+                c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "4;注册过于频繁,请稍后再试。");
+                return;
+            }
             string account = "tap_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
             // The platform vouches for the player; the password is random and never handed out.
             string hash = context.Hasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
@@ -111,11 +137,27 @@ internal sealed class AccountService(ServerContext context)
         }
         if (user == null)
         {
-            c.Send(0, 11, "3;平台账号数据错误。");
+            c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, "3;平台账号数据错误。");
             return;
         }
-        c.Send(0, 11, $"{(created ? 1 : 2)};{user.Account}");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CTapLogin, $"{(created ? 1 : 2)};{user.Account}");
         await LogInAsync(c, user).ConfigureAwait(false);
+    }
+
+    /// (0, 12) "id;secret", the resume proof sent before the online report after a reconnect:
+    /// no reply.
+    public async Task ResumeProofAsync(ClientConnection c, NetMsg msg)
+    {
+        if (!context.Text(c, msg, out string text))
+        {
+            return;
+        }
+        if (c.UserId >= 0 || !Payload.TrySplitId(text, ';', out int id, out string secret) || secret.Length == 0)
+        {
+            c.Warn("resume proof ignored");
+            return;
+        }
+        await context.Sessions.ProveAsync(c, id, secret).ConfigureAwait(false);
     }
 
     /// (0, 6) the online report: no reply.
@@ -128,7 +170,7 @@ internal sealed class AccountService(ServerContext context)
         bool resuming = c.UserId < 0;
         if (await context.Sessions.ReportAsync(c, id).ConfigureAwait(false) && resuming)
         {
-            context.Rooms.Resume(c, id);
+            await context.Rooms.ResumeAsync(c, id).ConfigureAwait(false);
         }
     }
 
@@ -139,53 +181,36 @@ internal sealed class AccountService(ServerContext context)
         {
             return;
         }
-        context.Rooms.Leave(id);
+        await context.Rooms.LeaveAsync(id).ConfigureAwait(false);
         await context.Sessions.EndAsync(c).ConfigureAwait(false);
         context.Log.Info($"conn {c.Number}: user {id} left the game");
     }
 
+    // The session secret goes out before the login reply, so the client holds it by the time
+    // it acts as the user; it travels only on the connection that just proved the password.
     private async Task LogInAsync(ClientConnection c, UserRow user)
     {
-        await context.Sessions.BindAsync(c, user.Id).ConfigureAwait(false);
-        context.Log.Info($"{c.Tag}: logged in");
-        c.Send(0, 5, $"2;{user.Id}/{user.Identity}");
+        string secret = await context.Sessions.BindAsync(c, user.Id).ConfigureAwait(false);
+        c.Info("logged in");
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CSessionSecret, secret);
+        c.Send(NetMsgCode.OpAccount, NetMsgCode.Account.R2CLoginNow, $"2;{user.Id}/{user.Identity}");
     }
 
-    private async Task NoteFailureAsync(ClientConnection c, UserRow? user, long now)
+    /// One more account made by this connection and its address; false (with a log line) over
+    /// either limit.
+    private bool MayCreate(ClientConnection c, string what)
     {
-        if (user == null)
+        StrongBox<int> count = registrations.GetOrCreateValue(c);
+        if (Interlocked.Increment(ref count.Value) > context.Options.MaxRegistrationsPerConnection)
         {
-            context.Log.Info($"{c.Tag}: login failed: no such account");
-            return;
-        }
-        // Read and written in one unit of work: parallel attempts must neither lose a count
-        // nor lift a lock that another attempt has just set.
-        bool locked = await context.Store.RunAsync(d => CountFailure(d, user.Id, now)).ConfigureAwait(false);
-        if (locked)
-        {
-            context.Log.Warn($"{c.Tag}: user {user.Id} locked for {context.Options.LoginLockout.TotalSeconds} s after failed logins");
-        }
-        else
-        {
-            context.Log.Info($"{c.Tag}: login failed for user {user.Id}");
-        }
-    }
-
-    /// Counts one failed login; true when it locks the account.
-    private bool CountFailure(IGameData d, int userId, long now)
-    {
-        UserRow? current = d.FindUserById(userId);
-        if (current == null || current.LockedUntilMs > now)
-        {
+            c.Warn($"{what} refused: too many on this connection");
             return false;
         }
-        int failures = current.LoginFailures + 1;
-        if (failures < context.Options.MaxLoginFailures)
+        if (!context.Guard.TryCreate(c.Address))
         {
-            d.SetLoginFailures(userId, failures, 0);
+            c.Warn($"{what} refused: too many from this address");
             return false;
         }
-        d.SetLoginFailures(userId, 0, now + (long)context.Options.LoginLockout.TotalMilliseconds);
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Storage;
@@ -25,18 +26,18 @@ internal sealed partial class CodeService(ServerContext context)
         code = code.ToUpperInvariant();
         if (!CodePattern().IsMatch(code) || !redeemCodes.TryGetValue(code, out int kind) || kind is < 1 or > 10)
         {
-            c.Send(5, 2, "1@0");
+            c.Send(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.R2CCDKDuiHuan, "1@0");
             return;
         }
         int? heroId = kind >= 6 ? RewardHero(kind) : null;
         if (kind >= 6 && heroId == null)
         {
-            c.Send(5, 2, $"{kind}@0");
+            c.Send(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.R2CCDKDuiHuan, $"{kind}@0");
             return;
         }
         bool granted = await context.ChangePropsAsync(
             c, (d, changes) => Grant(d, id, code, kind, heroId, changes), overflow: false).ConfigureAwait(false);
-        c.Send(5, 2, $"{kind}@{(granted ? 1 : 0)}");
+        c.Send(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.R2CCDKDuiHuan, $"{kind}@{(granted ? 1 : 0)}");
     }
 
     /// (5, 9) "id;code" → (5, 10) "3;amount", "2;0" already claimed, "1;0" no such code.
@@ -50,7 +51,7 @@ internal sealed partial class CodeService(ServerContext context)
         (string Code, int Amount) entry = context.Tables.SevenDayCodes.FirstOrDefault(e => e.Code == wanted);
         if (entry.Code == null)
         {
-            c.Send(5, 10, "1;0");
+            c.Send(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.R2CTapTap7RiDengLuHD, "1;0");
             return;
         }
         string key = "7RI:" + entry.Code;
@@ -64,7 +65,7 @@ internal sealed partial class CodeService(ServerContext context)
             ServerContext.Add(d, id, GameRules.LingShi, entry.Amount, changes);
             return 3;
         }, overflow: 1).ConfigureAwait(false);
-        c.Send(5, 10, result == 3 ? $"3;{entry.Amount}" : $"{result};0");
+        c.Send(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.R2CTapTap7RiDengLuHD, result == 3 ? $"3;{entry.Amount}" : $"{result};0");
     }
 
     /// Kinds 6 to 10 grant the roster's heroes after the starters, in table order.

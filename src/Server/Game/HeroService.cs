@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Storage;
@@ -16,7 +17,7 @@ internal sealed class HeroService(ServerContext context)
             return;
         }
         string text = await context.Store.RunAsync(d => HeroText(d, id)).ConfigureAwait(false);
-        c.Send(3, 1, text);
+        c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnGetAllData, text);
     }
 
     /// (3, 4) "id/heroId:attrId,1" → (3, 5) code 5 on success, then the change notice (3, 3).
@@ -30,7 +31,7 @@ internal sealed class HeroService(ServerContext context)
         if (f.Length != 2 || !Payload.TryInt(f[0], out int heroId) || !GameTables.TryKey(f[1], out int attrId, out int amount)
             || attrId is < GameRules.FirstAttrId or > GameRules.LastAttrId || amount != 1)
         {
-            c.Send(3, 5, "1;0");
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnAddDianShu, "1;0");
             return;
         }
         int code = await context.Store.RunAsync(d =>
@@ -53,10 +54,10 @@ internal sealed class HeroService(ServerContext context)
             d.SaveHero(id, hero with { PointsLeft = hero.PointsLeft - 1, PointsSpent = hero.PointsSpent + 1 });
             return 5;
         }).ConfigureAwait(false);
-        c.Send(3, 5, $"{code};{heroId}");
+        c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnAddDianShu, $"{code};{heroId}");
         if (code == 5)
         {
-            c.Send(3, 3, null);
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnDataChange, null);
         }
     }
 
@@ -69,7 +70,7 @@ internal sealed class HeroService(ServerContext context)
         }
         if (!Payload.TryInt(rest, out int heroId) || context.Tables.FindHero(heroId) == null)
         {
-            c.Send(3, 7, "2;0");
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnShengJiHero, "2;0");
             return;
         }
         int roll = context.Options.Roll(1, 100);
@@ -100,10 +101,10 @@ internal sealed class HeroService(ServerContext context)
             d.SaveHero(id, hero with { Level = hero.Level + 1, PointsLeft = hero.PointsLeft + 1 });
             return 4;
         }, overflow: 2).ConfigureAwait(false);
-        c.Send(3, 7, $"{code};{heroId}");
+        c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnShengJiHero, $"{code};{heroId}");
         if (code == 4)
         {
-            c.Send(3, 3, null);
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnDataChange, null);
         }
     }
 
@@ -118,7 +119,7 @@ internal sealed class HeroService(ServerContext context)
         if (info == null)
         {
             // The host parses the hero id of every unlock reply, so it is always a number.
-            c.Send(3, 17, $"1;{(Payload.TryInt(rest, out int named) ? named : 0)}");
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2CJieSuoHero, $"1;{(Payload.TryInt(rest, out int named) ? named : 0)}");
             return;
         }
         long cost = GameRules.HeroUnlockCost(info.Quality);
@@ -136,7 +137,7 @@ internal sealed class HeroService(ServerContext context)
             d.SaveHero(id, new HeroRow(heroId, 1, 0, 0));
             return 4;
         }, overflow: 1).ConfigureAwait(false);
-        c.Send(3, 17, $"{code};{heroId}");
+        c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2CJieSuoHero, $"{code};{heroId}");
     }
 
     /// (3, 13) "id/heroId" → (3, 14) "1;roomId@id,heroId/…" ("0" for an empty room) or "2;0".
@@ -150,53 +151,61 @@ internal sealed class HeroService(ServerContext context)
             && await context.Store.RunAsync(d => d.GetHero(id, heroId) != null).ConfigureAwait(false);
         if (!owned)
         {
-            c.Send(3, 14, "2;0");
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnMeAddInNewRoom, "2;0");
             return;
         }
-        (int roomId, var others) = context.Rooms.Join(c, id, heroId);
+        (int roomId, var others) = await context.Rooms.JoinAsync(c, id, heroId).ConfigureAwait(false);
+        if (roomId <= 0)
+        {
+            c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnMeAddInNewRoom, "2;0");
+            return;
+        }
         string list = others.Count == 0 ? "0" : string.Join('/', others.Select(o => $"{o.UserId},{o.HeroId}"));
-        c.Send(3, 14, $"1;{roomId}@{list}");
+        c.Send(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnMeAddInNewRoom, $"1;{roomId}@{list}");
     }
 
     /// (3, 9) "id/roomId/x,y,0": relayed to the others as (3, 10) "id/x,y,z".
-    public Task MoveAsync(ClientConnection c, NetMsg msg)
+    public async Task MoveAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Text(c, msg, out string text))
         {
-            return Task.CompletedTask;
+            return;
         }
         string[] f = text.Split('/');
         if (f.Length != 3 || !Payload.TryInt(f[0], out int id) || !Payload.TryInt(f[1], out int roomId)
-            || !Payload.TryPosition(f[2], out string position))
+            || !Payload.TryPosition(f[2], out float x, out float y, out string position))
         {
             context.Malformed(c, msg, "expected id/roomId/x,y,z");
-            return Task.CompletedTask;
+            return;
         }
-        if (context.Acts(c, id, msg) && !context.Rooms.Move(id, roomId, position))
+        if (!context.Acts(c, id, msg))
         {
-            context.Log.Info($"{c.Tag}: move for a room it is not in, ignored");
+            return;
         }
-        return Task.CompletedTask;
+        MoveResult result = await context.Rooms.MoveAsync(id, roomId, x, y, position, context.NowMs).ConfigureAwait(false);
+        if (result != MoveResult.Relayed)
+        {
+            c.Info($"move refused ({result})");
+        }
     }
 
     /// (3, 11) "id/roomId": the others get (3, 15) with the id.
-    public Task LeaveRoomAsync(ClientConnection c, NetMsg msg)
+    public async Task LeaveRoomAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Text(c, msg, out string text))
         {
-            return Task.CompletedTask;
+            return;
         }
         string[] f = text.Split('/');
         if (f.Length != 2 || !Payload.TryInt(f[0], out int id) || !Payload.TryInt(f[1], out int roomId))
         {
             context.Malformed(c, msg, "expected id/roomId");
-            return Task.CompletedTask;
+            return;
         }
         if (context.Acts(c, id, msg))
         {
-            context.Rooms.Leave(id, roomId);
+            await context.Rooms.LeaveAsync(id, roomId).ConfigureAwait(false);
         }
-        return Task.CompletedTask;
     }
 
     private static string HeroText(IGameData d, int id)

@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Tables;
@@ -31,7 +32,7 @@ internal sealed class PropService(ServerContext context)
                 items.Add($"{propId};{GameRules.CountText(count)}");
             }
         }
-        c.Send(2, 3, string.Join('/', items));
+        c.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2CGetAllPropData, string.Join('/', items));
     }
 
     /// (2, 4) "id;propId,count" → (2, 5) "3;propId,count", "2;0" (not enough stones) or "1;0".
@@ -45,7 +46,7 @@ internal sealed class PropService(ServerContext context)
         if (good == null || good.Id == GameRules.LingShi || !context.Tables.ExchangeGoods.Contains(good.Id)
             || count is < 1 or > GameRules.MaxExchangeCount)
         {
-            c.Send(2, 5, "1;0");
+            c.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2CDanYaoChange, "1;0");
             return;
         }
         long cost = GameRules.ExchangeUnitCost(good.Quality) * count;
@@ -59,6 +60,6 @@ internal sealed class PropService(ServerContext context)
             ServerContext.Add(d, id, good.Id, count, changes);
             return 3;
         }, overflow: 1).ConfigureAwait(false);
-        c.Send(2, 5, code == 3 ? $"3;{good.Id},{count}" : $"{code};0");
+        c.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2CDanYaoChange, code == 3 ? $"3;{good.Id},{count}" : $"{code};0");
     }
 }

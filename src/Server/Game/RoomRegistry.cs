@@ -1,11 +1,13 @@
+using QZ.Client.net;
 using QZ.Server.Net;
 
 namespace QZ.Server.Game;
 
 /// Shared rooms, in memory only: a player joins the first room with space. Every change is
 /// made under one lock; notices to the others are queued on their connections.
-internal sealed class RoomRegistry(int capacity)
+internal sealed class RoomRegistry(RoomRules rules) : IRoomRegistry
 {
+    private readonly int capacity = rules.Capacity;
     private readonly object gate = new();
     private readonly SortedDictionary<int, Dictionary<int, Member>> rooms = new();
     private readonly Dictionary<int, int> roomOf = new();
@@ -15,7 +17,29 @@ internal sealed class RoomRegistry(int capacity)
     private int nextRoomId = 1;
 
     /// Joins a room and returns its id with the others already in it.
-    public (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
+    public Task<(int RoomId, List<(int UserId, int HeroId)> Others)> JoinAsync(ClientConnection connection, int userId, int heroId) =>
+        Task.FromResult(Join(connection, userId, heroId));
+
+    public Task<MoveResult> MoveAsync(int userId, int roomId, float x, float y, string position, long nowMs) =>
+        Task.FromResult(Move(userId, roomId, x, y, position, nowMs));
+
+    public Task<bool> LeaveAsync(int userId, int? roomId = null) => Task.FromResult(Leave(userId, roomId));
+
+    public Task ParkAsync(int userId)
+    {
+        Park(userId);
+        return Task.CompletedTask;
+    }
+
+    public Task ResumeAsync(ClientConnection connection, int userId)
+    {
+        Resume(connection, userId);
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private (int RoomId, List<(int UserId, int HeroId)> Others) Join(ClientConnection connection, int userId, int heroId)
     {
         lock (gate)
         {
@@ -29,36 +53,47 @@ internal sealed class RoomRegistry(int capacity)
             }
             Dictionary<int, Member> room = rooms[roomId];
             var others = room.Select(m => (m.Key, m.Value.HeroId)).ToList();
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{heroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{heroId}"));
             room[userId] = new Member(connection, heroId);
             roomOf[userId] = roomId;
             return (roomId, others);
         }
     }
 
-    /// Relays a position to the others; false when the user is not in that room.
-    public bool Move(int userId, int roomId, string position)
+    /// Relays a position to the others of the user's room, when the rules allow the move.
+    private MoveResult Move(int userId, int roomId, float x, float y, string position, long nowMs)
     {
         lock (gate)
         {
             if (!roomOf.TryGetValue(userId, out int current) || current != roomId)
             {
-                return false;
+                return MoveResult.NotInRoom;
             }
-            byte[] packet = ClientConnection.Packet(3, 10, $"{userId}/{position}");
-            foreach ((int id, Member other) in rooms[roomId])
+            Dictionary<int, Member> room = rooms[roomId];
+            Member member = room[userId];
+            MoveResult verdict = Judge(member, x, y, nowMs);
+            if (verdict != MoveResult.Relayed)
+            {
+                return verdict;
+            }
+            room[userId] = member with { LastMoveMs = nowMs, X = x, Y = y, HasPosition = true };
+            byte[] packet = ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerMoveSendPos, $"{userId}/{position}");
+            foreach ((int id, Member other) in room)
             {
                 if (id != userId)
                 {
                     other.Connection.Send(packet);
                 }
             }
-            return true;
+            return MoveResult.Relayed;
         }
     }
 
+    private MoveResult Judge(Member member, float x, float y, long nowMs) =>
+        rules.Judge(member.HasPosition, member.X, member.Y, member.LastMoveMs, x, y, nowMs);
+
     /// Leaves the given room (any room when `roomId` is null).
-    public bool Leave(int userId, int? roomId = null)
+    private bool Leave(int userId, int? roomId = null)
     {
         lock (gate)
         {
@@ -73,7 +108,7 @@ internal sealed class RoomRegistry(int capacity)
 
     /// The connection dropped: the others see the player leave, and the place is kept for a
     /// resume.
-    public void Park(int userId)
+    private void Park(int userId)
     {
         lock (gate)
         {
@@ -87,7 +122,7 @@ internal sealed class RoomRegistry(int capacity)
 
     /// A login resumed on a new connection: it takes over the player's place in its room, or
     /// returns to the room it was parked in (the others see it join again).
-    public void Resume(ClientConnection connection, int userId)
+    private void Resume(ClientConnection connection, int userId)
     {
         lock (gate)
         {
@@ -109,7 +144,7 @@ internal sealed class RoomRegistry(int capacity)
             {
                 return;
             }
-            Broadcast(room, ClientConnection.Packet(3, 8, $"{userId}/{place.HeroId}"));
+            Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnHaveOneAddInRoom, $"{userId}/{place.HeroId}"));
             room[userId] = new Member(connection, place.HeroId);
             roomOf[userId] = place.RoomId;
         }
@@ -123,7 +158,7 @@ internal sealed class RoomRegistry(int capacity)
         }
         Dictionary<int, Member> room = rooms[roomId];
         room.Remove(userId);
-        Broadcast(room, ClientConnection.Packet(3, 15, userId));
+        Broadcast(room, ClientConnection.Packet(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnOnePlayerOutRoom, userId));
         if (room.Count == 0)
         {
             rooms.Remove(roomId);
@@ -140,5 +175,13 @@ internal sealed class RoomRegistry(int capacity)
         }
     }
 
-    private sealed record Member(ClientConnection Connection, int HeroId);
+    // The last relayed position and when it came; a new member has none, so its first position
+    // is only checked against the map.
+    private sealed record Member(ClientConnection Connection, int HeroId)
+    {
+        public long LastMoveMs { get; init; }
+        public float X { get; init; }
+        public float Y { get; init; }
+        public bool HasPosition { get; init; }
+    }
 }

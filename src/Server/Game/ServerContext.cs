@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Logging;
 using QZ.Server.Net;
@@ -8,15 +9,42 @@ using QZ.Server.Tables;
 namespace QZ.Server.Game;
 
 /// What every request handler shares: storage, tables, settings, sessions and rooms.
-internal sealed class ServerContext(IGameStore store, GameTables tables, ServerOptions options)
+internal sealed class ServerContext
 {
-    public IGameStore Store { get; } = store;
-    public GameTables Tables { get; } = tables;
-    public ServerOptions Options { get; } = options;
-    public ServerLog Log { get; } = options.Log;
-    public SessionRegistry Sessions { get; } = new(store, options);
-    public RoomRegistry Rooms { get; } = new(20);
-    public PasswordHasher Hasher { get; } = new(options.PasswordIterations);
+    public ServerContext(IGameStore store, GameTables tables, ServerOptions options)
+    {
+        Store = store;
+        Tables = tables;
+        Options = options;
+        Log = options.Log;
+        Cluster = ClusterLink.Create(options);
+        Sessions = new SessionRegistry(store, options, Cluster);
+        Rooms = Cluster == null ? new RoomRegistry(options.Rooms) : new RedisRoomRegistry(Cluster, options.Rooms, options.Log);
+        Hasher = new PasswordHasher(options.PasswordIterations);
+        Guard = new LoginGuard(options);
+    }
+
+    public IGameStore Store { get; }
+    public GameTables Tables { get; }
+    public ServerOptions Options { get; }
+    public ServerLog Log { get; }
+
+    /// The Redis link of a deployment of several processes; null for one process on its own.
+    public ClusterLink? Cluster { get; }
+    public SessionRegistry Sessions { get; }
+    public IRoomRegistry Rooms { get; }
+    public PasswordHasher Hasher { get; }
+    public LoginGuard Guard { get; }
+
+    /// Leaves the rooms and closes the Redis link, before the store goes.
+    public async ValueTask DisposeAsync()
+    {
+        await Rooms.DisposeAsync().ConfigureAwait(false);
+        if (Cluster != null)
+        {
+            await Cluster.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -69,12 +97,12 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
         int bound = connection.UserId;
         if (bound < 0)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} before login; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} before login; refused");
             return false;
         }
         if (bound != claimedId)
         {
-            Log.Warn($"{connection.Tag}: request {msg.opCode}/{msg.subCode} names another user; refused");
+            connection.Warn($"request {msg.opCode}/{msg.subCode} names another user; refused");
             return false;
         }
         return true;
@@ -107,14 +135,14 @@ internal sealed class ServerContext(IGameStore store, GameTables tables, ServerO
     }
 
     public void Malformed(ClientConnection connection, NetMsg msg, string why) =>
-        Log.Warn($"{connection.Tag}: malformed request {msg.opCode}/{msg.subCode}: {why}");
+        connection.Warn($"malformed request {msg.opCode}/{msg.subCode}: {why}");
 
     /// The text form "propId;A,B" of every changed prop, sent after the commit.
     private static void NotifyProps(ClientConnection connection, IEnumerable<(int PropId, long Count)> changes)
     {
         foreach ((int propId, long count) in changes)
         {
-            connection.Send(2, 1, $"{propId};{GameRules.CountText(count)}");
+            connection.Send(NetMsgCode.OpProp, NetMsgCode.Prop.R2COnPropChange, $"{propId};{GameRules.CountText(count)}");
         }
     }
 

@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Net;
 using QZ.Server.Tables;
@@ -17,7 +18,7 @@ internal sealed class StageService(ServerContext context)
         }
         (var keys, string joystick) = await context.Store.RunAsync(d =>
             (d.GetDifficulties(id), d.FindUserById(id)?.Joystick ?? "0,0,0")).ConfigureAwait(false);
-        c.Send(4, 2, string.Join('/', keys.Select(k => $"{k.StageId},{k.Difficulty}")) + ";" + joystick);
+        c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CGetAllGuanKaData, string.Join('/', keys.Select(k => $"{k.StageId},{k.Difficulty}")) + ";" + joystick);
     }
 
     /// (4, 3) "id;x,y,0": stored, no reply.
@@ -45,12 +46,12 @@ internal sealed class StageService(ServerContext context)
         }
         if (!GameTables.TryKey(rest, out int stageId, out int difficulty))
         {
-            c.Send(4, 5, "1;0,0");
+            c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CAddGuanKaNanDu, "1;0,0");
             return;
         }
         if (!context.Tables.Stages.TryGetValue(stageId, out StageInfo? stage) || difficulty < 2 || difficulty > stage.MaxDifficulty)
         {
-            c.Send(4, 5, $"1;{stageId},{difficulty}");
+            c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CAddGuanKaNanDu, $"1;{stageId},{difficulty}");
             return;
         }
         int code = await context.Store.RunAsync(d =>
@@ -66,7 +67,7 @@ internal sealed class StageService(ServerContext context)
             d.AddDifficulty(id, stageId, difficulty);
             return 3;
         }).ConfigureAwait(false);
-        c.Send(4, 5, $"{code};{stageId},{difficulty}");
+        c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CAddGuanKaNanDu, $"{code};{stageId},{difficulty}");
     }
 
     /// (4, 6) "id;1": the server notes when the stage began; no reply.
@@ -93,7 +94,7 @@ internal sealed class StageService(ServerContext context)
         }
         if (!TryParseSettlement(rest, out Settlement claim, out StageInfo? stage))
         {
-            c.Send(4, 9, "1;0");
+            c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, "1;0");
             return;
         }
         long now = context.NowMs;
@@ -101,9 +102,9 @@ internal sealed class StageService(ServerContext context)
             c, (d, changes) => Settle(d, id, claim, stage!, now, changes), overflow: (1, 0L)).ConfigureAwait(false);
         if (result.code == 6)
         {
-            context.Log.Warn($"{c.Tag}: settlement of stage {claim.StageId} claims more than its time allows; refused");
+            c.Warn($"settlement of stage {claim.StageId} claims more than its time allows; refused");
         }
-        c.Send(4, 9, $"{result.code};{result.granted}");
+        c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, $"{result.code};{result.granted}");
     }
 
     /// (4, 12) id → (4, 13) 1 member, 0 not.
@@ -114,7 +115,7 @@ internal sealed class StageService(ServerContext context)
             return;
         }
         bool member = await context.Store.RunAsync(d => d.FindUserById(id)?.Member ?? false).ConfigureAwait(false);
-        c.Send(4, 13, member ? 1 : 0);
+        c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CGetIsHuiYuan, member ? 1 : 0);
     }
 
     private static (int, long) Settle(Storage.IGameData d, int id, Settlement claim, StageInfo stage, long now, List<(int, long)> changes)

@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
+using QZ.Protocol;
 
 namespace QZ.Server.Logging;
 
 /// The server's own log: timestamped lines to the console (or any sink) from any thread.
 /// Nothing secret goes in here: no passwords, identity numbers, account names or codes.
+/// Every text is escaped, since many quote what a peer sent.
 public sealed class ServerLog
 {
+    private const int MaxLineLength = 1024;
+
     private readonly Action<string> sink;
     private readonly TimeProvider clock;
     private readonly object gate = new();
@@ -29,7 +33,7 @@ public sealed class ServerLog
 
     private void Write(string level, string text)
     {
-        string line = $"{clock.GetUtcNow():yyyy-MM-dd HH:mm:ss.fff} {level} {text}";
+        string line = $"{clock.GetUtcNow():yyyy-MM-dd HH:mm:ss.fff} {level} {LogText.Escape(text, MaxLineLength)}";
         recent?.Enqueue(line);
         lock (gate)
         {

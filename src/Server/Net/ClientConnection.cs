@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Threading.Channels;
 using QZ.Protocol;
 using QZ.Server.Logging;
@@ -8,22 +10,28 @@ namespace QZ.Server.Net;
 
 /// One client's TCP connection: a read loop that frames and decodes packets and hands each
 /// message to the router in order, and a write loop fed by a bounded queue so that a slow
-/// reader never stalls the senders (a full queue closes the connection instead).
+/// reader never stalls the senders (a full queue closes the connection instead). Every line
+/// this connection writes to the log passes a per-connection budget first, so a peer cannot
+/// turn its bytes into log volume.
 internal sealed class ClientConnection
 {
     private const int SendQueueLimit = 1024;
 
     private readonly TcpClient client;
-    private readonly NetworkStream stream;
     private readonly ServerOptions options;
     private readonly ServerLog log;
+    private readonly TimeProvider clock;
     private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(SendQueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource closing = new();
     private readonly RateLimiter limiter;
-    private long lastReceiveMs = Environment.TickCount64;
+    private readonly RateLimiter logBudget;
+    private Stream stream;
+    private long lastReceive;
     private long droppedForRate;
+    private long suppressedLines;
     private int userId = -1;
+    private int provenUserId = -1;
     private int closed;
 
     public ClientConnection(int number, TcpClient client, ServerOptions options)
@@ -32,9 +40,12 @@ internal sealed class ClientConnection
         this.client = client;
         this.options = options;
         log = options.Log;
+        clock = options.Clock;
+        lastReceive = clock.GetTimestamp();
         stream = client.GetStream();
         Address = (client.Client.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "?";
-        limiter = new RateLimiter(options.MessagesPerSecond, options.MessageBurst);
+        limiter = new RateLimiter(clock, options.MessagesPerSecond, options.MessageBurst);
+        logBudget = new RateLimiter(clock, options.LogLinesPerSecond, options.LogLineBurst);
     }
 
     public int Number { get; }
@@ -49,12 +60,30 @@ internal sealed class ClientConnection
         set => Volatile.Write(ref userId, value);
     }
 
+    /// The user whose session secret this connection has shown, or -1; only the online report
+    /// of that user may bind it.
+    public int ProvenUserId
+    {
+        get => Volatile.Read(ref provenUserId);
+        set => Volatile.Write(ref provenUserId, value);
+    }
+
+    /// The hash of the session secret this connection acts under, once bound; names the login
+    /// session across server processes.
+    public string SessionHash { get; set; } = "";
+
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
-    /// Milliseconds since the last packet arrived (monotonic clock).
-    public long SilentMs => Environment.TickCount64 - Interlocked.Read(ref lastReceiveMs);
+    /// Milliseconds since the last packet arrived, on the server's clock.
+    public long SilentMs => (long)clock.GetElapsedTime(Interlocked.Read(ref lastReceive)).TotalMilliseconds;
 
     public string Tag => UserId >= 0 ? $"conn {Number} (user {UserId})" : $"conn {Number}";
+
+    /// A warning about this connection, within its log budget.
+    public void Warn(string text) => Note(log.Warn, text);
+
+    /// An information line about this connection, within its log budget.
+    public void Info(string text) => Note(log.Info, text);
 
     /// Queues a message; false when it cannot be encoded or the connection is closing.
     public bool Send(int opCode, int subCode, object? value)
@@ -95,21 +124,30 @@ internal sealed class ClientConnection
     public static byte[] Packet(int opCode, int subCode, object? value) =>
         EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(opCode, subCode, value)));
 
+    /// Why the connection was closed; logged by the server once the connection's user and room
+    /// have been let go.
+    public string CloseReason { get; private set; } = "";
+
     public void Close(string reason)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
         {
             return;
         }
-        log.Info($"{Tag} closed: {reason}");
+        CloseReason = reason;
         outgoing.Writer.TryComplete();
         closing.Cancel();
         client.Dispose();
     }
 
-    /// Runs both loops until the peer goes away or the connection is closed.
+    /// Runs both loops until the peer goes away or the connection is closed. With a server
+    /// certificate set, the TLS handshake comes first.
     public async Task RunAsync(Func<ClientConnection, NetMsg, Task> handle)
     {
+        if (options.Certificate != null && !await HandshakeAsync().ConfigureAwait(false))
+        {
+            return;
+        }
         Task writer = WriteLoopAsync();
         try
         {
@@ -117,7 +155,7 @@ internal sealed class ClientConnection
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            // The peer went away or the server closed us; the reason is logged by Close.
+            // The peer went away or the server closed us; the server logs the reason.
         }
         finally
         {
@@ -127,68 +165,101 @@ internal sealed class ClientConnection
         }
     }
 
+    private async Task<bool> HandshakeAsync()
+    {
+        var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        timeout.CancelAfter(options.HandshakeTimeout);
+        try
+        {
+            await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+            {
+                ServerCertificate = options.Certificate,
+                ClientCertificateRequired = false,
+                EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+            }, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is AuthenticationException or IOException or SocketException
+                                      or ObjectDisposedException or OperationCanceledException)
+        {
+            await tls.DisposeAsync().ConfigureAwait(false);
+            Close("TLS handshake failed: " + e.GetType().Name);
+            return false;
+        }
+        stream = tls;
+        return true;
+    }
+
     private async Task ReadLoopAsync(Func<ClientConnection, NetMsg, Task> handle)
     {
         CancellationToken token = closing.Token;
-        byte[] header = new byte[4];
-        byte[] scratch = new byte[4096];
         while (!token.IsCancellationRequested)
         {
-            await stream.ReadExactlyAsync(header, token).ConfigureAwait(false);
-            Interlocked.Exchange(ref lastReceiveMs, Environment.TickCount64);
-            int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-            if (length < 0)
+            byte[]? body;
+            try
             {
-                // No way to find the next packet after a negative length.
-                Close($"negative packet length {length}");
+                body = await PacketReader.ReadPacketAsync(stream, options.MaxBodyBytes, token, OnOversized).ConfigureAwait(false);
+            }
+            catch (InvalidDataException e)
+            {
+                // A negative length: there is no way to find the next packet.
+                Close(e.Message);
                 return;
             }
-            if (length > options.MaxBodyBytes)
+            if (body == null)
             {
-                log.Warn($"{Tag}: packet of {length} bytes over the limit of {options.MaxBodyBytes}, skipped");
-                await SkipAsync(length, scratch, token).ConfigureAwait(false);
-                continue;
+                return;
             }
-            byte[] body = new byte[length];
-            await stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
-            Interlocked.Exchange(ref lastReceiveMs, Environment.TickCount64);
-            NetMsg? msg = EncodeTool.DecodeMsg(body);
-            if (msg == null)
-            {
-                log.Warn($"{Tag}: packet body of {length} bytes too short, dropped");
-                continue;
-            }
+            Interlocked.Exchange(ref lastReceive, clock.GetTimestamp());
+            // Every packet counts against the rate before anything about it is logged.
             if (!limiter.TryTake())
             {
-                NoteRateDrop(msg);
+                NoteRateDrop(body);
+                continue;
+            }
+            NetMsg? msg = EncodeTool.DecodeMsg(body, Warn);
+            if (msg == null)
+            {
                 continue;
             }
             await handle(this, msg).ConfigureAwait(false);
         }
     }
 
-    private void NoteRateDrop(NetMsg msg)
+    private void OnOversized(int length)
+    {
+        Interlocked.Exchange(ref lastReceive, clock.GetTimestamp());
+        if (limiter.TryTake())
+        {
+            Warn($"packet of {length} bytes over the limit of {options.MaxBodyBytes}, skipped");
+        }
+        else
+        {
+            Interlocked.Increment(ref droppedForRate);
+        }
+    }
+
+    private void NoteRateDrop(byte[] body)
     {
         long dropped = Interlocked.Increment(ref droppedForRate);
         if (dropped == 1 || dropped % 100 == 0)
         {
-            log.Warn($"{Tag}: over {options.MessagesPerSecond}/s, message {msg.opCode}/{msg.subCode} dropped ({dropped} so far)");
+            string codes = body.Length >= EncodeTool.HeaderSize
+                ? $"{BinaryPrimitives.ReadInt32LittleEndian(body)}/{BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4))}"
+                : "with a short body";
+            Warn($"over {options.MessagesPerSecond}/s, message {codes} dropped ({dropped} so far)");
         }
     }
 
-    private async Task SkipAsync(int length, byte[] scratch, CancellationToken token)
+    private void Note(Action<string> write, string text)
     {
-        int left = length;
-        while (left > 0)
+        if (!logBudget.TryTake())
         {
-            int n = await stream.ReadAsync(scratch.AsMemory(0, Math.Min(left, scratch.Length)), token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                throw new EndOfStreamException();
-            }
-            left -= n;
-            Interlocked.Exchange(ref lastReceiveMs, Environment.TickCount64);
+            Interlocked.Increment(ref suppressedLines);
+            return;
         }
+        long suppressed = Interlocked.Exchange(ref suppressedLines, 0);
+        write(suppressed == 0 ? $"{Tag}: {text}" : $"{Tag}: {text} ({suppressed} earlier lines suppressed)");
     }
 
     private async Task WriteLoopAsync()

@@ -20,11 +20,15 @@ internal static class Payload
     }
 
     /// Three coordinates "x,y,z", written back in the protocol's number form.
-    public static bool TryPosition(string text, out string normalised)
+    public static bool TryPosition(string text, out string normalised) => TryPosition(text, out _, out _, out normalised);
+
+    /// Three coordinates "x,y,z" with x and y as numbers, written back in the protocol's number form.
+    public static bool TryPosition(string text, out float x, out float y, out string normalised)
     {
         normalised = "";
+        x = y = 0;
         string[] f = text.Split(',');
-        if (f.Length != 3 || !TryCoordinate(f[0], out float x) || !TryCoordinate(f[1], out float y)
+        if (f.Length != 3 || !TryCoordinate(f[0], out x) || !TryCoordinate(f[1], out y)
             || !TryCoordinate(f[2], out float z))
         {
             return false;

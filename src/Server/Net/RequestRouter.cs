@@ -1,3 +1,4 @@
+using QZ.Client.net;
 using QZ.Protocol;
 using QZ.Server.Game;
 
@@ -21,29 +22,30 @@ internal sealed class RequestRouter
         var codes = new CodeService(context);
         routes = new()
         {
-            [(0, 2)] = account.RegisterAsync,
-            [(0, 4)] = account.LoginAsync,
-            [(0, 6)] = account.OnlineReportAsync,
-            [(0, 8)] = account.ShutdownAsync,
-            [(0, 10)] = account.PlatformLoginAsync,
-            [(1, 0)] = Heartbeat,
-            [(2, 2)] = props.GetAllAsync,
-            [(2, 4)] = props.ExchangeAsync,
-            [(3, 0)] = heroes.GetAllAsync,
-            [(3, 4)] = heroes.AddPointAsync,
-            [(3, 6)] = heroes.BreakthroughAsync,
-            [(3, 9)] = heroes.MoveAsync,
-            [(3, 11)] = heroes.LeaveRoomAsync,
-            [(3, 13)] = heroes.JoinRoomAsync,
-            [(3, 16)] = heroes.UnlockAsync,
-            [(4, 1)] = stages.GetAllAsync,
-            [(4, 3)] = stages.SetJoystickAsync,
-            [(4, 4)] = stages.UnlockAsync,
-            [(4, 6)] = stages.StartAsync,
-            [(4, 8)] = stages.SettleAsync,
-            [(4, 12)] = stages.MembershipAsync,
-            [(5, 1)] = codes.RedeemAsync,
-            [(5, 9)] = codes.SevenDayAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2SZhuCe)] = account.RegisterAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2SLogin)] = account.LoginAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOnline)] = account.OnlineReportAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame)] = account.ShutdownAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2SResume)] = account.ResumeProofAsync,
+            [(NetMsgCode.OpAccount, NetMsgCode.Account.C2STapLogin)] = account.PlatformLoginAsync,
+            [(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect)] = Heartbeat,
+            [(NetMsgCode.OpProp, NetMsgCode.Prop.C2SGetAllPropData)] = props.GetAllAsync,
+            [(NetMsgCode.OpProp, NetMsgCode.Prop.C2SDanYaoChange)] = props.ExchangeAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SGetAllData)] = heroes.GetAllAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SAddDianShu)] = heroes.AddPointAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SShengJiHero)] = heroes.BreakthroughAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SMeMove)] = heroes.MoveAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SOutRoom)] = heroes.LeaveRoomAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SAddNewRoom)] = heroes.JoinRoomAsync,
+            [(NetMsgCode.OpHero, NetMsgCode.Hero.C2SJieSuoHero)] = heroes.UnlockAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData)] = stages.GetAllAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SSetJoystickPos)] = stages.SetJoystickAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SAddGuanKaNanDu)] = stages.UnlockAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SStartGuanKa)] = stages.StartAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK)] = stages.SettleAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetIsHuiYuan)] = stages.MembershipAsync,
+            [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2SCDKDuiHuan)] = codes.RedeemAsync,
+            [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2STapTap7RiDengLuHD)] = codes.SevenDayAsync,
         };
     }
 
@@ -51,7 +53,7 @@ internal sealed class RequestRouter
     {
         if (!routes.TryGetValue((msg.opCode, msg.subCode), out var handler))
         {
-            context.Log.Warn($"{connection.Tag}: unknown message {msg.opCode}/{msg.subCode} dropped");
+            connection.Warn($"unknown message {msg.opCode}/{msg.subCode} dropped");
             return;
         }
         try
@@ -74,14 +76,14 @@ internal sealed class RequestRouter
         int userId = connection.UserId;
         if (userId >= 0 && context.Sessions.Find(userId) == connection)
         {
-            context.Rooms.Park(userId);
+            await context.Rooms.ParkAsync(userId).ConfigureAwait(false);
         }
         await context.Sessions.DetachAsync(connection).ConfigureAwait(false);
     }
 
     private static Task Heartbeat(ClientConnection connection, NetMsg msg)
     {
-        connection.Send(1, 1, null);
+        connection.Send(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.R2CDetect, null);
         return Task.CompletedTask;
     }
 }

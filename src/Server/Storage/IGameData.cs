@@ -9,7 +9,6 @@ public interface IGameData
     UserRow? FindUserById(int userId);
     /// Returns the new user's id, or null when the account (or platform id) is taken.
     int? CreateUser(string account, string passwordHash, string identity, string? platformId, long nowMs);
-    void SetLoginFailures(int userId, int failures, long lockedUntilMs);
 
     IReadOnlyDictionary<int, long> GetProps(int userId);
     long GetProp(int userId, int propId);
@@ -36,6 +35,9 @@ public interface IGameData
     void MarkRedeemed(int userId, string code, long nowMs);
 
     SessionRow? GetSession(int userId);
+    /// Starts a login session, replacing the user's previous one and its secret.
     void SaveSession(SessionRow session);
+    /// Refreshes an existing session; nothing when the user has none.
+    void TouchSession(int userId, string address, long lastSeenMs);
     void DeleteSession(int userId);
 }

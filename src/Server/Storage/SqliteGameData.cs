@@ -18,6 +18,15 @@ internal sealed class SqliteGameData(SqliteConnection connection) : IGameData, I
         command.ExecuteNonQuery();
     }
 
+    /// Whether a table has a column; `table` is one of the schema's own names, never input.
+    public bool HasColumn(string table, string column)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = $name";
+        command.Parameters.AddWithValue("$name", column);
+        return command.ExecuteScalar() != null;
+    }
+
     public UserRow? FindUserByAccount(string account) =>
         ReadUser($"SELECT {UserColumns} FROM users WHERE account = $p0", account);
 
@@ -41,9 +50,6 @@ internal sealed class SqliteGameData(SqliteConnection connection) : IGameData, I
             account, passwordHash, identity, platformId, nowMs);
         return Convert.ToInt32(id);
     }
-
-    public void SetLoginFailures(int userId, int failures, long lockedUntilMs) =>
-        NonQuery("UPDATE users SET login_failures = $p1, locked_until = $p2 WHERE id = $p0", userId, failures, lockedUntilMs);
 
     public IReadOnlyDictionary<int, long> GetProps(int userId)
     {
@@ -160,17 +166,23 @@ internal sealed class SqliteGameData(SqliteConnection connection) : IGameData, I
 
     public SessionRow? GetSession(int userId)
     {
-        using var reader = Reader("SELECT user_id, address, last_seen FROM sessions WHERE user_id = $p0", userId);
-        return reader.Read() ? new SessionRow(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)) : null;
+        using var reader = Reader("SELECT user_id, address, last_seen, secret_hash FROM sessions WHERE user_id = $p0", userId);
+        return reader.Read()
+            ? new SessionRow(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3))
+            : null;
     }
 
     public void SaveSession(SessionRow session) =>
         NonQuery(
             """
-            INSERT INTO sessions (user_id, address, last_seen) VALUES ($p0, $p1, $p2)
-            ON CONFLICT (user_id) DO UPDATE SET address = excluded.address, last_seen = excluded.last_seen
+            INSERT INTO sessions (user_id, address, last_seen, secret_hash) VALUES ($p0, $p1, $p2, $p3)
+            ON CONFLICT (user_id) DO UPDATE SET address = excluded.address, last_seen = excluded.last_seen,
+                secret_hash = excluded.secret_hash
             """,
-            session.UserId, session.Address, session.LastSeenMs);
+            session.UserId, session.Address, session.LastSeenMs, session.SecretHash);
+
+    public void TouchSession(int userId, string address, long lastSeenMs) =>
+        NonQuery("UPDATE sessions SET address = $p1, last_seen = $p2 WHERE user_id = $p0", userId, address, lastSeenMs);
 
     public void DeleteSession(int userId) => NonQuery("DELETE FROM sessions WHERE user_id = $p0", userId);
 

@@ -29,18 +29,38 @@ public sealed class SqliteGameStore : IGameStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // The store is the file's only writer; waiting longer than this means another
+            // process holds it, which is reported rather than waited out.
+            DefaultTimeout = 3,
         };
         connection = new SqliteConnection(builder.ToString());
-        connection.Open();
         data = new SqliteGameData(connection);
-        data.Execute("PRAGMA journal_mode=WAL;");
+        try
+        {
+            Open();
+        }
+        catch (SqliteException e)
+        {
+            data.Dispose();
+            connection.Dispose();
+            throw new GameStoreException(
+                $"the game database '{path}' cannot be used: {e.Message.TrimEnd('.')} (SQLite code {e.SqliteErrorCode})", e);
+        }
+        thread = new Thread(RunLoop) { IsBackground = true, Name = "qz-sqlite" };
+        thread.Start();
+    }
+
+    private void Open()
+    {
+        connection.Open();
+                data.Execute("PRAGMA journal_mode=WAL;");
         // FULL: a commit is on disk before its reply goes out, even across a power cut.
         data.Execute("PRAGMA synchronous=FULL;");
         data.Execute("PRAGMA foreign_keys=ON;");
-        data.Execute("PRAGMA busy_timeout=5000;");
         SqliteSchema.Create(data);
-        thread = new Thread(RunLoop) { IsBackground = true, Name = "qz-sqlite" };
-        thread.Start();
+        // Takes the write lock once, so a file another process holds is found at start, not
+        // at the first request.
+        data.Execute("BEGIN IMMEDIATE; COMMIT;");
     }
 
     public Task<T> RunAsync<T>(Func<IGameData, T> work)

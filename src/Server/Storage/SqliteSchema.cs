@@ -52,8 +52,18 @@ internal static class SqliteSchema
         CREATE TABLE IF NOT EXISTS sessions (
             user_id INTEGER PRIMARY KEY REFERENCES users(id),
             address TEXT NOT NULL,
-            last_seen INTEGER NOT NULL);
+            last_seen INTEGER NOT NULL,
+            secret_hash TEXT NOT NULL DEFAULT '');
         """;
 
-    public static void Create(SqliteGameData data) => data.Execute(Sql);
+    public static void Create(SqliteGameData data)
+    {
+        data.Execute(Sql);
+        // Files made before sessions carried a secret: their sessions get an empty hash, which
+        // no secret matches, so those logins simply cannot be resumed.
+        if (!data.HasColumn("sessions", "secret_hash"))
+        {
+            data.Execute("ALTER TABLE sessions ADD COLUMN secret_hash TEXT NOT NULL DEFAULT '';");
+        }
+    }
 }

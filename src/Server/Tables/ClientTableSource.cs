@@ -1,13 +1,13 @@
 using System.Globalization;
-using QZ.Client.data;
 using QZ.Client.data.tables;
+using QZ.Client.data;
 using QZ.Client.net;
 using QZ.Server.Logging;
 
 namespace QZ.Server.Tables;
 
-/// The client's own tables, read from a folder holding either the shipped ".bytes" files or
-/// their XML authoring form, turned into seed data by the client's seed builder.
+/// The game's tables, read from a folder holding either the shipped ".bytes" files or their
+/// XML authoring form, turned into seed data by the seed builder the client shares.
 public sealed class ClientTableSource(string folder, ServerLog log) : IGameTableSource
 {
     public GameTables Load()
@@ -15,7 +15,7 @@ public sealed class ClientTableSource(string folder, ServerLog log) : IGameTable
         var props = Read<QZPropDataConfig>();
         var stages = Read<GuanKaDataConfig>();
         var heroes = Read<HeroRouGeSelfDataConfig>();
-        string seed = QZServerToolManager.JoinRecords(QZServerToolManager.BuildRecords(props, stages));
+        string seed = SeedRecords.Join(SeedRecords.Build(props, stages));
         return GameTables.Create(
             seed,
             (stages?.DataMap ?? []).Where(s => s != null).Select(ToStage),
@@ -61,11 +61,11 @@ public sealed class ClientTableSource(string folder, ServerLog log) : IGameTable
         {
             if (File.Exists(bytes))
             {
-                return BinaryTools.BinaryDeSer<T>(File.ReadAllBytes(bytes));
+                return TableFiles.FromBytes<T>(File.ReadAllBytes(bytes));
             }
             if (File.Exists(xml))
             {
-                return (T)XMLTools.XmlDeSerText(File.ReadAllText(xml), typeof(T));
+                return TableFiles.FromXml<T>(File.ReadAllText(xml));
             }
             log.Warn($"table {name} not found in {folder}; its seed record stays empty");
         }

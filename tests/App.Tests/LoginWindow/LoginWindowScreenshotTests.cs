@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using QZ.Tests.Shared.Window;
@@ -100,27 +99,14 @@ public sealed class LoginWindowScreenshotTests(WindowThread window)
             return null;
         using Socket socket = accept.Result;
         socket.ReceiveTimeout = 5000;
-        while (true)
+        using var stream = new NetworkStream(socket);
+        while (PacketReader.ReadPacket(stream, 1 << 16) is byte[] body)
         {
-            byte[] head = Read(socket, 4);
-            byte[] body = Read(socket, BinaryPrimitives.ReadInt32LittleEndian(head));
             NetMsg? msg = EncodeTool.DecodeMsg(body);
             if (msg is { opCode: 0, subCode: 4 })
                 return msg.value as string;
         }
-    }
-
-    private static byte[] Read(Socket socket, int n)
-    {
-        var buffer = new byte[n];
-        for (int read = 0; read < n;)
-        {
-            int got = socket.Receive(buffer, read, n - read, SocketFlags.None);
-            if (got == 0)
-                throw new IOException("connection closed");
-            read += got;
-        }
-        return buffer;
+        return null;
     }
 
     /// RGBA pixels, rows from the top, with colour tests for the kit's palette.

@@ -66,6 +66,14 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void VersionFileCapIsOneMebibyteUnlessSet()
+    {
+        Assert.Equal(1 << 20, Load([]).MaxVersionFileBytes);
+        var env = new Hashtable { ["QZ_Bucket__MaxVersionFileBytes"] = "4096" };
+        Assert.Equal(4096, Load([], env).MaxVersionFileBytes);
+    }
+
+    [Fact]
     public void ScreenshotWithoutFramesTakesTheFirstFrame() =>
         Assert.Equal(1, Load(["--screenshot", "a.png"]).Frames);
 
@@ -102,6 +110,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("""{ "Headless": true }""", "'Headless'")]
     [InlineData("""{ "App": { "Seconds": "soon" } }""", "--seconds")]
     [InlineData("""{ "Server": """, "appsettings.json")]
+    [InlineData("""{ "Bucket": { "MaxVersionFileBytes": 0 } }""", "Bucket:MaxVersionFileBytes")]
     public void BadSettingsFileNamesTheSetting(string json, string named)
     {
         WriteJson(json);

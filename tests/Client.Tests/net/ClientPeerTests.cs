@@ -45,6 +45,18 @@ public sealed class ClientPeerTests : IDisposable
         return list;
     }
 
+    [Fact]
+    public void AFloodOfBadPacketsWritesABoundedLogAndLaterPacketsStillArrive()
+    {
+        byte[] shortBody = ScriptedServer.Packet(2, 1)[..8];
+        shortBody[0] = 4;
+        SendAndWait([.. Enumerable.Repeat(shortBody, 5000).SelectMany(b => b), .. ScriptedServer.Packet(2, 1, HiText)]);
+
+        int lines = sink.Entries.Count(e => e.Message.StartsWith("消息体长度不足8字节", StringComparison.Ordinal));
+        Assert.Equal(ClientPeer.BadPacketLines + 5, lines);
+        Assert.Equal("hi", Assert.Single(Drain()).value);
+    }
+
     [Theory]
     [InlineData(new[] { 2 })]          // a read ending inside the length
     [InlineData(new[] { 4 })]          // the length alone

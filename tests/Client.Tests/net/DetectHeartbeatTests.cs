@@ -76,6 +76,28 @@ public sealed class DetectHeartbeatTests : IDisposable
     }
 
     [Fact]
+    public void AfterAReconnectTheSessionSecretFromTheLoginGoesOutJustBeforeTheOnlineReport()
+    {
+        StartClient(userId: 17);
+        var peer = NetMsgCenter.Instance.clientPeer!;
+        long before = peer.ReceivedByteCount;
+        byte[] secret = QZ.Protocol.EncodeTool.EncodeObj("k3y-0f-th1s-l0g1n")!;
+        server.SendPacket(0, 13, secret);
+        Assert.True(Poll.Until(() => peer.ReceivedByteCount >= before + 12 + secret.Length));
+        world.Step();
+
+        Assert.Equal(14.0, world.RunUntil(() => world.CountLines(ResetLine) == 1, 20) - t0, Tolerance);
+        server.Accept();
+        var proof = server.ReadPacket();
+        var report = server.ReadPacket();
+
+        Assert.Equal((0, 12, "17;k3y-0f-th1s-l0g1n"), (proof.OpCode, proof.SubCode, QZ.Protocol.EncodeTool.DecodeObj(proof.Value)));
+        Assert.Equal((0, 6), (report.OpCode, report.SubCode));
+        Assert.Equal("k3y-0f-th1s-l0g1n", QZUserLoginManager.Instance.sessionSecret);
+        Assert.False(world.Sink.Contains("k3y-0f-th1s-l0g1n"));
+    }
+
+    [Fact]
     public void AnsweredHeartbeatsNeverReconnectAndTheCountAlternatesBetweenOneAndZero()
     {
         StartClient();

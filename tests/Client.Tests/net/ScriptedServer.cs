@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using QZ.Client.net;
+using QZ.Protocol;
 
 namespace QZ.Client.Tests.net;
 
@@ -87,8 +89,10 @@ public sealed class ScriptedServer : IDisposable
 
     public static (int OpCode, int SubCode, byte[] Value) ReadPacket(Socket socket)
     {
-        int length = BinaryPrimitives.ReadInt32LittleEndian(ReadExactly(socket, 4));
-        var body = ReadExactly(socket, length);
+        socket.ReceiveTimeout = (int)Deadline.TotalMilliseconds;
+        using var stream = new NetworkStream(socket, ownsSocket: false);
+        var body = PacketReader.ReadPacket(stream, NetSettings.DefaultMaxBodyLength)
+                   ?? throw new IOException("connection closed before a packet");
         return (BinaryPrimitives.ReadInt32LittleEndian(body), BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4)), body[8..]);
     }
 

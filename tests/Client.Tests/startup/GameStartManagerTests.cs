@@ -143,10 +143,13 @@ public sealed class GameStartManagerTests : IDisposable
         rig.Shutdown();
 
         Assert.Same(received, await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(5))));
-        byte[] expected = loggedIn
-            ? QZ.Protocol.EncodeTool.EncodePacket(QZ.Protocol.EncodeTool.EncodeMsg(new QZ.Protocol.NetMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)))
-            : [];
-        Assert.Equal(expected, await received);
+        byte[] goodbye = QZ.Protocol.EncodeTool.EncodePacket(QZ.Protocol.EncodeTool.EncodeMsg(new QZ.Protocol.NetMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)));
+        byte[] sent = await received;
+        // After a login the gameplay managers send their first requests; the goodbye comes last.
+        if (loggedIn)
+            Assert.Equal(goodbye, sent[^goodbye.Length..]);
+        else
+            Assert.Empty(sent);
         Assert.Null(NetMsgCenter.Instance.clientPeer);
         Assert.Null(HotManager.Instance.hotPanel);
         Assert.Contains("释放了ILRuntime管理类", rig.Lines);

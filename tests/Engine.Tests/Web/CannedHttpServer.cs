@@ -1,73 +1,50 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using QZ.Tests.Shared;
 
 namespace QZ.Engine.Tests.Web;
 
+/// How the canned response misbehaves, if at all.
+public enum CannedFault
+{
+    None,
+    /// Accepts the request and never answers.
+    Stall,
+    /// A body without a length that never ends.
+    Endless,
+    /// A body announced (and sent) at <see cref="CannedHttpServer.OversizedLength"/> bytes.
+    Oversized,
+}
+
 /// A loopback server that answers every request with one canned response, optionally cut
-/// short or held back, so each failure a transfer can meet is reproducible.
+/// short, held back or without end, so each failure a transfer can meet is reproducible.
 public sealed class CannedHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    public const long OversizedLength = 1L << 32;
 
-    public CannedHttpServer(int status, byte[] body, int? cutAfter = null, bool silent = false)
+    private readonly TestHttpHost host;
+    private int hits;
+
+    public CannedHttpServer(int status, byte[] body, int? cutAfter = null, bool silent = false, CannedFault fault = CannedFault.None)
     {
-        listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/file.bin";
-        _ = Task.Run(async () =>
+        if (silent)
+            fault = CannedFault.Stall;
+        host = new TestHttpHost(context =>
         {
-            while (!stop.IsCancellationRequested)
+            Interlocked.Increment(ref hits);
+            return fault switch
             {
-                TcpClient client;
-                try
-                {
-                    client = await listener.AcceptTcpClientAsync(stop.Token);
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-                _ = Task.Run(() => Answer(client, status, body, cutAfter, silent));
-            }
+                CannedFault.Stall => TestResponses.Stall(context),
+                CannedFault.Endless => TestResponses.Endless(context),
+                CannedFault.Oversized => TestResponses.Endless(context, OversizedLength),
+                _ when cutAfter is int count => TestResponses.Cut(context, body, count),
+                _ => TestResponses.Whole(context, body, status),
+            };
         });
+        Url = host.BaseUrl + "/file.bin";
     }
 
     public string Url { get; }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public int Hits => Volatile.Read(ref hits);
 
-    private static bool EndsWithBlankLine(List<byte> head) =>
-        head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
-
-    private async Task Answer(TcpClient client, int status, byte[] body, int? cutAfter, bool silent)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                // The request head is read up to its blank line; its content does not matter.
-                var request = new List<byte>();
-                var one = new byte[1];
-                while (!EndsWithBlankLine(request) && await stream.ReadAsync(one, stop.Token) == 1)
-                    request.Add(one[0]);
-                if (silent)
-                {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    return;
-                }
-                string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                await stream.WriteAsync(body.AsMemory(0, cutAfter ?? body.Length));
-            }
-            catch (Exception)
-            {
-            }
-        }
-    }
+    public void Dispose() => host.Dispose();
 }

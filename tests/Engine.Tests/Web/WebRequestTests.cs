@@ -150,6 +150,85 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(["bundle.ab"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    private string[] FilesInFolder() => Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order().ToArray();
+
+    public static TheoryData<string, CannedFault, int> TooLarge() => new()
+    {
+        { "endless body without a length", CannedFault.Endless, 0 },
+        { "announced length over the limit", CannedFault.Oversized, 0 },
+        { "body with its length over the limit", CannedFault.None, 10_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooLarge))]
+    public void ABodyOverTheLimitIsRefusedAndTheOldFileStays(string name, CannedFault fault, int bodyLength)
+    {
+        var target = Path.Combine(folder, "bundle.ab");
+        File.WriteAllText(target, "old");
+        using var server = new CannedHttpServer(200, Body(bodyLength), fault: fault);
+
+        using var saved = Run(new WebRequest(server.Url) { SaveToFile = target, MaxBytes = 4096 });
+        using var kept = Run(new WebRequest(server.Url) { MaxBytes = 4096 });
+
+        Assert.True(saved.Result == WebRequestResult.DataProcessingError, $"{name}: {saved.Result} {saved.Error}");
+        Assert.Equal(WebRequestResult.DataProcessingError, kept.Result);
+        Assert.Null(kept.Data);
+        Assert.InRange((long)saved.DownloadedBytes, 0, 4096 + 81920);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal(["bundle.ab"], FilesInFolder());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyABodyWithTheExpectedDigestReplacesTheFile(bool matches)
+    {
+        var body = Body(50_000);
+        var target = Path.Combine(folder, "bundle.ab");
+        File.WriteAllText(target, "old");
+        using var server = new CannedHttpServer(200, body);
+        string expected = matches ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)) : new string('0', 32);
+
+        using var request = Run(new WebRequest(server.Url) { SaveToFile = target, ExpectedMd5 = expected });
+
+        Assert.Equal(matches ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(matches ? body : "old"u8.ToArray(), File.ReadAllBytes(target));
+        Assert.Equal(["bundle.ab"], FilesInFolder());
+        if (!matches)
+            Assert.Contains(expected, request.Error);
+    }
+
+    [Fact]
+    public async Task RangeRequestsGetTheirPartWithItsLength()
+    {
+        // The test servers speak real HTTP: a client that resumes gets 206 and the part's length.
+        var body = Body(1000);
+        using var server = new CannedHttpServer(200, body);
+        using var client = new System.Net.Http.HttpClient();
+        using var message = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, server.Url);
+        message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100, 199);
+
+        using var response = await client.SendAsync(message);
+
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(100, response.Content.Headers.ContentLength);
+        Assert.Equal(body[100..200], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public void TemporaryFilesLeftByAnEndedProcessAreDeletedAndNothingElse()
+    {
+        string[] stale = [".bundle.ab." + Guid.NewGuid().ToString("N") + ".part", ".x." + Guid.NewGuid().ToString("N") + ".part"];
+        string[] kept = ["bundle.ab", "notes.part", ".bundle.ab.part", "bundle.ab." + Guid.NewGuid().ToString("N") + ".part"];
+        foreach (string name in stale.Concat(kept))
+            File.WriteAllText(Path.Combine(folder, name), "x");
+
+        Assert.Equal(2, WebRequest.DeleteTemporaryFiles(folder));
+
+        Assert.Equal(kept.Order().ToArray(), FilesInFolder());
+        Assert.Equal(0, WebRequest.DeleteTemporaryFiles(Path.Combine(folder, "absent")));
+    }
+
     [Fact]
     public void AResumableTaskPicksUpTheCompletionOnTheMainThread()
     {

@@ -69,3 +69,11 @@ public class ABMD5
 {
     public List<ABMD5Base> ABMD5List { get; set; } = new();
 }
+
+// A table as the content tool reads it from XML: the serialiser adds the rows one at a time.
+[Serializable]
+public class XmlStageTable
+{
+    [System.Xml.Serialization.XmlElement("DataMap")]
+    public List<StageRow> DataMap { get; set; } = new();
+}

@@ -135,6 +135,69 @@ public class NrbfReaderTests
         Assert.Throws<NrbfFormatException>(() => NrbfReader.Read<StageTable>(data, new NrbfReaderOptions { MaxArrayLength = 16 }));
     }
 
+    // A string record (id 99) written in place of a reference to the list, a row or the items array.
+    private static readonly byte[] StringInPlace = [0x06, 0x63, 0, 0, 0, 1, (byte)'x'];
+
+    public static TheoryData<string, byte[]> StringsWhereRecordsBelong()
+    {
+        byte[] stages = StageBytes();
+        byte[] mixed = ReferencePeer.Serialize(NrbfWriterTests.Mixed());
+        return new TheoryData<string, byte[]>
+        {
+            { "string for the list", Splice(stages, [0x09, 3, 0, 0, 0], StringInPlace) },
+            { "string for the items array", Splice(stages, [0x09, 4, 0, 0, 0], StringInPlace) },
+            { "string for a row", Splice(stages, [0x09, 5, 0, 0, 0], StringInPlace) },
+            { "reference to a string for a row", Patch(stages, [0x09, 5, 0, 0, 0], [0x09, 8, 0, 0, 0]) },
+            { "string for a record member", Splice(mixed, [0x09, 0x0B, 0, 0, 0], StringInPlace) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(StringsWhereRecordsBelong))]
+    public void AStringWhereARecordBelongsIsAFormatError(string name, byte[] data)
+    {
+        var e = Record.Exception(() => NrbfReader.Read<AllKindsTable>(data));
+        var stages = Record.Exception(() => NrbfReader.Read<StageTable>(data));
+
+        Assert.True(e is NrbfFormatException && stages is NrbfFormatException, $"{name}: {e?.GetType().Name} / {stages?.GetType().Name}");
+    }
+
+    [Fact]
+    public void AStreamCannotDeclareMoreThanItsLengthPays()
+    {
+        // 512 string arrays of 2^20 entries, each filled by one run of nulls: 14 bytes that
+        // declare 8 MB of references apiece, 4 GB in all, in about 8 KB.
+        byte[] stages = StageBytes();
+        var data = new List<byte>(stages[..^1]);
+        for (int id = 100; id < 612; id++)
+        {
+            data.AddRange([0x11, .. BitConverter.GetBytes(id), .. BitConverter.GetBytes(1 << 20), 0x0E, .. BitConverter.GetBytes(1 << 20)]);
+        }
+        data.Add(0x0B);
+        Assert.InRange(data.Count, 7_000, 10_240);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<NrbfFormatException>(() => NrbfReader.Read<StageTable>(data.ToArray()));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4 << 20, $"allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public void ASmallListWithSpareCapacityIsStillRead()
+    {
+        var table = new StageTable { DataMap = new List<StageRow>(1000) { new() { Id = 1 } } };
+
+        Assert.Equal(1, Assert.Single(NrbfReader.Read<StageTable>(ReferencePeer.Serialize(table)).DataMap).Id);
+    }
+
+    private static byte[] Splice(byte[] data, byte[] find, byte[] replace)
+    {
+        int at = data.AsSpan().IndexOf(find);
+        Assert.True(at >= 0, "pattern not found");
+        return [.. data[..at], .. replace, .. data[(at + find.Length)..]];
+    }
+
     private static byte[] Patch(byte[] data, byte[] find, byte[] replace)
     {
         int at = data.AsSpan().IndexOf(find);

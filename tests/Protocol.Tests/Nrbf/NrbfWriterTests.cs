@@ -65,6 +65,49 @@ public class NrbfWriterTests
         ByteDiff.Equal(ReferencePeer.Serialize(graph), NrbfWriter.Write(graph), name);
     }
 
+    public static XmlStageTable FromXml(int rows)
+    {
+        string xml = "<XmlStageTable>"
+            + string.Concat(Enumerable.Range(0, rows).Select(i => $"<DataMap><Id>{i}</Id><Name>n{i % 3}</Name><XiShu>0.5</XiShu><Dis /></DataMap>"))
+            + "</XmlStageTable>";
+        return (XmlStageTable)new System.Xml.Serialization.XmlSerializer(typeof(XmlStageTable)).Deserialize(new StringReader(xml))!;
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    [InlineData(4, 4)]
+    [InlineData(5, 8)]
+    [InlineData(300, 512)]
+    public void AListFilledOneRowAtATimeIsWrittenWithItsCapacityAndVersion(int rows, int capacity)
+    {
+        XmlStageTable table = FromXml(rows);
+
+        byte[] ours = NrbfWriter.Write(table);
+
+        ByteDiff.Equal(ReferencePeer.Serialize(table), ours, rows + " rows");
+        var root = System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(new MemoryStream(ours));
+        var list = (System.Formats.Nrbf.ClassRecord)root.GetSerializationRecord("<DataMap>k__BackingField")!;
+        var items = (System.Formats.Nrbf.SZArrayRecord<System.Formats.Nrbf.SerializationRecord>)list.GetSerializationRecord("_items")!;
+        Assert.Equal((capacity, rows, rows), (items.Length, list.GetInt32("_size"), list.GetInt32("_version")));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(300)]
+    public void TheReaderTakesListsWithAndWithoutSpareCapacity(int rows)
+    {
+        XmlStageTable filled = FromXml(rows);
+        var exact = new XmlStageTable { DataMap = filled.DataMap.ToList() };
+
+        var fromFilled = NrbfReader.Read<XmlStageTable>(ReferencePeer.Serialize(filled)).DataMap;
+        var fromExact = NrbfReader.Read<XmlStageTable>(ReferencePeer.Serialize(exact)).DataMap;
+
+        Assert.Equal(filled.DataMap.Select(r => (r.Id, r.Name)), fromFilled.Select(r => (r.Id, r.Name)));
+        Assert.Equal(filled.DataMap.Select(r => (r.Id, r.Name)), fromExact.Select(r => (r.Id, r.Name)));
+    }
+
     [Fact]
     public void EmptyStringsAreSharedLikeThePeerShares()
     {

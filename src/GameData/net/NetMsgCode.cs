@@ -23,6 +23,10 @@ public static class NetMsgCode
         public const int C2SOutGame = 8;
         public const int C2STapLogin = 10;
         public const int R2CTapLogin = 11;
+        /// "id;secret": shows the session secret before the online report after a reconnect.
+        public const int C2SResume = 12;
+        /// The session secret of a login, sent just before the login reply.
+        public const int R2CSessionSecret = 13;
     }
 
     public static class Heartbeat
