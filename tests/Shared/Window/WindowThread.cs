@@ -11,7 +11,8 @@ public sealed class WindowThread : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
-    public const string Title = "QZ tests";
+    /// Unique to the process: test projects that each open a window share one display.
+    public static readonly string Title = "QZ tests " + Environment.ProcessId;
 
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
