@@ -42,6 +42,7 @@ public sealed class RaylibHost : GameHost, IDisposable
     public static RaylibHost Open(World world, RaylibHostOptions options)
     {
         var window = new RaylibWindow(options.Title, options.Width, options.Height);
+        world.Log.Info($"window open: {window.Width}x{window.Height}");
         try
         {
             return Create(world, options, window, ownsWindow: true);

@@ -1,5 +1,6 @@
 using QZ.Client.account;
 using QZ.Client.net;
+using QZ.Client.Tests.net;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 
@@ -44,7 +45,9 @@ public sealed class ConnectionDropTests : IDisposable
         Assert.Equal((NetMsgCode.OpAccount, subCode, (object?)"daoyou01;secret88"), rig.NextRequest());
 
         rig.Server.Current.Close();
-        Assert.False(double.IsNaN(rig.Client.RunUntil(() => rig.Server.TryAccept(TimeSpan.Zero), ReconnectSeconds)), "no reconnect");
+        // Stepped until the reconnect, which connects before its step ends; then the server takes it.
+        Assert.False(double.IsNaN(rig.Client.RunUntil(() => rig.Client.CountLines("开始重置服务器连接") > 0, ReconnectSeconds)), "no reconnect");
+        rig.Server.Accept();
 
         Assert.NotNull(rig.Manager.FindWindowByName<Window>("UIQZLoginPanel"));
         Assert.Equal(("daoyou01", "secret88"), (panel.inputAccount!.text, panel.inputPassword!.text));
@@ -67,15 +70,18 @@ public sealed class ConnectionDropTests : IDisposable
         Assert.Equal(17, QZUserLoginManager.Instance.id);
     }
 
-    // Answers the heartbeats waiting on the connection; any other request there is a failure.
+    // Game time runs far ahead of the network here, so a beat that is out is let arrive,
+    // answered, and its answer let arrive, in real time, before the world steps on.
     private bool AnswerHeartbeats()
     {
-        while (rig.Server.Current.Available > 0)
-        {
-            var (op, sub, _) = rig.Server.ReadPacket();
-            Assert.Equal((NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect), (op, sub));
-            rig.Server.SendPacket(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.R2CDetect);
-        }
+        var queue = NetMsgCenter.Instance.clientPeer!.netMsgsQueue;
+        if (DetectHeartbeatManager.Instance.sendConnectLostCount == 0 || queue.Count > 0)
+            return true;
+        Assert.True(Poll.Until(() => rig.Server.Current.Available > 0), "the heartbeat did not arrive");
+        var (op, sub, _) = rig.Server.ReadPacket();
+        Assert.Equal((NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect), (op, sub));
+        rig.Server.SendPacket(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.R2CDetect);
+        Assert.True(Poll.Until(() => queue.Count > 0), "the answer did not arrive");
         return true;
     }
 
