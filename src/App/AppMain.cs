@@ -106,6 +106,7 @@ public static class AppMain
         {
             var world = NewWorld();
             extend?.Invoke(world);
+            StageScene.Settings = settings;
             scene.Build(world);
             // A dev scene answers to nothing outside, so a capped run draws the same picture anywhere.
             return RunToEnd(world, scene.Texts, fixedStep: settings.ScreenshotPath is not null);

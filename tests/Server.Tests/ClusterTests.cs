@@ -90,4 +90,28 @@ public class ClusterTests
         Assert.True(await before.ClosesAsync());
         Assert.True(await after.PingAsync());
     }
+
+    [Fact]
+    public async Task TheSameCodeRedeemedOnTwoProcessesAtOnceIsGrantedOnce()
+    {
+        await using var first = await TestServer.StartAsync(Shared);
+        await using var second = await TestServer.StartAsync(o =>
+        {
+            Shared(o);
+            o.DatabasePath = first.DatabasePath;
+        });
+        var one = await first.PlayerAsync("hanli");
+        var two = await second.PlayerAsync("hanli");
+
+        // Sent together, before the login on the second process has ended the first connection;
+        // a reply may be lost with that connection, so the stones tell how often it was granted.
+        var answers = await Task.WhenAll(
+            one.TryExpectAfterAsync(5, 1, $"{one.Id};QZ1W", 5, 2),
+            two.TryExpectAfterAsync(5, 1, $"{two.Id};QZ1W", 5, 2));
+
+        Assert.True(answers.Count(a => a == "3@1") <= 1, string.Join(", ", answers));
+        Assert.Equal("3@0", await two.AskAsync(5, 1, $"{two.Id};QZ1W"));
+        string stones = (await two.AskAsync(2, 2, two.Id)).Split('/').Single(p => p.StartsWith("1004;", StringComparison.Ordinal));
+        Assert.Equal("1004;0,11000", stones);
+    }
 }

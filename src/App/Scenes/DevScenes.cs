@@ -14,6 +14,7 @@ public static class DevScenes
         [TitleScene.Name] = new(TitleScene.Build, TitleScene.Texts),
         [GalleryScene.Name] = new(GalleryScene.Build, GalleryScene.Texts),
         [SwarmScene.Name] = new(SwarmScene.Build, SwarmScene.Texts),
+        [StageScene.Name] = new(StageScene.Build, StageScene.Texts),
     };
 
     /// <exception cref="SettingsException">No scene has the name.</exception>

@@ -105,8 +105,14 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
         {
             Store.Remove(PasswordKey);
         }
-        return WriteWithoutPassword(data) && stored;
+        bool written = WriteWithoutPassword(data);
+        if (written)
+            AcOnSettingWritten?.Invoke(data);
+        return written && stored;
     }
+
+    /// Raised after the settings file was written, so the volumes take effect at once.
+    public event Action<UserSettingData>? AcOnSettingWritten;
 
     public void SetLocalXmlAcAndPs(string account, string password)
     {
