@@ -71,9 +71,10 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         Owner.SurvivesSceneChange = true;
         AssetBundleManager.Instance.Init();
         ResourceManager.Instance.Init(this);
-        // The table tools load their text assets from the cache, and the loader takes a
-        // hot-updated bundle from the download folder: both wired here, where start-up is read.
-        BinaryTools.AssetSource = new ResourceTextAssetSource(ResourceManager.Instance);
+        // The table tools load their text assets from the cache (unless a tool or test set a
+        // source of its own), and the loader takes a hot-updated bundle from the download
+        // folder: both wired here, where start-up is read.
+        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
         ObjectManager.Instance.Init(Transform, objRoot);
         HotPatchManager.Instance.Init(this);
         AssetBundleManager.ComputeABPath = HotPatchManager.Instance.ComputeABPath;
