@@ -41,20 +41,22 @@ public sealed class FunctionKeyTests : IAsyncLifetime
     {
         app = AppProcess.StartOnDisplay(["--data-dir", DataDir], xvfb!.Display);
         var log = new LogFile(Path.Combine(DataDir, QZ.Engine.Logging.Log.FileName));
-        await log.WaitFor("进入了资源热更检查阶段...", deadline);
+        await log.WaitFor("进入了资源热更检查阶段...", deadline, Ended);
         await XDoTool("mousemove", "640", "360");
 
         await Press("F11");
-        await log.WaitFor("full screen on", deadline);
+        await log.WaitFor("full screen on", deadline, Ended);
         await Press("F12");
         Assert.Equal((ScreenWidth, ScreenHeight), await ScreenshotSize(log));
 
         await Press("Alt_L+Return");
-        await log.WaitFor("full screen off", deadline);
+        await log.WaitFor("full screen off", deadline, Ended);
         await Press("F12");
         Assert.Equal((AppMain.WindowWidth, AppMain.WindowHeight), await ScreenshotSize(log));
         Assert.False(app.HasExited, "the app ended early");
     }
+
+    private string? Ended() => app is { HasExited: true } ? $"the app ended with exit code {app.ExitCode}" : null;
 
     // Held for 300 ms, as a player's press: the game reads keys once per frame.
     private Task Press(string key) => XDoTool("keydown", key, "sleep", "0.3", "keyup", key);
@@ -71,9 +73,9 @@ public sealed class FunctionKeyTests : IAsyncLifetime
         Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
     }
 
-    private static async Task<(int Width, int Height)> ScreenshotSize(LogFile log)
+    private async Task<(int Width, int Height)> ScreenshotSize(LogFile log)
     {
-        string line = await log.WaitFor("screenshot written to ", deadline);
+        string line = await log.WaitFor("screenshot written to ", deadline, Ended);
         string path = line[(line.IndexOf("screenshot written to ", StringComparison.Ordinal) + "screenshot written to ".Length)..].Trim();
         using var file = File.OpenRead(path);
         var info = ImageInfo.FromStream(file) ?? throw new InvalidDataException("not an image: " + path);

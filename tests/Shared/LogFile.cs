@@ -11,7 +11,11 @@ public sealed class LogFile(string path)
 
     /// The first new line that contains <paramref name="text"/>.
     /// <exception cref="TimeoutException">No such line within <paramref name="deadline"/>; the message holds the log.</exception>
-    public async Task<string> WaitFor(string text, TimeSpan deadline)
+    public async Task<string> WaitFor(string text, TimeSpan deadline) => await WaitFor(text, deadline, () => null);
+
+    /// As <see cref="WaitFor(string, TimeSpan)"/>, giving up at once when `gaveUp` names a
+    /// reason (the writer ended, say).
+    public async Task<string> WaitFor(string text, TimeSpan deadline, Func<string?> gaveUp)
     {
         var end = DateTime.UtcNow + deadline;
         while (true)
@@ -27,6 +31,8 @@ public sealed class LogFile(string path)
                 consumed = stop;
                 return all[start..stop];
             }
+            if (gaveUp() is { } reason)
+                throw new InvalidOperationException($"no line with '{text}' in {path}, {reason}:\n{all}");
             if (DateTime.UtcNow > end)
                 throw new TimeoutException($"no line with '{text}' in {path} within {deadline}:\n{all}");
             await Task.Delay(poll);
