@@ -12,12 +12,19 @@ public sealed class RaylibWindow : IDisposable
     /// <exception cref="InvalidOperationException">No display to open a window on.</exception>
     public RaylibWindow(string title, int width, int height)
     {
-        if (X11Display.Problem() is { } problem)
+        if (X11Display.Problem(out nint held) is { } problem)
             throw new InvalidOperationException($"no display to open a window on ({problem}); use --headless to run without one");
-        // Raylib's own log goes to stdout; only its warnings matter to us.
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Rl.InitWindow(width, height, title);
+        try
+        {
+            // Raylib's own log goes to stdout; only its warnings matter to us.
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Rl.InitWindow(width, height, title);
+        }
+        finally
+        {
+            X11Display.Release(held);
+        }
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
         open = true;

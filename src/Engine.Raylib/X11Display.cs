@@ -11,9 +11,14 @@ internal static partial class X11Display
     private const string X11 = "libX11.so.6";
     private const string Gl = "libGL.so.1";
 
-    /// Null when a window can be opened; otherwise why not.
-    public static string? Problem()
+    /// Null when a window can be opened; otherwise why not. On success `held` is the checking
+    /// connection, to be closed with <see cref="Release"/> only once the window is open: an X
+    /// server started without -noreset (Xvfb's default) resets when its last client leaves and
+    /// refuses connections while it does, so closing it first would let GLFW's own connection
+    /// fail, and Raylib with it.
+    public static string? Problem(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux())
             return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -30,14 +35,19 @@ internal static partial class X11Display
         }
         if (display == 0)
             return $"the X display '{name}' cannot be opened";
-        try
-        {
-            return GlxProblem(display, name);
-        }
-        finally
-        {
+        string? problem = GlxProblem(display, name);
+        if (problem != null)
             XCloseDisplay(display);
-        }
+        else
+            held = display;
+        return problem;
+    }
+
+    /// Closes the connection <see cref="Problem"/> held open.
+    public static void Release(nint held)
+    {
+        if (held != 0)
+            XCloseDisplay(held);
     }
 
     private static string? GlxProblem(nint display, string name)
