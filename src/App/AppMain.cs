@@ -87,7 +87,7 @@ public static class AppMain
             try
             {
                 var world = NewWorld();
-                ClientSetup.Configure(world, services);
+                ClientSetup.Configure(world, services, settings);
                 extend?.Invoke(world);
                 GameStartScene.Build(world);
                 // Game time follows the clock even for a screenshot run: the server and the

@@ -14,6 +14,13 @@ public sealed record AppSettings
     /// The remote bucket, or null for the embedded patch host.
     public Uri? BucketUrl { get; init; }
 
+    /// SHA-256 fingerprint of the game server's TLS certificate; set, the game connection runs
+    /// over TLS and accepts only that certificate. Empty for the plain loopback server.
+    public string CertificatePin { get; init; } = "";
+
+    /// The rewarded-ad service: "desktop" (our own overlay) or "none".
+    public string AdsProvider { get; init; } = QZ.Client.account.RewardedAdSettings.DesktopProvider;
+
     /// Largest version file the update takes from the bucket.
     public long MaxVersionFileBytes { get; init; } = QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes;
 

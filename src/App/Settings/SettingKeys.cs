@@ -6,6 +6,8 @@ namespace QZ.App.Settings;
 public static class SettingKeys
 {
     public const string ServerAddress = "Server:Address";
+    public const string CertificatePin = "Server:CertificatePin";
+    public const string AdsProvider = "Ads:Provider";
     public const string BucketUrl = "Bucket:Url";
     public const string MaxVersionFileBytes = "Bucket:MaxVersionFileBytes";
     public const string DataDir = "Paths:DataDir";
@@ -21,7 +23,7 @@ public static class SettingKeys
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure,
+        ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.

@@ -109,6 +109,12 @@ public static class SettingsLoader
 
         if (fast && !headless)
             throw new SettingsException("setting '--fast' needs '--headless'");
+        string pin = QZ.Client.net.NetSettings.NormalisePin(config[SettingKeys.CertificatePin] ?? "");
+        if (pin.Length != 0 && (pin.Length != 64 || !pin.All(Uri.IsHexDigit)))
+            throw new SettingsException($"setting {SettingKeys.CertificatePin} must be a SHA-256 fingerprint (64 hex digits), got '{config[SettingKeys.CertificatePin]}'");
+        string ads = config[SettingKeys.AdsProvider] ?? QZ.Client.account.RewardedAdSettings.DesktopProvider;
+        if (ads is not (QZ.Client.account.RewardedAdSettings.DesktopProvider or QZ.Client.account.RewardedAdSettings.NoProvider))
+            throw new SettingsException($"setting {SettingKeys.AdsProvider} must be 'desktop' or 'none', got '{ads}'");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new SettingsException($"setting '--screenshot' ({SettingKeys.Screenshot}) must name a .png file, got '{screenshot}'");
         if (screenshot is not null && headless)
@@ -119,6 +125,8 @@ public static class SettingsLoader
             ServerHost = host,
             ServerPort = port,
             ServerConfigured = address is not null,
+            CertificatePin = pin,
+            AdsProvider = ads,
             BucketUrl = ParseBucket(config[SettingKeys.BucketUrl]),
             MaxVersionFileBytes = ParsePositive<long>(config, SettingKeys.MaxVersionFileBytes) ?? QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes,
             DataDir = NonEmpty(config, SettingKeys.DataDir, "--data-dir"),

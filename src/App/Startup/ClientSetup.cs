@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using QZ.App.Settings;
+using QZ.Client.account;
 using QZ.Client.hotfix;
 using QZ.Client.hotupdate;
 using QZ.Client.net;
@@ -10,14 +12,15 @@ using QZ.Engine;
 namespace QZ.App.Startup;
 
 /// Hands the deployment values of this run to the client's managers before the first scene
-/// wakes: the server endpoint, the bucket, the folders and the hot-fix module's public key.
+/// wakes: the server endpoint and its certificate pin, the bucket, the folders, the ad service
+/// and the hot-fix module's public key.
 public static class ClientSetup
 {
     /// Where the content build leaves the module signer's public key ("HotFix:PublicKey"),
     /// beside the app; a public key, not a secret.
     public const string PublicKeyFileName = "hotfix.settings.json";
 
-    public static void Configure(World world, EmbeddedServices services)
+    public static void Configure(World world, EmbeddedServices services, AppSettings settings)
     {
         var folders = world.App.Folders;
         PathManager.Configure(folders, services.BucketUrl);
@@ -26,7 +29,9 @@ public static class ClientSetup
         {
             ServerAddress = ResolveIPv4(services.ServerHost),
             ServerPort = services.ServerPort,
+            ServerCertificatePin = settings.CertificatePin,
         };
+        RKAdsManager.Instance.Settings = new RewardedAdSettings { Provider = settings.AdsProvider };
         NetMsgCenter.Instance.Log = world.Log;
         ILRuntimeManager.Instance.PublicKey = ReadPublicKey(folders.DataPath, world);
     }

@@ -111,6 +111,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("""{ "App": { "Seconds": "soon" } }""", "--seconds")]
     [InlineData("""{ "Server": """, "appsettings.json")]
     [InlineData("""{ "Bucket": { "MaxVersionFileBytes": 0 } }""", "Bucket:MaxVersionFileBytes")]
+    [InlineData("""{ "Server": { "CertificatePin": "12:34" } }""", "Server:CertificatePin")]
+    [InlineData("""{ "Ads": { "Provider": "admob" } }""", "Ads:Provider")]
     public void BadSettingsFileNamesTheSetting(string json, string named)
     {
         WriteJson(json);
@@ -124,5 +126,17 @@ public sealed class SettingsLoaderTests : IDisposable
         var env = new Hashtable { ["QZ_Sever__Address"] = "1.2.3.4:5", ["OTHER_X"] = "ignored" };
         var e = Assert.Throws<SettingsException>(() => Load([], env));
         Assert.Contains("QZ_Sever__Address", e.Message);
+    }
+
+    [Fact]
+    public void ThePinAndTheAdServiceAreRead()
+    {
+        string pin = string.Join(":", Enumerable.Repeat("ab", 32));
+        WriteJson($$"""{ "Server": { "CertificatePin": "{{pin}}" }, "Ads": { "Provider": "none" } }""");
+
+        AppSettings settings = Load([]);
+
+        Assert.Equal(string.Concat(Enumerable.Repeat("AB", 32)), settings.CertificatePin);
+        Assert.Equal("none", settings.AdsProvider);
     }
 }
