@@ -35,6 +35,7 @@ public sealed partial class World
     private readonly List<(SceneObject Object, double At)> destroyLater = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Rendering.Renderer> renderers = new();
+    private TemplateCloner? spareCloner;
     private readonly List<AudioSource> audioSources = new();
     private string? pendingSceneName;
     private Action<GameScene>? pendingSceneBuild;
@@ -126,10 +127,18 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed)
             throw new InvalidOperationException($"template '{template.Name}' is destroyed");
-        var copy = new TemplateCloner().Clone(template);
-        SceneObject.SetWorld(copy, this);
-        Attach(copy, parent);
-        return copy;
+        var cloner = TakeCloner();
+        try
+        {
+            var copy = cloner.Clone(template);
+            SceneObject.SetWorld(copy, this);
+            Attach(copy, parent);
+            return copy;
+        }
+        finally
+        {
+            GiveBack(cloner);
+        }
     }
 
     /// Copies a template and places the copy at a world position.
@@ -143,11 +152,33 @@ public sealed partial class World
     /// Copies the object of a component and returns the matching component of the copy.
     public T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        var cloner = new TemplateCloner();
-        var copy = cloner.Clone(component.Owner);
-        SceneObject.SetWorld(copy, this);
-        Attach(copy, parent);
-        return cloner.CopyOf(component)!;
+        var cloner = TakeCloner();
+        try
+        {
+            var copy = cloner.Clone(component.Owner);
+            SceneObject.SetWorld(copy, this);
+            Attach(copy, parent);
+            return cloner.CopyOf(component)!;
+        }
+        finally
+        {
+            GiveBack(cloner);
+        }
+    }
+
+    // One cloner kept between copies; a copy made while another is under way (from a
+    // constructor, say) takes a new one.
+    private TemplateCloner TakeCloner()
+    {
+        var cloner = spareCloner ?? new TemplateCloner();
+        spareCloner = null;
+        return cloner;
+    }
+
+    private void GiveBack(TemplateCloner cloner)
+    {
+        cloner.Reset();
+        spareCloner = cloner;
     }
 
     /// Destroys an object at the end of the frame.
@@ -372,7 +403,7 @@ public sealed partial class World
             CollectTag(child, tag, into);
     }
 
-    private void Attach(SceneObject obj, Transform? parent)
+    internal void Attach(SceneObject obj, Transform? parent)
     {
         if (parent is not null && !ReferenceEquals(parent.Owner.world, this))
             throw new InvalidOperationException("the parent lives outside this world");
