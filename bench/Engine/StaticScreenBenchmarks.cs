@@ -17,6 +17,8 @@ public class StaticScreenBenchmarks
     private World world = null!;
     private readonly DrawList list = new();
     private SceneObject canvas = null!;
+    private Text version = null!;
+    private int tick;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +38,7 @@ public class StaticScreenBenchmarks
         Label(Box("privacyText", 710, 380, 600, 40), "我已阅读并同意<color=#ffcc00>《用户协议》</color>和<color=#ffcc00>《隐私政策》</color>", 24);
         ButtonWithLabel("register", 660, 260, "注册");
         ButtonWithLabel("login", 960, 260, "登录");
-        Label(Box("version", 20, 20, 400, 30), "版本 1.0.3", 20);
+        version = Label(Box("version", 20, 20, 400, 30), "版本 1.0.3", 20);
         // The pointer rests over the login button.
         world.Input.MousePosition = new Vector2(1060, 300) * 1280 / 1920;
         for (int i = 0; i < 10; i++)
@@ -76,11 +78,20 @@ public class StaticScreenBenchmarks
         Label(Box("label", 0, 0, 260, 80, box), label, 32);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int Frame()
     {
         world.Step(1.0 / 60);
         world.BuildDrawList(list);
         return list.Count;
+    }
+
+    /// The same frame with one label that changes every frame (a countdown, say): only that
+    /// label is laid out again.
+    [Benchmark]
+    public int FrameWithOneChangingLabel()
+    {
+        version.Value = (++tick & 1) == 0 ? "版本 1.0.3" : "版本 1.0.4";
+        return Frame();
     }
 }
