@@ -1,5 +1,7 @@
 using QZ.App.Scenes;
 using QZ.App.Settings;
+using QZ.App.Startup;
+using QZ.Client.startup;
 using QZ.Engine;
 using QZ.Engine.Logging;
 using QZ.Engine.Platform;
@@ -7,8 +9,10 @@ using QZ.Engine.Raylib;
 
 namespace QZ.App;
 
-/// The desktop app: reads the settings, builds the world with its first scene and runs it in
-/// the window or headless.
+/// The one launcher: reads the settings once, makes the folders and the log, then runs either
+/// the game (the embedded services unless remote ones are configured, the first scene with the
+/// start-up component) or a developer scene, in the window or headless. On quit every object is
+/// destroyed (the start-up component's shutdown among them) before the services stop.
 public static class AppMain
 {
     public const int ExitOk = 0;
@@ -21,14 +25,20 @@ public static class AppMain
     /// Where the font ships, relative to the app's folder.
     public static readonly string FontPath = Path.Combine("Fonts", "wqy-microhei.ttf");
 
-    public static int Run(string[] args)
+    /// The folder F12 writes screenshots to, under the persistent folder.
+    public const string ScreenshotFolderName = "Screenshots";
+
+    /// `extend` runs on the world before the first scene is built; `dataPath` is the folder
+    /// with the built content, the app's own folder by default (test drivers set both).
+    public static int Run(string[] args, Action<World>? extend = null, string? dataPath = null)
     {
+        dataPath = Path.GetFullPath(dataPath ?? AppContext.BaseDirectory);
         AppSettings settings;
-        DevScenes.Entry scene;
+        DevScenes.Entry? scene;
         try
         {
-            settings = SettingsLoader.Load(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
-            scene = PickScene(settings.DevScene);
+            settings = SettingsLoader.Load(args, dataPath, Environment.GetEnvironmentVariables());
+            scene = settings.DevScene is null ? null : DevScenes.Find(settings.DevScene);
         }
         catch (SettingsException e)
         {
@@ -39,7 +49,7 @@ public static class AppMain
         AppFolders folders;
         try
         {
-            folders = AppFolders.Create(settings.DataDir);
+            folders = AppFolders.Create(settings.DataDir, dataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,71 +58,103 @@ public static class AppMain
             return settings.DataDir is null ? ExitFailure : ExitBadSettings;
         }
         var log = Log.ForApp(folders);
-        var world = new World(new WorldOptions
-        {
-            Log = log,
-            Folders = folders,
-            ScreenWidth = WindowWidth,
-            ScreenHeight = WindowHeight,
-        });
-        QuitSignal.Install();
-        world.Create("QuitSignal").AddComponent<QuitSignal>();
-        StageScene.Settings = settings;
-        scene.Build(world);
-
         try
         {
-            return settings.Headless ? RunHeadless(world, settings) : RunWindow(world, settings, scene);
+            var run = new Launch(settings, folders, log, extend);
+            return scene is null ? run.Game() : run.DevScene(scene);
         }
         finally
         {
-            Shutdown(world);
             foreach (var sink in log.Sinks.OfType<IDisposable>())
                 sink.Dispose();
         }
     }
 
-    private static DevScenes.Entry PickScene(string? name)
+    private sealed class Launch(AppSettings settings, AppFolders folders, Log log, Action<World>? extend)
     {
-        name ??= TitleScene.Name;
-        if (DevScenes.All.TryGetValue(name, out var entry))
-            return entry;
-        throw new SettingsException($"setting '--dev-scene' names no scene: '{name}' (known: {string.Join(", ", DevScenes.All.Keys)})");
-    }
-
-    private static int RunHeadless(World world, AppSettings settings)
-    {
-        HeadlessRunner.Run(world, settings);
-        return ExitOk;
-    }
-
-    private static int RunWindow(World world, AppSettings settings, DevScenes.Entry scene)
-    {
-        RaylibHost host;
-        try
+        public int Game()
         {
-            host = RaylibHost.Open(world, new RaylibHostOptions
+            EmbeddedServices services;
+            try
             {
-                Width = WindowWidth,
-                Height = WindowHeight,
-                FontPath = Path.Combine(AppContext.BaseDirectory, FontPath),
-                PreloadText = scene.Texts,
-                Frames = settings.Frames,
-                Seconds = settings.Seconds,
-                ScreenshotPath = settings.ScreenshotPath,
-                ScreenshotFolder = Path.Combine(world.App.Folders.PersistentDataPath, "Screenshots"),
-                FixedStep = settings.ScreenshotPath is not null,
+                services = EmbeddedServices.StartAsync(settings, folders, log).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                log.Error("the embedded services could not start: " + e.Message);
+                return ExitFailure;
+            }
+            try
+            {
+                var world = NewWorld();
+                ClientSetup.Configure(world, services);
+                extend?.Invoke(world);
+                GameStartScene.Build(world);
+                // Game time follows the clock even for a screenshot run: the server and the
+                // patch host answer in real time, so a capped run must wait for them in real time.
+                return RunToEnd(world, preloadText: "", fixedStep: false);
+            }
+            finally
+            {
+                // After the client's shutdown, so the server has its leave notice before it flushes.
+                services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                log.Info("QZ stopped");
+            }
+        }
+
+        public int DevScene(DevScenes.Entry scene)
+        {
+            var world = NewWorld();
+            extend?.Invoke(world);
+            StageScene.Settings = settings;
+            scene.Build(world);
+            // A dev scene answers to nothing outside, so a capped run draws the same picture anywhere.
+            return RunToEnd(world, scene.Texts, fixedStep: settings.ScreenshotPath is not null);
+        }
+
+        private World NewWorld()
+        {
+            var world = new World(new WorldOptions
+            {
+                Log = log,
+                Folders = folders,
+                ScreenWidth = WindowWidth,
+                ScreenHeight = WindowHeight,
             });
+            // The plain managers' fallback for their world, before any object wakes.
+            world.MakeCurrent();
+            QuitSignal.Install();
+            world.Create("QuitSignal").AddComponent<QuitSignal>();
+            return world;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+
+        private int RunToEnd(World world, string preloadText, bool fixedStep)
         {
-            world.Log.Error($"the window could not start: {e.Message}");
-            return ExitFailure;
-        }
-        using (host)
-        {
-            host.Run();
-            return settings.ScreenshotPath is null || host.ScreenshotWritten ? ExitOk : ExitFailure;
+            try
+            {
+                if (settings.Headless)
+                {
+                    HeadlessRunner.Run(world, settings);
+                    return ExitOk;
+                }
+                bool ok = RaylibHost.RunInWindow(world, new RaylibHostOptions
+                {
+                    Width = WindowWidth,
+                    Height = WindowHeight,
+                    FontPath = Path.Combine(folders.DataPath, FontPath),
+                    PreloadText = preloadText,
+                    Frames = settings.Frames,
+                    Seconds = settings.Seconds,
+                    ScreenshotPath = settings.ScreenshotPath,
+                    ScreenshotFolder = Path.Combine(folders.PersistentDataPath, ScreenshotFolderName),
+                    FixedStep = fixedStep,
+                });
+                return ok ? ExitOk : ExitFailure;
+            }
+            finally
+            {
+                Shutdown(world);
+            }
         }
     }
 

@@ -1,1 +1,1 @@
-return QZ.App.Startup.GameApp.Run(args);
+return QZ.App.AppMain.Run(args);

@@ -19,7 +19,6 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly RaylibHostOptions options;
-    private readonly Func<string, float, float> previousMeasure;
     private readonly bool ownsWindow;
     private bool disposed;
 
@@ -34,9 +33,8 @@ public sealed class RaylibHost : GameHost, IDisposable
         world.Audio = audio;
         world.App.Clipboard = new RaylibClipboard();
         renderer.UiWorld = world;
-        previousMeasure = UI.TextMeasure.Width;
-        // Layout measures text exactly as it is drawn.
-        UI.TextMeasure.Width = renderer.Font.LayoutWidth;
+        // The world's layout measures text exactly as it is drawn.
+        UI.TextMeasure.Use(world, renderer.Font.LayoutWidth);
     }
 
     /// Opens the window and loads the font.
@@ -44,6 +42,7 @@ public sealed class RaylibHost : GameHost, IDisposable
     public static RaylibHost Open(World world, RaylibHostOptions options)
     {
         var window = new RaylibWindow(options.Title, options.Width, options.Height);
+        world.Log.Info($"window open: {window.Width}x{window.Height}");
         try
         {
             return Create(world, options, window, ownsWindow: true);
@@ -52,6 +51,28 @@ public sealed class RaylibHost : GameHost, IDisposable
         {
             window.Dispose();
             throw;
+        }
+    }
+
+    /// Opens the window, runs the world in it until it stops, and closes it. False when the
+    /// window could not start ("the window could not start: …" in the world's log) or a
+    /// screenshot that was asked for was not written.
+    public static bool RunInWindow(World world, RaylibHostOptions options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = Open(world, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+        {
+            world.Log.Error($"the window could not start: {e.Message}");
+            return false;
+        }
+        using (host)
+        {
+            host.Run();
+            return options.ScreenshotPath is null || host.ScreenshotWritten;
         }
     }
 
@@ -85,16 +106,19 @@ public sealed class RaylibHost : GameHost, IDisposable
                 World.App.Quit();
                 break;
             }
-            window.HandleFullscreenKeys();
+            var pressed = window.DrainPressedKeys();
+            if (window.HandleFullscreenKeys(pressed))
+                World.Log.Info(window.FullScreen ? "full screen on" : "full screen off");
             World.Screen.SetSize(window.Width, window.Height);
-            World.Screen.FullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
+            World.Screen.FullScreen = window.FullScreen;
 
             Rl.BeginDrawing();
             RunFrame(FrameSeconds());
-            bool last = LimitReached();
+            // A quit asked for during the frame (the game, or a test's pilot) makes it the last one.
+            bool last = LimitReached() || World.App.QuitRequested;
             if (last && options.ScreenshotPath is { } path)
                 ScreenshotWritten = TakeScreenshot(path);
-            else if (Rl.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
+            else if (pressed.Contains(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
                 TakeScreenshot(Path.Combine(folder, $"qz-{World.Time.Clock.UtcNow:yyyyMMdd-HHmmss}-{Frames}.png"));
             Rl.EndDrawing();
 
@@ -114,8 +138,7 @@ public sealed class RaylibHost : GameHost, IDisposable
             World.Audio = new Audio.NullAudioDevice();
         if (World.App.Clipboard is RaylibClipboard)
             World.App.Clipboard = new MemoryClipboard();
-        if (UI.TextMeasure.Width == (Func<string, float, float>)renderer.Font.LayoutWidth)
-            UI.TextMeasure.Width = previousMeasure;
+        UI.TextMeasure.Use(World, null);
         audio.Dispose();
         renderer.Dispose();
         if (ownsWindow)

@@ -24,7 +24,7 @@ public sealed record RaylibHostOptions
     /// Stop after this many seconds of world time.
     public double? Seconds { get; init; }
 
-    /// Write the last frame to this PNG before stopping.
+    /// Write the last frame to this PNG before stopping (at a limit, or when the world quits).
     public string? ScreenshotPath { get; init; }
 
     /// Where F12 writes screenshots; F12 does nothing when null.

@@ -6,6 +6,7 @@ namespace QZ.Engine.Raylib;
 /// The native window and its GL context. One per process (Raylib keeps global state).
 public sealed class RaylibWindow : IDisposable
 {
+    private readonly List<KeyboardKey> pressed = [];
     private bool open;
 
     /// <exception cref="InvalidOperationException">No display to open a window on.</exception>
@@ -32,13 +33,30 @@ public sealed class RaylibWindow : IDisposable
     /// True once the user asked to close the window.
     public bool CloseRequested => Rl.WindowShouldClose();
 
-    /// F11 or Alt+Enter switch between the window and borderless full screen.
-    public void HandleFullscreenKeys()
+    /// The keys pressed since the last call, in order. Read from Raylib's queue of key
+    /// presses rather than its per-frame key state, so that a press and release that fall
+    /// between two frames still count.
+    public IReadOnlyList<KeyboardKey> DrainPressedKeys()
+    {
+        pressed.Clear();
+        for (int key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            pressed.Add((KeyboardKey)key);
+        return pressed;
+    }
+
+    /// F11 or Alt+Enter among the pressed keys switch between the window and borderless full
+    /// screen; true when they did.
+    public bool HandleFullscreenKeys(IReadOnlyList<KeyboardKey> pressedKeys)
     {
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (Rl.IsKeyPressed(KeyboardKey.F11) || (alt && Rl.IsKeyPressed(KeyboardKey.Enter)))
-            Rl.ToggleBorderlessWindowed();
+        if (!pressedKeys.Contains(KeyboardKey.F11) && !(alt && pressedKeys.Contains(KeyboardKey.Enter)))
+            return false;
+        Rl.ToggleBorderlessWindowed();
+        return true;
     }
+
+    /// Whether the window covers its monitor (borderless or exclusive full screen).
+    public bool FullScreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
 
     public void Dispose()
     {

@@ -59,14 +59,16 @@ public sealed partial class World
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         ActiveScene = new GameScene("Main");
         PersistentScene = new GameScene("Persistent");
-        current.Value = this;
     }
 
-    /// The world most recently created or stepped in this flow of execution, for code that has no
-    /// component at hand (plain managers). Code with a component should use its World.
+    /// The world made current at start-up (<see cref="MakeCurrent"/>) or stepped most recently in
+    /// this flow of execution, for code that has no component at hand (plain managers). Code with
+    /// a component should use its World. Creating a world does not change it, so a second world
+    /// (a tool's, a test's) never takes the place of the game's.
     public static World? Current => current.Value;
 
-    /// Makes this world the one <see cref="Current"/> returns.
+    /// Makes this world the one <see cref="Current"/> returns; the app does so at start-up,
+    /// before the first scene's objects wake.
     public void MakeCurrent() => current.Value = this;
 
     public WorldTime Time { get; }

@@ -10,6 +10,7 @@ namespace HotILRuntime;
 public class UISettingPanelWindow : Window
 {
     public const string Saved = "设置已保存";
+    public const string NotSaved = "设置保存失败,请检查存储空间后重试";
 
     private UISettingPanel? panel;
     private Text? bgValue;
@@ -61,6 +62,7 @@ public class UISettingPanelWindow : Window
         if (data == null)
         {
             UIManager.Instance.Log.Error("settings file missing; volumes not saved");
+            RemindMsgManager.Instance?.DebugLog(NotSaved, 2);
             return;
         }
         data.AuBeiJingValue = panel.bgSlider?.value ?? data.AuBeiJingValue;
@@ -68,7 +70,12 @@ public class UISettingPanelWindow : Window
         data.AuEffctValue = panel.eftSlider?.value ?? data.AuEffctValue;
         // None keeps the saved password where it is.
         data.Password = null;
-        QZUserLoginManager.Instance.WriteUserLoginSetting(data);
+        // A failed save keeps the window open with the player's values, to try again.
+        if (!QZUserLoginManager.Instance.WriteUserLoginSetting(data))
+        {
+            RemindMsgManager.Instance?.DebugLog(NotSaved, 2);
+            return;
+        }
         RemindMsgManager.Instance?.DebugLog(Saved, 1);
         UIManagerTools.Instance.CloseUISettingPanel();
     }

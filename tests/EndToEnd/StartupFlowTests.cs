@@ -65,7 +65,7 @@ public sealed class StartupFlowTests : IDisposable
         File.WriteAllText(Path.Combine(app, "hotfix.settings.json"),
             $$"""{ "HotFix": { "PublicKey": "{{Convert.ToBase64String(other.ExportSubjectPublicKeyInfo())}}" } }""");
 
-        var run = await DriverProcess.RunAsync("LoginWindow", [], ["--headless", "--data-dir", Data, "--seconds", "5"], appDir: app);
+        var run = await DriverProcess.RunAsync("UntilLine", ["hot-fix module refused"], ["--headless", "--data-dir", Data, "--seconds", "90"], appDir: app);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(run.Has("hot-fix module refused: hot-fix module signature does not match"), run.ToString());
@@ -82,12 +82,13 @@ public sealed class StartupFlowTests : IDisposable
         int serverPort = ((IPEndPoint)server.LocalEndpoint).Port, bucketPort = ((IPEndPoint)bucket.LocalEndpoint).Port;
         var connected = server.AcceptSocketAsync();
 
-        var run = await DriverProcess.RunAsync("LoginWindow", [],
-            ["--headless", "--data-dir", Data, "--seconds", "2", "--server", $"127.0.0.1:{serverPort}", "--bucket", $"http://127.0.0.1:{bucketPort}"]);
+        var run = await DriverProcess.RunAsync("UntilLine", [$"下载地址:http://127.0.0.1:{bucketPort}/"],
+            ["--headless", "--data-dir", Data, "--seconds", "90", "--server", $"127.0.0.1:{serverPort}", "--bucket", $"http://127.0.0.1:{bucketPort}"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(connected.IsCompletedSuccessfully, run.ToString());
-        Assert.True(run.Has($"下载地址:http://127.0.0.1:{bucketPort}/"), run.ToString());
+        Assert.True(run.Has($"E2E: saw: 下载地址:http://127.0.0.1:{bucketPort}/"), run.ToString());
+        // The connection waits in the listener's backlog even after the app has ended.
+        await connected.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.False(run.Has("[server]"), run.ToString());
         Assert.False(run.Has("embedded patch host"), run.ToString());
         (await connected).Dispose();

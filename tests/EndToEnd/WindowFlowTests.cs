@@ -10,11 +10,13 @@ public sealed class WindowFlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private async Task<(DriverProcess.Result Run, Screenshot Shot)> Shoot(string script, string data, double seconds, params string[] pilot)
+    // The pilot ends the run once its screen is up, and the app shoots that last frame; the
+    // time limit only stops a run that never gets there.
+    private async Task<(DriverProcess.Result Run, Screenshot Shot)> Shoot(string script, string data, params string[] pilot)
     {
         string png = Path.Combine(dir, script + ".png");
         var run = await DriverProcess.RunAsync(script, pilot,
-            ["--data-dir", Path.Combine(dir, data), "--screenshot", png, "--frames", "1000000", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            ["--data-dir", Path.Combine(dir, data), "--screenshot", png, "--frames", "1000000", "--seconds", "90"],
             window: true);
         Assert.True(run.ExitCode == 0 && File.Exists(png), run.ToString());
         // The pilot reached its screen before the run's last frame was taken.
@@ -28,15 +30,15 @@ public sealed class WindowFlowTests : IDisposable
     [Fact]
     public async Task UpdateScreenLoginWindowAndHomePanelShowInTheWindow()
     {
-        var (_, update) = await Shoot("UpdateScreen", "fresh", 3);
+        var (_, update) = await Shoot("UpdateScreen", "fresh");
         Assert.True(update.Share("download", Screenshot.Gold) > 0.6, "gold download button: " + update.Share("download", Screenshot.Gold));
 
-        var (_, login) = await Shoot("LoginWindow", "player", 5);
+        var (_, login) = await Shoot("LoginWindow", "player");
         Assert.True(login.Share("login", Screenshot.Gold) > 0.25, "gold login button: " + login.Share("login", Screenshot.Gold));
         Assert.True(login.Share("register", Screenshot.Jade) > 0.25, "jade register button: " + login.Share("register", Screenshot.Jade));
 
         string account = "daoyou" + Environment.ProcessId;
-        var (_, home) = await Shoot("RegisterAndLogin", "player", 8, account, "secret88");
+        var (_, home) = await Shoot("RegisterAndLogin", "player", account, "secret88");
         // The account line is drawn: light glyph strokes inside its rectangle.
         Assert.True(home.Count("account", Screenshot.Light) > 150, "account text pixels: " + home.Count("account", Screenshot.Light));
         Assert.True(home.Share("account", Screenshot.Light) < 0.6);

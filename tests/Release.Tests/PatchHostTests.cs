@@ -45,6 +45,49 @@ public sealed class PatchHostTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/sets/a.ab", 1L, 2L, new byte[] { 2, 3 })]
+    [InlineData("/sets/a.ab", 0L, 0L, new byte[] { 1 })]
+    [InlineData("/sets/a.ab", 2L, null, new byte[] { 3 })]
+    public async Task RangeRequestsGetThePartWithItsLength(string path, long from, long? to, byte[] expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + path);
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, to);
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(3, response.Content.Headers.ContentRange?.Length);
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task VersionFileLengthIsThatOfTheRewrittenText()
+    {
+        string expected = $"<x Url=\"{host.BaseUrl}/sets/a.ab\"/>";
+
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, host.BaseUrl + "/v.xml"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "/v.xml");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 3);
+        using var part = await http.SendAsync(request);
+
+        Assert.Equal(Encoding.UTF8.GetByteCount(expected), head.Content.Headers.ContentLength);
+        Assert.Equal(expected[..4], await part.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task RangeBeyondTheEndIsRefused()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "/sets/a.ab");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, 20);
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
+        Assert.Equal(0, host.FilesServed);
+    }
+
     [Fact]
     public void PlaceholderMatchesTheContentTools() => Assert.Equal(PatchLayout.PlaceholderBase, PatchHost.PlaceholderBase);
 

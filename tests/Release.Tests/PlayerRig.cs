@@ -19,13 +19,13 @@ public sealed class PlayerRig : IDisposable
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
         Directory.CreateDirectory(Folders.PersistentDataPath);
         World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
+        World.MakeCurrent();
         PathManager.Configure(Folders.DataPath, Folders.StreamingAssetsPath, Folders.PersistentDataPath, bucketUrl);
         PackagedVersion.ResourceReader = name => name == PackagedVersion.ResourceName ? Encoding.UTF8.GetBytes($"Version|{version};PackageName|com.qz.test") : null;
         Start = World.Create("GameStart").AddComponent<Runner>();
         Patch.RuntimePlatform = "StandaloneLinux64";
         Patch.IsEncrypt = () => false;
         Patch.Init(Start);
-        AssetBundleManager.ComputeABPath = null;
     }
 
     public MemoryLogSink Sink { get; } = new();

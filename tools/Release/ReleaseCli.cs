@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Amazon.Runtime;
 using Amazon.S3;
+using QZ.Release.dev;
 
 namespace QZ.Release;
 
@@ -17,7 +18,7 @@ public static class ReleaseCli
         var context = new Context(settings, output, error, environment);
         var root = new RootCommand("QZ release tools: hot-update files in object storage")
         {
-            settings, Upload(context), UploadText(context), Download(context), List(context), Delete(context), Publish(context),
+            settings, Upload(context), UploadText(context), Download(context), List(context), Delete(context), Publish(context), Window(context),
         };
         return await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -123,6 +124,29 @@ public static class ReleaseCli
             c.Output.WriteLine($"published {written.Count} objects");
             return 0;
         }));
+        return command;
+    }
+
+    private static Command Window(Context c)
+    {
+        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame to this PNG" };
+        var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
+        var command = new Command("window", "open the upload tools' developer scene in a window") { screenshot, frames };
+        // Synchronous: the window and its GL context belong to the thread that opens them.
+        command.SetAction(r =>
+        {
+            OssDevSettings settings;
+            try
+            {
+                settings = OssDevSettings.FromEnvironment(r.GetValue(c.Settings), c.Environment);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
+            {
+                c.Error.WriteLine("settings: " + e.Message);
+                return Failed;
+            }
+            return OssWindow.Run(settings, r.GetValue(screenshot), r.GetValue(frames), c.Error) ? 0 : Failed;
+        });
         return command;
     }
 

@@ -1,34 +1,36 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace QZ.App.PatchHost;
 
-/// The embedded patch host: a small HTTP/1.1 server on 127.0.0.1 that serves the files of the
-/// local bucket folder to the hot update. Only GET and HEAD; only files under the root; keep-alive
-/// connections. In version files (".xml") the placeholder base address the content tool writes,
-/// <see cref="PlaceholderBase"/>, is replaced by this host's own address, so a bucket built once
-/// works on whatever port the host gets.
+/// The embedded patch host: Kestrel on 127.0.0.1 serving the files of the local bucket folder
+/// to the hot update. Only GET and HEAD; only files under the root; range requests and
+/// keep-alive as HTTP/1.1 has them. In version files (".xml") the placeholder base address the
+/// content tool writes, <see cref="PlaceholderBase"/>, is replaced by this host's own address,
+/// so a bucket built once works on whatever port the host gets.
 public sealed class PatchHost : IAsyncDisposable
 {
     /// Base address the content tool writes into download URLs of the local bucket. The
     /// ".invalid" name never resolves, so a file served by anything but this host fails safely.
     public const string PlaceholderBase = "http://qz-patch.invalid";
 
-    private const int MaxHeaderBytes = 16 * 1024;
-
     private readonly string root;
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
-    private readonly List<Task> connections = [];
-    private Task? acceptLoop;
+    private readonly int requestedPort;
+    private WebApplication? app;
     private int filesServed;
+    private bool stopped;
 
     /// A host for the folder on 127.0.0.1; port 0 picks a free port. Call <see cref="Start"/>.
     public PatchHost(string bucketFolder, int port = 0)
     {
         root = Path.GetFullPath(bucketFolder);
-        listener = new TcpListener(IPAddress.Loopback, port);
+        requestedPort = port;
     }
 
     /// The port listened on, once started.
@@ -37,30 +39,44 @@ public sealed class PatchHost : IAsyncDisposable
     /// "http://127.0.0.1:PORT", once started.
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
-    /// Number of GET requests answered with a file, for tests and benchmarks.
+    /// Number of GET requests answered with (a part of) a file, for tests and benchmarks.
     public int FilesServed => Volatile.Read(ref filesServed);
 
+    /// Starts listening; requests are answered on pool threads.
     public PatchHost Start()
     {
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(AcceptAsync);
+        StartAsync().GetAwaiter().GetResult();
         return this;
+    }
+
+    public async Task StartAsync()
+    {
+        // An empty builder: no configuration files, environment or logging of the host's own,
+        // so nothing beside the app changes how it serves.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, requestedPort);
+        });
+        app = builder.Build();
+        app.Run(AnswerAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        string address = app.Services.GetService(typeof(IServer)) is IServer server
+            && server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() is { } a
+            ? a
+            : throw new InvalidOperationException("the patch host has no address");
+        Port = new Uri(address).Port;
     }
 
     /// Stops listening and ends open connections.
     public async Task StopAsync()
     {
-        if (stopping.IsCancellationRequested)
+        if (stopped || app is null)
             return;
-        stopping.Cancel();
-        listener.Stop();
-        if (acceptLoop != null)
-            await acceptLoop.ConfigureAwait(false);
-        Task[] open;
-        lock (connections)
-            open = connections.ToArray();
-        await Task.WhenAll(open).ConfigureAwait(false);
+        stopped = true;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
@@ -92,166 +108,55 @@ public sealed class PatchHost : IAsyncDisposable
         return File.Exists(full) ? full : null;
     }
 
-    private async Task AcceptAsync()
+    private async Task AnswerAsync(HttpContext context)
     {
-        while (!stopping.IsCancellationRequested)
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            var task = Task.Run(() => ServeAsync(client));
-            lock (connections)
-            {
-                connections.RemoveAll(t => t.IsCompleted);
-                connections.Add(task);
-            }
+            context.Response.Headers.Allow = "GET, HEAD";
+            await Status(context, StatusCodes.Status405MethodNotAllowed, "Method Not Allowed").ConfigureAwait(false);
+            return;
         }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using (client)
-        {
-            client.NoDelay = true;
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new HeaderReader(stream);
-                while (!stopping.IsCancellationRequested)
-                {
-                    var head = await reader.ReadHeadAsync(stopping.Token).ConfigureAwait(false);
-                    if (head == null)
-                        return;
-                    bool keepAlive = await AnswerAsync(stream, head).ConfigureAwait(false);
-                    if (!keepAlive)
-                        return;
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The peer went away or the host stops: the connection simply ends.
-            }
-        }
-    }
-
-    private async Task<bool> AnswerAsync(NetworkStream stream, RequestHead head)
-    {
-        if (head.Bad)
-        {
-            await WriteStatusAsync(stream, 400, "Bad Request", false).ConfigureAwait(false);
-            return false;
-        }
-        if (head.Method is not ("GET" or "HEAD"))
-        {
-            await WriteStatusAsync(stream, 405, "Method Not Allowed", head.KeepAlive, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
-            return head.KeepAlive;
-        }
-        string? file = Resolve(head.Target);
+        // The target as the client sent it: Kestrel's decoded path would be decoded twice here.
+        string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
+        string? file = Resolve(target);
         if (file == null)
         {
-            await WriteStatusAsync(stream, 404, "Not Found", head.KeepAlive).ConfigureAwait(false);
-            return head.KeepAlive;
+            await Status(context, StatusCodes.Status404NotFound, "Not Found").ConfigureAwait(false);
+            return;
         }
-        byte[] body;
+        IResult result;
         try
         {
-            body = await ReadBodyAsync(file).ConfigureAwait(false);
+            result = await FileResultAsync(file).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            await WriteStatusAsync(stream, 404, "Not Found", head.KeepAlive).ConfigureAwait(false);
-            return head.KeepAlive;
+            await Status(context, StatusCodes.Status404NotFound, "Not Found").ConfigureAwait(false);
+            return;
         }
-        string type = file.EndsWith(".xml", StringComparison.OrdinalIgnoreCase) ? "application/xml" : "application/octet-stream";
-        string header = $"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: {(head.KeepAlive ? "keep-alive" : "close")}\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header)).ConfigureAwait(false);
-        if (head.Method == "GET")
-        {
-            await stream.WriteAsync(body).ConfigureAwait(false);
+        await result.ExecuteAsync(context).ConfigureAwait(false);
+        if (HttpMethods.IsGet(request.Method) && context.Response.StatusCode is StatusCodes.Status200OK or StatusCodes.Status206PartialContent)
             Interlocked.Increment(ref filesServed);
-        }
-        return head.KeepAlive;
     }
 
-    private async Task<byte[]> ReadBodyAsync(string file)
+    private async Task<IResult> FileResultAsync(string file)
     {
-        byte[] bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         if (!file.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
-            return bytes;
+            return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+        byte[] bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         string text = Encoding.UTF8.GetString(bytes);
-        return text.Contains(PlaceholderBase, StringComparison.Ordinal)
-            ? Encoding.UTF8.GetBytes(text.Replace(PlaceholderBase, BaseUrl, StringComparison.Ordinal))
-            : bytes;
+        if (text.Contains(PlaceholderBase, StringComparison.Ordinal))
+            bytes = Encoding.UTF8.GetBytes(text.Replace(PlaceholderBase, BaseUrl, StringComparison.Ordinal));
+        return Results.Bytes(bytes, "application/xml", enableRangeProcessing: true);
     }
 
-    private static async Task WriteStatusAsync(NetworkStream stream, int code, string reason, bool keepAlive, string extra = "")
+    private static Task Status(HttpContext context, int code, string reason)
     {
+        context.Response.StatusCode = code;
+        context.Response.ContentType = "text/plain";
         byte[] body = Encoding.ASCII.GetBytes(reason);
-        string header = $"HTTP/1.1 {code} {reason}\r\n{extra}Content-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: {(keepAlive ? "keep-alive" : "close")}\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header)).ConfigureAwait(false);
-        await stream.WriteAsync(body).ConfigureAwait(false);
-    }
-
-    private sealed record RequestHead(string Method, string Target, bool KeepAlive, bool Bad);
-
-    // Reads request heads one at a time; request bodies are not expected (GET and HEAD only), and
-    // a request announcing one is refused.
-    private sealed class HeaderReader(NetworkStream stream)
-    {
-        private readonly byte[] buffer = new byte[MaxHeaderBytes];
-        private int filled;
-
-        public async Task<RequestHead?> ReadHeadAsync(CancellationToken token)
-        {
-            while (true)
-            {
-                int end = IndexOfHeadEnd();
-                if (end >= 0)
-                {
-                    string text = Encoding.ASCII.GetString(buffer, 0, end);
-                    int consumed = end + 4;
-                    Buffer.BlockCopy(buffer, consumed, buffer, 0, filled - consumed);
-                    filled -= consumed;
-                    return Parse(text);
-                }
-                if (filled == buffer.Length)
-                    return new RequestHead("", "", false, true);
-                int read = await stream.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
-                if (read == 0)
-                    return null;
-                filled += read;
-            }
-        }
-
-        private int IndexOfHeadEnd() => buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
-
-        private static RequestHead Parse(string text)
-        {
-            var lines = text.Split("\r\n");
-            var parts = lines[0].Split(' ');
-            if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal) || !parts[1].StartsWith('/'))
-                return new RequestHead("", "", false, true);
-            bool keepAlive = parts[2] == "HTTP/1.1";
-            for (int i = 1; i < lines.Length; i++)
-            {
-                int colon = lines[i].IndexOf(':');
-                if (colon <= 0)
-                    continue;
-                string name = lines[i][..colon].Trim();
-                string value = lines[i][(colon + 1)..].Trim();
-                if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase))
-                    keepAlive = !value.Equals("close", StringComparison.OrdinalIgnoreCase);
-                else if ((name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase) && value != "0")
-                    || name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
-                    return new RequestHead(parts[0], parts[1], false, true);
-            }
-            return new RequestHead(parts[0], parts[1], keepAlive, false);
-        }
+        context.Response.ContentLength = body.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body).AsTask();
     }
 }

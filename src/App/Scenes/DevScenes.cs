@@ -1,10 +1,10 @@
+using QZ.App.Settings;
 using QZ.Engine;
-using QZ.Engine.Rendering;
-using QZ.Release.dev;
 
 namespace QZ.App.Scenes;
 
-/// The scenes `--dev-scene NAME` can open; the title scene is the default.
+/// The scenes `--dev-scene NAME` can open instead of the game. The upload tools' scene is not
+/// among them: it lives with the release tool, so the game's folder carries no storage client.
 public static class DevScenes
 {
     public sealed record Entry(Action<World> Build, string Texts);
@@ -15,17 +15,14 @@ public static class DevScenes
         [GalleryScene.Name] = new(GalleryScene.Build, GalleryScene.Texts),
         [SwarmScene.Name] = new(SwarmScene.Build, SwarmScene.Texts),
         [StageScene.Name] = new(StageScene.Build, StageScene.Texts),
-        // The developer upload tools; storage settings come from QZ_Oss__* variables.
-        ["oss"] = new(BuildOss, "更新服务器ServerInfo上传的进度下载0123456789%./:_-"),
     };
 
-    private static void BuildOss(World world)
+    /// <exception cref="SettingsException">No scene has the name.</exception>
+    public static Entry Find(string name)
     {
-        // The tools' canvas draws like the game's: a world camera behind a UI camera.
-        var main = world.Create("MainCamera").AddComponent<Camera>();
-        main.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
-        main.BackgroundColor = OssDevScene.Background;
-        world.Create("UICamera").AddComponent<Camera>().Role = CameraRole.Ui;
-        OssDevScene.Build(world, OssDevSettings.FromEnvironment());
+        if (All.TryGetValue(name, out var entry))
+            return entry;
+        string hint = name.Equals("oss", StringComparison.OrdinalIgnoreCase) ? "; the upload tools run with 'dotnet run --project tools/Release -- window'" : "";
+        throw new SettingsException($"setting '--dev-scene' names no scene: '{name}' (known: {string.Join(", ", All.Keys)}){hint}");
     }
 }

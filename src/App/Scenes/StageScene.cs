@@ -1,5 +1,6 @@
 using System.Numerics;
 using QZ.App.Settings;
+using QZ.Client.data;
 using QZ.Client.presentation;
 using QZ.Client.resources;
 using QZ.Client.startup;
@@ -32,6 +33,7 @@ public static class StageScene
         // The framework steps the stage needs: catalogue, resource cache, object pools, audio.
         AssetBundleManager.Instance.Init();
         ResourceManager.Instance.Init(start);
+        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
         ObjectManager.Instance.Init(start.Transform, start.objRoot);
         QZAudioManager.Instance.Init(start.auidoRootTF, start.audioEffectTF, start);
         // What a login starts.

@@ -86,25 +86,29 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     }
 
     /// Writes the record, replacing the file; the password goes to the credential store
-    /// (an empty one removes the saved password, none leaves it as it is).
-    public void WriteUserLoginSetting(UserSettingData? data)
+    /// (an empty one removes the saved password, none leaves it as it is). False when the file
+    /// or the password could not be stored, so that a caller never reports a lost save as done.
+    public bool WriteUserLoginSetting(UserSettingData? data)
     {
         if (data == null)
         {
             Log.Error("文件为空,获取到的创建路径为:" + perUserSettingPath);
-            return;
+            return false;
         }
+        bool stored = true;
         if (!string.IsNullOrEmpty(data.Password))
         {
             Log.AddSecret(data.Password);
-            Store.Set(PasswordKey, data.Password);
+            stored = Store.Set(PasswordKey, data.Password);
         }
         else if (data.Password != null)
         {
             Store.Remove(PasswordKey);
         }
-        WriteWithoutPassword(data);
-        AcOnSettingWritten?.Invoke(data);
+        bool written = WriteWithoutPassword(data);
+        if (written)
+            AcOnSettingWritten?.Invoke(data);
+        return written && stored;
     }
 
     /// Raised after the settings file was written, so the volumes take effect at once.
@@ -117,8 +121,8 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             return;
         data.Account = account;
         data.Password = password;
-        WriteUserLoginSetting(data);
-        Log.Info("写入了新的文件:" + perUserSettingPath);
+        if (WriteUserLoginSetting(data))
+            Log.Info("写入了新的文件:" + perUserSettingPath);
     }
 
     /// The items of ServerStr; none when there are no settings or the text means an empty list.
@@ -157,7 +161,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             WriteWithoutPassword(data);
     }
 
-    private void WriteWithoutPassword(UserSettingData data)
+    private bool WriteWithoutPassword(UserSettingData data)
     {
         var copy = new UserSettingData
         {
@@ -168,6 +172,6 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             AuEffctValue = data.AuEffctValue,
             ServerStr = data.ServerStr,
         };
-        SettingsXml.Write(copy, perUserSettingPath);
+        return SettingsXml.Write(copy, perUserSettingPath);
     }
 }

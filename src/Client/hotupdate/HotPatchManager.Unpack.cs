@@ -43,27 +43,50 @@ public partial class HotPatchManager
     }
 
     /// Lists the packaged files missing or different under "/Origin"; true when there are any.
+    /// Hashes on the calling thread; the update screen uses <see cref="ComputeUnPackFileTask"/>.
     public bool ComputeUnPackFile()
+    {
+        var present = PrepareUnPackList();
+        var digests = present.ToDictionary(f => f, f => MD5Manager.Instance.BuildFileMd5(f));
+        return FinishUnPackList(digests);
+    }
+
+    /// <see cref="ComputeUnPackFile"/> as a resumable task: the files already copied out are
+    /// hashed on the pool, and `done` gets the result on the main thread.
+    public IEnumerator ComputeUnPackFileTask(Action<bool> done)
+    {
+        var present = PrepareUnPackList();
+        var digests = new Dictionary<string, string>();
+        yield return DigestsOnPool(present, digests);
+        done(FinishUnPackList(digests));
+    }
+
+    // The files of the packaged list already under "/Origin", which need a digest.
+    private List<string> PrepareUnPackList()
     {
         mInPackPath = PathManager.mInPackagePerPath;
         Directory.CreateDirectory(mInPackPath);
+        return mPackedMd5.Keys.Select(name => mInPackPath + "/" + name).Where(File.Exists).ToList();
+    }
+
+    // A new copy-out starts from nothing; its progress is raised once the total is known.
+    private bool FinishUnPackList(Dictionary<string, string> digests)
+    {
         mUnPackageList.Clear();
         foreach (var (name, entry) in mPackedMd5)
         {
-            string file = mInPackPath + "/" + name;
-            if (File.Exists(file))
+            if (digests.TryGetValue(mInPackPath + "/" + name, out var md5))
             {
-                if (string.Equals(MD5Manager.Instance.BuildFileMd5(file), entry.Md5, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(md5, entry.Md5, StringComparison.OrdinalIgnoreCase))
                     continue;
                 HotLog.Info("异常解压:" + name, mMono);
             }
             mUnPackageList.Add(name);
         }
-        foreach (string name in mUnPackageList)
-        {
-            UnPackSumSize += mPackedMd5[name].Size;
-            UnpackHandler?.Invoke(UnPackSumSize > 0 ? AlreadyUnPackSize / UnPackSumSize : 0f);
-        }
+        UnPackSumSize = mUnPackageList.Sum(name => mPackedMd5[name].Size);
+        AlreadyUnPackSize = 0;
+        if (mUnPackageList.Count > 0)
+            UnpackHandler?.Invoke(GetUnPackProgress());
         return mUnPackageList.Count > 0;
     }
 
@@ -95,5 +118,6 @@ public partial class HotPatchManager
             HotLog.Error("UnPack error" + request.Error, mMono);
         if (mPackedMd5.TryGetValue(name, out var entry))
             AlreadyUnPackSize += entry.Size;
+        UnpackHandler?.Invoke(GetUnPackProgress());
     }
 }

@@ -79,7 +79,6 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         mMono = component;
         mInPackPath = PathManager.mInPackagePerPath;
-        AssetBundleManager.ComputeABPath = ComputeABPath;
         RemoveStaleTemporaryFiles();
         if (IsEncrypt())
             ReadLocalMD5();
@@ -110,12 +109,14 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mGameVersion = serverInfo.GameVersion.FirstOrDefault(v => official != null && GetOffcialVersion(v.Version) == official);
         GetHotAB();
         bool stale = CheckLocalAndServerPatch();
-        ComputeDownLoad();
-        if (stale && File.Exists(ServerInfoPath))
-            File.Move(ServerInfoPath, LocalInfoPath, overwrite: true);
-        LoadFileCount = mDownLoadList.Count;
-        LoadSumSize = mDownLoadList.Sum(p => p.Size);
-        hotCallBack?.Invoke(LoadFileCount > 0);
+        Mono.StartTask(ComputeDownLoad(() =>
+        {
+            if (stale && File.Exists(ServerInfoPath))
+                File.Move(ServerInfoPath, LocalInfoPath, overwrite: true);
+            LoadFileCount = mDownLoadList.Count;
+            LoadSumSize = mDownLoadList.Sum(p => p.Size);
+            hotCallBack?.Invoke(LoadFileCount > 0);
+        }));
     }
 
     /// Reads the packaged Version text into the current version and package name.
@@ -204,6 +205,7 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            HotLog.Error("版本文件读取失败:" + path + " " + e.Message);
             return null;
         }
     }
@@ -252,32 +254,64 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
             && local.Patches[^1].Version != mGameVersion.Patches[^1].Version;
     }
 
-    private void ComputeDownLoad()
+    // The digests of the files already downloaded are computed on the pool (a hitch that
+    // grows with installed content on the main thread); the list is made on the main thread.
+    private IEnumerator ComputeDownLoad(Action done)
     {
         mDownLoadList.Clear();
         mDownLoadDic.Clear();
         mDownLoadMd5Dic.Clear();
         mCurrentPatches = null;
         if (mGameVersion is not { Patches.Count: > 0 })
-            return;
+        {
+            done();
+            yield break;
+        }
         mCurrentPatches = mGameVersion.Patches[^1];
         if (mCurrentPatches.Files.Count == 0)
-        {
             HotLog.Info("mCurrentPatches is null", mMono);
-            return;
-        }
+        var taken = new List<Patch>();
+        var names = new HashSet<string>();
         foreach (var patch in mCurrentPatches.Files)
         {
-            if (!TakesPlatform(patch.Platform) || Refused(patch))
-                continue;
-            if (mDownLoadDic.ContainsKey(patch.Name))
-                continue;
-            string local = DownLoadPath + "/" + patch.Name;
-            if (File.Exists(local) && string.Equals(MD5Manager.Instance.BuildFileMd5(local), patch.Md5, StringComparison.OrdinalIgnoreCase))
+            if (TakesPlatform(patch.Platform) && !Refused(patch) && names.Add(patch.Name))
+                taken.Add(patch);
+        }
+        var local = taken.Select(p => DownLoadPath + "/" + p.Name).Where(File.Exists).ToList();
+        var digests = new Dictionary<string, string>();
+        yield return DigestsOnPool(local, digests);
+        foreach (var patch in taken)
+        {
+            if (digests.TryGetValue(DownLoadPath + "/" + patch.Name, out var md5) && string.Equals(md5, patch.Md5, StringComparison.OrdinalIgnoreCase))
                 continue;
             mDownLoadList.Add(patch);
             mDownLoadDic[patch.Name] = patch;
             mDownLoadMd5Dic[patch.Name] = patch.Md5;
+        }
+        done();
+    }
+
+    /// Hashes the files on a pool thread and waits for it frame by frame; `into` gets each
+    /// file's digest ("" when it could not be read, logged here on the main thread).
+    private IEnumerator DigestsOnPool(IReadOnlyList<string> files, Dictionary<string, string> into)
+    {
+        if (files.Count == 0)
+            yield break;
+        var results = new (string Md5, string? Error)[files.Count];
+        // Runs on a pool thread; only `results` is shared, and read once the task has ended.
+        var work = Task.Run(() =>
+        {
+            for (int i = 0; i < files.Count; i++)
+                results[i] = MD5Manager.Digest(files[i]);
+        });
+        yield return Wait.Until(() => work.IsCompleted);
+        if (work.Exception is { } failure)
+            HotLog.Error("MD5 计算失败:" + failure.GetBaseException().Message, mMono);
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (results[i].Error is { } error)
+                HotLog.Error(error, mMono);
+            into[files[i]] = results[i].Md5 ?? "";
         }
     }
 

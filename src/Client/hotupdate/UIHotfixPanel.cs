@@ -52,17 +52,25 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
         btnReturn2?.onClick.AddListener(OnQuitClick);
         btnMiMa?.onClick.AddListener(OnMiMaClick);
         SetStatus("正在检查更新的资源...");
-        if (Patch.IsEncrypt() && Patch.ComputeUnPackFile())
+        if (Patch.IsEncrypt())
+            StartTask(Patch.ComputeUnPackFileTask(OnUnPackListed));
+        else
+            NetworkStep();
+    }
+
+    private void OnUnPackListed(bool any)
+    {
+        if (!any)
         {
-            SetStatus("正在解压资源文件...");
-            Patch.StarUnpackFile(() =>
-            {
-                SetStatus("正在检查更新的资源...");
-                NetworkStep();
-            });
+            NetworkStep();
             return;
         }
-        NetworkStep();
+        SetStatus("正在解压资源文件...");
+        Patch.StarUnpackFile(() =>
+        {
+            SetStatus("正在检查更新的资源...");
+            NetworkStep();
+        });
     }
 
     /// Runs the version check when any network is there, else the retry task.

@@ -53,9 +53,6 @@ public class ResourceManager : Singleton<ResourceManager>
         mNoRefResAssetMapList = new CMapList<ResourceItem>();
         mAsyncLoadResParamPool = new ClassObjectPool<AsyncLoadResParam>(50);
         mAsyncLoadCallBackPool = new ClassObjectPool<AsyncLoadCallBack>(50);
-        // The process-wide cache is where the table tools load their text assets from.
-        if (ReferenceEquals(this, Instance))
-            QZ.Client.data.BinaryTools.AssetSource ??= new ResourceTextAssetSource(this);
     }
 
     public long CreateGUID() => ++mGuid;

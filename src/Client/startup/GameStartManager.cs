@@ -1,4 +1,5 @@
 using QZ.Client.account;
+using QZ.Client.data;
 using QZ.Client.hotfix;
 using QZ.Client.hotupdate;
 using QZ.Client.net;
@@ -70,8 +71,13 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         Owner.SurvivesSceneChange = true;
         AssetBundleManager.Instance.Init();
         ResourceManager.Instance.Init(this);
+        // The table tools load their text assets from the cache (unless a tool or test set a
+        // source of its own), and the loader takes a hot-updated bundle from the download
+        // folder: both wired here, where start-up is read.
+        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
         ObjectManager.Instance.Init(Transform, objRoot);
         HotPatchManager.Instance.Init(this);
+        AssetBundleManager.ComputeABPath = HotPatchManager.Instance.ComputeABPath;
         UIManager.Instance.Init(uiRoot, windowRoot, mEventSystem, uiCamera);
         NetMsgCenter.Instance.Init(this);
         // The privacy settings file is copied from its packaged default on the first start.

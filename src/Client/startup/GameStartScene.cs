@@ -41,6 +41,9 @@ public static class GameStartScene
         manager.objUICamera = world.Create("UICamera", t);
         manager.uiCamera = manager.objUICamera.AddComponent<Camera>();
         manager.uiCamera.Role = CameraRole.Ui;
+        // One UI unit is one pixel of the 1080p reference, as the reminder lines are laid out;
+        // the world camera's size would draw them at a hundred times that.
+        manager.uiCamera.OrthographicSize = CanvasScale.Reference.Y / 2;
 
         var uiRoot = world.Create("UIRoot", t);
         uiRoot.AddComponent<Canvas>();

@@ -264,7 +264,7 @@ public sealed class InputField : Selectable
     }
 
     private float Measure(string[] elements, int from, int to)
-        => TextMeasure.Width(string.Concat(elements[from..to]), TextComponent?.FontSize ?? 28);
+        => TextMeasure.For(World)(string.Concat(elements[from..to]), TextComponent?.FontSize ?? 28);
 
     /// The part of the display text that fits the text element and holds the caret.
     private string VisibleText()

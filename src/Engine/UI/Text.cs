@@ -29,14 +29,16 @@ public sealed class Text : Graphic
         if (RichText && StateTint != Color.White)
             runs = runs.Select(r => r with { Color = r.Color == colour ? r.Color : r.Color * StateTint }).ToList();
         float size = FontSize;
-        return TextLayout.Wrap(runs, width, Wrap, e => TextMeasure.Width(e, size));
+        var measure = TextMeasure.For(World);
+        return TextLayout.Wrap(runs, width, Wrap, e => measure(e, size));
     }
 
     /// Size the laid-out text takes in canvas units.
     public Vector2 PreferredSize(float width)
     {
         List<List<TextRun>> lines = Lines(width);
-        float w = lines.Count == 0 ? 0 : lines.Max(l => TextMeasure.Width(TextLayout.LineText(l), FontSize));
+        var measure = TextMeasure.For(World);
+        float w = lines.Count == 0 ? 0 : lines.Max(l => measure(TextLayout.LineText(l), FontSize));
         return new Vector2(w, lines.Count * FontSize * TextMeasure.LineHeight * LineSpacing);
     }
 

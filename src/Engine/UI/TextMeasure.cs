@@ -1,11 +1,30 @@
+using System.Runtime.CompilerServices;
+
 namespace QZ.Engine.UI;
 
-/// Width of text at a font size, in the same units as the size. The window backend installs
-/// one that reads its font; the headless default gives CJK and full-width characters one em
-/// and every other character half an em, close enough for layout tests and servers.
+/// Width of text at a font size, in the same units as the size. Each world has its own: the
+/// window backend gives its world one that reads its font (<see cref="Use"/>); every other
+/// world has the headless default, which gives CJK and full-width characters one em and every
+/// other character half an em, close enough for layout tests and servers.
 public static class TextMeasure
 {
-    public static Func<string, float, float> Width { get; set; } = Approximate;
+    private static readonly ConditionalWeakTable<World, Func<string, float, float>> measures = new();
+
+    /// The headless default.
+    public static Func<string, float, float> Width => Approximate;
+
+    /// The measure texts of the world are laid out with.
+    public static Func<string, float, float> For(World? world) =>
+        world != null && measures.TryGetValue(world, out var width) ? width : Approximate;
+
+    /// Lays out the world's texts with `width` from now on; null goes back to the default.
+    public static void Use(World world, Func<string, float, float>? width)
+    {
+        if (width is null)
+            measures.Remove(world);
+        else
+            measures.AddOrUpdate(world, width);
+    }
 
     /// Height of one line relative to the font size.
     public const float LineHeight = 1.2f;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Logging;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using QZ.App.Tests.LoginWindow;
-using QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
 using QZ.Client.hotupdate;
 using QZ.Client.startup;
 using QZ.Engine;

@@ -3,7 +3,7 @@ using QZ.Protocol.Nrbf;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(SharedStateCollection.Name)]
+/// The binary tools on files and assets handed in; they touch no process-wide state.
 public class BinaryToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();
@@ -46,24 +46,6 @@ public class BinaryToolsTests : IDisposable
     {
         Assert.Null(BinaryTools.BinaryDeSer<TestRowConfig>(new TextAssetData("a", []), true));
         Assert.Equal(["空TextAsset数据"], context.Errors);
-    }
-
-    [Fact]
-    public void UnreadableAssetIsLoggedPassedOnAndStillReleased()
-    {
-        context.Assets.Files["p"] = [9, 9, 9];
-        Assert.Throws<NrbfFormatException>(() => BinaryTools.BinaryDeSer<TestRowConfig>("p", true));
-        Assert.Equal([("p", true)], context.Assets.Released);
-        Assert.Single(context.Errors);
-    }
-
-    [Fact]
-    public void MissingAssetOrNoSourceYieldsNothing()
-    {
-        Assert.Null(BinaryTools.BinaryDeSer<TestRowConfig>("nowhere", true));
-        BinaryTools.AssetSource = null;
-        Assert.Null(BinaryTools.BinaryDeSer<TestRowConfig>("nowhere"));
-        Assert.Empty(context.Errors);
     }
 
     [Fact]

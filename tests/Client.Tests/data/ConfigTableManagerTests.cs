@@ -5,7 +5,7 @@ namespace QZ.Client.Tests.data;
 [Collection(SharedStateCollection.Name)]
 public class ConfigTableManagerTests : IDisposable
 {
-    private readonly DataTestContext context = new();
+    private readonly DataTestContext context = new(assetSource: true);
     private readonly string path = "Assets/Test/" + Guid.NewGuid().ToString("N") + ".bytes";
 
     public void Dispose() => context.Dispose();

@@ -1,21 +1,33 @@
 using QZ.Client.data;
+using QZ.Engine;
+using QZ.Engine.Logging;
+using QZ.Engine.Platform;
 
 namespace QZ.Client.Tests.data;
 
-/// Captures the data log, serves text assets from memory and gives each test a temp folder.
+/// A world of the test's own made current in the test's flow, whose log catches the data
+/// tools' lines, and a temp folder per test. With `assetSource` the process-wide text asset
+/// source serves <see cref="Assets"/> (tests of the table managers, which run one at a time).
 public sealed class DataTestContext : IDisposable
 {
-    public DataTestContext()
+    private readonly MemoryLogSink sink = new();
+    private readonly bool assetSource;
+
+    public DataTestContext(bool assetSource = false)
     {
         Folder = Directory.CreateTempSubdirectory("qz-data-").FullName;
-        DataLog.InfoSink = line => Infos.Add(line);
-        DataLog.ErrorSink = line => Errors.Add(line);
-        BinaryTools.AssetSource = Assets;
+        World = new World(new WorldOptions { Log = new Log(null, sink), Folders = new AppFolders(PathIn("data"), PathIn("persistent")) });
+        World.MakeCurrent();
+        this.assetSource = assetSource;
+        if (assetSource)
+            BinaryTools.AssetSource = Assets;
     }
 
-    public List<string> Infos { get; } = new();
+    public World World { get; }
 
-    public List<string> Errors { get; } = new();
+    public IReadOnlyList<string> Infos => sink.Messages(LogLevel.Info);
+
+    public IReadOnlyList<string> Errors => sink.Messages(LogLevel.Error);
 
     public MemoryAssets Assets { get; } = new();
 
@@ -25,7 +37,8 @@ public sealed class DataTestContext : IDisposable
 
     public void Dispose()
     {
-        BinaryTools.AssetSource = null;
+        if (assetSource)
+            BinaryTools.AssetSource = null;
         Directory.Delete(Folder, recursive: true);
     }
 }

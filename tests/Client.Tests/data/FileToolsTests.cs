@@ -3,17 +3,13 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(SharedStateCollection.Name)]
+/// The file tools in a temp folder; the package and persistent folders come from the test's
+/// own current world, so nothing process-wide is set.
 public class FileToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();
 
-    public void Dispose()
-    {
-        FileTools.PackagePath = null;
-        FileTools.PersistentPath = null;
-        context.Dispose();
-    }
+    public void Dispose() => context.Dispose();
 
     [Theory]
     [InlineData(true, false, false, true, "x")]
@@ -104,8 +100,8 @@ public class FileToolsTests : IDisposable
     [InlineData(false)]
     public void ConfigJsonDataCopiesThePackagedFileThenCallsBack(bool packaged)
     {
-        FileTools.PackagePath = context.PathIn("package");
-        FileTools.PersistentPath = context.PathIn("user");
+        Assert.Equal(context.World.App.Folders.StreamingAssetsPath, FileTools.PackagePath);
+        Assert.Equal(context.World.App.Folders.PersistentDataPath, FileTools.PersistentPath);
         Directory.CreateDirectory(Path.Combine(FileTools.PackagePath, "ConfigData"));
         if (packaged)
         {

@@ -5,7 +5,7 @@ namespace QZ.Client.Tests.data;
 [Collection(SharedStateCollection.Name)]
 public class NameConfigManagerTests : IDisposable
 {
-    private readonly DataTestContext context = new();
+    private readonly DataTestContext context = new(assetSource: true);
 
     public NameConfigManagerTests() => TxconfigManager.Instance.Dispose();
 

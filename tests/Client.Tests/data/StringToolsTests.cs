@@ -2,7 +2,6 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(SharedStateCollection.Name)]
 public class StringToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();

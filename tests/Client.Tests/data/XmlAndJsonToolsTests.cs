@@ -3,7 +3,6 @@ using QZ.Client.data;
 
 namespace QZ.Client.Tests.data;
 
-[Collection(SharedStateCollection.Name)]
 public class XmlAndJsonToolsTests : IDisposable
 {
     private readonly DataTestContext context = new();

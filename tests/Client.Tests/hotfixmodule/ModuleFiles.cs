@@ -3,8 +3,8 @@ using QZ.Client.hotfix;
 
 namespace QZ.Client.Tests.hotfixmodule;
 
-/// The real hot-fix module as the build left it (src/HotFix, same configuration as the
-/// tests), signed with a key made for the test run.
+/// The real hot-fix module (src/HotFix, built with the tests), signed with a key made for the
+/// test run.
 public static class ModuleFiles
 {
     public static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -22,15 +22,14 @@ public static class ModuleFiles
         }
     }
 
+    // Copied beside the tests by this project's build.
     private static string Folder
     {
         get
         {
-            // tests/Client.Tests/bin/<Configuration>/net10.0/
-            string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-            string folder = Path.Combine(RepositoryRoot, "src", "HotFix", "bin", configuration, "net10.0");
+            string folder = Path.Combine(AppContext.BaseDirectory, "hotfix-module");
             if (!File.Exists(Path.Combine(folder, "HotILRuntime.dll")))
-                throw new FileNotFoundException($"the hot-fix module is not built in {folder}; build src/HotFix (-c {configuration}) first");
+                throw new FileNotFoundException($"the hot-fix module is not in {folder}; build tests/Client.Tests");
             return folder;
         }
     }

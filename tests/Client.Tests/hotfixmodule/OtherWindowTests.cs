@@ -46,6 +46,33 @@ public sealed class OtherWindowTests
         Assert.Null(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
     }
 
+    public static TheoryData<string> SaveFailures => new() { "file cannot be written", "file gone" };
+
+    [Theory]
+    [MemberData(nameof(SaveFailures))]
+    public void ASaveThatFailsSaysSoAndKeepsTheWindowOpen(string failure)
+    {
+        using var rig = new ModuleRig();
+        string file = Path.Combine(rig.Client.ConfigData, QZUserLoginManager.SettingFileName);
+        string before = File.ReadAllText(file);
+        UISettingPanel panel = rig.Open("UISettingPanel").MyGameObj!.GetComponent<UISettingPanel>()!;
+        panel.bgSlider!.value = 0.9f;
+        // The file is replaced through a temporary one beside it; a folder in its place stands
+        // for a full or read-only disk (the tests may run as root, whom permissions do not stop).
+        if (failure == "file gone")
+            File.Delete(file);
+        else
+            Directory.CreateDirectory(file + ".tmp");
+
+        rig.Click(panel.btnSave!);
+
+        Assert.Equal("设置保存失败,请检查存储空间后重试", rig.Client.Remind.showTx!.Text);
+        Assert.NotNull(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
+        Assert.Equal(0.9f, panel.bgSlider.value);
+        if (failure != "file gone")
+            Assert.Equal(before, File.ReadAllText(file));
+    }
+
     [Fact]
     public void LeavingSettingsWithoutSavingKeepsTheFile()
     {

@@ -68,6 +68,45 @@ public sealed class CopyOutTests : IDisposable
     }
 
     [Fact]
+    public void TotalsStartAgainAtEachListingAndProgressComesOnceTheTotalIsKnown()
+    {
+        UseList(Packaged("a.ab", "a"), Packaged("b.ab", "b"));
+        var raised = new List<float>();
+        rig.Patch.UnpackHandler += raised.Add;
+
+        Assert.True(rig.Patch.ComputeUnPackFile());
+        Assert.True(rig.Patch.ComputeUnPackFile());
+
+        Assert.Equal(4f, rig.Patch.UnPackSumSize);
+        Assert.Equal([0f, 0f], raised);
+
+        bool done = false;
+        rig.Patch.StarUnpackFile(() => done = true);
+        rig.Pump(() => done);
+        Assert.Equal([0f, 0f, 0.5f, 1f], raised);
+    }
+
+    [Fact]
+    public void TheTaskListsWhatTheDirectCallLists()
+    {
+        var same = Packaged("same.ab", "same");
+        var changed = Packaged("changed.ab", "new content");
+        UseList(same, changed, Packaged("missing.ab", "missing"));
+        Directory.CreateDirectory(origin);
+        File.WriteAllText(origin + "/same.ab", "same");
+        File.WriteAllText(origin + "/changed.ab", "old content");
+
+        bool? any = null;
+        rig.Client.Start.StartTask(rig.Patch.ComputeUnPackFileTask(a => any = a));
+        rig.Pump(() => any != null);
+
+        Assert.True(any);
+        Assert.Equal(["changed.ab", "missing.ab"], rig.Patch.mUnPackageList);
+        Assert.Equal(4f, rig.Patch.UnPackSumSize);
+        Assert.True(rig.Log.Contains("异常解压:changed.ab"));
+    }
+
+    [Fact]
     public void AListNamingAPathIsRefusedAndAMissingListReported()
     {
         UseList(new ABMD5Base { Name = "../outside.ab", Md5 = new string('0', 32), Size = 1 });

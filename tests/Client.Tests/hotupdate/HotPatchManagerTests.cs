@@ -169,6 +169,37 @@ public sealed class HotPatchManagerTests : IDisposable
         Assert.Equal(replaced ? "3" : localPatch, local.GameVersion[0].Patches[^1].Version);
     }
 
+    [Theory]
+    [InlineData("<ServerInfo><GameVersion Version=\"1.4.0\"><Patches")]
+    [InlineData("not xml at all")]
+    [InlineData("<!DOCTYPE x [<!ENTITY e \"e\">]><ServerInfo />")]
+    public void ACorruptLocalCopyIsLoggedLeftInPlaceAndTheCheckStillEnds(string corrupt)
+    {
+        File.WriteAllText(rig.Persistent + "/LocalInfo.xml", corrupt);
+        rig.ServeVersionFile("1.4.2", "3", rig.Bundle("hot-a.ab", HotRig.Bytes("a")));
+
+        Assert.True(rig.Check());
+
+        Assert.True(rig.Log.Contains("版本文件读取失败:" + rig.Persistent + "/LocalInfo.xml", LogLevel.Error));
+        Assert.Null(rig.Patch.localServerinfo);
+        // Not stale: the corrupt copy stays and the downloaded version file is kept beside it.
+        Assert.Equal(corrupt, File.ReadAllText(rig.Persistent + "/LocalInfo.xml"));
+        Assert.True(File.Exists(rig.Persistent + "/ServerInfo.xml"));
+        Assert.True(rig.DownloadAll());
+    }
+
+    [Fact]
+    public void AnUnreadableDownloadedFileIsLoggedAndFetchedAgain()
+    {
+        var entry = rig.Bundle("hot-a.ab", HotRig.Bytes("a"));
+        Directory.CreateDirectory(rig.Download + "/hot-a.ab");
+        rig.ServeVersionFile("1.4.2", "3", entry);
+
+        Assert.True(rig.Check());
+
+        Assert.Equal(["hot-a.ab"], rig.Patch.mDownLoadList.Select(p => p.Name));
+    }
+
     [Fact]
     public void ComputeABPathNamesDownloadedCopiesOfTheCurrentPatchSetOnly()
     {
@@ -204,22 +235,6 @@ public sealed class HotPatchManagerTests : IDisposable
 
         Assert.True(rig.Log.Contains("热更了重复的资源,资源命:hot-d.ab", LogLevel.Error));
         Assert.Same(rig.Patch.serverInfo!.GameVersion[0].Patches[0].Files[0], rig.Patch.mHotfixDic["hot-d.ab"]);
-    }
-
-    [Fact]
-    public void InitHandsTheLookupToTheBundleLoader()
-    {
-        var patch = new HotPatchManager { IsEncrypt = () => false };
-        patch.Init(rig.Client.Start);
-        try
-        {
-            Assert.NotNull(AssetBundleManager.ComputeABPath);
-            Assert.Equal("", AssetBundleManager.ComputeABPath!("x"));
-        }
-        finally
-        {
-            AssetBundleManager.ComputeABPath = null;
-        }
     }
 
     [Theory]

@@ -23,8 +23,6 @@ public sealed class HotRig : IDisposable
         Patch.RuntimePlatform = "StandaloneLinux64";
         Patch.IsEncrypt = () => false;
         Patch.Init(Client.Start);
-        // The loader's hook is process-wide; tests here ask the manager directly.
-        AssetBundleManager.ComputeABPath = null;
         Directory.CreateDirectory(Client.Folders.PersistentDataPath);
     }
 

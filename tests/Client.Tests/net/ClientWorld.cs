@@ -29,6 +29,8 @@ public sealed class ClientWorld : IDisposable
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
         World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
+        // As the app does at start-up: the plain managers find their world through it.
+        World.MakeCurrent();
         ResetManagers();
         Remind = RemindLines.Create(World);
         Start = World.Create("GameStart").AddComponent<StartComponent>();

@@ -51,6 +51,10 @@ public sealed class GameStartManagerTests : IDisposable
         Assert.NotNull(HotManager.Instance.GameCheckInstallStart);
         Assert.Same(rig.Manager, GameStartManager.Instance);
         Assert.False(rig.Manager.objAds!.ActiveSelf);
+        // The hooks between managers are set by the start-up itself, not by a manager's Init.
+        Assert.NotNull(BinaryTools.AssetSource);
+        Assert.NotNull(AssetBundleManager.ComputeABPath);
+        Assert.Equal("", AssetBundleManager.ComputeABPath!("not-in-the-patch-set"));
     }
 
     [Fact]
@@ -184,24 +188,15 @@ public sealed class GameStartManagerTests : IDisposable
     [Fact]
     public void KeyRDumpsTheServerDataLinesOncePerPress()
     {
-        // The data log is process-wide; the dump is caught right where it is written.
-        var dumps = new List<string>();
-        var previous = DataLog.InfoSink;
-        try
-        {
-            rig.World.Input.SetKey(Key.R, true);
-            DataLog.InfoSink = line => dumps.Add(line);
-            rig.World.Step(StartupRig.Frame);
-            DataLog.InfoSink = previous;
-            rig.World.Input.SetKey(Key.R, false);
-            rig.Run(0.1);
-        }
-        finally
-        {
-            DataLog.InfoSink = previous;
-        }
+        int Dumps() => rig.Lines.Count(l => l.Contains(QZServerToolManager.Record3002, StringComparison.Ordinal));
+        int before = Dumps();
 
-        Assert.Single(dumps, l => l.Contains(QZServerToolManager.Record3002, StringComparison.Ordinal));
+        rig.World.Input.SetKey(Key.R, true);
+        rig.World.Step(StartupRig.Frame);
+        rig.World.Input.SetKey(Key.R, false);
+        rig.Run(0.1);
+
+        Assert.Equal(before + 1, Dumps());
     }
 
     private const string ILRuntimeManagerPath = "Assets/FrameWork/Res/ILRuntimeHotfix/ilrhotfix/HotILRuntime.dll.bytes";

@@ -5,6 +5,7 @@ using QZ.Client.hotupdate;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Input;
+using QZ.Engine.Logging;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
 using QZ.Engine.UI;
@@ -13,12 +14,17 @@ using Rl = Raylib_cs.Raylib;
 namespace QZ.EndToEnd.Driver;
 
 /// Plays the start-up flow as a player would: clicks and types through the pointer and the
-/// event system, and writes "E2E:" lines to the engine log for the tests to read. Headless it
-/// quits when its script is done; in a window it stays so the host can take its screenshot.
+/// event system, and writes "E2E:" lines to the engine log for the tests to read. It quits when
+/// its script is done; in a window after <see cref="SettleFrames"/> more frames, so the host's
+/// screenshot of the last frame shows the screen it reached.
 public sealed class Pilot : Component
 {
     public const string Prefix = "E2E: ";
     public const double MaxWaitSeconds = 60;
+
+    /// Frames drawn after the script is done, before the window's last frame is taken: a
+    /// window that has just opened bakes its new characters into the font in its first frames.
+    public const int SettleFrames = 10;
 
     private PilotScript script;
     private string account = "";
@@ -26,6 +32,7 @@ public sealed class Pilot : Component
     private bool headless;
     private bool loadingSeen;
     private bool homeBehindSeen;
+    private readonly MemoryLogSink lines = new();
 
     public Pilot Setup(PilotScript script, string account, string password, bool headless)
     {
@@ -33,9 +40,26 @@ public sealed class Pilot : Component
         return this;
     }
 
-    protected override void Awake() => Owner.SurvivesSceneChange = true;
+    protected override void Awake()
+    {
+        Owner.SurvivesSceneChange = true;
+        World!.Log.AddSink(lines);
+    }
 
-    protected override void Start() => StartTask(Fly());
+    protected override void Start()
+    {
+        if (script == PilotScript.UntilLine)
+            StartTask(WatchLine());
+        StartTask(Fly());
+    }
+
+    // Meanwhile the flight goes on as far as the login window.
+    private IEnumerator WatchLine()
+    {
+        yield return new WaitUntil(() => lines.Contains(account));
+        Note("saw: " + account);
+        yield return Finish();
+    }
 
     private void Note(string line) => World?.Log.Info(Prefix + line);
 
@@ -50,7 +74,10 @@ public sealed class Pilot : Component
             Note("download question shown");
             NoteRect("download", panel.btnDown!);
             if (script == PilotScript.UpdateScreen)
+            {
+                yield return Finish();
                 yield break;
+            }
             yield return Click(panel.btnDown!);
         }
         else
@@ -64,9 +91,11 @@ public sealed class Pilot : Component
         var controls = login.MyGameObj!.GetComponentInChildren<UIQZLoginPanel>(true)!;
         NoteRect("login", controls.btnLogin!);
         NoteRect("register", controls.btnZhuCe!);
+        if (script == PilotScript.UntilLine)
+            yield break;
         if (script == PilotScript.LoginWindow)
         {
-            Finish();
+            yield return Finish();
             yield break;
         }
         yield return RegisterAndLogin(login.MyGameObj!.GetComponentInChildren<UIQZLoginPanel>(true)!);
@@ -92,7 +121,7 @@ public sealed class Pilot : Component
             .FirstOrDefault(t => t.Value.Contains(this.account, StringComparison.Ordinal));
         if (accountText != null)
             NoteRect("account", accountText);
-        Finish();
+        yield return Finish();
     }
 
     // True once the home panel is open and the loading window gone; notes the order on the way.
@@ -123,11 +152,12 @@ public sealed class Pilot : Component
         Note(FormattableString.Invariant($"rect {name} {min.X:0} {top:0} {max.X - min.X:0} {max.Y - min.Y:0}"));
     }
 
-    private void Finish()
+    private IEnumerator Finish()
     {
         Note("done");
-        if (headless)
-            World?.App.Quit();
+        for (int i = 0; !headless && i < SettleFrames; i++)
+            yield return null;
+        World?.App.Quit();
     }
 
     private IEnumerator Fill(InputField field, string text)

@@ -11,4 +11,8 @@ public enum PilotScript
 
     /// Registers a new account, logs in and waits for the home panel.
     RegisterAndLogin,
+
+    /// Plays as far as the login window and ends once a log line contains the text given as
+    /// the pilot's first argument.
+    UntilLine,
 }

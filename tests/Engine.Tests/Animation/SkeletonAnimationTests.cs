@@ -167,7 +167,9 @@ public class SkeletonAnimationTests
     [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"skeleton\": { \"atlas\": \"other\" } }", "atlas '" + Folder + "other.atlas.json' is missing")]
     public void BrokenSkeletonInABundleIsLoggedWithItsReasonAndNotLoaded(string json, string reason)
     {
+        // A bundle has no world of its own; it logs to the current one.
         var world = new World();
+        world.MakeCurrent();
         var bundle = Bundle.Open(BundleFile.Write([
             (Folder + "bad.skel.json", BundleAssetType.Skeleton, Encoding.UTF8.GetBytes(json)),
         ]), "spine-bad");

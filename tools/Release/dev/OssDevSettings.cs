@@ -17,13 +17,19 @@ public sealed class OssDevSettings
     /// The "Patch.xml" the D key uploads.
     public string PatchXmlPath { get; init; } = "";
 
-    /// Storage settings from the environment (QZ_Oss__*) and paths from QZ_OssDev__* variables.
-    public static OssDevSettings FromEnvironment(string? settingsFile = null) => new()
+    /// Storage settings from the settings file and QZ_Oss__* variables, paths from QZ_OssDev__*
+    /// variables; `environment` replaces the process environment (tests).
+    public static OssDevSettings FromEnvironment(string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
-        Config = OSSConfig.Load(settingsFile),
-        LocalServerInfoPath = Environment.GetEnvironmentVariable("QZ_OssDev__ServerInfoPath") ?? "",
-        UploadPath = Environment.GetEnvironmentVariable("QZ_OssDev__UploadPath") ?? "",
-        DownloadPath = Environment.GetEnvironmentVariable("QZ_OssDev__DownloadPath") ?? "",
-        PatchXmlPath = Environment.GetEnvironmentVariable("QZ_OssDev__PatchXmlPath") ?? "Patch.xml",
-    };
+        string Variable(string name) => (environment != null ? environment.TryGetValue(name, out var v) ? v : null : Environment.GetEnvironmentVariable(name)) ?? "";
+        string patchXml = Variable("QZ_OssDev__PatchXmlPath");
+        return new()
+        {
+            Config = OSSConfig.Load(settingsFile, environment),
+            LocalServerInfoPath = Variable("QZ_OssDev__ServerInfoPath"),
+            UploadPath = Variable("QZ_OssDev__UploadPath"),
+            DownloadPath = Variable("QZ_OssDev__DownloadPath"),
+            PatchXmlPath = patchXml.Length > 0 ? patchXml : "Patch.xml",
+        };
+    }
 }

@@ -21,7 +21,6 @@ public sealed class GameTableFixture : IDisposable
             FromXml[info.ConfigType] = table;
             BinaryTools.BinarySer(table, BytesPath(info.ConfigType));
         }
-        Install();
     }
 
     public string SourceDir { get; }
@@ -34,6 +33,7 @@ public sealed class GameTableFixture : IDisposable
     public string BytesPath(Type configType) => Path.Combine(OutDir, configType.Name + ".bytes");
 
     /// Points the table loaders at the converted files.
+    /// Serves the tables through the process-wide text asset source (serial tests only).
     public void Install() => TableLoading.Serve(OutDir);
 
     public IReadOnlyList<TData> Records<TData>(Type configType) =>

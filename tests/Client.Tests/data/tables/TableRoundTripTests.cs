@@ -5,15 +5,14 @@ using QZ.Client.data.tables;
 
 namespace QZ.Client.Tests.data.tables;
 
-[Collection(SharedStateCollection.Name)]
-public class TableRoundTripTests
+/// Every table written from its XML reads back from its bytes; bytes only, no shared state.
+public class TableRoundTripTests : IClassFixture<GameTableFixture>
 {
     private readonly GameTableFixture tables;
 
     public TableRoundTripTests(GameTableFixture tables)
     {
         this.tables = tables;
-        tables.Install();
     }
 
     public static TheoryData<string> TableNames() => new(GameTables.All.Select(t => t.ConfigType.Name));

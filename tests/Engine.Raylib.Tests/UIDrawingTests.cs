@@ -6,7 +6,9 @@ using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Draws engine UI through the real renderer in the test window and reads the frame back.
 /// The canvas's reference size is the window's unless a test says otherwise, so one canvas unit
@@ -24,13 +26,11 @@ public sealed class UIDrawingTests(WindowThread window)
     private static readonly Color green = Color.FromBytes(0, 255, 0);
     private static readonly Color magenta = Color.FromBytes(255, 0, 255);
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     /// A world with a canvas and an event system, drawn by a renderer that knows its canvases.
     private sealed class Scene : IDisposable
     {
-        private readonly Func<string, float, float> previousMeasure = TextMeasure.Width;
-
         public Scene(Vector2? reference = null)
         {
             World = new World(new WorldOptions { ScreenWidth = W, ScreenHeight = H });
@@ -40,7 +40,7 @@ public sealed class UIDrawingTests(WindowThread window)
             canvasObject.AddComponent<RectTransform>().Stretch();
             Events = World.Create("EventSystem").AddComponent<EventSystem>();
             Renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log()) { UiWorld = World };
-            TextMeasure.Width = Renderer.Font.LayoutWidth;
+            TextMeasure.Use(World, Renderer.Font.LayoutWidth);
         }
 
         public World World { get; }
@@ -77,7 +77,6 @@ public sealed class UIDrawingTests(WindowThread window)
 
         public void Dispose()
         {
-            TextMeasure.Width = previousMeasure;
             Renderer.Dispose();
         }
     }

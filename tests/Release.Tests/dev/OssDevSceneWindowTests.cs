@@ -2,11 +2,12 @@ using System.Numerics;
 using QZ.Engine.Rendering;
 using QZ.Engine.UI;
 using QZ.Release.dev;
+using QZ.Tests.Shared;
 using StbImageSharp;
 
-namespace QZ.App.Tests.DevScenes;
+namespace QZ.Release.Tests.dev;
 
-/// Runs `--dev-scene oss` in a real window without storage settings and reads its screenshot.
+/// Runs the release tool's `window` command in a real window without storage settings and reads its screenshot.
 [Trait("Category", "Window")]
 public sealed class OssDevSceneWindowTests : IDisposable
 {
@@ -22,8 +23,8 @@ public sealed class OssDevSceneWindowTests : IDisposable
     {
         string shot = Path.Combine(dir, "oss.png");
 
-        var run = await AppProcess.RunAsync(
-            ["--dev-scene", "oss", "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data")], needsDisplay: true);
+        var run = await DotnetProcess.RunAsync(
+            [Path.Combine(AppContext.BaseDirectory, "QZ.Release.dll"), "window", "--screenshot", shot, "--frames", "30"], needsDisplay: true, TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, run.Error);
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);

@@ -1,4 +1,4 @@
-namespace QZ.App.Tests.Raylib;
+namespace QZ.Tests.Shared.Window;
 
 /// A test that needs a window inside the test process; skipped when no display is set
 /// (the test script runs everything under a virtual display).

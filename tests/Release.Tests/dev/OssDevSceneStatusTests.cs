@@ -4,7 +4,7 @@ using QZ.Engine.UI;
 using QZ.Release;
 using QZ.Release.dev;
 
-namespace QZ.App.Tests.DevScenes;
+namespace QZ.Release.Tests.dev;
 
 /// The on-screen line about storage settings, on a headless world.
 public sealed class OssDevSceneStatusTests : IDisposable

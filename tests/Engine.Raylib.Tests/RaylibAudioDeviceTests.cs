@@ -4,7 +4,9 @@ using QZ.Engine.Audio;
 using QZ.Engine.Logging;
 using QZ.Engine.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 // Raylib has one audio device per process, which the in-process window's host opens and closes too.
 [Collection(WindowCollection.Name)]

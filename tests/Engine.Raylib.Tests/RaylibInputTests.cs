@@ -1,7 +1,7 @@
 using QZ.Engine.Input;
 using QZ.Engine.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+namespace QZ.Engine.Raylib.Tests;
 
 public sealed class RaylibInputTests
 {

@@ -6,7 +6,9 @@ using QZ.Engine.UI;
 using StbImageSharp;
 using Rl = Raylib_cs.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Runs the window host's own frame loop in the test window.
 [Trait("Category", "Window")]
@@ -15,7 +17,7 @@ public sealed class RaylibHostTests(WindowThread window) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("qz-host-").FullName;
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
@@ -34,7 +36,6 @@ public sealed class RaylibHostTests(WindowThread window) : IDisposable
             box.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 400), Vector2.Zero);
             box.AddComponent<Image>().Color = QZ.Engine.Rendering.Color.FromBytes(0, 255, 0);
 
-            var before = TextMeasure.Width;
             Rl.SetWindowSize(480, 360);
             try
             {
@@ -42,10 +43,10 @@ public sealed class RaylibHostTests(WindowThread window) : IDisposable
                 using (var host = RaylibHost.Attach(world, new RaylibHostOptions { FontPath = FontPath, Frames = 4, FixedStep = true, ScreenshotPath = shot }, window.Window!))
                 {
                     host.Run();
-                    measured = TextMeasure.Width("修仙 Ab", 30);
+                    measured = TextMeasure.For(world)("修仙 Ab", 30);
                     drawn = host.Font.Measure("修仙 Ab", 30);
                 }
-                return (world.Screen.Width, world.Screen.Height, canvas.ScaleFactor, measured, drawn, Restored: TextMeasure.Width == before);
+                return (world.Screen.Width, world.Screen.Height, canvas.ScaleFactor, measured, drawn, Restored: TextMeasure.For(world) == TextMeasure.Width, Others: TextMeasure.For(new World())("修仙 Ab", 30));
             }
             finally
             {
@@ -64,6 +65,8 @@ public sealed class RaylibHostTests(WindowThread window) : IDisposable
         Assert.Equal(result.drawn, result.measured);
         Assert.NotEqual(TextMeasure.Approximate("修仙 Ab", 30), result.measured);
         Assert.True(result.Restored);
+        // Another world, a headless one for example, keeps laying out with the default.
+        Assert.Equal(TextMeasure.Approximate("修仙 Ab", 30), result.Others);
 
         // At a quarter of the reference scale the box covers 100 pixels from the lower-left corner.
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);

@@ -6,7 +6,9 @@ using QZ.Engine.Scene;
 using QZ.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Types into a text input through the window, with key events sent to the display as a
 /// keyboard would send them.

@@ -1,12 +1,14 @@
 using QZ.Engine.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
 public sealed class FontAtlasTests(WindowThread window)
 {
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     [WindowFact]
     public async Task StartsWithAsciiAndThePreloadedText()

@@ -4,7 +4,9 @@ using QZ.Engine.Logging;
 using QZ.Engine.Raylib;
 using QZ.Engine.Rendering;
 
-namespace QZ.App.Tests.Raylib;
+using QZ.Tests.Shared.Window;
+
+namespace QZ.Engine.Raylib.Tests;
 
 /// Draws small worlds through the real renderer and reads the frame back.
 [Trait("Category", "Window")]
@@ -15,7 +17,7 @@ public sealed class RendererTests(WindowThread window)
     private const int CenterX = WindowThread.Width / 2;
     private const int CenterY = WindowThread.Height / 2;
 
-    private static string FontPath => Path.Combine(AppContext.BaseDirectory, AppMain.FontPath);
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
 
     /// A 2x1 texture, red on the left and blue on the right, one texel per world unit.
     private static Sprite TwoTone()

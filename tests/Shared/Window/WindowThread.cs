@@ -3,7 +3,7 @@ using QZ.Engine.Raylib;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
-namespace QZ.App.Tests.Raylib;
+namespace QZ.Tests.Shared.Window;
 
 /// One window for the in-process window tests, owned by a thread of its own: a GL context
 /// belongs to the thread that made it, and test methods may run on any thread.
@@ -11,7 +11,8 @@ public sealed class WindowThread : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
-    public const string Title = "QZ tests";
+    /// Unique to the process: test projects that each open a window share one display.
+    public static readonly string Title = "QZ tests " + Environment.ProcessId;
 
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
