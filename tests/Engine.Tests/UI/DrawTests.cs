@@ -21,6 +21,7 @@ public class DrawTests
         { "alignment", (t, _, _) => t.Alignment = TextAlignment.LowerRight },
         { "wrap", (t, _, _) => t.Wrap = false },
         { "text colour", (t, _, _) => t.Color = Color.FromBytes(255, 0, 0) },
+        { "measure", (t, _, _) => TextMeasure.Use(t.World!, (text, size) => text.Length * size) },
         { "image colour", (_, i, _) => i.Color = Color.FromBytes(0, 255, 0) },
         { "sprite", (_, i, _) => i.Sprite = new Sprite(Texture.Solid(8, 8, Color.White)) },
         { "fill", (_, i, _) => { i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.5f; } },
