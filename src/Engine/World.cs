@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using QZ.Engine.Audio;
 using QZ.Engine.Input;
@@ -255,6 +256,13 @@ public sealed partial class World
         pendingSceneBuild = build;
     }
 
+    /// Fixed ticks the last step ran.
+    public int LastFixedTicks { get; private set; }
+
+    /// Wall-clock seconds the last step spent in its fixed ticks (components and systems), for
+    /// the frame-time overlay; never read by game logic.
+    public double LastFixedTickSeconds { get; private set; }
+
     /// Advances the world by one frame of the given seconds.
     public void Step(double frameSeconds)
     {
@@ -268,6 +276,7 @@ public sealed partial class World
             Time.BeginFrame(frameSeconds);
             RunStarts();
             int fixedCount = Time.TakeFixedTicks();
+            long fixedStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < fixedCount; i++)
             {
                 RunStarts();
@@ -277,6 +286,8 @@ public sealed partial class World
                 SystemsFixedStep(Time.FixedDelta);
                 Time.InFixedTick = false;
             }
+            LastFixedTicks = fixedCount;
+            LastFixedTickSeconds = fixedCount == 0 ? 0 : Stopwatch.GetElapsedTime(fixedStart).TotalSeconds;
             RunStarts();
             TickFrame();
             Tasks.ResumeReady();
