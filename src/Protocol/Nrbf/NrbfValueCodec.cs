@@ -46,6 +46,19 @@ public static class NrbfValueCodec
     {
         NrbfInput input = threadInput ??= new NrbfInput([]);
         input.Reset(data, offset, count);
+        try
+        {
+            return Decode(input);
+        }
+        finally
+        {
+            // Let go of the buffer: it may be a closed connection's.
+            input.Reset([], 0, 0);
+        }
+    }
+
+    private static object Decode(NrbfInput input)
+    {
         int rootId = NrbfHeader.Read(input);
         object value;
         var type = (NrbfRecordType)input.ReadByte();
