@@ -15,15 +15,22 @@ internal sealed class BenchRig : IDisposable
     public readonly string[] Paths;
 
     public BenchRig(int count, bool withTask, int payloadBytes = 64)
+        : this(count, withTask, _ => payloadBytes)
+    {
+    }
+
+    /// `payloadBytes` gives each asset's size by its index.
+    public BenchRig(int count, bool withTask, Func<int, int> payloadBytes)
     {
         World.MakeCurrent();
         Paths = Enumerable.Range(0, count).Select(i => $"Assets/Bench/{i / 100}/asset{i}.bytes").ToArray();
         var rows = new List<ABBase>();
-        foreach (var group in Paths.GroupBy(p => p.Split('/')[2]))
+        foreach (var group in Paths.Select((p, i) => (Path: p, Index: i)).GroupBy(p => p.Path.Split('/')[2]))
         {
             string bundle = "bench" + group.Key;
-            File.WriteAllBytes(Path.Combine(Dir, bundle), BundleFile.Write(group.Select(p => (p, BundleAssetType.Text, new byte[payloadBytes]))));
-            rows.AddRange(group.Select(p => new ABBase { Path = p, Crc = Crc32.GetCrc32(p), ABName = bundle, AssetBame = p }));
+            File.WriteAllBytes(Path.Combine(Dir, bundle),
+                BundleFile.Write(group.Select(p => (p.Path, BundleAssetType.Text, new byte[payloadBytes(p.Index)]))));
+            rows.AddRange(group.Select(p => new ABBase { Path = p.Path, Crc = Crc32.GetCrc32(p.Path), ABName = bundle, AssetBame = p.Path }));
         }
         var catalogue = CatalogueSerializer.Write(new AssetBundleConfig { ABList = rows });
         File.WriteAllBytes(Path.Combine(Dir, AssetBundleManager.ConfigBundleName),

@@ -102,3 +102,57 @@ public class AsyncLoadBenchmarks
         return count;
     }
 }
+
+/// 500 queued asynchronous loads of 16-80 KiB assets (ten bundles of 2-3 MB) drained by the
+/// loading task at a real 60 fps: each frame steps the world and then waits for the frame's
+/// end, as the window does. One operation is the whole drain; Mean is how long the player
+/// waits. Baseline: no decoding ahead, so every load waits a frame for its own decode.
+public class PacedAsyncLoadBenchmarks
+{
+    private const double FrameSeconds = 1 / 60.0;
+
+    private BenchRig rig = null!;
+    private double longest;
+    private int frames;
+
+    [Params(0, 8)]
+    public int DecodeAhead;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        rig = new BenchRig(500, withTask: true, payloadBytes: i => 16 * 1024 + i * 7919 % (64 * 1024));
+        rig.Resources.DecodeAheadLoads = DecodeAhead;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.Out.WriteLine($"// decode ahead {DecodeAhead}: {frames} frames per 500 loads, longest step {longest:F2} ms (budget 20 ms)");
+        rig.Dispose();
+    }
+
+    [Benchmark]
+    public int Drain500At60Fps()
+    {
+        int done = 0;
+        foreach (var path in rig.Paths)
+            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
+        var clock = Stopwatch.StartNew();
+        int count = 0;
+        while (done < rig.Paths.Length)
+        {
+            long start = Stopwatch.GetTimestamp();
+            rig.World.Step(FrameSeconds);
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            count++;
+            // The rest of the frame goes to drawing and the vertical sync.
+            while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
+                Thread.Sleep(1);
+        }
+        frames = count;
+        foreach (var path in rig.Paths)
+            rig.Resources.ReleaseResource(path, true);
+        return count;
+    }
+}

@@ -130,11 +130,25 @@ public static class AppMain
 
         private int RunToEnd(World world, string preloadText, bool fixedStep)
         {
+            PerfLog? perfLog = null;
             try
             {
+                if (settings.PerfLogPath is { } perfPath)
+                {
+                    try
+                    {
+                        perfLog = PerfLog.Create(perfPath);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        log.Error($"the per-frame log cannot be written to {perfPath}: {e.Message}");
+                        return ExitFailure;
+                    }
+                    log.Info($"per-frame figures go to {Path.GetFullPath(perfPath)}");
+                }
                 if (settings.Headless)
                 {
-                    HeadlessRunner.Run(world, settings);
+                    HeadlessRunner.Run(world, settings, perfLog);
                     return ExitOk;
                 }
                 bool ok = RaylibHost.RunInWindow(world, new RaylibHostOptions
@@ -148,11 +162,13 @@ public static class AppMain
                     ScreenshotPath = settings.ScreenshotPath,
                     ScreenshotFolder = Path.Combine(folders.PersistentDataPath, ScreenshotFolderName),
                     FixedStep = fixedStep,
+                    FrameFigures = perfLog is null ? null : perfLog.Write,
                 });
                 return ok ? ExitOk : ExitFailure;
             }
             finally
             {
+                perfLog?.Dispose();
                 Shutdown(world);
             }
         }

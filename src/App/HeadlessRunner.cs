@@ -9,9 +9,14 @@ namespace QZ.App;
 /// `--fast` as fast as the machine allows. Stops at the frame or time limit, or on quit.
 public static class HeadlessRunner
 {
-    public static void Run(World world, AppSettings settings)
+    public static void Run(World world, AppSettings settings, PerfLog? perfLog = null)
     {
         var host = new HeadlessHost(world);
+        if (perfLog != null)
+        {
+            host.MeasureFrames = true;
+            host.FrameMeasured += perfLog.Write;
+        }
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (!world.App.QuitRequested)

@@ -20,6 +20,7 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibAudioDevice audio;
     private readonly RaylibHostOptions options;
     private readonly bool ownsWindow;
+    private readonly FrameOverlay overlay = new();
     private bool disposed;
 
     private RaylibHost(World world, RaylibHostOptions options, RaylibWindow window, RaylibRenderer renderer, bool ownsWindow)
@@ -35,6 +36,9 @@ public sealed class RaylibHost : GameHost, IDisposable
         renderer.UiWorld = world;
         // The world's layout measures text exactly as it is drawn.
         UI.TextMeasure.Use(world, renderer.Font.LayoutWidth);
+        FrameMeasured += overlay.Add;
+        if (options.FrameFigures is { } sink)
+            FrameMeasured += sink;
     }
 
     /// Opens the window and loads the font.
@@ -112,8 +116,13 @@ public sealed class RaylibHost : GameHost, IDisposable
             World.Screen.SetSize(window.Width, window.Height);
             World.Screen.FullScreen = window.FullScreen;
 
+            if (pressed.Contains(KeyboardKey.F3))
+                overlay.Visible = !overlay.Visible;
+            MeasureFrames = overlay.Visible || options.FrameFigures != null;
+
             Rl.BeginDrawing();
             RunFrame(FrameSeconds());
+            overlay.Draw(window.Width);
             // A quit asked for during the frame (the game, or a test's pilot) makes it the last one.
             bool last = LimitReached() || World.App.QuitRequested;
             if (last && options.ScreenshotPath is { } path)

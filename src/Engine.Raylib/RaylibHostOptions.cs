@@ -1,3 +1,5 @@
+using QZ.Engine.Platform;
+
 namespace QZ.Engine.Raylib;
 
 /// How the window host opens and when it stops.
@@ -33,4 +35,8 @@ public sealed record RaylibHostOptions
     /// Step every frame by exactly 1/60 s instead of the measured frame time, so a capped run
     /// draws the same picture on any machine.
     public bool FixedStep { get; init; }
+
+    /// Called with every frame's figures (the app's `--perf-log`); frames are measured only
+    /// while this is set or the F3 overlay is shown.
+    public Action<FrameFigures>? FrameFigures { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using QZ.Engine.Audio;
 using QZ.Engine.Input;
@@ -35,6 +36,7 @@ public sealed partial class World
     private readonly List<(SceneObject Object, double At)> destroyLater = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Rendering.Renderer> renderers = new();
+    private TemplateCloner? spareCloner;
     private readonly List<AudioSource> audioSources = new();
     private string? pendingSceneName;
     private Action<GameScene>? pendingSceneBuild;
@@ -128,10 +130,18 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed)
             throw new InvalidOperationException($"template '{template.Name}' is destroyed");
-        var copy = new TemplateCloner().Clone(template);
-        SceneObject.SetWorld(copy, this);
-        Attach(copy, parent);
-        return copy;
+        var cloner = TakeCloner();
+        try
+        {
+            var copy = cloner.Clone(template);
+            SceneObject.SetWorld(copy, this);
+            Attach(copy, parent);
+            return copy;
+        }
+        finally
+        {
+            GiveBack(cloner);
+        }
     }
 
     /// Copies a template and places the copy at a world position.
@@ -145,11 +155,33 @@ public sealed partial class World
     /// Copies the object of a component and returns the matching component of the copy.
     public T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        var cloner = new TemplateCloner();
-        var copy = cloner.Clone(component.Owner);
-        SceneObject.SetWorld(copy, this);
-        Attach(copy, parent);
-        return cloner.CopyOf(component)!;
+        var cloner = TakeCloner();
+        try
+        {
+            var copy = cloner.Clone(component.Owner);
+            SceneObject.SetWorld(copy, this);
+            Attach(copy, parent);
+            return cloner.CopyOf(component)!;
+        }
+        finally
+        {
+            GiveBack(cloner);
+        }
+    }
+
+    // One cloner kept between copies; a copy made while another is under way (from a
+    // constructor, say) takes a new one.
+    private TemplateCloner TakeCloner()
+    {
+        var cloner = spareCloner ?? new TemplateCloner();
+        spareCloner = null;
+        return cloner;
+    }
+
+    private void GiveBack(TemplateCloner cloner)
+    {
+        cloner.Reset();
+        spareCloner = cloner;
     }
 
     /// Destroys an object at the end of the frame.
@@ -224,6 +256,13 @@ public sealed partial class World
         pendingSceneBuild = build;
     }
 
+    /// Fixed ticks the last step ran.
+    public int LastFixedTicks { get; private set; }
+
+    /// Wall-clock seconds the last step spent in its fixed ticks (components and systems), for
+    /// the frame-time overlay; never read by game logic.
+    public double LastFixedTickSeconds { get; private set; }
+
     /// Advances the world by one frame of the given seconds.
     public void Step(double frameSeconds)
     {
@@ -237,6 +276,7 @@ public sealed partial class World
             Time.BeginFrame(frameSeconds);
             RunStarts();
             int fixedCount = Time.TakeFixedTicks();
+            long fixedStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < fixedCount; i++)
             {
                 RunStarts();
@@ -246,6 +286,8 @@ public sealed partial class World
                 SystemsFixedStep(Time.FixedDelta);
                 Time.InFixedTick = false;
             }
+            LastFixedTicks = fixedCount;
+            LastFixedTickSeconds = fixedCount == 0 ? 0 : Stopwatch.GetElapsedTime(fixedStart).TotalSeconds;
             RunStarts();
             TickFrame();
             Tasks.ResumeReady();
@@ -374,7 +416,7 @@ public sealed partial class World
             CollectTag(child, tag, into);
     }
 
-    private void Attach(SceneObject obj, Transform? parent)
+    internal void Attach(SceneObject obj, Transform? parent)
     {
         if (parent is not null && !ReferenceEquals(parent.Owner.world, this))
             throw new InvalidOperationException("the parent lives outside this world");

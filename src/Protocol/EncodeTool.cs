@@ -65,20 +65,24 @@ public static class EncodeTool
 
     /// `DecodeMsg` writing its failure lines to `output`, so a caller can rate-limit them per
     /// connection before they reach a log.
-    public static NetMsg? DecodeMsg(byte[] data, Action<string> output)
+    public static NetMsg? DecodeMsg(byte[] data, Action<string> output) =>
+        DecodeMsg(data, 0, data.Length, output, null);
+
+    /// `DecodeMsg` of the body in `length` bytes of `data` from `offset`, filling `reuse` when
+    /// given instead of a new message: the receive path frames and decodes in place.
+    public static NetMsg? DecodeMsg(byte[] data, int offset, int length, Action<string> output, NetMsg? reuse)
     {
-        if (data.Length < HeaderSize)
+        if (length < HeaderSize)
         {
-            output($"消息体长度不足{HeaderSize}字节,已丢弃:{data.Length}");
+            output($"消息体长度不足{HeaderSize}字节,已丢弃:{length}");
             return null;
         }
-        var msg = new NetMsg(
-            BinaryPrimitives.ReadInt32LittleEndian(data),
-            BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4)),
-            null);
-        if (data.Length > HeaderSize)
+        ReadOnlySpan<byte> body = data.AsSpan(offset, length);
+        NetMsg msg = reuse ?? new NetMsg();
+        msg.Change(BinaryPrimitives.ReadInt32LittleEndian(body), BinaryPrimitives.ReadInt32LittleEndian(body[4..]), null);
+        if (length > HeaderSize)
         {
-            msg.value = DecodeObj(data.AsSpan(HeaderSize).ToArray(), output);
+            msg.value = DecodeObj(data, offset + HeaderSize, length - HeaderSize, output);
         }
         return msg;
     }
@@ -102,11 +106,13 @@ public static class EncodeTool
     /// stream of any other shape.
     public static object? DecodeObj(byte[] data) => DecodeObj(data, Output);
 
-    private static object? DecodeObj(byte[] data, Action<string> output)
+    private static object? DecodeObj(byte[] data, Action<string> output) => DecodeObj(data, 0, data.Length, output);
+
+    private static object? DecodeObj(byte[] data, int offset, int count, Action<string> output)
     {
         try
         {
-            return NrbfValueCodec.Decode(data);
+            return NrbfValueCodec.Decode(data, offset, count);
         }
         catch (NrbfFormatException e)
         {

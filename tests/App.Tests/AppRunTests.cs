@@ -21,6 +21,25 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public async Task PerfLogHasAHeaderAndOneLinePerFrame()
+    {
+        string data = Path.Combine(dir, "data");
+        string csv = Path.Combine(dir, "frames.csv");
+
+        var run = await AppProcess.RunAsync(["--dev-scene", "title", "--headless", "--fast", "--frames", "30", "--data-dir", data, "--perf-log", csv]);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        string[] lines = await File.ReadAllLinesAsync(csv);
+        Assert.Equal(QZ.Engine.Platform.FrameFigures.CsvHeader, lines[0]);
+        Assert.Equal(31, lines.Length);
+        string[] last = lines[^1].Split(',');
+        Assert.Equal(lines[0].Split(',').Length, last.Length);
+        Assert.Equal("30", last[0]);
+        // Objects: the title scene has some.
+        Assert.True(int.Parse(last[^1], System.Globalization.CultureInfo.InvariantCulture) > 0, lines[^1]);
+    }
+
+    [Fact]
     public async Task DataFolderThatCannotBeMadeIsNamed()
     {
         string blocker = Path.Combine(dir, "blocker");

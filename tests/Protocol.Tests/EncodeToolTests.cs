@@ -65,6 +65,8 @@ public class EncodeToolTests : IDisposable
         byte[] otherClass = ReferencePeer.Serialize(42L);
         byte[] wrongVersion = (byte[])text.Clone();
         wrongVersion[9] = 2;
+        byte[] otherMember = ReferencePeer.Serialize(42);
+        otherMember[otherMember.AsSpan().IndexOf("m_value"u8) + 6] = (byte)'f';
         byte[] wrongRecord = (byte[])text.Clone();
         wrongRecord[17] = (byte)0x10;
         var data = new TheoryData<string, byte[]>
@@ -76,6 +78,7 @@ public class EncodeToolTests : IDisposable
             { "trailing bytes", [.. text, 0] },
             { "huge string length", hugeString },
             { "other class", otherClass },
+            { "other member", otherMember },
             { "wrong version", wrongVersion },
             { "wrong record", wrongRecord },
             { "other root type", ReferencePeer.Serialize(new List<int> { 1 }) },
@@ -89,6 +92,28 @@ public class EncodeToolTests : IDisposable
     {
         Assert.Null(EncodeTool.DecodeObj(stream));
         Assert.True(lines.Count == 1 && lines[0].StartsWith("二进制序列化成类失败:"), name);
+    }
+
+    [Fact]
+    public void TheRefusedClassIsNamedInTheLine()
+    {
+        Assert.Null(EncodeTool.DecodeObj(ReferencePeer.Serialize(42L)));
+        Assert.Contains("System.Int64", Assert.Single(lines));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("玩家;1")]
+    [InlineData(77)]
+    public void BodyInsideALargerBufferDecodesIntoTheGivenMessage(object? value)
+    {
+        byte[] body = EncodeTool.EncodeMsg(new NetMsg(3, 4, value));
+        byte[] buffer = [0xEE, 0xEE, .. body, 0xEE];
+        var reuse = new NetMsg(9, 9, "old");
+        NetMsg? msg = EncodeTool.DecodeMsg(buffer, 2, body.Length, lines.Add, reuse);
+        Assert.Same(reuse, msg);
+        Assert.Equal((3, 4, value), (reuse.opCode, reuse.subCode, reuse.value));
+        Assert.Empty(lines);
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed record AppSettings
 
     public string? DevScene { get; init; }
 
+    /// Write every frame's figures (times, allocations, draw calls, objects) to this CSV file.
+    public string? PerfLogPath { get; init; }
+
     /// The stage and difficulty the stage scene plays.
     public int? Stage { get; init; }
 

@@ -20,10 +20,11 @@ public static class SettingKeys
     public const string Stage = "App:Stage";
     public const string Difficulty = "App:Difficulty";
     public const string Treasure = "App:Treasure";
+    public const string PerfLog = "App:PerfLog";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure,
+        ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -40,6 +41,7 @@ public static class SettingKeys
             ["--stage"] = Stage,
             ["--difficulty"] = Difficulty,
             ["--treasure"] = Treasure,
+            ["--perf-log"] = PerfLog,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.

@@ -139,6 +139,7 @@ public static class SettingsLoader
             Stage = ParsePositive<int>(config, SettingKeys.Stage, "--stage"),
             Difficulty = ParsePositive<int>(config, SettingKeys.Difficulty, "--difficulty"),
             Treasure = ParsePositive<int>(config, SettingKeys.Treasure, "--treasure"),
+            PerfLogPath = NonEmpty(config, SettingKeys.PerfLog, "--perf-log"),
         };
     }
 

@@ -27,7 +27,15 @@ public sealed class ClientPeer
     private readonly Socket? clientSocket;
     private readonly NetMsg msg = new();
     private readonly byte[] receiveBuffer = new byte[ReceiveBufferSize];
-    private readonly List<byte> receiveCache = new();
+    // Bytes received but not framed yet: `cacheCount` of them from `cacheStart`. Packets are
+    // decoded where they lie, so framing copies nothing per message.
+    private byte[] receiveCache = new byte[2 * ReceiveBufferSize];
+    private int cacheStart;
+    private int cacheCount;
+    private readonly Action<string> badPacketOutput;
+
+    // The message the next packet decodes into; receive thread only.
+    private NetMsg? spare;
     private readonly Log log;
     private readonly int maxBodyLength;
     private readonly string certificatePin;
@@ -46,6 +54,7 @@ public sealed class ClientPeer
         this.log = log;
         this.maxBodyLength = maxBodyLength;
         this.certificatePin = NetSettings.NormalisePin(certificatePin);
+        badPacketOutput = line => NoteBadPacket(EncodeTool.Output, line);
         try
         {
             clientSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -186,7 +195,7 @@ public sealed class ClientPeer
         // bytes would only grow the cache without bound.
         if (!isLengthBroken)
         {
-            receiveCache.AddRange(bytes);
+            Append(bytes);
             if (!isProcessReceiveMsg)
                 ProcessReceive();
         }
@@ -194,38 +203,62 @@ public sealed class ClientPeer
         Interlocked.Add(ref receivedByteCount, bytes.Length);
     }
 
+    // The cache only grows past a read or two for a packet that large, and LengthIsBroken
+    // bounds a packet by maxBodyLength before it can grow further.
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (cacheStart + cacheCount + bytes.Length > receiveCache.Length)
+        {
+            byte[] target = cacheCount + bytes.Length > receiveCache.Length
+                ? new byte[Math.Max(receiveCache.Length * 2, cacheCount + bytes.Length)]
+                : receiveCache;
+            Buffer.BlockCopy(receiveCache, cacheStart, target, 0, cacheCount);
+            receiveCache = target;
+            cacheStart = 0;
+        }
+        bytes.CopyTo(receiveCache.AsSpan(cacheStart + cacheCount));
+        cacheCount += bytes.Length;
+    }
+
     public void ProcessReceive()
     {
         isProcessReceiveMsg = true;
-        while (!LengthIsBroken())
+        while (!LengthIsBroken() && cacheCount >= 4)
         {
-            var body = EncodeTool.DecodePacket(receiveCache);
-            if (body == null)
+            int length = BinaryPrimitives.ReadInt32LittleEndian(receiveCache.AsSpan(cacheStart));
+            if (length > cacheCount - 4)
                 break;
-            if (body.Length < EncodeTool.HeaderSize)
+            int bodyAt = cacheStart + 4;
+            // Taken out of the cache before decoding; the bytes stay put until the next append.
+            cacheStart += 4 + length;
+            cacheCount -= 4 + length;
+            if (cacheCount == 0)
+                cacheStart = 0;
+            if (length < EncodeTool.HeaderSize)
             {
-                NoteBadPacket(log.Error, "消息体长度不足8字节,已丢弃:" + body.Length);
+                NoteBadPacket(log.Error, "消息体长度不足8字节,已丢弃:" + length);
                 continue;
             }
-            var decoded = Decode(body);
-            if (decoded != null)
-                netMsgsQueue.Enqueue(decoded);
+            if (Decode(bodyAt, length))
+                spare = netMsgsQueue.EnqueueAndRent(spare!);
         }
         isProcessReceiveMsg = false;
     }
 
     // Bytes from the network: whatever the decoder throws drops this packet only, never the
     // receive loop. The packet is already out of the cache, so framing goes on after it.
-    private NetMsg? Decode(byte[] body)
+    // Decodes into `spare`; true when it now holds a message to queue.
+    private bool Decode(int offset, int length)
     {
+        spare ??= netMsgsQueue.Rent();
         try
         {
-            return EncodeTool.DecodeMsg(body, line => NoteBadPacket(EncodeTool.Output, line));
+            return EncodeTool.DecodeMsg(receiveCache, offset, length, badPacketOutput, spare) != null;
         }
         catch (Exception e)
         {
             NoteBadPacket(log.Error, "二进制序列化成类失败:" + LogText.Escape(e.Message));
-            return null;
+            return false;
         }
     }
 
@@ -243,16 +276,13 @@ public sealed class ClientPeer
     {
         if (isLengthBroken)
             return true;
-        if (receiveCache.Count < 4)
+        if (cacheCount < 4)
             return false;
-        Span<byte> prefix = stackalloc byte[4];
-        for (int i = 0; i < 4; i++)
-            prefix[i] = receiveCache[i];
-        int length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(receiveCache.AsSpan(cacheStart));
         if (length >= 0 && length <= maxBodyLength)
             return false;
         isLengthBroken = true;
-        receiveCache.Clear();
+        cacheStart = cacheCount = 0;
         log.Error("包长度非法,此连接不再接收消息:" + length);
         return true;
     }

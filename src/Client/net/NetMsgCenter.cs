@@ -92,12 +92,20 @@ public class NetMsgCenter : Singleton<NetMsgCenter>
         if (!isUpdate || clientPeer == null)
             return;
         var queue = clientPeer.netMsgsQueue;
-        while (queue.TryDequeue(out var msg))
+        // Handlers see the codes and the value, never the message: each goes back to the
+        // queue's pool as the next is taken.
+        NetMsg? done = null;
+        while (queue.TryDequeue(done, out var msg))
         {
+            done = null;
             ProcessServerNetMsg(msg);
             // A handler may have replaced or dropped the connection; its old queue is done with.
             if (clientPeer == null || !ReferenceEquals(queue, clientPeer.netMsgsQueue) || !isUpdate)
+            {
+                queue.Return(msg);
                 return;
+            }
+            done = msg;
         }
     }
 

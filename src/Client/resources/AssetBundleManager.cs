@@ -113,6 +113,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         return item;
     }
 
+    /// The bundle of that name if it is open now; takes no reference.
+    public Bundle? FindOpenBundle(string abName) =>
+        mAssetBundleItemDic.TryGetValue(Crc32.GetCrc32(abName), out var entry) ? entry.ab : null;
+
     public Bundle? LoadAssetBundle(string abName)
     {
         uint key = Crc32.GetCrc32(abName);

@@ -255,6 +255,7 @@ public class ResourceManager : Singleton<ResourceManager>
                     continue;
                 var param = queue[0];
                 queue.RemoveAt(0);
+                DecodeAhead();
 
                 object? obj = null;
                 var item = bundles.LoadOrGetResourceItem(param.crc);
@@ -288,6 +289,26 @@ public class ResourceManager : Singleton<ResourceManager>
             {
                 lastYieldTime = NowTicks();
                 yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    /// Loads queued after the current one, in the order they will be served, whose decoding is
+    /// started on pool threads now: each is then ready, or nearly, when its turn comes, instead
+    /// of every load waiting a frame for its own decode. Only bundles already open are used,
+    /// so nothing is opened or referenced early and the order of callbacks stays.
+    public int DecodeAheadLoads { get; set; } = 8;
+
+    private void DecodeAhead()
+    {
+        int left = DecodeAheadLoads;
+        for (int q = 0; q < (int)LoadResPriority.resNull && left > 0; q++)
+        {
+            var queue = mLoadingAssetList[q];
+            for (int i = 0; i < queue.Count && left > 0; i++, left--)
+            {
+                if (bundles.FindResourceItem(queue[i].crc) is { } item)
+                    bundles.FindOpenBundle(item.mABName)?.DecodeAhead(item.mAssetName);
             }
         }
     }

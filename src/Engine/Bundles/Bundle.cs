@@ -11,6 +11,9 @@ public sealed class Bundle : IAssetSource
     private readonly Dictionary<string, object> assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), object> views = new();
 
+    // Decodes started by DecodeAhead and not yet claimed by a load, by entry name.
+    private readonly Dictionary<string, DecodeJob> ahead = new(StringComparer.OrdinalIgnoreCase);
+
     /// Payloads up to this size are decoded at once by asynchronous loads.
     public const int InlineDecodeBytes = 16 * 1024;
 
@@ -110,14 +113,29 @@ public sealed class Bundle : IAssetSource
             return BundleRequest.Finished(null);
         if (assets.TryGetValue(entry.Name, out var asset))
             return BundleRequest.Finished(View(entry, decoder, asset, type));
-        var payload = file.GetPayload(entry);
         // A small payload decodes faster than a hand-off to a pool thread and back would take.
         if (entry.Length <= InlineDecodeBytes)
             return BundleRequest.Finished(LoadAsset(name, type));
-        return BundleRequest.Start(
-            () => decoder.Decode(entry.Name, payload),
-            decoded => IsUnloaded ? null : Complete(entry, decoder, decoded, type),
-            error => BundleLog.Error($"asset {entry.Name} of bundle {Name} cannot be decoded: {error.Message}"));
+        Func<object, object?> complete = decoded => IsUnloaded ? null : Complete(entry, decoder, decoded, type);
+        Action<Exception> fail = error => BundleLog.Error($"asset {entry.Name} of bundle {Name} cannot be decoded: {error.Message}");
+        if (ahead.Remove(entry.Name, out DecodeJob? job))
+            return BundleRequest.Attach(job, complete, fail);
+        var payload = file.GetPayload(entry);
+        return BundleRequest.Start(() => decoder.Decode(entry.Name, payload), complete, fail);
+    }
+
+    /// Starts decoding an asset on a pool thread ahead of its load, so that a later
+    /// <see cref="LoadAssetAsync(string, Type)"/> of it finds the work done or under way. Does
+    /// nothing for an asset already loaded or started, or one small enough to decode at once.
+    public void DecodeAhead(string name)
+    {
+        // Silent where the load itself would log: that load still comes and says why.
+        if (IsUnloaded || string.IsNullOrEmpty(name) || !file.TryGetEntry(name, out var entry)
+            || AssetDecoders.Get(entry.Type) is not { } decoder || entry.Length <= InlineDecodeBytes
+            || assets.ContainsKey(entry.Name) || ahead.ContainsKey(entry.Name))
+            return;
+        var payload = file.GetPayload(entry);
+        ahead[entry.Name] = DecodeJob.Start(() => decoder.Decode(entry.Name, payload));
     }
 
     /// Unloads the bundle; with true also frees every asset created from it.
@@ -139,6 +157,7 @@ public sealed class Bundle : IAssetSource
         }
         assets.Clear();
         views.Clear();
+        ahead.Clear();
     }
 
     /// Resolves an asset a template of this bundle refers to: here first, then in the other open bundles.

@@ -4,11 +4,9 @@ namespace QZ.Engine.Bundles;
 /// instance in a resumable task's wait); the asset is created on the first poll after decoding.
 public sealed class BundleRequest
 {
+    private DecodeJob? job;
     private Func<object, object?>? complete;
     private Action<Exception>? fail;
-    private object? decoded;
-    private Exception? error;
-    private volatile bool decodeFinished;
     private bool done;
     private object? asset;
 
@@ -16,25 +14,12 @@ public sealed class BundleRequest
 
     internal static BundleRequest Finished(object? asset) => new() { done = true, asset = asset };
 
-    internal static BundleRequest Start(Func<object> decode, Func<object, object?> complete, Action<Exception> fail)
-    {
-        var request = new BundleRequest { complete = complete, fail = fail };
-        // Runs on a pool thread; only decoded/error cross back, published by decodeFinished.
-        ThreadPool.QueueUserWorkItem(static state =>
-        {
-            var (req, work) = ((BundleRequest, Func<object>))state!;
-            try
-            {
-                req.decoded = work();
-            }
-            catch (Exception e)
-            {
-                req.error = e;
-            }
-            req.decodeFinished = true;
-        }, (request, decode));
-        return request;
-    }
+    internal static BundleRequest Start(Func<object> decode, Func<object, object?> complete, Action<Exception> fail) =>
+        Attach(DecodeJob.Start(decode), complete, fail);
+
+    /// A request served by a decode that is already running (started ahead of the request).
+    internal static BundleRequest Attach(DecodeJob job, Func<object, object?> complete, Action<Exception> fail) =>
+        new() { job = job, complete = complete, fail = fail };
 
     public bool IsDone
     {
@@ -57,15 +42,49 @@ public sealed class BundleRequest
 
     private void Poll()
     {
-        if (done || !decodeFinished)
+        if (done || job is not { Finished: true })
             return;
         done = true;
-        if (error != null)
-            fail?.Invoke(error);
-        else if (decoded != null)
-            asset = complete?.Invoke(decoded);
-        decoded = null;
+        if (job.Error != null)
+            fail?.Invoke(job.Error);
+        else if (job.Decoded != null)
+            asset = complete?.Invoke(job.Decoded);
+        job = null;
         complete = null;
         fail = null;
+    }
+}
+
+/// One payload decoding on a pool thread; only its result crosses back, published by Finished.
+internal sealed class DecodeJob
+{
+    private volatile bool finished;
+
+    private DecodeJob() { }
+
+    public bool Finished => finished;
+
+    public object? Decoded { get; private set; }
+
+    public Exception? Error { get; private set; }
+
+    public static DecodeJob Start(Func<object> decode)
+    {
+        var job = new DecodeJob();
+        // Runs on a pool thread.
+        ThreadPool.QueueUserWorkItem(static state =>
+        {
+            var (j, work) = ((DecodeJob, Func<object>))state!;
+            try
+            {
+                j.Decoded = work();
+            }
+            catch (Exception e)
+            {
+                j.Error = e;
+            }
+            j.finished = true;
+        }, (job, decode));
+        return job;
     }
 }

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace QZ.Engine.Scene;
 
@@ -10,19 +8,25 @@ namespace QZ.Engine.Scene;
 /// shared (so no two instances share mutable state through them). Other references (textures,
 /// sprites, data records, outside objects) are shared. Fields marked
 /// [NonSerialized] and delegate fields keep the value the new component's constructor gave them.
+/// One cloner serves many copies in turn (see Reset), so a copy allocates only what it makes.
 internal sealed class TemplateCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-
     private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Component Source, Component Copy)> componentPairs = new();
+    private readonly List<(Component Source, Component Copy, ComponentCopier Copier)> componentPairs = new();
 
     public SceneObject Clone(SceneObject source)
     {
         var root = CopyTree(source, null);
-        foreach (var (src, copy) in componentPairs)
-            CopyFields(src, copy);
+        foreach (var (src, copy, copier) in componentPairs)
+            copier.CopyFields(src, copy, this);
         return root;
+    }
+
+    /// Forgets the last copy, keeping the capacity of the map for the next one.
+    public void Reset()
+    {
+        map.Clear();
+        componentPairs.Clear();
     }
 
     /// The copy of a component of the source tree.
@@ -50,12 +54,13 @@ internal sealed class TemplateCloner
         {
             if (c.destroyQueued || c.destroyed)
                 continue;
-            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copier = ComponentCopier.For(c.GetType());
+            var cc = copier.Create();
             cc.owner = copy;
             copy.components.Add(cc);
             cc.Enabled = c.Enabled;
             map[c] = cc;
-            componentPairs.Add((c, cc));
+            componentPairs.Add((c, cc, copier));
         }
         foreach (var child in st.ChildList)
         {
@@ -65,13 +70,8 @@ internal sealed class TemplateCloner
         return copy;
     }
 
-    private void CopyFields(Component source, Component copy)
-    {
-        foreach (var field in FieldsOf(source.GetType()))
-            field.SetValue(copy, Remap(field.GetValue(source)));
-    }
-
-    private object? Remap(object? value)
+    /// A field value as the copy holds it; called by the compiled copiers.
+    public object? Remap(object? value)
     {
         switch (value)
         {
@@ -81,6 +81,15 @@ internal sealed class TemplateCloner
                 return value;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array when array.Rank == 1 && array.GetType().GetElementType()!.IsValueType:
+                // Values are never remapped: a plain copy of the elements.
+                return array.Clone();
+            case object?[] items:
+                // Reference elements store through covariance into an array of the same type.
+                var copyItems = (object?[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
+                for (int i = 0; i < items.Length; i++)
+                    copyItems[i] = Remap(items[i]);
+                return copyItems;
             case Array array when array.Rank == 1:
                 var copyArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++)
@@ -127,19 +136,4 @@ internal sealed class TemplateCloner
         }
         return copy;
     }
-
-    private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
-        {
-            foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    continue;
-                fields.Add(f);
-            }
-        }
-        return fields.ToArray();
-    });
 }

@@ -11,6 +11,7 @@ namespace QZ.Engine.UI;
 public sealed class Canvas : Renderer
 {
     private readonly List<UIDrawCommand> commands = [];
+    private UIDrawContext? context;
 
     private Vector2? screenSize;
     private Vector2 referenceResolution = CanvasScale.Reference;
@@ -74,7 +75,9 @@ public sealed class Canvas : Renderer
         if (!IsLayer)
             return;
         commands.Clear();
-        UITree.Draw(this, commands);
+        context ??= new UIDrawContext(commands, this);
+        context.Reset(this);
+        UITree.Draw(this, context);
         SortingLayer = 0;
         SortingOrder = SortOrder;
         UIDrawBridge.Append(commands, list, SortingOrder);

@@ -15,6 +15,9 @@ public sealed class EventSystem : Component
     private Vector2 pressPosition;
     private SceneObject? selected;
     private Selectable? hovered;
+    private readonly List<Canvas> raycastCanvases = [];
+    private readonly List<(Graphic Graphic, UIRect? Clip)> raycastTargets = [];
+    private readonly List<Selectable> keyboardTargets = [];
 
     private static readonly List<EventSystem> enabled = [];
 
@@ -57,11 +60,14 @@ public sealed class EventSystem : Component
         canvasPoint = default;
         if (World == null)
             return null;
-        List<Canvas> canvases = UITree.Canvases(World);
+        // Lists kept between calls: the pointer is cast every frame.
+        List<Canvas> canvases = raycastCanvases;
+        UITree.Canvases(World, canvases);
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             Vector2 p = canvases[c].ScreenToCanvas(screenPoint);
-            var targets = UITree.RaycastTargets(canvases[c]);
+            var targets = raycastTargets;
+            UITree.RaycastTargets(canvases[c], targets);
             for (int i = targets.Count - 1; i >= 0; i--)
             {
                 (Graphic g, UIRect? clip) = targets[i];
@@ -112,9 +118,16 @@ public sealed class EventSystem : Component
         if (input.GetMouseButtonUp(MouseButton.Left))
             Release(screen);
         if (currentSelectedGameObject is { } sel)
-            foreach (Selectable s in SelectablesOf(sel))
+        {
+            // A snapshot, since a key may change the selection; kept to spare a list per frame.
+            keyboardTargets.Clear();
+            foreach (Component c in sel.components)
+                if (c is Selectable s)
+                    keyboardTargets.Add(s);
+            foreach (Selectable s in keyboardTargets)
                 if (s.IsInteractive)
                     s.OnKeyboard(this);
+        }
     }
 
     private void Hover(Vector2 screen)

@@ -35,6 +35,14 @@ public sealed class Image : Graphic
         rt.SetSizeWithCurrentAnchors(new Vector2(Sprite.Rect.Width, Sprite.Rect.Height));
     }
 
+    private (Sprite?, ImageType, FillMethod, int, bool, float) drawn;
+
+    private protected override bool ContentUnchanged() =>
+        drawn == (Sprite, Type, FillMethod, FillOrigin, FillClockwise, fillAmount);
+
+    private protected override void RememberContent() =>
+        drawn = (Sprite, Type, FillMethod, FillOrigin, FillClockwise, fillAmount);
+
     internal override void Draw(UIDrawContext context, ScreenRect rect)
     {
         ScreenRect source = Sprite == null ? default : new ScreenRect(Sprite.Rect.X, Sprite.Rect.Y, Sprite.Rect.Width, Sprite.Rect.Height);

@@ -42,6 +42,15 @@ public sealed class Text : Graphic
         return new Vector2(w, lines.Count * FontSize * TextMeasure.LineHeight * LineSpacing);
     }
 
+    // The measure is part of it: the window gives its world one that reads its font.
+    private (string, float, TextAlignment, bool, bool, float, Color, Func<string, float, float>) drawn;
+
+    private protected override bool ContentUnchanged() =>
+        drawn == (Value, FontSize, Alignment, Wrap, RichText, LineSpacing, StateTint, TextMeasure.For(World));
+
+    private protected override void RememberContent() =>
+        drawn = (Value, FontSize, Alignment, Wrap, RichText, LineSpacing, StateTint, TextMeasure.For(World));
+
     internal override void Draw(UIDrawContext context, ScreenRect rect)
     {
         if (Value.Length == 0)

@@ -13,8 +13,10 @@ public static class UIDrawBridge
     {
         CameraView cam = list.UiCamera;
         float unitsPerPixel = 1 / cam.PixelsPerUnit;
-        foreach (UIDrawCommand c in commands)
+        // Indexed: a foreach over the read-only view would box an enumerator every frame.
+        for (int i = 0; i < commands.Count; i++)
         {
+            UIDrawCommand c = commands[i];
             DrawItem item = c.Kind switch
             {
                 UIDrawKind.Rect => Box(cam, c.Dest, unitsPerPixel, c) with { Kind = DrawItemKind.Shape, Shape = ShapeKind.Rectangle, Filled = true },

@@ -10,13 +10,20 @@ internal sealed class UIDrawContext
     public UIDrawContext(List<UIDrawCommand> output, Canvas canvas)
     {
         Output = output;
-        Scale = canvas.ScaleFactor;
-        ScreenHeight = canvas.ScreenSize.Y;
+        Reset(canvas);
     }
 
     public List<UIDrawCommand> Output { get; }
-    public float Scale { get; }
-    public float ScreenHeight { get; }
+    public float Scale { get; private set; }
+    public float ScreenHeight { get; private set; }
+
+    /// Ready for another pass over the canvas, whose screen may have changed since.
+    public void Reset(Canvas canvas)
+    {
+        Scale = canvas.ScaleFactor;
+        ScreenHeight = canvas.ScreenSize.Y;
+        clips.Clear();
+    }
     public ScreenRect? Clip => clips.Count > 0 ? clips.Peek() : null;
 
     public ScreenRect ToScreen(UIRect r)

@@ -11,16 +11,46 @@ public static class UITree
     public static List<Canvas> Canvases(World world)
     {
         var found = new List<Canvas>();
-        foreach (SceneObject root in world.PersistentScene.Roots.Concat(world.ActiveScene.Roots))
+        Canvases(world, found);
+        return found;
+    }
+
+    /// `Canvases` into a list the caller keeps, so a per-frame caller allocates nothing.
+    public static void Canvases(World world, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (Transform root in world.PersistentScene.RootTransforms)
+            CollectCanvases(root, into);
+        foreach (Transform root in world.ActiveScene.RootTransforms)
+            CollectCanvases(root, into);
+        // Insertion sort: stable, so equal orders keep scene order, and already sorted in the
+        // usual case of a few canvases.
+        for (int i = 1; i < into.Count; i++)
         {
-            if (!root.ActiveInHierarchy)
-                continue;
-            foreach (Canvas c in root.GetComponentsInChildren<Canvas>())
-                if (c.IsActiveAndEnabled && c.IsLayer)
-                    found.Add(c);
+            Canvas c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].SortOrder > c.SortOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
         }
-        // Stable: equal orders keep scene order.
-        return found.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+
+    // Depth-first, parents before children, as GetComponentsInChildren orders them.
+    private static void CollectCanvases(Transform t, List<Canvas> into)
+    {
+        SceneObject obj = t.Owner;
+        if (!obj.ActiveInHierarchy)
+            return;
+        List<Component> components = obj.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas { IsActiveAndEnabled: true, IsLayer: true } c)
+                into.Add(c);
+        List<Transform> children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            CollectCanvases(children[i], into);
     }
 
     /// The raycast targets of a canvas in draw order, each with the mask rectangle (canvas
@@ -28,8 +58,15 @@ public static class UITree
     public static List<(Graphic Graphic, UIRect? Clip)> RaycastTargets(Canvas canvas)
     {
         var list = new List<(Graphic, UIRect?)>();
-        CollectTargets(canvas.Owner, null, list, canvas);
+        RaycastTargets(canvas, list);
         return list;
+    }
+
+    /// `RaycastTargets` into a list the caller keeps.
+    public static void RaycastTargets(Canvas canvas, List<(Graphic Graphic, UIRect? Clip)> into)
+    {
+        into.Clear();
+        CollectTargets(canvas.Owner, null, into, canvas);
     }
 
     /// Appends the draw commands of every canvas of the world, bottom first.
@@ -39,11 +76,10 @@ public static class UITree
             Draw(canvas, output);
     }
 
-    public static void Draw(Canvas canvas, List<UIDrawCommand> output)
-    {
-        var context = new UIDrawContext(output, canvas);
-        DrawObject(canvas.Owner, context, canvas);
-    }
+    public static void Draw(Canvas canvas, List<UIDrawCommand> output) => Draw(canvas, new UIDrawContext(output, canvas));
+
+    /// `Draw` through a context the canvas keeps between frames.
+    internal static void Draw(Canvas canvas, UIDrawContext context) => DrawObject(canvas.Owner, context, canvas);
 
     /// A nested layer is drawn on its own turn, not inside its parent's tree.
     private static bool IsOtherLayer(SceneObject obj, Canvas layer)
@@ -54,14 +90,17 @@ public static class UITree
         if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
             return;
         RectTransform? rt = obj.GetComponent<RectTransform>();
-        foreach (Component c in obj.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled && rt != null)
-                g.Draw(context, context.ToScreen(rt.Rect));
+        // Indexed loops: the read-only views would box an enumerator per object per frame.
+        List<Component> components = obj.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled && rt != null)
+                g.DrawCached(context, context.ToScreen(rt.Rect));
         bool masked = rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
         if (masked)
             context.PushClip(context.ToScreen(rt!.Rect));
-        foreach (Transform child in obj.Transform.Children)
-            DrawObject(child.Owner, context, layer);
+        List<Transform> children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            DrawObject(children[i].Owner, context, layer);
         if (masked)
             context.PopClip();
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
@@ -73,12 +112,14 @@ public static class UITree
         if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
             return;
         RectTransform? rt = obj.GetComponent<RectTransform>();
-        foreach (Component c in obj.Components)
-            if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && rt != null)
+        List<Component> components = obj.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && rt != null)
                 list.Add((g, clip));
         if (rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
             clip = clip is { } outer ? outer.Intersect(rt.Rect) : rt.Rect;
-        foreach (Transform child in obj.Transform.Children)
-            CollectTargets(child.Owner, clip, list, layer);
+        List<Transform> children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            CollectTargets(children[i].Owner, clip, list, layer);
     }
 }

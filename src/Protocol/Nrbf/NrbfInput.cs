@@ -7,16 +7,45 @@ namespace QZ.Protocol.Nrbf;
 internal sealed class NrbfInput
 {
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
-    private readonly byte[] data;
+    private byte[] data;
+    private int start;
+    private int end;
+    private int position;
 
     public NrbfInput(byte[] data)
+        : this(data, 0, data.Length)
     {
-        this.data = data;
     }
 
-    public int Position { get; private set; }
+    public NrbfInput(byte[] data, int offset, int count)
+    {
+        this.data = data;
+        Reset(data, offset, count);
+    }
 
-    public int Remaining => data.Length - Position;
+    /// Offset from the start of the slice being read, as error messages quote it.
+    public int Position => position - start;
+
+    public int Remaining => end - position;
+
+    /// Points the cursor at another slice, so one input can read many small streams.
+    public void Reset(byte[] array, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, array.Length - offset);
+        data = array;
+        start = position = offset;
+        end = offset + count;
+    }
+
+    /// Goes back to an offset read before (from `Position`), to read a part again.
+    public void Rewind(int offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, Position);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        position = start + offset;
+    }
 
     public byte ReadByte() => Take(1)[0];
 
@@ -26,7 +55,7 @@ internal sealed class NrbfInput
         {
             throw Truncated(1);
         }
-        return data[Position];
+        return data[position];
     }
 
     public int PeekInt32()
@@ -35,7 +64,7 @@ internal sealed class NrbfInput
         {
             throw Truncated(4);
         }
-        return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Position, 4));
+        return BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(position, 4));
     }
 
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
@@ -59,13 +88,29 @@ internal sealed class NrbfInput
     /// A length-prefixed UTF-8 string: 7-bit encoded length of at most five bytes.
     public string ReadString()
     {
-        int start = Position;
+        int at = Position;
+        ReadOnlySpan<byte> bytes = ReadStringBytes();
+        try
+        {
+            return strictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new NrbfFormatException($"字符串不是有效的UTF-8 (offset {at})");
+        }
+    }
+
+    /// The bytes of a length-prefixed string, not yet decoded: for comparing a name the
+    /// format fixes without making a string of it.
+    public ReadOnlySpan<byte> ReadStringBytes()
+    {
+        int at = Position;
         int length = 0;
         for (int shift = 0; ; shift += 7)
         {
             if (shift == 35)
             {
-                throw new NrbfFormatException($"字符串长度编码无效 (offset {start})");
+                throw new NrbfFormatException($"字符串长度编码无效 (offset {at})");
             }
             byte b = ReadByte();
             length |= (b & 0x7F) << shift;
@@ -76,17 +121,9 @@ internal sealed class NrbfInput
         }
         if (length < 0)
         {
-            throw new NrbfFormatException($"字符串长度无效 {length} (offset {start})");
+            throw new NrbfFormatException($"字符串长度无效 {length} (offset {at})");
         }
-        ReadOnlySpan<byte> bytes = Take(length);
-        try
-        {
-            return strictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new NrbfFormatException($"字符串不是有效的UTF-8 (offset {start})");
-        }
+        return Take(length);
     }
 
     /// A count read from the stream that must fit what is left, at `minBytesEach` per item.
@@ -107,8 +144,8 @@ internal sealed class NrbfInput
         {
             throw Truncated(count);
         }
-        var span = new ReadOnlySpan<byte>(data, Position, count);
-        Position += count;
+        var span = new ReadOnlySpan<byte>(data, position, count);
+        position += count;
         return span;
     }
 

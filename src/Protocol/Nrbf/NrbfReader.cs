@@ -6,12 +6,6 @@ namespace QZ.Protocol.Nrbf;
 public sealed class NrbfReader
 {
     private readonly NrbfRecordParser parser;
-    private readonly Dictionary<int, (NrbfTypeSchema Schema, object Value)> resolved = new();
-    private readonly HashSet<int> resolving = new();
-
-    // Class layouts already checked against a schema: records of one class share their
-    // layout, and checking a long class name again for each of them would cost the square.
-    private readonly HashSet<(NrbfClassInfo, NrbfTypeSchema)> checkedLayouts = new();
 
     private NrbfReader(NrbfRecordParser parser)
     {
@@ -30,39 +24,46 @@ public sealed class NrbfReader
             throw new NrbfFormatException($"根对象必须是记录类: {type.FullName}");
         }
         var reader = new NrbfReader(NrbfRecordParser.Parse(data, options ?? NrbfReaderOptions.Default));
-        return reader.Resolve(new NrbfReference(reader.parser.RootId), schema)
+        return reader.Resolve(NrbfSlot.Reference(reader.parser.RootId), schema)
             ?? throw new NrbfFormatException("根对象为空");
     }
 
-    /// A member or item value as the schema's type: strings written in place and primitives
-    /// are taken only where the schema asks for them, references are followed.
-    private object? Resolve(object? value, NrbfTypeSchema schema) => value switch
+    /// A member or item value as the schema's type: strings written in place are taken only
+    /// where the schema asks for one, references are followed. Primitive members never come
+    /// here; their layout check has already matched their type.
+    private object? Resolve(NrbfSlot slot, NrbfTypeSchema schema) => slot.Value switch
     {
-        NrbfReference reference => ResolveReference(reference, schema),
+        _ when slot.IsReference => ResolveReference(slot.ReferenceId, schema),
         null when !schema.Type.IsValueType => null,
         string text when schema.Kind == NrbfSchemaKind.String => text,
-        not null and not string when schema.Kind == NrbfSchemaKind.Primitive && value.GetType() == schema.Type => value,
-        _ => throw new NrbfFormatException($"{(value is string ? "字符串" : value?.GetType().Name ?? "空值")} 不是 {schema.Type.Name}"),
+        _ => throw new NrbfFormatException($"{(slot.Value is string ? "字符串" : "空值")} 不是 {schema.Type.Name}"),
     };
 
-    private object ResolveReference(NrbfReference reference, NrbfTypeSchema schema)
+    private object ResolveReference(int id, NrbfTypeSchema schema)
     {
-        if (resolved.TryGetValue(reference.Id, out var done))
+        if (!parser.Objects.TryGetValue(id, out object? found) || found is NrbfLibrary)
         {
-            return done.Schema.Type == schema.Type ? done.Value
-                : throw new NrbfFormatException($"对象 {reference.Id} 被当作两种类型引用");
+            throw new NrbfFormatException($"引用了不存在的对象 {id}");
         }
-        if (!parser.Objects.TryGetValue(reference.Id, out object? record))
+        if (found is not NrbfObjectRecord record)
         {
-            throw new NrbfFormatException($"引用了不存在的对象 {reference.Id}");
+            // A string has no members, so it can neither hold a cycle nor need remembering.
+            return Map(found, schema, id);
         }
-        if (!resolving.Add(reference.Id))
+        if (record.ResolvedAs != null)
         {
-            throw new NrbfFormatException($"对象图存在环: {reference.Id}");
+            return record.ResolvedAs.Type == schema.Type ? record.ResolvedValue!
+                : throw new NrbfFormatException($"对象 {id} 被当作两种类型引用");
         }
-        object result = Map(record, schema, reference.Id);
-        resolving.Remove(reference.Id);
-        resolved[reference.Id] = (schema, result);
+        if (record.Resolving)
+        {
+            throw new NrbfFormatException($"对象图存在环: {id}");
+        }
+        record.Resolving = true;
+        object result = Map(record, schema, id);
+        record.Resolving = false;
+        record.ResolvedAs = schema;
+        record.ResolvedValue = result;
         return result;
     }
 
@@ -79,14 +80,24 @@ public sealed class NrbfReader
     {
         NrbfClassInfo info = record.Info;
         IReadOnlyList<NrbfFieldSchema> fields = schema.Fields;
-        if (checkedLayouts.Add((info, schema)))
+        if (!ReferenceEquals(info.CheckedAs, schema))
         {
             CheckRecordLayout(info, schema);
+            info.CheckedAs = schema;
         }
         object target = schema.CreateInstance();
+        NrbfSlot[] values = record.Values;
         for (int i = 0; i < fields.Count; i++)
         {
-            fields[i].SetValue(target, Resolve(record.Values[i], fields[i].Schema));
+            NrbfFieldSchema field = fields[i];
+            if (field.SetBits != null)
+            {
+                field.SetBits(target, values[i].Bits);
+            }
+            else
+            {
+                field.SetValue(target, Resolve(values[i], field.Schema));
+            }
         }
         return target;
     }
@@ -112,7 +123,7 @@ public sealed class NrbfReader
     {
         NrbfClassInfo info = record.Info;
         NrbfTypeSchema items = NrbfTypeSchema.For(schema.Element!.Type.MakeArrayType());
-        if (checkedLayouts.Add((info, schema)))
+        if (!ReferenceEquals(info.CheckedAs, schema))
         {
             if (info.Library != null || !schema.NameMatches(info.Name) || info.Types.Length != 3)
             {
@@ -122,10 +133,11 @@ public sealed class NrbfReader
             CheckMemberType(info, 0, items);
             CheckMemberType(info, 1, int32);
             CheckMemberType(info, 2, int32);
+            info.CheckedAs = schema;
         }
         var array = Resolve(record.Values[0], items) as Array
             ?? throw new NrbfFormatException($"列表 {record.Id} 没有元素数组");
-        int size = (int)record.Values[1]!;
+        int size = (int)record.Values[1].Bits;
         if (size < 0 || size > array.Length)
         {
             throw new NrbfFormatException($"列表 {record.Id} 的长度 {size} 超出数组 {array.Length}");
@@ -143,9 +155,13 @@ public sealed class NrbfReader
             case (NrbfSchemaKind.String, NrbfArrayKind.String):
             case (NrbfSchemaKind.Record, NrbfArrayKind.Class) when element.NameMatches(record.Element.Name):
                 Array result = Array.CreateInstance(element.Type, record.Length);
-                for (int i = 0; i < result.Length; i++)
+                // Strings and records are reference types: the typed array stores through
+                // covariance, without reflection per item.
+                var items = (object?[])result;
+                NrbfSlot[] slots = record.Items!;
+                for (int i = 0; i < items.Length; i++)
                 {
-                    result.SetValue(Resolve(record.Items![i], element), i);
+                    items[i] = Resolve(slots[i], element);
                 }
                 return result;
             default:

@@ -6,7 +6,6 @@ internal sealed class NrbfRecordParser
 {
     private readonly NrbfInput input;
     private readonly NrbfReaderOptions options;
-    private readonly Dictionary<int, string> libraries = new();
     private readonly Dictionary<int, NrbfClassInfo> metadata = new();
     private int depth;
     private long slotsLeft;
@@ -15,13 +14,17 @@ internal sealed class NrbfRecordParser
     {
         input = new NrbfInput(data);
         this.options = options;
+        // Sized for the usual density of a table (a record or string per few dozen bytes), so
+        // the map is not rebuilt as it grows; bounded by the input's own length.
+        Objects = new NrbfObjectTable(Math.Min(data.Length / 32, options.MaxArrayLength));
         slotsLeft = options.BaseSlots + (long)data.Length * options.SlotsPerByte;
     }
 
     public int RootId { get; private set; }
 
-    /// Class records, array records and strings by object id.
-    public Dictionary<int, object> Objects { get; } = new();
+    /// Class records, array records, strings and libraries (as `NrbfLibrary`) by object id:
+    /// the two share one id space.
+    public NrbfObjectTable Objects { get; }
 
     public static NrbfRecordParser Parse(byte[] data, NrbfReaderOptions options)
     {
@@ -85,7 +88,7 @@ internal sealed class NrbfRecordParser
     {
         int id = input.ReadInt32();
         string name = input.ReadString();
-        if (id <= 0 || !libraries.TryAdd(id, name) || Objects.ContainsKey(id))
+        if (id <= 0 || !Objects.TryAdd(id, new NrbfLibrary(name)))
         {
             throw new NrbfFormatException($"库记录编号无效或重复 {id}");
         }
@@ -167,36 +170,38 @@ internal sealed class NrbfRecordParser
     }
 
     private string LibraryName(int id) =>
-        libraries.TryGetValue(id, out string? name) ? name : throw new NrbfFormatException($"引用了不存在的库 {id}");
+        Objects.TryGetValue(id, out object? found) && found is NrbfLibrary library ? library.Name : throw new NrbfFormatException($"引用了不存在的库 {id}");
 
     private void ReadClassValues(int id, NrbfClassInfo info)
     {
         // Registered before its members are read, so a member written in place cannot reuse the id.
         Spend(info.Types.Length, input.Position);
-        var values = new object?[info.Types.Length];
+        var values = new NrbfSlot[info.Types.Length];
         Add(id, new NrbfClassRecord(id, info, values));
+        NrbfPrimitiveType?[] primitives = info.PrimitiveTypes;
         for (int i = 0; i < values.Length; i++)
         {
-            values[i] = info.Types[i] == NrbfBinaryType.Primitive
-                ? ReadPrimitive((NrbfPrimitiveType)info.Extra[i]!)
+            values[i] = primitives[i] is NrbfPrimitiveType primitive
+                ? NrbfSlot.Primitive(ReadPrimitiveBits(primitive))
                 : ReadValue(allowNullRuns: false, out _);
         }
     }
 
-    private object ReadPrimitive(NrbfPrimitiveType type) => type switch
+    /// A primitive as the bits `NrbfSlot.Primitive` keeps.
+    private long ReadPrimitiveBits(NrbfPrimitiveType type) => type switch
     {
-        NrbfPrimitiveType.Boolean => input.ReadBoolean(),
+        NrbfPrimitiveType.Boolean => input.ReadBoolean() ? 1 : 0,
         NrbfPrimitiveType.Int32 => input.ReadInt32(),
         NrbfPrimitiveType.UInt32 => unchecked((uint)input.ReadInt32()),
         NrbfPrimitiveType.Int64 => input.ReadInt64(),
-        NrbfPrimitiveType.Single => input.ReadSingle(),
-        NrbfPrimitiveType.Double => input.ReadDouble(),
+        NrbfPrimitiveType.Single => input.ReadInt32(),
+        NrbfPrimitiveType.Double => input.ReadInt64(),
         _ => throw new NrbfFormatException($"不支持的基本类型 {(byte)type}"),
     };
 
     /// A member or item value: a string in place, a reference, null (or, in arrays, a run of
     /// nulls whose length comes out in `nulls`), or a record written in place.
-    private object? ReadValue(bool allowNullRuns, out int nulls)
+    private NrbfSlot ReadValue(bool allowNullRuns, out int nulls)
     {
         nulls = 1;
         int at = input.Position;
@@ -210,17 +215,17 @@ internal sealed class NrbfRecordParser
         switch (type)
         {
             case NrbfRecordType.BinaryObjectString:
-                return ReadString();
+                return NrbfSlot.Text(ReadString());
             case NrbfRecordType.MemberReference:
-                return new NrbfReference(input.ReadInt32());
+                return NrbfSlot.Reference(input.ReadInt32());
             case NrbfRecordType.ObjectNull:
-                return null;
+                return NrbfSlot.Null;
             case NrbfRecordType.ObjectNullMultiple256 when allowNullRuns:
                 nulls = input.ReadByte();
-                return null;
+                return NrbfSlot.Null;
             case NrbfRecordType.ObjectNullMultiple when allowNullRuns:
                 nulls = input.ReadInt32();
-                return null;
+                return NrbfSlot.Null;
         }
         if (++depth > options.MaxDepth)
         {
@@ -233,7 +238,7 @@ internal sealed class NrbfRecordParser
             throw Unexpected(type, at);
         }
         depth--;
-        return new NrbfReference(id);
+        return NrbfSlot.Reference(id);
     }
 
     private void ReadBinaryArray()
@@ -252,7 +257,7 @@ internal sealed class NrbfRecordParser
             throw new NrbfFormatException($"不支持的数组元素类型 {(byte)type}");
         }
         var element = (NrbfClassTypeInfo)ReadAdditionalInfo(type)!;
-        var items = new object?[length];
+        var items = new NrbfSlot[length];
         Add(id, new NrbfArrayRecord(id, NrbfArrayKind.Class) { Element = element, Items = items });
         ReadItems(items);
     }
@@ -260,16 +265,16 @@ internal sealed class NrbfRecordParser
     private void ReadStringArray()
     {
         int id = input.ReadInt32();
-        var items = new object?[ReadArrayLength(0)];
+        var items = new NrbfSlot[ReadArrayLength(0)];
         Add(id, new NrbfArrayRecord(id, NrbfArrayKind.String) { Items = items });
         ReadItems(items);
     }
 
-    private void ReadItems(object?[] items)
+    private void ReadItems(NrbfSlot[] items)
     {
         for (int i = 0; i < items.Length;)
         {
-            object? value = ReadValue(allowNullRuns: true, out int nulls);
+            NrbfSlot value = ReadValue(allowNullRuns: true, out int nulls);
             if (nulls < 1 || nulls > items.Length - i)
             {
                 throw new NrbfFormatException($"空元素数量无效 {nulls}");
@@ -342,7 +347,7 @@ internal sealed class NrbfRecordParser
 
     private void Add(int id, object record)
     {
-        if (id <= 0 || libraries.ContainsKey(id) || !Objects.TryAdd(id, record))
+        if (id <= 0 || !Objects.TryAdd(id, record))
         {
             throw new NrbfFormatException($"对象编号无效或重复 {id}");
         }

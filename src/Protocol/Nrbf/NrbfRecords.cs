@@ -10,7 +10,19 @@ internal sealed class NrbfClassInfo
         Types = types;
         Extra = extra;
         Library = library;
+        PrimitiveTypes = new NrbfPrimitiveType?[types.Length];
+        for (int i = 0; i < types.Length; i++)
+        {
+            if (types[i] == NrbfBinaryType.Primitive)
+            {
+                PrimitiveTypes[i] = (NrbfPrimitiveType)extra[i]!;
+            }
+        }
     }
+
+    /// Per member: its primitive type when it is declared as a primitive, else null; read
+    /// once per class instead of once per record.
+    public NrbfPrimitiveType?[] PrimitiveTypes { get; }
 
     public string Name { get; }
 
@@ -23,29 +35,84 @@ internal sealed class NrbfClassInfo
 
     /// Null for a system class.
     public string? Library { get; }
+
+    /// The record schema this layout last passed the check for. Records of one class share
+    /// their layout, and checking a long class name again for each would cost the square.
+    public NrbfTypeSchema? CheckedAs { get; set; }
 }
+
+/// A library record's name, kept under its id beside the objects.
+internal sealed record NrbfLibrary(string Name);
 
 /// A class named with its library, as a member type.
 internal readonly record struct NrbfClassTypeInfo(string Name, string Library);
 
-/// A member or item that points at another record by object id.
-internal readonly record struct NrbfReference(int Id);
-
-internal sealed class NrbfClassRecord
+/// A member or item as read: a string written in place, a reference to another record by
+/// object id, null, or (for primitive members only) the primitive's bits. Kept unboxed, since
+/// a table holds thousands of numbers and references.
+internal readonly struct NrbfSlot
 {
-    public NrbfClassRecord(int id, NrbfClassInfo info, object?[] values)
+    private static readonly object referenceMarker = new();
+
+    private NrbfSlot(object? value, long bits)
+    {
+        Value = value;
+        Bits = bits;
+    }
+
+    public static NrbfSlot Null => default;
+
+    /// A string, the reference marker, or null.
+    public object? Value { get; }
+
+    /// The referenced id, or a primitive's value: integers as they are, a float's or double's
+    /// bit pattern, a bool as 0 or 1.
+    public long Bits { get; }
+
+    public bool IsReference => ReferenceEquals(Value, referenceMarker);
+
+    public int ReferenceId => (int)Bits;
+
+    public static NrbfSlot Text(string text) => new(text, 0);
+
+    public static NrbfSlot Reference(int id) => new(referenceMarker, id);
+
+    public static NrbfSlot Primitive(long bits) => new(null, bits);
+}
+
+/// What the reader made of a class or array record, kept on the record itself so a
+/// reference costs one lookup by id.
+internal abstract class NrbfObjectRecord
+{
+    protected NrbfObjectRecord(int id)
     {
         Id = id;
-        Info = info;
-        Values = values;
     }
 
     public int Id { get; }
 
+    /// The schema the record was mapped as, once it has been.
+    public NrbfTypeSchema? ResolvedAs { get; set; }
+
+    public object? ResolvedValue { get; set; }
+
+    /// True while its members are being mapped: a reference back to it is a cycle.
+    public bool Resolving { get; set; }
+}
+
+internal sealed class NrbfClassRecord : NrbfObjectRecord
+{
+    public NrbfClassRecord(int id, NrbfClassInfo info, NrbfSlot[] values)
+        : base(id)
+    {
+        Info = info;
+        Values = values;
+    }
+
     public NrbfClassInfo Info { get; }
 
-    /// Boxed primitives, strings, references or null, in member order.
-    public object?[] Values { get; }
+    /// Primitives, strings, references or null, in member order.
+    public NrbfSlot[] Values { get; }
 }
 
 internal enum NrbfArrayKind
@@ -55,15 +122,13 @@ internal enum NrbfArrayKind
     Class,
 }
 
-internal sealed class NrbfArrayRecord
+internal sealed class NrbfArrayRecord : NrbfObjectRecord
 {
     public NrbfArrayRecord(int id, NrbfArrayKind kind)
+        : base(id)
     {
-        Id = id;
         Kind = kind;
     }
-
-    public int Id { get; }
 
     public NrbfArrayKind Kind { get; }
 
@@ -76,7 +141,7 @@ internal sealed class NrbfArrayRecord
     public Array? Primitives { get; init; }
 
     /// Strings, references or null for string and class arrays.
-    public object?[]? Items { get; init; }
+    public NrbfSlot[]? Items { get; init; }
 
     public int Length => Primitives?.Length ?? Items!.Length;
 }

@@ -232,7 +232,44 @@ internal sealed class NrbfFieldSchema
             ? field.SetValue
             : Expression.Lambda<Action<object, object?>>(
                 Expression.Assign(typed, Expression.Convert(value, field.FieldType)), target, value).Compile();
+        if (schema.Kind == NrbfSchemaKind.Primitive && !field.IsInitOnly)
+        {
+            var bits = Expression.Parameter(typeof(long), "bits");
+            SetBits = Expression.Lambda<Action<object, long>>(
+                Expression.Assign(typed, FromBits(bits, field.FieldType)), target, bits).Compile();
+        }
+        else if (schema.Kind == NrbfSchemaKind.Primitive)
+        {
+            SetBits = (t, b) => field.SetValue(t, BoxBits(b, field.FieldType));
+        }
     }
+
+    /// The primitive a slot's bits stand for, without boxing it.
+    private static Expression FromBits(ParameterExpression bits, Type type)
+    {
+        if (type == typeof(bool))
+        {
+            return Expression.NotEqual(bits, Expression.Constant(0L));
+        }
+        if (type == typeof(float))
+        {
+            return Expression.Call(typeof(BitConverter), nameof(BitConverter.Int32BitsToSingle), null,
+                Expression.Convert(bits, typeof(int)));
+        }
+        if (type == typeof(double))
+        {
+            return Expression.Call(typeof(BitConverter), nameof(BitConverter.Int64BitsToDouble), null, bits);
+        }
+        return Expression.Convert(bits, type);
+    }
+
+    private static object BoxBits(long bits, Type type) =>
+        type == typeof(bool) ? bits != 0
+        : type == typeof(float) ? BitConverter.Int32BitsToSingle((int)bits)
+        : type == typeof(double) ? BitConverter.Int64BitsToDouble(bits)
+        : type == typeof(int) ? (int)bits
+        : type == typeof(uint) ? (uint)bits
+        : bits;
 
     public FieldInfo Field { get; }
 
@@ -243,4 +280,7 @@ internal sealed class NrbfFieldSchema
     public Func<object, object?> GetValue { get; }
 
     public Action<object, object?> SetValue { get; }
+
+    /// Set for primitive fields: assigns a slot's bits as the field's type.
+    public Action<object, long>? SetBits { get; }
 }

@@ -34,10 +34,31 @@ public static class NrbfValueCodec
         return output.ToArray();
     }
 
+    // One cursor per thread: the receive path decodes every message through here.
+    [ThreadStatic]
+    private static NrbfInput? threadInput;
+
     /// Returns a string or a boxed int; throws NrbfFormatException for any other stream.
-    public static object Decode(byte[] data)
+    public static object Decode(byte[] data) => Decode(data, 0, data.Length);
+
+    /// `Decode` of the stream in `count` bytes of `data` from `offset`.
+    public static object Decode(byte[] data, int offset, int count)
     {
-        var input = new NrbfInput(data);
+        NrbfInput input = threadInput ??= new NrbfInput([]);
+        input.Reset(data, offset, count);
+        try
+        {
+            return Decode(input);
+        }
+        finally
+        {
+            // Let go of the buffer: it may be a closed connection's.
+            input.Reset([], 0, 0);
+        }
+    }
+
+    private static object Decode(NrbfInput input)
+    {
         int rootId = NrbfHeader.Read(input);
         object value;
         var type = (NrbfRecordType)input.ReadByte();
@@ -60,12 +81,14 @@ public static class NrbfValueCodec
 
     private static int ReadInt32Body(NrbfInput input)
     {
-        string name = input.ReadString();
-        if (name != Int32ClassName)
+        // Compared as bytes: every int message would otherwise make two strings to throw away.
+        int at = input.Position;
+        if (!input.ReadStringBytes().SequenceEqual("System.Int32"u8))
         {
-            throw new NrbfFormatException($"不支持的类: {LogText.Escape(name, 64)}");
+            input.Rewind(at);
+            throw new NrbfFormatException($"不支持的类: {LogText.Escape(input.ReadString(), 64)}");
         }
-        if (input.ReadInt32() != 1 || input.ReadString() != Int32MemberName
+        if (input.ReadInt32() != 1 || !input.ReadStringBytes().SequenceEqual("m_value"u8)
             || input.ReadByte() != (byte)NrbfBinaryType.Primitive
             || input.ReadByte() != (byte)NrbfPrimitiveType.Int32)
         {

@@ -92,6 +92,36 @@ public sealed class ClientPeerTests : IDisposable
         Assert.Equal(new[] { (1, 1), (2, 1), (3, 3) }, codes);
     }
 
+    [Theory]
+    [InlineData(3_000, 1024)]
+    [InlineData(100_000, 1024)]
+    [InlineData(100_000, 7)]
+    public void LargePacketsBetweenSmallOnesArriveWholeWhateverTheReads(int textLength, int readSize)
+    {
+        string large = new('长', textLength);
+        byte[] stream =
+        [
+            .. EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(1, 1, "a"))),
+            .. EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(2, 2, large))),
+            .. EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(3, 3, 5))),
+            .. EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(4, 4, large + "b"))),
+        ];
+        var reader = new ClientPeer(log);
+        var got = new List<object?>();
+        for (int offset = 0; offset < stream.Length; offset += readSize)
+        {
+            reader.OnReceived(stream.AsSpan(offset, Math.Min(readSize, stream.Length - offset)));
+            while (reader.netMsgsQueue.TryDequeue(out var msg))
+            {
+                got.Add(msg.value);
+                // Handed back at once, as the drain does: the next packet decodes into it.
+                reader.netMsgsQueue.Return(msg);
+            }
+        }
+        reader.Dispose();
+        Assert.Equal(new object?[] { "a", large, 5, large + "b" }, got);
+    }
+
     [Fact]
     public void BodyOfEightBytesHasNoValueAndLongerBodyCarriesOne()
     {

@@ -71,6 +71,38 @@ public class ResourceManagerTests
         Assert.Equal([ResourceRig.Text2, ResourceRig.Text1, .. Enumerable.Range(0, 4).Select(ResourceRig.ManyPath)], order);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void LoadsDecodedAheadStillCallBackInServeOrder(int decodeAhead)
+    {
+        // Payloads large enough to decode on pool threads, where decoding ahead applies.
+        using var rig = new ResourceRig(standard: true);
+        for (int i = 0; i < 12; i++)
+            rig.Add("big", ManyBig(i), Enumerable.Repeat((byte)i, Bundle.InlineDecodeBytes + 1 + i).ToArray());
+        rig.Start();
+        rig.Resources.DecodeAheadLoads = decodeAhead;
+        var order = new List<string>();
+        var sizes = new List<int>();
+        OnAsyncLoadAssetCallBackHandler done = (p, o, _, _, _) =>
+        {
+            order.Add(p);
+            sizes.Add(((TextAsset)o!).Bytes.Length);
+        };
+        for (int i = 0; i < 10; i++)
+            rig.Resources.LoadAssetByAsync(ManyBig(i), done, LoadResPriority.resSlow);
+        rig.Resources.LoadAssetByAsync(ManyBig(10), done, LoadResPriority.resHight);
+        rig.Resources.LoadAssetByAsync(ManyBig(11), done, LoadResPriority.resMiddle);
+        RunUntil(rig, () => order.Count == 12);
+        Assert.Equal([ManyBig(10), ManyBig(11), .. Enumerable.Range(0, 10).Select(ManyBig)], order);
+        Assert.Equal([Bundle.InlineDecodeBytes + 11, Bundle.InlineDecodeBytes + 12, .. Enumerable.Range(1, 10).Select(n => Bundle.InlineDecodeBytes + n)], sizes);
+        Assert.All(Enumerable.Range(0, 12), i => Assert.Equal(1, rig.Item(ManyBig(i)).RefCount));
+        Assert.Equal(12, rig.BundleRefs("big"));
+        Assert.DoesNotContain(rig.Sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private static string ManyBig(int i) => $"Assets/Big/{i}.bytes";
+
     [Fact]
     public void FailedAsynchronousLoadCallsBackWithNothing()
     {

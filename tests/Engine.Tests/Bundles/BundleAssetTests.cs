@@ -137,6 +137,37 @@ public class BundleAssetTests : IDisposable
     }
 
     [Fact]
+    public void DecodingAheadServesTheLaterLoadAndLogsNothingUntilThen()
+    {
+        var bundle = Sample("s6");
+        bundle.DecodeAhead("big.bytes");
+        bundle.DecodeAhead("bigbad.png");
+        bundle.DecodeAhead("missing");
+        bundle.DecodeAhead("icon.png");
+        // A failure is the load's to report, not the decode's.
+        Assert.Empty(sink.Messages(LogLevel.Error));
+
+        var request = bundle.LoadAssetAsync<TextAsset>("big.bytes");
+        var failed = bundle.LoadAssetAsync<Texture>("bigbad.png");
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone && failed.IsDone, 5000));
+        Assert.Same(request.Asset, bundle.LoadAsset<TextAsset>("big.bytes"));
+        Assert.Null(failed.Asset);
+        Assert.Single(sink.Messages(LogLevel.Error), m => m.StartsWith("asset bigbad.png of bundle s6 cannot be decoded"));
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void DecodedAheadAssetsOfAnUnloadedBundleAreNeverCreated()
+    {
+        var bundle = Sample("s7");
+        bundle.DecodeAhead("big.bytes");
+        bundle.Unload(true);
+        bundle.DecodeAhead("big.bytes");
+        Assert.True(bundle.LoadAssetAsync<TextAsset>("big.bytes").IsDone);
+        Assert.Null(bundle.LoadAssetAsync<TextAsset>("big.bytes").Asset);
+    }
+
+    [Fact]
     public void SmallOrMissingAssetsCompleteAtOnce()
     {
         var bundle = Sample("s5");

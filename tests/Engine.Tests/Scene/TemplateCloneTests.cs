@@ -58,6 +58,69 @@ public class TemplateCloneTests
         return (root, a, b, outside, art);
     }
 
+    private class BaseState : Component
+    {
+        private int hidden;
+
+        public int Hidden { get => hidden; set => hidden = value; }
+    }
+
+    /// Fields of the kinds a compiled copier treats each its own way.
+    private sealed class Kinds : BaseState
+    {
+        public readonly List<int> Fixed = new();
+        public Vector3 Offset;
+        public int[] Counts = [];
+        public Vector3[] Path = [];
+        public object? Anything;
+        public IReadOnlyList<Transform>? Marks;
+        public Action? Callback;
+    }
+
+    [Fact]
+    public void EveryKindOfFieldIsCopiedAsBeforeAndNothingMutableIsShared()
+    {
+        var world = new World();
+        var template = new SceneObject("t");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(template.Transform);
+        var k = template.AddComponent<Kinds>();
+        k.Hidden = 5;
+        k.Fixed.Add(3);
+        k.Offset = new Vector3(1, 2, 3);
+        k.Counts = [1, 2];
+        k.Path = [Vector3.One];
+        k.Anything = child;
+        k.Marks = new List<Transform> { child.Transform };
+        k.Callback = () => { };
+
+        var copy = world.Instantiate(k);
+        var copiedChild = copy.Transform.Find("c")!;
+
+        Assert.Equal((5, new Vector3(1, 2, 3)), (copy.Hidden, copy.Offset));
+        Assert.Equal([3], copy.Fixed);
+        Assert.NotSame(k.Fixed, copy.Fixed);
+        Assert.Equal([1, 2], copy.Counts);
+        Assert.NotSame(k.Counts, copy.Counts);
+        Assert.Equal([Vector3.One], copy.Path);
+        Assert.NotSame(k.Path, copy.Path);
+        Assert.Same(copiedChild.Owner, copy.Anything);
+        Assert.Same(copiedChild, Assert.Single(copy.Marks!));
+        Assert.Null(copy.Callback);
+    }
+
+    [Fact]
+    public void CopiesOneAfterAnotherDoNotSeeEachOthersObjects()
+    {
+        var world = new World();
+        var (template, _, _, _, _) = BuildTemplate(world);
+        var first = world.Instantiate(template).GetComponent<Links>()!;
+        var second = world.Instantiate(template).GetComponent<Links>()!;
+        Assert.NotSame(first.Peer, second.Peer);
+        Assert.Same(second.Owner.Transform.Find("body")!.Owner, second.Body);
+        Assert.Same(first.Owner.Transform.Find("body")!.Owner, first.Body);
+    }
+
     [Fact]
     public void ClonesRemapInternalReferencesAndShareOutsideOnes()
     {

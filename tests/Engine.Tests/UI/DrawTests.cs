@@ -14,6 +14,39 @@ public class DrawTests
         return list;
     }
 
+    public static TheoryData<string, Action<Text, Image, Canvas>> Changes() => new()
+    {
+        { "text", (t, _, _) => t.Value = "登录!" },
+        { "font size", (t, _, _) => t.FontSize = 40 },
+        { "alignment", (t, _, _) => t.Alignment = TextAlignment.LowerRight },
+        { "wrap", (t, _, _) => t.Wrap = false },
+        { "text colour", (t, _, _) => t.Color = Color.FromBytes(255, 0, 0) },
+        { "measure", (t, _, _) => TextMeasure.Use(t.World!, (text, size) => text.Length * size) },
+        { "image colour", (_, i, _) => i.Color = Color.FromBytes(0, 255, 0) },
+        { "sprite", (_, i, _) => i.Sprite = new Sprite(Texture.Solid(8, 8, Color.White)) },
+        { "fill", (_, i, _) => { i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.5f; } },
+        { "moved", (_, i, _) => i.RectTransform!.AnchoredPosition += new Vector2(10, 0) },
+        { "screen", (_, _, c) => c.ScreenSize = new Vector2(1280, 720) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AnyChangeIsDrawnAnewAndNothingElseIs(string name, Action<Text, Image, Canvas> change)
+    {
+        var scene = new UITestScene();
+        var image = scene.Box("button", 100, 100, 300, 80).GetComponent<Image>()!;
+        var text = scene.Box("label", 0, 0, 300, 80, image.Owner, image: false).AddComponent<Text>();
+        text.Value = "登录 and a longer line that wraps";
+        List<UIDrawCommand> first = Draw(scene);
+        List<UIDrawCommand> again = Draw(scene);
+        Assert.Equal(first.Count, again.Count);
+        Assert.All(first.Zip(again), p => Assert.Same(p.First, p.Second));
+
+        change(text, image, scene.Canvas);
+        List<UIDrawCommand> changed = Draw(scene);
+        Assert.False(first.SequenceEqual(changed), name);
+    }
+
     [Fact]
     public void DrawsParentsBeforeChildrenInSiblingOrderInWindowPixels()
     {

@@ -96,6 +96,28 @@ public class NrbfReaderTests
         Assert.False(string.IsNullOrEmpty(e.Message), name);
     }
 
+    [Theory]
+    [InlineData(0x50)]
+    [InlineData(0x7FFF_FFF0)]
+    public void ObjectIdsNeedNotBeDense(int id)
+    {
+        // The list's items array (id 4) renumbered, both where the list points at it and where it is written.
+        byte[] bytes = BitConverter.GetBytes(id);
+        byte[] data = Patch(StageBytes(), [0x09, 4, 0, 0, 0, 3, 0, 0, 0], [0x09, .. bytes, 3, 0, 0, 0]);
+        data = Patch(data, [0x07, 4, 0, 0, 0, 0, 1, 0, 0, 0], [0x07, .. bytes, 0, 1, 0, 0, 0]);
+        AssertSameStages(NrbfWriterTests.Stages(), NrbfReader.Read<StageTable>(data));
+    }
+
+    [Fact]
+    public void AnIdTakenByALibraryCannotNameAnObject()
+    {
+        // The items array renumbered to the library's id 2.
+        byte[] data = Patch(StageBytes(), [0x09, 4, 0, 0, 0, 3, 0, 0, 0], [0x09, 2, 0, 0, 0, 3, 0, 0, 0]);
+        data = Patch(data, [0x07, 4, 0, 0, 0, 0, 1, 0, 0, 0], [0x07, 2, 0, 0, 0, 0, 1, 0, 0, 0]);
+        var e = Assert.Throws<NrbfFormatException>(() => NrbfReader.Read<StageTable>(data));
+        Assert.Contains("重复", e.Message);
+    }
+
     [Fact]
     public void RefusesEveryTruncation()
     {
