@@ -259,6 +259,7 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         curJingLingShiMap.Clear();
         curData = null;
         isCanJiShiTime = false;
+        QZEnemyManager.Instance.ForgetRecords();
         generation++;
     }
 
