@@ -3,6 +3,37 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using QZ.Stage.Bench;
 
+// "--alloc-types" (with "--combat", "--tick-only"): what the ticks allocate, by type.
+if (args.Contains("--alloc-types"))
+{
+    using var probe = new AllocationProbe();
+    bool tickOnly = args.Contains("--tick-only");
+    Action step;
+    if (args.Contains("--combat"))
+    {
+        var fight = new CombatBenchRig(presentation: !args.Contains("--no-presentation"));
+        if (args.Contains("--big-pools"))
+        {
+            QZ.Client.presentation.QZTextManager.Instance.maxPool = 1000;
+            QZ.Client.presentation.EffectManager.Instance.max = 1000;
+            for (int i = 0; i < 300; i++)
+                fight.Tick();
+        }
+        step = tickOnly ? fight.Tick : fight.Stage.Step;
+    }
+    else
+    {
+        var stage = new StageBenchRig(busy: true);
+        step = tickOnly ? stage.Tick : stage.Step;
+    }
+    probe.On = true;
+    for (int i = 0; i < 2000; i++)
+        step();
+    probe.On = false;
+    Console.WriteLine(probe.Report());
+    return;
+}
+
 // "--counts" (with "--empty" for the baseline): build the stage and print what it holds, to check the scene before timing it.
 if (args.Contains("--counts"))
 {
