@@ -30,7 +30,7 @@ public sealed class AllocationProbe : EventListener
             bytes[type] = bytes.GetValueOrDefault(type) + amount;
     }
 
-    public string Report(int top = 15)
+    public string Report(int top = 40)
     {
         lock (bytes)
             return string.Join(Environment.NewLine, bytes.OrderByDescending(p => p.Value).Take(top).Select(p => $"  {p.Value / 1024,8} KB  {p.Key}"));
