@@ -260,6 +260,7 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         curData = null;
         isCanJiShiTime = false;
         QZEnemyManager.Instance.ForgetRecords();
+        QZ.Client.combat.QZGongFaManager.Instance.ForgetRecords();
         generation++;
     }
 

@@ -27,7 +27,7 @@ public sealed class EnemyTests : IDisposable
     {
         rig.LoadHero();
         var served = QZ.Client.data.BinaryTools.AssetSource!;
-        var counting = new CountingSource(served);
+        var counting = new CountingTableSource(served);
         QZ.Client.data.BinaryTools.AssetSource = counting;
         try
         {
@@ -47,21 +47,6 @@ public sealed class EnemyTests : IDisposable
         {
             QZ.Client.data.BinaryTools.AssetSource = served;
         }
-    }
-
-    private sealed class CountingSource(QZ.Client.data.ITextAssetSource inner) : QZ.Client.data.ITextAssetSource
-    {
-        private readonly List<string> loads = [];
-
-        public int Count(string path) => loads.Count(p => p == path);
-
-        public QZ.Client.data.TextAssetData? Load(string path)
-        {
-            loads.Add(path);
-            return inner.Load(path);
-        }
-
-        public void Release(QZ.Client.data.TextAssetData asset, bool destroy) => inner.Release(asset, destroy);
     }
 
     [Fact]
