@@ -14,6 +14,8 @@ public class FaBaoHuoQiuShuMono : FaBaoLoopMono
 
     public List<SceneObject> objFeiJianMap = [];
     public float chiXuTime = 3f;
+
+    private WaitSeconds durationWait = new(3f);
     public int addShiFang;
 
     private ResumableTask? durationTask;
@@ -68,7 +70,10 @@ public class FaBaoHuoQiuShuMono : FaBaoLoopMono
 
     private IEnumerator Duration()
     {
-        yield return Wait.Seconds(chiXuTime);
+        // The wait is kept while the duration stays, so a volley makes no new one.
+        if (durationWait.Seconds != chiXuTime)
+            durationWait = new WaitSeconds(chiXuTime);
+        yield return durationWait;
         durationTask = null;
         OnFaSheEnd();
     }

@@ -18,6 +18,8 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     public const float ReleaseStep = 0.8f;
 
     public float chiXuTime = 6f;
+
+    private WaitSeconds durationWait = new(6f);
     public List<SceneObject> objLingHuMap = [];
 
     private static readonly WaitSeconds releaseStep = new(ReleaseStep);
@@ -111,7 +113,10 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
 
     private IEnumerator Duration()
     {
-        yield return Wait.Seconds(chiXuTime);
+        // The wait is kept while the duration stays, so a volley makes no new one.
+        if (durationWait.Seconds != chiXuTime)
+            durationWait = new WaitSeconds(chiXuTime);
+        yield return durationWait;
         durationTask = null;
         OnFaSheEnd();
     }

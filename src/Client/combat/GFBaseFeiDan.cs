@@ -138,8 +138,9 @@ public class GFBaseFeiDan : QZGongFaBase
                 return;
             isShangHaiIng = true;
             var enemy = CombatTags.EnemyOf(other);
-            var hero = monoGongFa.Owner.GetComponent<HeroMono>();
-            if (enemy?.data is not { } e || hero?.data is not { } h)
+            // The lighter hero holds its record in its data component.
+            var h = monoGongFa.Owner.GetComponent<HeroMono>()?.data ?? monoGongFa.Owner.GetComponent<HeroRouGeMono>()?.Data;
+            if (enemy?.data is not { } e || h == null)
             {
                 HuiShou();
                 return;

@@ -13,6 +13,28 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
 
     public void Init() { }
 
+    // Every enemy spawn looks up its skills; the skill table is uncached, so it is decoded once
+    // per stage here. Skill components only read their record, so holders share it.
+    private Dictionary<int, data.tables.QZGongFaJiChuData>? records;
+
+    /// The skill's table record (shared, read only), or null.
+    public data.tables.QZGongFaJiChuData? GetSkillRecord(int id)
+    {
+        if (records == null)
+        {
+            records = [];
+            foreach (var d in data.tables.QZGongFaJiChuDataManager.Instance.GetConfig()?.DataMap ?? [])
+            {
+                if (d != null)
+                    records.TryAdd(d.Id, d);
+            }
+        }
+        return records.GetValueOrDefault(id);
+    }
+
+    /// Forgets the records decoded for the stage, so the next stage reads the table again.
+    public void ForgetRecords() => records = null;
+
     public SceneObject? LoadGongFaObj(int idGongFa, string path, Transform? tf, Vector3 posLocal)
     {
         for (int i = 0; i < objGongFaMap.Count; i++)
@@ -66,7 +88,11 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
         objGongFaMap.Clear();
     }
 
-    public void Dispose() => DisposeGongFaObj();
+    public void Dispose()
+    {
+        DisposeGongFaObj();
+        ForgetRecords();
+    }
 
     /// Attacker less defender, at least 1 (a difference under 2 gives 1).
     public int GetDamageValue(int gongJiZheValue, int shouJiZheValue)

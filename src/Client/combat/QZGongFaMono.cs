@@ -23,7 +23,7 @@ public class QZGongFaMono : Component
         IsZiDong = isZiDong;
         foreach (int id in skillMap)
         {
-            var data = QZGongFaJiChuDataManager.Instance.GetData(id);
+            var data = QZGongFaManager.Instance.GetSkillRecord(id);
             if (data == null)
                 continue;
             var obj = QZGongFaManager.Instance.LoadGongFaObj(id, data.PrefabPath, Transform, Transform.Position);

@@ -16,12 +16,17 @@ public class EffectAudioMono : Component
     {
         audioSource ??= Owner.GetComponent<AudioSource>();
         var data = AudioDataManager.Instance.GetData(id);
-        if (data == null)
-            return;
-        path = data.LoadPath;
-        clip = AudioClipManager.Instance.GetAudioClip(path);
+        if (data != null)
+        {
+            path = data.LoadPath;
+            clip = AudioClipManager.Instance.GetAudioClip(path);
+        }
         if (clip == null || audioSource == null)
+        {
+            // Nothing will play, so no end of sound would ever hand the object back.
+            QZAudioManager.Instance.RecycleObj(Owner);
             return;
+        }
         audioSource.Clip = clip;
         audioSource.Volume = volume;
         audioSource.Play();

@@ -165,8 +165,25 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
 
     public void Dispose() => DisposeHero();
 
-    public void SetFaBaoLengQuShowUI(int faBaoId, float v) =>
-        OnFaBaoLengQu?.Invoke(faBaoId.ToString(CultureInfo.InvariantCulture) + ";" + v.ToString("G7", CultureInfo.InvariantCulture));
+    public void SetFaBaoLengQuShowUI(int faBaoId, float v)
+    {
+        if (OnFaBaoLengQu == null)
+            return;
+        // A cooldown steps through the same ratios every cycle, so their texts are kept rather
+        // than built on each report; the cap bounds odd cooldowns.
+        long key = ((long)faBaoId << 32) | (uint)BitConverter.SingleToInt32Bits(v);
+        if (!lengQuTexts.TryGetValue(key, out string? text))
+        {
+            if (lengQuTexts.Count >= MaxLengQuTexts)
+                lengQuTexts.Clear();
+            text = faBaoId.ToString(CultureInfo.InvariantCulture) + ";" + v.ToString("G7", CultureInfo.InvariantCulture);
+            lengQuTexts[key] = text;
+        }
+        OnFaBaoLengQu.Invoke(text);
+    }
+
+    private const int MaxLengQuTexts = 4096;
+    private readonly Dictionary<long, string> lengQuTexts = [];
 
     public void SetShiQuFanWei(float v) => disShiQu = v;
 

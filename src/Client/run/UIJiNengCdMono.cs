@@ -53,11 +53,13 @@ public class UIJiNengCdMono : Component
     /// "treasureId;ratio": the ratio, held to 0..1, fills the dial of that treasure.
     public void OnLengQu(string report)
     {
-        string[] parts = report.Split(';');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int faBaoId)
+        // Read in place: every treasure's report reaches every dial several times a second.
+        var span = report.AsSpan();
+        int cut = span.IndexOf(';');
+        if (cut < 0 || span[(cut + 1)..].Contains(';')
+            || !int.TryParse(span[..cut], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int faBaoId)
             || faBaoId != id
-            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float ratio)
+            || !float.TryParse(span[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float ratio)
             || float.IsNaN(ratio))
         {
             return;

@@ -50,7 +50,7 @@ public class EnemyMono : Component
         {
             World?.Log.Error("animMono IS NULL");
         }
-        data = Copy(EnemyRouGeDataManager.Instance.GetData(enemyId));
+        data = Copy(QZEnemyManager.Instance.GetEnemyRecord(enemyId));
         ReadSkills();
         gongFaMono = Owner.GetComponent<QZ.Client.combat.QZGongFaMono>();
         if (gongFaMono != null)

@@ -259,6 +259,8 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         curJingLingShiMap.Clear();
         curData = null;
         isCanJiShiTime = false;
+        QZEnemyManager.Instance.ForgetRecords();
+        QZ.Client.combat.QZGongFaManager.Instance.ForgetRecords();
         generation++;
     }
 

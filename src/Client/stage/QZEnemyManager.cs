@@ -13,6 +13,40 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
 
     private readonly List<SceneObject> tagged = [];
 
+    // Decoded once per stage: the enemy tables are uncached, and decoding them on every spawn of
+    // a wave cost more than the spawn itself. Each enemy copies its record, so sharing is safe.
+    private Dictionary<int, EnemyRouGeData>? records;
+    private Dictionary<int, EnemyLoadJiChuData>? loadRecords;
+
+    /// The enemy's table record (shared; copy before changing it), or null.
+    public EnemyRouGeData? GetEnemyRecord(int id) =>
+        (records ??= Index(EnemyRouGeDataManager.Instance.GetConfig()?.DataMap, d => d.Id)).GetValueOrDefault(id);
+
+    /// The enemy's load record (template path), or null.
+    public EnemyLoadJiChuData? GetLoadRecord(int id) =>
+        (loadRecords ??= Index(EnemyLoadJiChuDataManager.Instance.GetConfig()?.DataMap, d => d.Id)).GetValueOrDefault(id);
+
+    /// Forgets the records decoded for the stage, so the next stage reads the tables again.
+    public void ForgetRecords()
+    {
+        records = null;
+        loadRecords = null;
+    }
+
+    // The first record of a key wins, as in a lookup of the table.
+    private static Dictionary<int, T> Index<T>(List<T>? list, Func<T, int> key) where T : class
+    {
+        var map = new Dictionary<int, T>();
+        if (list == null)
+            return map;
+        foreach (var d in list)
+        {
+            if (d != null)
+                map.TryAdd(key(d), d);
+        }
+        return map;
+    }
+
     /// An enemy object of the id under the parent: an idle one of that id, or a new one from its
     /// built-in template. Null for an id without a load record or template.
     public SceneObject? LoadEnemyObj(int id, Transform? parent)
@@ -32,7 +66,7 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
             obj.SetActive(true);
             return obj;
         }
-        var load = EnemyLoadJiChuDataManager.Instance.GetData(id);
+        var load = GetLoadRecord(id);
         if (load == null)
             return null;
         var created = StageObjects.Current.InstantiateBuiltin(load.PrefabPath, System.Numerics.Vector3.Zero, parent);
@@ -64,7 +98,11 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
         objEnemyMap.Clear();
     }
 
-    public void Dispose() => DisposeObj();
+    public void Dispose()
+    {
+        DisposeObj();
+        ForgetRecords();
+    }
 
     /// One live enemy for a treasure: 1 the nearest, 2 the weakest, otherwise the oldest. Walks
     /// the stage's live list once without allocating; among equal keys the oldest wins.

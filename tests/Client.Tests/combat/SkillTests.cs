@@ -3,6 +3,7 @@ using QZ.Client.combat;
 using QZ.Client.hero;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
+using QZ.Client.Tests.stage;
 using QZ.Engine;
 
 namespace QZ.Client.Tests.combat;
@@ -200,6 +201,30 @@ public sealed class SkillTests : IDisposable
         Assert.Equal(nearStart - 28, near.data.XueLiang);
         Assert.Equal(farStart, far.data.XueLiang);
         holder.Dispose();
+    }
+
+    [Fact]
+    public void EnemySpawnsOfAStageDecodeTheSkillTableOnce()
+    {
+        rig.Hero(7003, Vector3.Zero);
+        var served = QZ.Client.data.BinaryTools.AssetSource!;
+        var counting = new CountingTableSource(served);
+        QZ.Client.data.BinaryTools.AssetSource = counting;
+        try
+        {
+            var a = rig.Enemy(6001, new Vector3(20, 0, 0));
+            var b = rig.Enemy(6002, new Vector3(-20, 0, 0));
+            Assert.NotEmpty(a.gongFaMono!.allGongFaMap);
+            Assert.NotEmpty(b.gongFaMono!.allGongFaMap);
+            Assert.Equal(1, counting.Count(QZ.Client.data.tables.QZGongFaJiChuDataManager.Path));
+            rig.Stage.Stage.Dispose();
+            rig.Enemy(6001, new Vector3(20, 0, 0));
+            Assert.Equal(2, counting.Count(QZ.Client.data.tables.QZGongFaJiChuDataManager.Path));
+        }
+        finally
+        {
+            QZ.Client.data.BinaryTools.AssetSource = served;
+        }
     }
 
     [Fact]

@@ -133,6 +133,22 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal(2, rig.Objects.ClipLoads.Count);
     }
 
+    [Theory]
+    [InlineData(16005, true)]
+    [InlineData(99999, false)]
+    public void AnEffectSoundThatCannotPlayGoesBackToItsPoolAtOnce(int id, bool clipFails)
+    {
+        var audio = StartAudio();
+        if (clipFails)
+            rig.Objects.MissingClips.Add(QZ.Client.data.tables.AudioDataManager.Instance.GetData(id)!.LoadPath);
+        audio.PlayEffectAudio(id);
+        var obj = Assert.Single(audio.objEffectPools);
+        Assert.False(obj.ActiveSelf);
+        audio.PlayEffectAudio(id);
+        Assert.Same(obj, Assert.Single(audio.objEffectPools));
+        Assert.Equal(1, rig.Objects.Loads.Count(p => p == QZAudioManager.EffectAudioPath));
+    }
+
     [Fact]
     public void ReplacedMusicWaitsInTheClipCache()
     {

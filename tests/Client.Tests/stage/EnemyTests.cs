@@ -23,6 +23,33 @@ public sealed class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void AStageDecodesTheEnemyTablesOnceAndTheNextStageReadsThemAgain()
+    {
+        rig.LoadHero();
+        var served = QZ.Client.data.BinaryTools.AssetSource!;
+        var counting = new CountingTableSource(served);
+        QZ.Client.data.BinaryTools.AssetSource = counting;
+        try
+        {
+            var a = Spawn(6001, new Vector3(10, 0, 0));
+            var b = Spawn(6001, new Vector3(12, 0, 0));
+            Spawn(6002, new Vector3(14, 0, 0));
+            Assert.Equal(1, counting.Count(QZ.Client.data.tables.EnemyRouGeDataManager.Path));
+            Assert.Equal(1, counting.Count(QZ.Client.data.tables.EnemyLoadJiChuDataManager.Path));
+            // Each enemy still fights with its own copy.
+            a.ShouShang(5);
+            Assert.NotEqual(a.data!.XueLiang, b.data!.XueLiang);
+            rig.Stage.Dispose();
+            Spawn(6001, new Vector3(10, 0, 0));
+            Assert.Equal(2, counting.Count(QZ.Client.data.tables.EnemyRouGeDataManager.Path));
+        }
+        finally
+        {
+            QZ.Client.data.BinaryTools.AssetSource = served;
+        }
+    }
+
+    [Fact]
     public void TwoKillingHitsLeaveOneDeathAndOneRecycleAfterASecond()
     {
         rig.LoadHero();

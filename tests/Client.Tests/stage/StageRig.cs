@@ -228,10 +228,13 @@ public sealed class FakeObjects(World world) : StageObjects
 
     public override SceneObject? Builtin(string path) => Templates.GetValueOrDefault(path);
 
+    /// Clip paths whose load fails.
+    public HashSet<string> MissingClips { get; } = new(StringComparer.Ordinal);
+
     public override AudioClip? LoadClip(string path)
     {
         ClipLoads.Add(path);
-        return new AudioClip(path, null, 0.5);
+        return MissingClips.Contains(path) ? null : new AudioClip(path, null, 0.5);
     }
 
     public override void ReleaseClip(AudioClip clip) => ClipReleases.Add(clip);
