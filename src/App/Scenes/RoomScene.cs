@@ -1,3 +1,4 @@
+using QZ.Client.data;
 using QZ.Client.net;
 using QZ.Client.resources;
 using QZ.Client.startup;
@@ -24,6 +25,8 @@ public static class RoomScene
         start.mainCamera!.BackgroundColor = Color.FromBytes(24, 34, 30);
         AssetBundleManager.Instance.Init();
         ResourceManager.Instance.Init(start);
+        // The tables load through the resource cache, as the start-up component wires them.
+        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
         ObjectManager.Instance.Init(start.Transform, start.objRoot);
         var settings = StageScene.Settings;
         NetMsgCenter.Instance.Settings = new NetSettings
