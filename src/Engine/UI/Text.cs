@@ -51,26 +51,82 @@ public sealed class Text : Graphic
     private protected override void RememberContent() =>
         drawn = (Value, FontSize, Alignment, Wrap, RichText, LineSpacing, StateTint, TextMeasure.For(World));
 
+    // The laid-out runs and what they were laid out from. Position and colour are not part of
+    // it: a text that only moves or fades (a floating number) keeps its layout and its command.
+    private (string, float, bool, bool, float, Color, Func<string, float, float>, float) layoutKey;
+    private readonly List<TextRun> layoutRuns = [];
+    private readonly List<bool> layoutDefault = [];
+    private string layoutText = "";
+    private Color layoutColor;
+    private bool layoutValid;
+    private UIDrawCommand? command;
+
     internal override void Draw(UIDrawContext context, ScreenRect rect)
     {
         if (Value.Length == 0)
             return;
         // Wrapping is done here, in canvas units; the backend places the lines with its font.
-        List<List<TextRun>> lines = Lines(rect.Width / context.Scale);
-        var runs = new List<TextRun>();
+        float width = rect.Width / context.Scale;
+        Color colour = DrawColor;
+        var key = (Value, FontSize, Wrap, RichText, LineSpacing, StateTint, TextMeasure.For(World), width);
+        if (!layoutValid || key != layoutKey)
+        {
+            Layout(width, colour);
+            layoutKey = key;
+            command = null;
+        }
+        else if (colour != layoutColor)
+        {
+            Recolour(colour);
+        }
+        float fontSize = FontSize * context.Scale;
+        if (command == null || command.Clip != context.Clip || command.FontSize != fontSize || command.Alignment != Alignment)
+        {
+            command = new UIDrawCommand(UIDrawKind.Text, rect, colour)
+            {
+                Clip = context.Clip,
+                Text = layoutText,
+                Runs = layoutRuns,
+                Alignment = Alignment,
+                FontSize = fontSize,
+            };
+        }
+        command.Dest = rect;
+        command.Color = colour;
+        context.Add(command);
+    }
+
+    private void Layout(float width, Color colour)
+    {
+        List<List<TextRun>> lines = Lines(width);
+        layoutRuns.Clear();
+        layoutDefault.Clear();
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0)
-                runs.Add(new TextRun("\n", DrawColor));
-            runs.AddRange(lines[i]);
+                AddRun(new TextRun("\n", colour), colour);
+            foreach (TextRun run in lines[i])
+                AddRun(run, colour);
         }
-        string text = string.Concat(runs.Select(r => r.Text));
-        context.Add(new UIDrawCommand(UIDrawKind.Text, rect, DrawColor)
+        layoutText = string.Concat(layoutRuns.Select(r => r.Text));
+        layoutColor = colour;
+        layoutValid = true;
+    }
+
+    private void AddRun(TextRun run, Color colour)
+    {
+        layoutRuns.Add(run);
+        layoutDefault.Add(run.Color == colour);
+    }
+
+    // The runs in the text's own colour follow it; runs coloured by markup keep theirs.
+    private void Recolour(Color colour)
+    {
+        for (int i = 0; i < layoutRuns.Count; i++)
         {
-            Text = text,
-            Runs = runs,
-            Alignment = Alignment,
-            FontSize = FontSize * context.Scale,
-        });
+            if (layoutDefault[i])
+                layoutRuns[i] = layoutRuns[i] with { Color = colour };
+        }
+        layoutColor = colour;
     }
 }

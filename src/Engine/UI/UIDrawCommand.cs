@@ -7,6 +7,11 @@ namespace QZ.Engine.UI;
 /// Coordinates are window pixels, origin top-left, y down. Clip, when set, is a scissor rectangle.
 public sealed record UIDrawCommand(UIDrawKind Kind, ScreenRect Dest, Color Color)
 {
+    // Settable so an element that moves or fades every frame (a floating number) can keep one
+    // command instead of making one per frame; commands are read in the frame they are added.
+    public ScreenRect Dest { get; set; } = Dest;
+    public Color Color { get; set; } = Color;
+
     public ScreenRect? Clip { get; init; }
     public Texture? Texture { get; init; }
     public ScreenRect Source { get; init; }

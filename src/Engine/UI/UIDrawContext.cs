@@ -44,5 +44,6 @@ internal sealed class UIDrawContext
 
     public void PopClip() => clips.Pop();
 
-    public void Add(UIDrawCommand command) => Output.Add(command with { Clip = Clip });
+    // A command already made for this clip goes in as it is; others get the clip on a copy.
+    public void Add(UIDrawCommand command) => Output.Add(command.Clip == Clip ? command : command with { Clip = Clip });
 }

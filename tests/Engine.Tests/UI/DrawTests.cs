@@ -38,13 +38,38 @@ public class DrawTests
         var text = scene.Box("label", 0, 0, 300, 80, image.Owner, image: false).AddComponent<Text>();
         text.Value = "登录 and a longer line that wraps";
         List<UIDrawCommand> first = Draw(scene);
+        // A text keeps its command and updates it when it only moves or fades, so the first
+        // frame is kept as copies of what it drew.
+        List<UIDrawCommand> drawn = first.Select(c => c with { }).ToList();
         List<UIDrawCommand> again = Draw(scene);
         Assert.Equal(first.Count, again.Count);
         Assert.All(first.Zip(again), p => Assert.Same(p.First, p.Second));
 
         change(text, image, scene.Canvas);
         List<UIDrawCommand> changed = Draw(scene);
-        Assert.False(first.SequenceEqual(changed), name);
+        Assert.False(drawn.SequenceEqual(changed), name);
+    }
+
+    [Fact]
+    public void AFloatingTextThatMovesAndFadesKeepsItsLayoutAndMarkupColours()
+    {
+        var scene = new UITestScene();
+        var label = scene.Box("number", 0, 0, 300, 80, image: false);
+        var text = label.AddComponent<Text>();
+        text.Value = "暴击 <color=#FF0000>-128</color>";
+        UIDrawCommand first = Draw(scene).Single();
+        IReadOnlyList<TextRun> runs = first.Runs!;
+        ScreenRect before = first.Dest;
+
+        label.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+        text.Color = new Color(1, 1, 1, 0.5f);
+        UIDrawCommand moved = Draw(scene).Single();
+
+        Assert.Same(first, moved);
+        Assert.Same(runs, moved.Runs);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), moved.Color);
+        Assert.Equal([new Color(1, 1, 1, 0.5f), Color.FromBytes(255, 0, 0)], moved.Runs!.Select(r => r.Color));
+        Assert.NotEqual(before, moved.Dest);
     }
 
     [Fact]
