@@ -37,6 +37,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// Texture changes between sprites in the last frame: the draw calls the sprites needed.
+    public int DrawCalls { get; private set; }
+
+    private uint lastTexture;
+
     public void Render(DrawList list)
     {
         Rl.ClearBackground(ToRaylib(list.BackgroundColor));
@@ -47,11 +52,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else
             layers.Clear();
         var items = list.Items;
+        DrawCalls = 0;
+        lastTexture = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
             if (item.Space == DrawSpace.Ui && layers.Count > 0 && layers.Match(items, i, out int count) is { } commands)
             {
+                lastTexture = 0;
+                DrawCalls++;
                 UI.Draw(commands);
                 i += count - 1;
                 continue;
@@ -63,9 +72,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     DrawSprite(item, toScreen);
                     break;
                 case DrawItemKind.Text:
+                    lastTexture = 0;
+                    DrawCalls++;
                     TextDrawing.Draw(Font, item, toScreen);
                     break;
                 case DrawItemKind.Shape:
+                    lastTexture = 0;
                     DrawShape(item, toScreen);
                     break;
             }
@@ -98,6 +110,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (item.Texture is null || textures.Get(item.Texture) is not { } gpu)
             return;
+        if (gpu.Id != lastTexture)
+        {
+            lastTexture = gpu.Id;
+            DrawCalls++;
+        }
+        var ex = new Vector2(toScreen.M11, toScreen.M12);
+        var ey = new Vector2(toScreen.M21, toScreen.M22);
+        float lx = ex.Length(), ly = ey.Length();
+        if (lx > 0 && ly > 0 && MathF.Abs(Vector2.Dot(ex, ey)) <= 1e-3f * lx * ly)
+            DrawSpriteQuick(item, gpu, toScreen, ex, ey, lx, ly);
+        else
+            DrawSpriteQuad(item, gpu, toScreen);
+    }
+
+    // A turned and scaled (not skewed) sprite is one native call; Raylib's batch merges
+    // consecutive quads of one texture into one draw call.
+    private static void DrawSpriteQuick(in DrawItem item, Texture2D gpu, Matrix3x2 toScreen, Vector2 ex, Vector2 ey, float lx, float ly)
+    {
+        float left = -item.Pivot.X * item.Size.X;
+        float bottom = -item.Pivot.Y * item.Size.Y;
+        var r = item.SourceRect;
+        // Screen y points down: an unmirrored transform turns local up into the texture's top.
+        var perp = new Vector2(-ex.Y, ex.X);
+        bool mirrored = Vector2.Dot(-ey, perp) < 0;
+        float edge = mirrored ? bottom : bottom + item.Size.Y;
+        var corner = Vector2.Transform(new Vector2(left, edge), toScreen);
+        float w = r.Width, h = r.Height;
+        bool flipX = item.FlipX, flipY = item.FlipY ^ mirrored;
+        var source = new Rectangle(r.X, r.Y, flipX ? -w : w, flipY ? -h : h);
+        var dest = new Rectangle(corner.X, corner.Y, item.Size.X * lx, item.Size.Y * ly);
+        float degrees = MathF.Atan2(ex.Y, ex.X) * (180f / MathF.PI);
+        Rl.DrawTexturePro(gpu, source, dest, Vector2.Zero, degrees, ToRaylib(item.Color));
+    }
+
+    private static void DrawSpriteQuad(in DrawItem item, Texture2D gpu, Matrix3x2 toScreen)
+    {
         float left = -item.Pivot.X * item.Size.X;
         float bottom = -item.Pivot.Y * item.Size.Y;
         var tl = Vector2.Transform(new Vector2(left, bottom + item.Size.Y), toScreen);

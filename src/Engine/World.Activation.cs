@@ -18,12 +18,13 @@ public sealed partial class World
             return;
         if (active)
         {
-            var woken = new List<Component>();
+            var woken = RentComponents();
             MarkActive(obj, woken);
             foreach (var c in woken)
                 Wake(c);
             foreach (var c in woken)
                 MakeLive(c);
+            ReturnComponents(woken);
         }
         else
         {
@@ -56,12 +57,36 @@ public sealed partial class World
         var children = obj.Transform.ChildList;
         if (children.Count == 0)
             return;
-        foreach (var child in children.ToArray())
+        var snapshot = RentTransforms();
+        snapshot.AddRange(children);
+        foreach (var child in snapshot)
         {
             // A child moved elsewhere by an OnDisable already took the state of its new place.
             if (ReferenceEquals(child.Parent, obj.Transform))
                 MarkInactive(child.Owner);
         }
+        ReturnTransforms(snapshot);
+    }
+
+    // Scratch lists for activation, rented so SetActive allocates nothing once warm; a hook that
+    // activates more objects rents another.
+    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<List<Transform>> transformLists = new();
+
+    private List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
+    }
+
+    private List<Transform> RentTransforms() => transformLists.Count > 0 ? transformLists.Pop() : new List<Transform>();
+
+    private void ReturnTransforms(List<Transform> list)
+    {
+        list.Clear();
+        transformLists.Push(list);
     }
 
     internal void RefreshNewComponent(SceneObject obj, Component component)
@@ -126,9 +151,28 @@ public sealed partial class World
 
     internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
 
-    internal void AddRenderer(Rendering.Renderer renderer) => renderers.Add(renderer);
+    internal void AddRenderer(Rendering.Renderer renderer)
+    {
+        renderer.renderSlot = renderers.Count;
+        renderer.enableStamp = ++renderStamp;
+        renderers.Add(renderer);
+    }
 
-    internal void RemoveRenderer(Rendering.Renderer renderer) => renderers.Remove(renderer);
+    // Swap-remove: the draw order comes from each renderer's stamp, not from its place here.
+    internal void RemoveRenderer(Rendering.Renderer renderer)
+    {
+        int slot = renderer.renderSlot;
+        if ((uint)slot >= (uint)renderers.Count || !ReferenceEquals(renderers[slot], renderer))
+            return;
+        int last = renderers.Count - 1;
+        if (slot != last)
+        {
+            renderers[slot] = renderers[last];
+            renderers[slot].renderSlot = slot;
+        }
+        renderers.RemoveAt(last);
+        renderer.renderSlot = -1;
+    }
 
     internal void AddAudioSource(AudioSource source) => audioSources.Add(source);
 

@@ -39,6 +39,7 @@ public sealed partial class World
     private string? pendingSceneName;
     private Action<GameScene>? pendingSceneBuild;
     private bool stepping;
+    private long renderStamp;
 
     public World(WorldOptions? options = null)
     {
@@ -104,7 +105,7 @@ public sealed partial class World
     /// The first enabled UI camera, or null.
     public Camera? UiCamera => FirstCamera(CameraRole.Ui);
 
-    /// Enabled renderers in the order they became enabled.
+    /// Enabled renderers (in no fixed order; drawing orders equal keys by when each became enabled).
     public IReadOnlyList<Rendering.Renderer> Renderers => renderers;
 
     /// Audio sources that are enabled in the scene.
@@ -295,6 +296,7 @@ public sealed partial class World
             {
                 try
                 {
+                    list.CurrentStamp = renderers[i].enableStamp;
                     renderers[i].Collect(list);
                 }
                 catch (Exception e)
@@ -308,6 +310,25 @@ public sealed partial class World
             interpolation?.Restore();
         }
         list.Sort();
+        LastDrawStats = new DrawStats(list.Count, list.CulledCount, CountBatches(list), list.LastSortReordered);
+    }
+
+    /// Figures of the last <see cref="BuildDrawList"/>.
+    public DrawStats LastDrawStats { get; private set; }
+
+    private static int CountBatches(DrawList list)
+    {
+        int batches = 0;
+        Texture? last = null;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var t = items[i].Kind == DrawItemKind.Sprite ? items[i].Texture : null;
+            if (t is null || !ReferenceEquals(t, last))
+                batches++;
+            last = t;
+        }
+        return batches;
     }
 
     private Camera? FirstCamera(CameraRole role)
@@ -359,13 +380,13 @@ public sealed partial class World
         GameScene scene;
         if (parent is not null)
         {
-            parent.ChildList.Add(obj.Transform);
+            Transform.AddSibling(parent.ChildList, obj.Transform);
             scene = parent.Owner.scene!;
         }
         else
         {
             scene = SceneForRoot(obj);
-            scene.RootTransforms.Add(obj.Transform);
+            Transform.AddSibling(scene.RootTransforms, obj.Transform);
         }
         SceneObject.SetScene(obj, scene);
         obj.Transform.MarkDirty();
@@ -382,8 +403,8 @@ public sealed partial class World
         var target = survive ? PersistentScene : ActiveScene;
         if (ReferenceEquals(root.scene, target))
             return;
-        root.scene.RootTransforms.Remove(root.Transform);
-        target.RootTransforms.Add(root.Transform);
+        Transform.RemoveSibling(root.scene.RootTransforms, root.Transform);
+        Transform.AddSibling(target.RootTransforms, root.Transform);
         SceneObject.SetScene(root, target);
     }
 }

@@ -150,15 +150,15 @@ public sealed class AnimationState
     /// entries that are due and raises the notifications of the interval.
     public void Update(float seconds)
     {
-        float dt = seconds * TimeScale;
+        float dt = Forward(seconds * TimeScale);
         for (int t = 0; t < tracks.Length; t++)
         {
             if (tracks[t] is not { } e)
                 continue;
-            float d = dt * e.TimeScale;
+            float d = Forward(dt * e.TimeScale);
             if (e.MixingFrom is { } from)
             {
-                from.TrackTime += dt * from.TimeScale;
+                from.TrackTime += Forward(dt * from.TimeScale);
                 e.MixTime += d;
                 if (e.MixTime >= e.MixDuration)
                 {
@@ -173,6 +173,9 @@ public sealed class AnimationState
         }
         Drain();
     }
+
+    // Time only moves forward; a broken scale must not poison an entry's time.
+    private static float Forward(float seconds) => seconds > 0 && float.IsFinite(seconds) ? seconds : 0;
 
     /// Poses the skeleton: setup pose, then each track in order, crossfades blended.
     /// Call <see cref="Skeleton.UpdateWorldTransform"/> afterwards.
@@ -270,8 +273,11 @@ public sealed class AnimationState
         }
     }
 
+    // A one-shot that already ended before the next was queued lets it start at once.
     private static bool IsDue(TrackEntry current, TrackEntry next, int completions) =>
-        next.startOnComplete ? completions > 0 : current.TrackTime >= next.Delay;
+        next.startOnComplete
+            ? completions > 0 || (!current.Loop && current.TrackTime >= current.clip.Duration)
+            : current.TrackTime >= next.Delay;
 
     private static float Overshoot(TrackEntry current, TrackEntry next, float before)
     {

@@ -8,7 +8,7 @@ namespace QZ.Engine.Animation;
 /// <see cref="skeletonData"/> and kept while the object is pooled; a copy made from a template
 /// gets its own. While live it is advanced by the world's <see cref="SkeletonSystem"/> each
 /// frame and draws one textured quad per shown attachment, all from the skeleton's atlas.
-public sealed class SkeletonAnimation : Renderer
+public sealed class SkeletonAnimation : Renderer, IDenseMember
 {
     /// The skeleton shown (a template names it as an asset).
     public SkeletonData? skeletonData;
@@ -22,20 +22,28 @@ public sealed class SkeletonAnimation : Renderer
     /// Speed of this skeleton (times the world's time scale).
     public float timeScale = 1f;
 
+    /// Crossfade seconds between animations, given to the state when it is made.
+    public float defaultMix;
+
     /// Tint of every attachment.
     public Color color = Color.White;
 
-    [NonSerialized] private Skeleton? skeleton;
-    [NonSerialized] private AnimationState? state;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private readonly SkeletonRig rig = new();
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
 
     /// The posed instance.
     /// <exception cref="InvalidOperationException">No <see cref="skeletonData"/> is set.</exception>
-    public Skeleton Skeleton => Ensure() ? skeleton! : throw Missing();
+    public Skeleton Skeleton => Ensure() ? rig.Skeleton! : throw Missing();
 
     /// The animation tracks.
     /// <exception cref="InvalidOperationException">No <see cref="skeletonData"/> is set.</exception>
-    public AnimationState AnimationState => Ensure() ? state! : throw Missing();
+    public AnimationState AnimationState => Ensure() ? rig.State! : throw Missing();
 
     /// True when a skeleton is set and built.
     public bool Valid => Ensure();
@@ -44,49 +52,37 @@ public sealed class SkeletonAnimation : Renderer
     /// the current one changes nothing; null or empty clears the track.
     public string? AnimationName
     {
-        get => Ensure() ? state!.GetCurrent(0)?.AnimationName : null;
+        get => Ensure() ? rig.AnimationName : null;
         set
         {
-            if (!Ensure())
-                return;
-            if (string.IsNullOrEmpty(value))
-            {
-                state!.ClearTrack(0);
-                return;
-            }
-            if (state!.GetCurrent(0)?.AnimationName == value)
-                return;
-            state.SetAnimation(0, value, loop);
+            if (Ensure())
+                rig.SetAnimationName(value, loop);
         }
     }
 
-    /// Rebuilds the skeleton from <see cref="skeletonData"/> (after changing it), dropping every track.
+    /// Rebuilds the skeleton from <see cref="skeletonData"/>, dropping every track.
     public void Initialize()
     {
-        skeleton = null;
-        state = null;
+        rig.Drop();
         Ensure();
     }
 
     /// Advances the tracks by the given seconds and poses the skeleton.
     internal void Advance(float dt)
     {
-        if (!Ensure())
-            return;
-        state!.Update(dt * timeScale);
-        state.Apply(skeleton!);
-        skeleton!.UpdateWorldTransform();
+        if (Ensure())
+            rig.Advance(dt * timeScale);
     }
 
     public override void Collect(DrawList list)
     {
-        if (skeleton is null || skeletonData?.Texture is not { } texture || color.A <= 0)
+        if (rig.Skeleton is not { } skeleton || skeleton.Data.Texture is not { } texture || color.A <= 0)
             return;
         var objectToWorld = Transform.LocalToWorld;
         var bones = skeleton.Bones;
         var slots = skeleton.Slots;
-        var slotData = skeletonData.SlotList;
-        var attachments = skeletonData.AttachmentList;
+        var slotData = skeleton.Data.SlotList;
+        var attachments = skeleton.Data.AttachmentList;
         var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, color);
         item.Texture = texture;
         item.Pivot = new Vector2(0.5f, 0.5f);
@@ -111,12 +107,11 @@ public sealed class SkeletonAnimation : Renderer
     {
         base.OnLive(world);
         world.GetOrAddSystem<SkeletonSystem>().Add(this);
-        if (Ensure() && skeleton!.Bones.Length > 0)
+        // Pose now, so a frame drawn before the next update shows the current pose.
+        if (Ensure())
         {
-            state!.Log ??= world.Log;
-            // Pose now, so the first frame drawn before any update shows the current pose.
-            state.Apply(skeleton);
-            skeleton.UpdateWorldTransform();
+            rig.JoinLog(world.Log);
+            rig.Pose();
         }
     }
 
@@ -126,18 +121,7 @@ public sealed class SkeletonAnimation : Renderer
         base.OnUnlive(world);
     }
 
-    private bool Ensure()
-    {
-        if (state is not null)
-            return true;
-        if (skeletonData is null)
-            return false;
-        skeleton = new Skeleton(skeletonData);
-        state = new AnimationState(skeletonData) { Log = World?.Log };
-        if (animationName.Length > 0)
-            state.SetAnimation(0, animationName, loop);
-        return true;
-    }
+    private bool Ensure() => rig.Ensure(skeletonData, animationName, loop, defaultMix, World?.Log);
 
     private InvalidOperationException Missing() =>
         new($"the skeleton animation of '{(owner is null ? "?" : Owner.Name)}' has no skeleton data");

@@ -3,8 +3,7 @@ using QZ.Engine.Rendering;
 namespace QZ.Engine.Animation;
 
 /// A skeleton as authored: setup pose, slots, attachments, animations and its atlas. Shared by
-/// every instance that shows it; read only once loaded. The file format is described in
-/// docs/skeleton-format.md.
+/// every instance that shows it; read only once bound to its atlas.
 public sealed class SkeletonData
 {
     public const string FileSuffix = ".skel.json";

@@ -6,7 +6,7 @@ namespace QZ.Engine.Animation;
 /// Plays frame animations by name on a <see cref="SpriteRenderer"/> (its own object's unless
 /// <see cref="target"/> names one). While live it is advanced by the world's
 /// <see cref="SpriteAnimatorSystem"/> each frame.
-public sealed class SpriteAnimator : Component
+public sealed class SpriteAnimator : Component, IDenseMember
 {
     public SpriteAnimation[] animations = [];
 
@@ -23,7 +23,13 @@ public sealed class SpriteAnimator : Component
     [NonSerialized] private float time;
     [NonSerialized] private int frame = -1;
     [NonSerialized] private bool playing;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
 
     /// Raised when a non-looping animation shows its last frame to the end, with its name.
     /// Also raised at the end of each pass of a looping one.

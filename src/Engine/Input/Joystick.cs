@@ -91,6 +91,15 @@ public sealed class Joystick : Renderer
         UpdateMoving();
     }
 
+    /// A hidden stick lets go: the axis returns to zero and a running move ends.
+    protected internal override void OnDisable()
+    {
+        dragging = false;
+        knob = Vector2.Zero;
+        current = Vector2.Zero;
+        UpdateMoving();
+    }
+
     private void UpdateMoving()
     {
         bool now = current != Vector2.Zero;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QZ.Engine.Physics;
 using QZ.Engine.Rendering;
 using QZ.Engine.Systems;
 
@@ -19,7 +18,7 @@ public sealed class NavigationSystem2D : WorldSystem
     private NavMeshAgent[] agentRefs = new NavMeshAgent[64];
     private int agentCount;
     private readonly List<FlowField> fields = new();
-    private readonly SpatialHash crowd = new();
+    private readonly CrowdGrid crowd = new();
     private NavGrid? grid;
     private long tick;
 
@@ -304,8 +303,11 @@ public sealed class NavigationSystem2D : WorldSystem
         }
     }
 
+    private bool crowdBuilt;
+
     private void Crowd()
     {
+        crowdBuilt = false;
         if (agentCount < 2)
             return;
         float maxRadius = 0;
@@ -313,21 +315,32 @@ public sealed class NavigationSystem2D : WorldSystem
             maxRadius = MathF.Max(maxRadius, agents[i].Radius);
         if (maxRadius <= 0)
             return;
-        crowd.CellSize = maxRadius * 2.4f;
-        crowd.Clear(agentCount);
-        for (int i = 0; i < agentCount; i++)
-            crowd.Insert(i, agents[i].Position, agents[i].Position);
+        crowd.Build(agents, agentCount, maxRadius * 2.4f);
+        crowdBuilt = true;
+        ForNeighbours(separate: false);
+    }
+
+    // Visits each pair of agents in neighbouring cells once (the lower index first).
+    private void ForNeighbours(bool separate)
+    {
         for (int i = 0; i < agentCount; i++)
         {
-            int cx = crowd.CellOf(agents[i].Position.X), cy = crowd.CellOf(agents[i].Position.Y);
-            for (int y = cy - 1; y <= cy + 1; y++)
+            var (cx, cy) = crowd.CellOf(agents[i].Position);
+            int y0 = Math.Max(0, cy - 1), y1 = Math.Min(crowd.Height - 1, cy + 1);
+            int x0 = Math.Max(0, cx - 1), x1 = Math.Min(crowd.Width - 1, cx + 1);
+            for (int y = y0; y <= y1; y++)
             {
-                for (int x = cx - 1; x <= cx + 1; x++)
+                for (int x = x0; x <= x1; x++)
                 {
-                    for (int e = crowd.Head(crowd.Bucket(x, y)); e >= 0; e = crowd.Next(e))
+                    var (start, end) = crowd.Cell(x, y);
+                    for (int k = start; k < end; k++)
                     {
-                        int j = crowd.ColliderOf(e);
-                        if (j > i && crowd.EntryIn(e, x, y))
+                        int j = crowd.Agent(k);
+                        if (j <= i)
+                            continue;
+                        if (separate)
+                            Separate(i, j);
+                        else
                             PushApart(i, j);
                     }
                 }
@@ -430,24 +443,8 @@ public sealed class NavigationSystem2D : WorldSystem
     // One pass that moves overlapping agents apart by half their overlap each.
     private void Relax()
     {
-        if (agentCount < 2)
-            return;
-        for (int i = 0; i < agentCount; i++)
-        {
-            int cx = crowd.CellOf(agents[i].Position.X), cy = crowd.CellOf(agents[i].Position.Y);
-            for (int y = cy - 1; y <= cy + 1; y++)
-            {
-                for (int x = cx - 1; x <= cx + 1; x++)
-                {
-                    for (int e = crowd.Head(crowd.Bucket(x, y)); e >= 0; e = crowd.Next(e))
-                    {
-                        int j = crowd.ColliderOf(e);
-                        if (j > i && crowd.EntryIn(e, x, y))
-                            Separate(i, j);
-                    }
-                }
-            }
-        }
+        if (agentCount >= 2 && crowdBuilt)
+            ForNeighbours(separate: true);
     }
 
     private void Separate(int i, int j)

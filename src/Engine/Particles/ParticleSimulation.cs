@@ -1,3 +1,4 @@
+using QZ.Engine.Animation;
 using QZ.Engine.Systems;
 
 namespace QZ.Engine.Particles;
@@ -6,16 +7,13 @@ namespace QZ.Engine.Particles;
 /// arrays are pooled here by capacity, so pooled effects that come and go allocate nothing.
 public sealed class ParticleSimulation : WorldSystem
 {
-    private const int MaxPooledPerSize = 64;
-
-    private readonly Dictionary<int, Stack<Particle[]>> free = new();
-    private ParticleSystem[] items = new ParticleSystem[32];
-    private int count;
+    private readonly DenseList<ParticleSystem> members = new();
+    private readonly ArrayPool<Particle> arrays = new();
 
     public override int Order => 110;
 
     /// Emitters being simulated.
-    public int Count => count;
+    public int Count => members.Count;
 
     /// Live particles of every emitter.
     public int ParticleCount
@@ -23,66 +21,29 @@ public sealed class ParticleSimulation : WorldSystem
         get
         {
             int n = 0;
-            for (int i = 0; i < count; i++)
-                n += items[i].count;
+            for (int i = 0; i < members.Count; i++)
+                n += members[i].count;
             return n;
         }
     }
 
     internal void Add(ParticleSystem p)
     {
-        if (p.denseIndex >= 0)
+        if (!members.Add(p))
             return;
-        int capacity = Math.Clamp(p.maxParticles, 1, ParticleSystem.MaxParticleLimit);
-        p.particles = Rent(capacity);
+        p.particles = arrays.Rent(Math.Clamp(p.maxParticles, 1, ParticleSystem.MaxParticleLimit));
         p.count = 0;
-        if (count == items.Length)
-            Array.Resize(ref items, count * 2);
-        p.denseIndex = count;
-        items[count++] = p;
     }
 
     internal void Remove(ParticleSystem p)
     {
-        int i = p.denseIndex;
-        if (i < 0 || i >= count || items[i] != p)
+        if (!members.Remove(p))
             return;
-        count--;
-        items[i] = items[count];
-        items[i].denseIndex = i;
-        items[count] = null!;
-        p.denseIndex = -1;
-        Return(p.particles);
+        arrays.Return(p.particles);
         p.particles = [];
         p.count = 0;
     }
 
-    private Particle[] Rent(int capacity) =>
-        free.TryGetValue(capacity, out var stack) && stack.Count > 0 ? stack.Pop() : new Particle[capacity];
-
-    private void Return(Particle[] array)
-    {
-        if (array.Length == 0)
-            return;
-        if (!free.TryGetValue(array.Length, out var stack))
-            free[array.Length] = stack = new Stack<Particle[]>();
-        if (stack.Count < MaxPooledPerSize)
-            stack.Push(array);
-    }
-
-    protected internal override void FrameStep(float dt)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var p = items[i];
-            try
-            {
-                p.Simulate(dt);
-            }
-            catch (Exception e)
-            {
-                World.Log.Error($"particle system of '{p.Owner.Name}' failed: {e}");
-            }
-        }
-    }
+    protected internal override void FrameStep(float dt) =>
+        members.Step(dt, static (p, t) => p.Simulate(t), World.Log, "particle system");
 }

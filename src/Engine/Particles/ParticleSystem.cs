@@ -1,3 +1,4 @@
+using QZ.Engine.Animation;
 using System.Numerics;
 using QZ.Engine.Rendering;
 
@@ -7,7 +8,7 @@ namespace QZ.Engine.Particles;
 /// particles live in an array rented from the world's <see cref="ParticleSimulation"/> while
 /// the component is live, which advances them once per frame. Each particle draws as one
 /// textured quad (the sprite, or a white square).
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, IDenseMember
 {
     public const int MaxParticleLimit = 100_000;
 
@@ -55,7 +56,13 @@ public sealed class ParticleSystem : Renderer
 
     [NonSerialized] internal Particle[] particles = [];
     [NonSerialized] internal int count;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
     [NonSerialized] private float time;
     [NonSerialized] private float lastTime = -1f;
     [NonSerialized] private double emitCredit;
@@ -64,6 +71,10 @@ public sealed class ParticleSystem : Renderer
     [NonSerialized] private SeededRandom? ownRandom;
 
     private static readonly Texture white = Texture.Solid(4, 4, Color.White, "particle");
+
+    /// Raised in the frame a played emitter has finished: no longer emitting and every particle
+    /// gone (effects hand themselves back to their pool here).
+    public event Action<ParticleSystem>? Stopped;
 
     public bool isPlaying => playing;
 
@@ -145,8 +156,11 @@ public sealed class ParticleSystem : Renderer
         Age(dt);
         if (emitting)
             EmitFor(dt);
-        else if (count == 0)
+        if (!emitting && count == 0 && playing)
+        {
             playing = false;
+            Stopped?.Invoke(this);
+        }
     }
 
     private void Age(float dt)
@@ -180,9 +194,7 @@ public sealed class ParticleSystem : Renderer
     {
         var m = Transform.LocalToWorld;
         float now = time + dt;
-        emitCredit += rateOverTime * dt;
-        int n = (int)Math.Floor(emitCredit + 1e-6);
-        emitCredit = Math.Max(0, emitCredit - n);
+        int n = TakeRateCredit(dt);
         n += BurstsBetween(lastTime, MathF.Min(now, duration));
         for (int i = 0; i < n && count < particles.Length; i++)
             Spawn(m);
@@ -204,6 +216,22 @@ public sealed class ParticleSystem : Renderer
         {
             emitting = false;
         }
+    }
+
+    // Whole particles the rate owes for the interval; the fraction carries over. A rate from a
+    // file may be absurd, so the count is bounded by the room there is.
+    private int TakeRateCredit(float dt)
+    {
+        emitCredit += rateOverTime * dt;
+        if (!double.IsFinite(emitCredit) || emitCredit < 1)
+        {
+            if (!double.IsFinite(emitCredit) || emitCredit < 0)
+                emitCredit = 0;
+            return 0;
+        }
+        double whole = Math.Floor(emitCredit + 1e-6);
+        emitCredit = Math.Max(0, emitCredit - whole);
+        return (int)Math.Min(whole, particles.Length);
     }
 
     // Burst counts with lo < t <= hi (lo -1 takes a burst at 0).

@@ -1,3 +1,4 @@
+using QZ.Engine.Animation;
 using System.Numerics;
 using QZ.Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace QZ.Engine.Particles;
 /// Leaves a fading ribbon behind its object: points laid in world space as the object moves,
 /// each living <see cref="time"/> seconds, drawn as one textured quad per segment. Points live
 /// in an array rented from the world's <see cref="TrailSystem"/> while the component is live.
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : Renderer, IDenseMember
 {
     public const int MaxPointLimit = 4096;
 
@@ -35,7 +36,13 @@ public sealed class TrailRenderer : Renderer
     [NonSerialized] internal TrailPoint[] points = [];
     [NonSerialized] internal int head;
     [NonSerialized] internal int count;
-    [NonSerialized] internal int denseIndex = -1;
+    [NonSerialized] private int denseIndex = -1;
+
+    int IDenseMember.DenseIndex
+    {
+        get => denseIndex;
+        set => denseIndex = value;
+    }
 
     private static readonly Texture white = Texture.Solid(4, 4, Color.White, "trail");
 

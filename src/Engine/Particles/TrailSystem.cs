@@ -1,3 +1,4 @@
+using QZ.Engine.Animation;
 using QZ.Engine.Systems;
 
 namespace QZ.Engine.Particles;
@@ -6,64 +7,30 @@ namespace QZ.Engine.Particles;
 /// array; point arrays are pooled here by capacity.
 public sealed class TrailSystem : WorldSystem
 {
-    private const int MaxPooledPerSize = 64;
-
-    private readonly Dictionary<int, Stack<TrailPoint[]>> free = new();
-    private TrailRenderer[] items = new TrailRenderer[32];
-    private int count;
+    private readonly DenseList<TrailRenderer> members = new();
+    private readonly ArrayPool<TrailPoint> arrays = new();
 
     public override int Order => 120;
 
-    public int Count => count;
+    public int Count => members.Count;
 
     internal void Add(TrailRenderer t)
     {
-        if (t.denseIndex >= 0)
+        if (!members.Add(t))
             return;
-        int capacity = Math.Clamp(t.maxPoints, 2, TrailRenderer.MaxPointLimit);
-        t.points = free.TryGetValue(capacity, out var stack) && stack.Count > 0 ? stack.Pop() : new TrailPoint[capacity];
+        t.points = arrays.Rent(Math.Clamp(t.maxPoints, 2, TrailRenderer.MaxPointLimit));
         t.Clear();
-        if (count == items.Length)
-            Array.Resize(ref items, count * 2);
-        t.denseIndex = count;
-        items[count++] = t;
     }
 
     internal void Remove(TrailRenderer t)
     {
-        int i = t.denseIndex;
-        if (i < 0 || i >= count || items[i] != t)
+        if (!members.Remove(t))
             return;
-        count--;
-        items[i] = items[count];
-        items[i].denseIndex = i;
-        items[count] = null!;
-        t.denseIndex = -1;
-        if (t.points.Length > 0)
-        {
-            if (!free.TryGetValue(t.points.Length, out var stack))
-                free[t.points.Length] = stack = new Stack<TrailPoint[]>();
-            if (stack.Count < MaxPooledPerSize)
-                stack.Push(t.points);
-        }
+        arrays.Return(t.points);
         t.points = [];
         t.Clear();
     }
 
-    protected internal override void LateStep(float dt)
-    {
-        double now = World.Time.Now;
-        for (int i = 0; i < count; i++)
-        {
-            var t = items[i];
-            try
-            {
-                t.Sample(now);
-            }
-            catch (Exception e)
-            {
-                World.Log.Error($"trail of '{t.Owner.Name}' failed: {e}");
-            }
-        }
-    }
+    protected internal override void LateStep(float dt) =>
+        members.Step(World.Time.Now, static (t, now) => t.Sample(now), World.Log, "trail");
 }

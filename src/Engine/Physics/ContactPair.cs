@@ -6,10 +6,3 @@ internal readonly record struct ContactPair(ulong Key, Collider2D A, Collider2D 
     public static ulong KeyOf(int idA, int idB) =>
         idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
 }
-
-internal sealed class ContactPairOrder : IComparer<ContactPair>
-{
-    public static readonly ContactPairOrder Instance = new();
-
-    public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
-}

@@ -14,6 +14,8 @@ public sealed partial class PhysicsSystem2D
     }
 
     private bool[] large = new bool[64];
+    private byte[] layers = new byte[64];
+    private ulong[] sortKeys = new ulong[64];
 
     private void FindContacts()
     {
@@ -60,6 +62,9 @@ public sealed partial class PhysicsSystem2D
 
     private void Candidate(int i, int j, int cx, int cy, bool checkCell)
     {
+        // Layers first: a crowd on one ignored layer shares cells with many of its own kind.
+        if ((layerMasks[layers[i]] & (1u << layers[j])) == 0)
+            return;
         ref var sa = ref shapes[i];
         ref var sb = ref shapes[j];
         if (!ShapeMath.BoundsOverlap(sa, sb))
@@ -76,8 +81,6 @@ public sealed partial class PhysicsSystem2D
         bool movingA = ba is not null && bodies[ba.slot].Type != RigidbodyType2D.Static;
         bool movingB = bb is not null && bodies[bb.slot].Type != RigidbodyType2D.Static;
         if (!movingA && !movingB)
-            return;
-        if ((layerMasks[ca.Owner.Layer] & (1u << cb.Owner.Layer)) == 0)
             return;
         if (!ShapeMath.Collide(sa, sb, out var normal, out float depth))
             return;
@@ -127,7 +130,12 @@ public sealed partial class PhysicsSystem2D
 
     private void Notify()
     {
-        Array.Sort(current, 0, currentCount, ContactPairOrder.Instance);
+        // Sorting by a primitive key array keeps the sort free of comparer delegates (and garbage).
+        if (sortKeys.Length < current.Length)
+            sortKeys = new ulong[current.Length];
+        for (int k = 0; k < currentCount; k++)
+            sortKeys[k] = current[k].Key;
+        Array.Sort(sortKeys, current, 0, currentCount);
         int i = 0, j = 0;
         while (i < previousCount || j < currentCount)
         {

@@ -119,15 +119,23 @@ public sealed partial class PhysicsSystem2D : WorldSystem
         bodyRefs[last] = null!;
         body.slot = -1;
         bodiesChanged = true;
-        World.GetSystem<InterpolationSystem>()?.Remove(body.Transform);
+        InterpolationChanged(body);
     }
 
-    internal void BodyTypeChanged(Rigidbody2D body) => bodies[body.slot].Type = body.bodyType;
+    internal void BodyTypeChanged(Rigidbody2D body)
+    {
+        bodies[body.slot].Type = body.bodyType;
+        InterpolationChanged(body);
+    }
 
     internal void InterpolationChanged(Rigidbody2D body)
     {
+        bool want = body.slot >= 0 && body.interpolate && body.bodyType != RigidbodyType2D.Static;
+        if (want == body.interpolated)
+            return;
+        body.interpolated = want;
         var interpolation = World.GetOrAddSystem<InterpolationSystem>();
-        if (body.interpolate && body.bodyType != RigidbodyType2D.Static)
+        if (want)
             interpolation.Add(body.Transform);
         else
             interpolation.Remove(body.Transform);
@@ -145,7 +153,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
         collider.system = this;
         collider.slot = colliderCount;
         collider.id = nextId++;
-        collider.body = collider.Owner.GetComponentInParent<Rigidbody2D>();
+        // A body that wakes after its collider is picked up when it registers.
+        var body = collider.Owner.GetComponentInParent<Rigidbody2D>();
+        collider.body = body is { slot: >= 0 } ? body : null;
+        bodiesChanged |= body is not null && collider.body is null;
         colliders[colliderCount] = collider;
         shapes[colliderCount] = collider.MakeShape();
         colliderCount++;
@@ -235,8 +246,11 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     private void RebuildShapes()
     {
         grid.Clear(colliderCount * 4);
+        if (layers.Length < colliderCount)
+            layers = new byte[colliders.Length];
         for (int i = 0; i < colliderCount; i++)
         {
+            layers[i] = (byte)colliders[i].Owner.Layer;
             shapes[i] = colliders[i].MakeShape();
             grid.Insert(i, shapes[i].Min, shapes[i].Max);
         }

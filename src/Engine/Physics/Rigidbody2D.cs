@@ -17,6 +17,7 @@ public sealed class Rigidbody2D : Component
     private bool storedInterpolate = true;
     [NonSerialized] internal PhysicsSystem2D? system;
     [NonSerialized] internal int slot = -1;
+    [NonSerialized] internal bool interpolated;
 
     public RigidbodyType2D bodyType
     {

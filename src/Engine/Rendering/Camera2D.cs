@@ -16,6 +16,8 @@ public sealed class Camera2D : Component
     [NonSerialized] private float shakeLeft;
     [NonSerialized] private float shakeDuration;
     [NonSerialized] private float shakeAmplitude;
+    // Its own stream: shaking (a player setting) must not change the draws gameplay makes.
+    [NonSerialized] private SeededRandom? shakeRandom;
 
     /// The transform to follow; null leaves the camera where it is.
     public Transform? target { get; set; }
@@ -111,7 +113,8 @@ public sealed class Camera2D : Component
         }
         shakeLeft = MathF.Max(0, shakeLeft - dt);
         float strength = shakeAmplitude * (shakeLeft / shakeDuration);
-        float angle = (float)(w.Random.NextDouble() * Math.PI * 2);
+        shakeRandom ??= new SeededRandom(977);
+        float angle = (float)(shakeRandom.NextDouble() * Math.PI * 2);
         shakeOffset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength;
     }
 

@@ -15,7 +15,12 @@ public struct DrawItem
     /// Depth carried from the transform; sorting does not use it.
     public float Z;
 
-    /// Items draw by layer, then order, then the order they were added.
+    /// Height that orders world items of equal layer and order (higher draws first, further
+    /// back); <see cref="Renderer"/> sets it to its object's y, so every part of one object
+    /// (a skeleton's slots) shares it and keeps its own order.
+    public float SortY;
+
+    /// Items draw by layer, then order, then height (world), then the order they were added.
     public int SortingLayer;
     public int SortingOrder;
 
@@ -51,5 +56,6 @@ public struct DrawItem
     /// End of a line shape in local space.
     public Vector2 LineEnd;
 
-    internal int Sequence;
+    // Ties of the sort key: when the renderer became enabled, then the order its items were added.
+    internal ulong Tie;
 }

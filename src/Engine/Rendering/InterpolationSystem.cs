@@ -13,6 +13,9 @@ public sealed class InterpolationSystem : WorldSystem
     private Transform[] transforms = new Transform[64];
     private Vector2[] previous = new Vector2[64];
     private Vector2[] latest = new Vector2[64];
+    private int[] holders = new int[64];
+    private Vector3[] saved = new Vector3[64];
+    private bool[] moved = new bool[64];
     private readonly Dictionary<Transform, int> slots = new(ReferenceEqualityComparer.Instance);
     private int count;
     private bool applied;
@@ -25,16 +28,23 @@ public sealed class InterpolationSystem : WorldSystem
 
     public int Count => count;
 
+    /// Adds a transform; several holders (a body and an agent on one object) may add the same
+    /// one, and it stays until each has removed it.
     public void Add(Transform t)
     {
-        if (slots.ContainsKey(t))
+        if (slots.TryGetValue(t, out int held))
+        {
+            holders[held]++;
             return;
+        }
         if (count == transforms.Length)
         {
             Array.Resize(ref transforms, count * 2);
             Array.Resize(ref previous, count * 2);
             Array.Resize(ref latest, count * 2);
+            Array.Resize(ref holders, count * 2);
         }
+        holders[count] = 1;
         var p = t.Position;
         transforms[count] = t;
         previous[count] = latest[count] = new Vector2(p.X, p.Y);
@@ -43,14 +53,16 @@ public sealed class InterpolationSystem : WorldSystem
 
     public void Remove(Transform t)
     {
-        if (!slots.Remove(t, out int slot))
+        if (!slots.TryGetValue(t, out int slot) || --holders[slot] > 0)
             return;
+        slots.Remove(t);
         int last = --count;
         if (slot != last)
         {
             transforms[slot] = transforms[last];
             previous[slot] = previous[last];
             latest[slot] = latest[last];
+            holders[slot] = holders[last];
             slots[transforms[slot]] = slot;
         }
         transforms[last] = null!;
@@ -83,30 +95,38 @@ public sealed class InterpolationSystem : WorldSystem
         applied = Enabled && count > 0;
         if (!applied)
             return;
+        if (saved.Length < count)
+        {
+            saved = new Vector3[transforms.Length];
+            moved = new bool[transforms.Length];
+        }
+        // All checked before any is moved: moving a parent moves its interpolated children too.
+        for (int i = 0; i < count; i++)
+        {
+            var p = transforms[i].Position;
+            moved[i] = p.X != latest[i].X || p.Y != latest[i].Y;
+            // Moved outside the fixed ticks (a teleport): no smoothing from the old place.
+            if (moved[i])
+                previous[i] = latest[i] = new Vector2(p.X, p.Y);
+        }
         for (int i = 0; i < count; i++)
         {
             var t = transforms[i];
-            var p = t.Position;
-            if (p.X != latest[i].X || p.Y != latest[i].Y)
-            {
-                // Moved outside the fixed ticks (a teleport): no smoothing from the old place.
-                previous[i] = latest[i] = new Vector2(p.X, p.Y);
+            saved[i] = t.LocalPosition;
+            if (moved[i])
                 continue;
-            }
             var drawn = Vector2.Lerp(previous[i], latest[i], fraction);
-            t.Position = new Vector3(drawn, p.Z);
+            t.Position = new Vector3(drawn, t.Position.Z);
         }
     }
 
+    /// Puts back the local positions in reverse order, which restores nested transforms exactly.
     internal void Restore()
     {
         if (!applied)
             return;
         applied = false;
-        for (int i = 0; i < count; i++)
-        {
-            var t = transforms[i];
-            t.Position = new Vector3(latest[i], t.Position.Z);
-        }
+        for (int i = count - 1; i >= 0; i--)
+            transforms[i].LocalPosition = saved[i];
     }
 }

@@ -6,6 +6,9 @@ namespace QZ.Engine.Rendering;
 /// once per drawn frame to add its items to the draw list.
 public abstract class Renderer : Component
 {
+    [NonSerialized] internal int renderSlot = -1;
+    [NonSerialized] internal long enableStamp;
+
     /// Coarse ordering group; higher draws later.
     public int SortingLayer { get; set; }
 
@@ -19,11 +22,13 @@ public abstract class Renderer : Component
     protected DrawItem ItemAt(DrawItemKind kind, DrawSpace space, Color color)
     {
         var t = Transform;
+        var world = t.LocalToWorld;
         return new DrawItem
         {
+            SortY = world.M32,
             Kind = kind,
             Space = space,
-            Transform = t.LocalToWorld,
+            Transform = world,
             Z = t.Position.Z,
             SortingLayer = SortingLayer,
             SortingOrder = SortingOrder,

@@ -272,7 +272,8 @@ public sealed class SceneObject
 
     private void DestroyTemplate()
     {
-        Transform.Parent?.ChildList.Remove(Transform);
+        if (Transform.Parent is not null)
+            Transform.RemoveSibling(Transform.Parent.ChildList, Transform);
         Transform.SetParentLink(null);
         MarkTreeDestroyed(this);
     }
@@ -308,13 +309,14 @@ public sealed class SceneObject
         GameScene? targetScene;
         if (newParent is not null)
         {
-            newParent.ChildList.Add(me);
+            Transform.AddSibling(newParent.ChildList, me);
             targetScene = newParent.Owner.scene;
         }
         else
         {
             targetScene = targetWorld?.SceneForRoot(this);
-            targetScene?.RootTransforms.Add(me);
+            if (targetScene is not null)
+                Transform.AddSibling(targetScene.RootTransforms, me);
         }
         if (targetWorld is not null && world is null)
             SetWorld(this, targetWorld);
@@ -338,9 +340,10 @@ public sealed class SceneObject
     {
         var me = Transform;
         if (me.Parent is not null)
-            me.Parent.ChildList.Remove(me);
+            Transform.RemoveSibling(me.Parent.ChildList, me);
         else
-            scene?.RootTransforms.Remove(me);
+            if (scene is not null)
+            Transform.RemoveSibling(scene.RootTransforms, me);
         me.SetParentLink(null);
     }
 

@@ -44,7 +44,7 @@ internal sealed class TemplateCloner
         if (parent is not null)
         {
             copy.Transform.SetParentLink(parent);
-            parent.ChildList.Add(copy.Transform);
+            Transform.AddSibling(parent.ChildList, copy.Transform);
         }
         foreach (var c in source.components)
         {

@@ -13,6 +13,7 @@ public sealed class Transform
     private float localRotation;
     private Vector3 localScale = Vector3.One;
     private bool dirty = true;
+    private int siblingHint = -1;
     private Matrix3x2 world;
     private float worldZ;
     private float worldRotation;
@@ -168,7 +169,7 @@ public sealed class Transform
     public int GetSiblingIndex()
     {
         var list = SiblingList();
-        return list is null ? 0 : list.IndexOf(Owner.Transform);
+        return list is null ? 0 : Math.Max(0, IndexIn(list, this));
     }
 
     /// Moves to a sibling index; out-of-range values are clamped.
@@ -177,8 +178,10 @@ public sealed class Transform
         var list = SiblingList();
         if (list is null)
             return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        RemoveSibling(list, this);
+        int at = Math.Clamp(index, 0, list.Count);
+        list.Insert(at, this);
+        siblingHint = at;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -222,6 +225,46 @@ public sealed class Transform
 
     internal List<Transform> ChildList => children;
 
+    /// Appends to a child or root list, remembering the place so removal needs no search.
+    internal static void AddSibling(List<Transform> list, Transform t)
+    {
+        t.siblingHint = list.Count;
+        list.Add(t);
+    }
+
+    /// Removes from a child or root list, keeping the order of the others.
+    internal static bool RemoveSibling(List<Transform> list, Transform t)
+    {
+        int i = IndexIn(list, t);
+        if (i < 0)
+            return false;
+        list.RemoveAt(i);
+        t.siblingHint = -1;
+        return true;
+    }
+
+    // Removals before an entry move it left of its remembered place, insertions right of it, so the
+    // search starts there and walks left first.
+    private static int IndexIn(List<Transform> list, Transform t)
+    {
+        int n = list.Count;
+        int hint = t.siblingHint;
+        if ((uint)hint < (uint)n && ReferenceEquals(list[hint], t))
+            return hint;
+        int start = Math.Min(hint, n - 1);
+        for (int i = start; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], t))
+                return t.siblingHint = i;
+        }
+        for (int i = Math.Max(start + 1, 0); i < n; i++)
+        {
+            if (ReferenceEquals(list[i], t))
+                return t.siblingHint = i;
+        }
+        return -1;
+    }
+
     internal void SetParentLink(Transform? newParent) => parent = newParent;
 
     internal void SetLocalRaw(Vector3 position, float rotation, Vector3 scale)
@@ -253,9 +296,19 @@ public sealed class Transform
     {
         if (!dirty)
             return;
-        var local = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-            * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        // Scale, then rotation, then translation, written out: most objects never turn, and
+        // thousands of moving objects refresh every tick.
+        Matrix3x2 local;
+        if (localRotation == 0)
+        {
+            local = new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
+        }
+        else
+        {
+            // CreateRotation gives exact values at quarter turns.
+            var r = Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+            local = new Matrix3x2(localScale.X * r.M11, localScale.X * r.M12, localScale.Y * r.M21, localScale.Y * r.M22, localPosition.X, localPosition.Y);
+        }
         if (parent is null)
         {
             world = local;

@@ -69,6 +69,40 @@ public sealed class RendererTests(WindowThread window)
         Assert.Equal((r, (byte)0, l), right);
     }
 
+    [WindowTheory]
+    [InlineData(1f, 0f, false, true)]
+    [InlineData(-1f, 0f, false, false)]
+    [InlineData(1f, 0f, true, false)]
+    [InlineData(-1f, 0f, true, true)]
+    [InlineData(1f, 180f, false, false)]
+    [InlineData(-1f, 90f, false, false)]
+    [InlineData(1f, 90f, false, true)]
+    public async Task SpritesKeepTheirTopUpUnlessMirroredOrTurned(float scaleY, float rotation, bool flipY, bool redOnTop)
+    {
+        // A 1x2 texture, red above blue; at 90 degrees top goes left, so look along x then.
+        var (first, second) = await window.Run(() =>
+        {
+            var world = NewWorld();
+            var obj = world.Create("Sprite");
+            obj.Transform.LocalScale = new Vector3(1, scaleY, 1);
+            obj.Transform.LocalRotation = rotation;
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            byte[] rgba = [255, 0, 0, 255, 0, 0, 255, 255];
+            sprite.Sprite = new Sprite(new Texture(1, 2, rgba, "top-bottom") { Smooth = false }, pixelsPerUnit: 1);
+            sprite.FlipY = flipY;
+            using var renderer = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var frame = Draw(world, renderer);
+            int d = PixelsPerUnit / 2;
+            return rotation == 90f
+                ? (WindowThread.Pixel(frame, CenterX - d, CenterY), WindowThread.Pixel(frame, CenterX + d, CenterY))
+                : (WindowThread.Pixel(frame, CenterX, CenterY - d), WindowThread.Pixel(frame, CenterX, CenterY + d));
+        });
+
+        var (t, b) = redOnTop ? ((byte)255, (byte)0) : ((byte)0, (byte)255);
+        Assert.Equal((t, (byte)0, b), first);
+        Assert.Equal((b, (byte)0, t), second);
+    }
+
     [WindowFact]
     public async Task TextureIsUploadedOnceAndAgainWhenItsPixelsChange()
     {

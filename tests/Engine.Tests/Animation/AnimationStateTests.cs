@@ -66,6 +66,17 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void AnimationQueuedAfterAFinishedOneShotStartsOnTheNextUpdate()
+    {
+        var a = new AnimationState(data);
+        a.SetAnimation(0, "Attack", loop: false);
+        a.Update(1f);
+        a.AddAnimation(0, "Idle", loop: true, delay: 0);
+        a.Update(0.1f);
+        Assert.Equal("Idle", a.GetCurrent(0)!.AnimationName);
+    }
+
+    [Fact]
     public void QueuedAnimationWithDelayCountsFromThePreviousStart()
     {
         var a = new AnimationState(data);
@@ -134,6 +145,20 @@ public class AnimationStateTests
         a.TimeScale = 0;
         a.Update(1f);
         Assert.Equal(0.3f, e.TrackTime, 4);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void ABrokenTimeScaleHoldsTheEntryInsteadOfCorruptingIt(float scale)
+    {
+        var a = new AnimationState(data);
+        var e = a.SetAnimation(0, "Walk", loop: true)!;
+        a.Update(0.25f);
+        e.TimeScale = scale;
+        a.Update(0.25f);
+        Assert.Equal(0.25f, e.TrackTime);
     }
 
     [Fact]
