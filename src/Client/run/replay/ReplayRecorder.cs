@@ -14,10 +14,14 @@ public sealed class ReplayRecorder
         float.IsFinite(axis) ? (sbyte)MathF.Round(Math.Clamp(axis, -1f, 1f) * 127f) : (sbyte)0;
 
     /// Records the input of the tick that is about to be simulated.
-    public void Tick(float axisX, float axisY, byte choice = 0)
+    public void Tick(float axisX, float axisY, byte choice = 0) =>
+        Tick(new ReplayInput(tick, Quantise(axisX), Quantise(axisY), choice));
+
+    /// Records an input already quantised; its tick is the recorder's own count.
+    public void Tick(ReplayInput input)
     {
-        var input = new ReplayInput(tick, Quantise(axisX), Quantise(axisY), choice);
-        if (choice != 0 || input.AxisX != last.AxisX || input.AxisY != last.AxisY || (tick == 0 && inputs.Count == 0))
+        input = input with { Tick = tick };
+        if (input.Choice != 0 || input.AxisX != last.AxisX || input.AxisY != last.AxisY || (tick == 0 && inputs.Count == 0))
         {
             inputs.Add(input);
             last = input;
