@@ -58,11 +58,42 @@ public static class AppMain
         QuitSignal.Install();
         world.Create("QuitSignal").AddComponent<QuitSignal>();
         StageScene.Settings = settings;
+        if (AutoplayRun.Wanted(settings))
+            return RunAutoplay(world, settings, log);
         scene.Build(world);
 
         try
         {
             return settings.Headless ? RunHeadless(world, settings) : RunWindow(world, settings, scene);
+        }
+        finally
+        {
+            Shutdown(world);
+            foreach (var sink in log.Sinks.OfType<IDisposable>())
+                sink.Dispose();
+        }
+    }
+
+    private static int RunAutoplay(World world, AppSettings settings, Log log)
+    {
+        try
+        {
+            var replay = AutoplayRun.ReadReplay(settings);
+            var state = AutoplayRun.Build(world, settings, replay, Console.Out);
+            if (state.Refusal != null)
+            {
+                Console.Error.WriteLine($"QZ: replay {settings.ReplayPath}: {state.Refusal}");
+                return ExitFailure;
+            }
+            int code = settings.Headless
+                ? RunHeadless(world, settings)
+                : RunWindow(world, settings, new DevScenes.Entry(_ => { }, AutoplayScene.Texts));
+            return code == ExitOk && state.Summary != null ? ExitOk : ExitFailure;
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"QZ: {e.Message}");
+            return ExitBadSettings;
         }
         finally
         {
@@ -101,7 +132,8 @@ public static class AppMain
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
                 ScreenshotFolder = Path.Combine(world.App.Folders.PersistentDataPath, "Screenshots"),
-                FixedStep = settings.ScreenshotPath is not null,
+                // Recorded and replayed runs step whole frames so they play alike in any window.
+                FixedStep = settings.ScreenshotPath is not null || AutoplayRun.Wanted(settings),
             });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)

@@ -18,10 +18,16 @@ public static class SettingKeys
     public const string Stage = "App:Stage";
     public const string Difficulty = "App:Difficulty";
     public const string Treasure = "App:Treasure";
+    public const string Autoplay = "App:Autoplay";
+    public const string Hero = "App:Hero";
+    public const string Seed = "App:Seed";
+    public const string Record = "App:Record";
+    public const string Replay = "App:Replay";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure,
+        Autoplay, Hero, Seed, Record, Replay,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -38,6 +44,10 @@ public static class SettingKeys
             ["--stage"] = Stage,
             ["--difficulty"] = Difficulty,
             ["--treasure"] = Treasure,
+            ["--hero"] = Hero,
+            ["--seed"] = Seed,
+            ["--record"] = Record,
+            ["--replay"] = Replay,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.
@@ -46,5 +56,6 @@ public static class SettingKeys
         {
             ["--headless"] = Headless,
             ["--fast"] = Fast,
+            ["--autoplay"] = Autoplay,
         };
 }

@@ -27,7 +27,8 @@ public static class GameApp
             Console.Error.WriteLine($"QZ: {e.Message}");
             return AppMain.ExitBadSettings;
         }
-        if (settings.DevScene != null)
+        // Autoplay, record and replay runs play the stage on its own, without the update and login.
+        if (settings.DevScene != null || AutoplayRun.Wanted(settings))
             return AppMain.Run(args);
 
         AppFolders folders;
