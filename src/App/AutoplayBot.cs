@@ -16,21 +16,26 @@ namespace QZ.App;
 /// 4. a gem within <see cref="GemRadius"/>: walk to the nearest;
 /// 5. a deposit: walk onto the nearest and stand there while it is mined;
 /// 6. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
+/// The stick is moved every <see cref="ReactionTicks"/> ticks, as a player's thumb would.
 public sealed class AutoplayBot(AutoplayChoices choices)
 {
+    public const int ReactionTicks = 6;
     public const float DangerRadius = 2.6f;
+    public const float BossDangerRadius = 4.5f;
     public const float GemRadius = 9f;
     public const float KeepDistance = 4f;
 
     private readonly List<SceneObject> scratch = [];
+    private Vector2 held;
 
     public HeroMono? hero;
 
     public ReplayInput Decide(int tick)
     {
         byte choice = choices.NextChoice();
-        Vector2 axis = hero?.data == null ? Vector2.Zero : Steer(hero);
-        return new ReplayInput(tick, ReplayRecorder.Quantise(axis.X), ReplayRecorder.Quantise(axis.Y), choice);
+        if (tick % ReactionTicks == 0)
+            held = hero?.data == null ? Vector2.Zero : Steer(hero);
+        return new ReplayInput(tick, ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y), choice);
     }
 
     private Vector2 Steer(HeroMono h)
@@ -41,7 +46,7 @@ public sealed class AutoplayBot(AutoplayChoices choices)
         float nearestDistance = float.MaxValue;
         foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
         {
-            if (obj.GetComponent<EnemyMono>() is not { isDead: false })
+            if (obj.GetComponent<EnemyMono>() is not { isDead: false } enemy)
                 continue;
             Vector2 d = at - Flat(obj.Transform.Position);
             float length = d.Length();
@@ -50,8 +55,9 @@ public sealed class AutoplayBot(AutoplayChoices choices)
                 nearestDistance = length;
                 nearest = obj;
             }
-            if (length < DangerRadius && length > 1e-4f)
-                away += d / (length * length);
+            float radius = enemy.isBoss ? BossDangerRadius : DangerRadius;
+            if (length < radius && length > 1e-4f)
+                away += (enemy.isBoss ? 3f : 1f) * d / (length * length);
         }
         if (away.LengthSquared() > 1e-6f)
             return Unit(away);
@@ -67,11 +73,11 @@ public sealed class AutoplayBot(AutoplayChoices choices)
 
         if (nearest == null)
             return Vector2.Zero;
-        Vector2 enemy = Flat(nearest.Transform.Position);
+        Vector2 target = Flat(nearest.Transform.Position);
         if (nearestDistance > KeepDistance + 0.5f)
-            return Toward(at, enemy, 0);
+            return Toward(at, target, 0);
         if (nearestDistance < KeepDistance - 0.5f)
-            return Unit(at - enemy);
+            return Unit(at - target);
         return Vector2.Zero;
     }
 
