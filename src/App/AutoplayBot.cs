@@ -12,7 +12,8 @@ namespace QZ.App;
 /// 1. an open card window: take the first card offered;
 /// 2. an open boss reward window: buy the first offered reward the green stones cover, one a
 ///    tick, and close the window when none is affordable;
-/// 3. enemies within <see cref="DangerRadius"/>: walk away from them, weighted by nearness;
+/// 3. enemies within <see cref="DangerRadius"/> and enemy shots on screen within
+///    <see cref="ShotRadius"/>: walk away from them, weighted by nearness;
 /// 4. a gem within <see cref="GemRadius"/>: walk to the nearest;
 /// 5. a deposit: walk onto the nearest and stand there while it is mined;
 /// 6. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
@@ -22,6 +23,10 @@ public sealed class AutoplayBot(AutoplayChoices choices)
     public const int ReactionTicks = 6;
     public const float DangerRadius = 2.6f;
     public const float BossDangerRadius = 4.5f;
+    public const float ShotRadius = 2.2f;
+
+    // Enemy shots are drawn with these sprites; the bot knows them as a player learns them.
+    private const string ShotSpritePrefix = "fx_enemy_";
     public const float GemRadius = 9f;
     public const float KeepDistance = 4f;
 
@@ -59,6 +64,19 @@ public sealed class AutoplayBot(AutoplayChoices choices)
             if (length < radius && length > 1e-4f)
                 away += (enemy.isBoss ? 3f : 1f) * d / (length * length);
         }
+        if (h.World is { } world)
+        {
+            foreach (var renderer in world.Renderers)
+            {
+                if (renderer is not QZ.Engine.Rendering.SpriteRenderer { Enabled: true } sprite || !sprite.Owner.ActiveInHierarchy
+                    || sprite.Sprite is not { } shown || !IsShot(shown))
+                    continue;
+                Vector2 d = at - Flat(sprite.Owner.Transform.Position);
+                float length = d.Length();
+                if (length < ShotRadius && length > 1e-4f)
+                    away += 2f * d / (length * length);
+            }
+        }
         if (away.LengthSquared() > 1e-6f)
             return Unit(away);
 
@@ -80,6 +98,10 @@ public sealed class AutoplayBot(AutoplayChoices choices)
             return Unit(at - target);
         return Vector2.Zero;
     }
+
+    private static bool IsShot(QZ.Engine.Rendering.Sprite sprite) =>
+        sprite.Name.Contains(ShotSpritePrefix, StringComparison.Ordinal)
+        || sprite.Texture.Name.Contains(ShotSpritePrefix, StringComparison.Ordinal);
 
     private static SceneObject? Nearest(Vector2 at, List<SceneObject> objects, float within)
     {

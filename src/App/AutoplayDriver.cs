@@ -16,6 +16,9 @@ public sealed class AutoplayDriver : Component
 {
     public const double MaxSeconds = 3600;
 
+    /// Game time after which a stage still running ends as a loss (`--seconds` lowers it).
+    public double maxSeconds = MaxSeconds;
+
     public int stageId = 7001;
     public int nanDu = 1;
     public int heroId;
@@ -102,8 +105,8 @@ public sealed class AutoplayDriver : Component
         Count();
         if (replay != null && input != null && input.Tick >= replay.TotalTicks)
             Finish("loss", "the replay ended before the stage did");
-        else if (World!.Time.FixedNow > MaxSeconds)
-            Finish("loss", "the stage ran past " + MaxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        else if (World!.Time.FixedNow > maxSeconds)
+            Finish("loss", "the stage ran past " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
     }
 
     // The fixed tick's time: from this component's tick to the end of the frame's fixed work.

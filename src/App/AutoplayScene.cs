@@ -40,6 +40,9 @@ public static class AutoplayScene
         driver.nanDu = replay?.NanDu ?? settings.Difficulty ?? 1;
         driver.heroId = replay?.HeroId ?? settings.Hero ?? 0;
         driver.seed = seed;
+        // Ends a little before the runner's own limit, so the summary is still printed.
+        if (settings.Seconds is double limit)
+            driver.maxSeconds = Math.Max(1, limit - 1);
         driver.replay = replay;
         driver.recordPath = settings.RecordPath;
         driver.tableDigest = TableDigest();

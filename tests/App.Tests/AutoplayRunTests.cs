@@ -18,7 +18,8 @@ public sealed class AutoplayRunTests : IDisposable
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
         string data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
-        var run = await DotnetProcess.RunAsync([app, .. args, "--headless", "--fast", "--data-dir", data], false, TimeSpan.FromSeconds(120));
+        // Long stages are cut at five minutes of game time; the summary is printed all the same.
+        var run = await DotnetProcess.RunAsync([app, .. args, "--headless", "--fast", "--seconds", "300", "--data-dir", data], false, TimeSpan.FromSeconds(120));
         return new AppProcess.Result(run.ExitCode, run.Output, run.Error);
     }
 
