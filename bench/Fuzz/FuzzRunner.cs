@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using QZ.Protocol.Nrbf;
 
 namespace QZ.Fuzz;
 
@@ -49,48 +48,52 @@ public sealed class FuzzReport
     }
 }
 
-/// Feeds mutated valid streams to the reader and checks three rules per input: every refusal
-/// is an NrbfFormatException, no input takes a second, and what the reader allocates stays
-/// within a fixed amount plus a fixed multiple of the input's length.
+/// Feeds mutated valid inputs to a parser and checks three rules per input: every refusal
+/// is the parser's own exception, no input takes a second, and what the parser allocates stays
+/// within the target's fixed amount plus a fixed multiple of the input's length.
 public static class FuzzRunner
 {
     public const double MaxMilliseconds = 1000;
 
-    /// Allocation allowed whatever the input: the reader's own tables and a small list's spare capacity.
+    /// The object-graph reader's bounds, kept for callers that name them.
     public const long BaseAllocationBytes = 1 << 20;
 
-    /// Allocation allowed per byte of input.
     public const long AllocationBytesPerInputByte = 1024;
 
     public static long AllocationLimit(int inputLength) => BaseAllocationBytes + AllocationBytesPerInputByte * inputLength;
 
+    /// Runs `cases` mutations of the object-graph reader's seeds drawn with `seed` on one thread.
+    public static FuzzReport Run(int seed, long cases, int maxFailures = 20, FuzzWatch? watch = null) =>
+        Run(new Targets.NrbfTarget(seed), seed, cases, maxFailures, watch);
+
     /// Runs `cases` mutations drawn with `seed` on one thread. `watch`, when given, is told
     /// of each input before it is read, so a hang can be reported with its input.
-    public static FuzzReport Run(int seed, long cases, int maxFailures = 20, FuzzWatch? watch = null)
+    public static FuzzReport Run(FuzzTarget target, int seed, long cases, int maxFailures = 20, FuzzWatch? watch = null)
     {
-        var seeds = SeedCorpus.Build(seed);
         var random = new Random(seed);
-        var mutator = new Mutator(random, seeds);
         var report = new FuzzReport();
-        CheckSeedsRead(seeds, report);
+        IReadOnlyList<byte[]> seeds = target.Seeds;
+        CheckSeedsRead(target, report);
         for (long i = 0; i < cases && report.Failures.Count < maxFailures; i++)
         {
             int index = random.Next(seeds.Count);
-            byte[] input = mutator.Mutate(index);
+            byte[] input = target.Mutate(random, index);
             watch?.Starting(input);
-            RunOne(seeds[index], input, report);
+            RunOne(target, index, input, report);
         }
         return report;
     }
 
-    /// Runs `cases` spread over `threads` threads, each with its own seed drawn from `seed`.
-    public static FuzzReport RunParallel(int seed, long cases, int threads, int maxFailures, FuzzWatch[] watches)
+    /// Runs `cases` of parser `name` spread over `threads` threads, each with its own target
+    /// and its own seed drawn from `seed`.
+    public static FuzzReport RunParallel(string name, int seed, long cases, int threads, int maxFailures, FuzzWatch[] watches)
     {
         var reports = new FuzzReport[threads];
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
         {
             long share = cases / threads + (t < cases % threads ? 1 : 0);
-            reports[t] = Run(seed * 7919 + t, share, maxFailures, watches[t]);
+            int threadSeed = seed * 7919 + t;
+            reports[t] = Run(FuzzTargets.Create(name, threadSeed), threadSeed, share, maxFailures, watches[t]);
         });
         var total = new FuzzReport();
         foreach (FuzzReport r in reports)
@@ -100,33 +103,33 @@ public static class FuzzRunner
         return total;
     }
 
-    /// The seeds themselves must read back: a reader that refuses everything passes the rest.
-    private static void CheckSeedsRead(IReadOnlyList<FuzzSeed> seeds, FuzzReport report)
+    /// The seeds themselves must read back: a parser that refuses everything passes the rest.
+    private static void CheckSeedsRead(FuzzTarget target, FuzzReport report)
     {
-        foreach (FuzzSeed seed in seeds)
+        for (int i = 0; i < target.Seeds.Count; i++)
         {
             try
             {
-                seed.Read(seed.Bytes);
+                target.Read(i, target.Seeds[i]);
             }
             catch (Exception e)
             {
-                report.Failures.Add(new FuzzFailure(seed.Shape, "valid input refused", e.GetType().Name + ": " + e.Message, seed.Bytes));
+                report.Failures.Add(new FuzzFailure(target.Name, "valid input refused", e.GetType().Name + ": " + e.Message, target.Seeds[i]));
             }
         }
     }
 
-    public static void RunOne(FuzzSeed seed, byte[] input, FuzzReport report)
+    public static void RunOne(FuzzTarget target, int seedIndex, byte[] input, FuzzReport report)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         Exception? failure = null;
         try
         {
-            seed.Read(input);
+            target.Read(seedIndex, input);
             report.Accepted++;
         }
-        catch (NrbfFormatException)
+        catch (Exception e) when (target.IsRefusal(e))
         {
         }
         catch (Exception e)
@@ -138,7 +141,8 @@ public static class FuzzRunner
         report.Cases++;
         if (failure != null)
         {
-            report.Failures.Add(new FuzzFailure(seed.Shape, "foreign exception", failure.GetType().Name + ": " + failure.Message, input));
+            string where = failure.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+            report.Failures.Add(new FuzzFailure(target.Name, "foreign exception", failure.GetType().Name + ": " + failure.Message + " " + where, input));
         }
         if (ms > report.SlowestMilliseconds)
         {
@@ -147,7 +151,7 @@ public static class FuzzRunner
         }
         if (ms > MaxMilliseconds)
         {
-            report.Failures.Add(new FuzzFailure(seed.Shape, "slow input", $"{ms:F0} ms", input));
+            report.Failures.Add(new FuzzFailure(target.Name, "slow input", $"{ms:F0} ms", input));
         }
         if (allocated > report.MaxAllocatedBytes)
         {
@@ -155,9 +159,9 @@ public static class FuzzRunner
             report.MaxAllocatedInputLength = input.Length;
         }
         report.MaxBytesPerInputByte = Math.Max(report.MaxBytesPerInputByte, (double)allocated / Math.Max(1, input.Length));
-        if (allocated > AllocationLimit(input.Length))
+        if (allocated > target.AllocationLimit(input.Length))
         {
-            report.Failures.Add(new FuzzFailure(seed.Shape, "allocation beyond the bound", $"{allocated} bytes for {input.Length}", input));
+            report.Failures.Add(new FuzzFailure(target.Name, "allocation beyond the bound", $"{allocated} bytes for {input.Length}", input));
         }
     }
 }

@@ -61,6 +61,8 @@ public static class AppMain
         try
         {
             var run = new Launch(settings, folders, log, extend);
+            if (AutoplayRun.Wanted(settings))
+                return run.Autoplay();
             return scene is null ? run.Game() : run.DevScene(scene);
         }
         finally
@@ -110,6 +112,34 @@ public static class AppMain
             scene.Build(world);
             // A dev scene answers to nothing outside, so a capped run draws the same picture anywhere.
             return RunToEnd(world, scene.Texts, fixedStep: settings.ScreenshotPath is not null);
+        }
+
+        /// Autoplay, record and replay runs: the stage on its own, without the update and login,
+        /// stepped in whole frames so they play alike headless and in any window.
+        public int Autoplay()
+        {
+            var world = NewWorld();
+            extend?.Invoke(world);
+            StageScene.Settings = settings;
+            AutoplayState state;
+            try
+            {
+                state = AutoplayRun.Build(world, settings, AutoplayRun.ReadReplay(settings), Console.Out);
+            }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine($"QZ: {e.Message}");
+                Shutdown(world);
+                return ExitBadSettings;
+            }
+            if (state.Refusal != null)
+            {
+                Console.Error.WriteLine($"QZ: replay {settings.ReplayPath}: {state.Refusal}");
+                Shutdown(world);
+                return ExitFailure;
+            }
+            int code = RunToEnd(world, AutoplayScene.Texts, fixedStep: true);
+            return code == ExitOk && state.Summary != null ? ExitOk : ExitFailure;
         }
 
         private World NewWorld()

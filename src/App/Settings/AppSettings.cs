@@ -53,4 +53,19 @@ public sealed record AppSettings
 
     /// `--treasure ID`: the stage scene's hero carries only this treasure, among a ring of enemies.
     public int? Treasure { get; init; }
+
+    /// `--autoplay`: a bot plays the stage and one JSON line sums the run up at the end.
+    public bool Autoplay { get; init; }
+
+    /// `--hero ID`: the run hero of an autoplay, record or replay run.
+    public int? Hero { get; init; }
+
+    /// `--seed S`: the seed of the run's random source.
+    public int? Seed { get; init; }
+
+    /// `--record FILE`: the run's seed and inputs are written here at the end.
+    public string? RecordPath { get; init; }
+
+    /// `--replay FILE`: the run plays this recording's inputs instead of a bot's.
+    public string? ReplayPath { get; init; }
 }

@@ -21,10 +21,16 @@ public static class SettingKeys
     public const string Difficulty = "App:Difficulty";
     public const string Treasure = "App:Treasure";
     public const string PerfLog = "App:PerfLog";
+    public const string Autoplay = "App:Autoplay";
+    public const string Hero = "App:Hero";
+    public const string Seed = "App:Seed";
+    public const string Record = "App:Record";
+    public const string Replay = "App:Replay";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
+        Autoplay, Hero, Seed, Record, Replay,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -42,6 +48,10 @@ public static class SettingKeys
             ["--difficulty"] = Difficulty,
             ["--treasure"] = Treasure,
             ["--perf-log"] = PerfLog,
+            ["--hero"] = Hero,
+            ["--seed"] = Seed,
+            ["--record"] = Record,
+            ["--replay"] = Replay,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.
@@ -50,5 +60,6 @@ public static class SettingKeys
         {
             ["--headless"] = Headless,
             ["--fast"] = Fast,
+            ["--autoplay"] = Autoplay,
         };
 }

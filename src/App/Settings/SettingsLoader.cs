@@ -140,6 +140,11 @@ public static class SettingsLoader
             Difficulty = ParsePositive<int>(config, SettingKeys.Difficulty, "--difficulty"),
             Treasure = ParsePositive<int>(config, SettingKeys.Treasure, "--treasure"),
             PerfLogPath = NonEmpty(config, SettingKeys.PerfLog, "--perf-log"),
+            Autoplay = ParseBool(config, SettingKeys.Autoplay, "--autoplay"),
+            Hero = ParsePositive<int>(config, SettingKeys.Hero, "--hero"),
+            Seed = ParseInt(config, SettingKeys.Seed, "--seed"),
+            RecordPath = NonEmpty(config, SettingKeys.Record, "--record"),
+            ReplayPath = NonEmpty(config, SettingKeys.Replay, "--replay"),
         };
     }
 
@@ -185,6 +190,16 @@ public static class SettingsLoader
         if (!T.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out T n) || n < T.One)
             throw new SettingsException($"setting '{option ?? key}'{(option == null ? "" : $" ({key})")} must be a positive whole number, got '{text}'");
         return n;
+    }
+
+    private static int? ParseInt(IConfiguration config, string key, string option)
+    {
+        string? text = config[key];
+        if (text is null)
+            return null;
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new SettingsException($"setting '{option}' ({key}) must be a whole number, got '{text}'");
     }
 
     private static bool ParseBool(IConfiguration config, string key, string option)

@@ -22,7 +22,15 @@ internal readonly struct JsonFields(string file)
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
             var doc = JsonDocument.ParseValue(ref reader);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
                 throw Fail("the top level is not a JSON object");
+            }
+            if (JsonTextCheck.FindUnreadableText(doc.RootElement) is { } bad)
+            {
+                doc.Dispose();
+                throw Fail($"a text is not valid UTF-8 or UTF-16 ({bad})");
+            }
             return doc;
         }
         catch (JsonException e)

@@ -44,6 +44,8 @@ public sealed class TemplateDocument
         {
             var parser = new Parser(name);
             var rootElement = doc.RootElement;
+            if (JsonTextCheck.FindUnreadableText(rootElement) is { } bad)
+                throw new TemplateFormatException($"template {name}: a text is not valid UTF-8 or UTF-16 ({bad})");
             if (rootElement.ValueKind != JsonValueKind.Object || !rootElement.TryGetProperty("root", out var rootNode))
                 throw new TemplateFormatException($"template {name}: no \"root\" object");
             var root = parser.Node(rootNode, 0, "root");

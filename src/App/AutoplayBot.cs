@@ -1,0 +1,133 @@
+using System.Numerics;
+using QZ.Client.hero;
+using QZ.Client.run.replay;
+using QZ.Client.stage;
+using QZ.Engine.Scene;
+
+namespace QZ.App;
+
+/// The autoplay's player. It sees what the screen shows (the hero, its health, the enemies,
+/// the gems and deposits on the map, the card and reward windows) and answers with the
+/// joystick and a pick. Policy, in order:
+/// 1. an open card window: take the first card offered;
+/// 2. an open boss reward window: buy the first offered reward the green stones cover, one a
+///    tick, and close the window when none is affordable;
+/// 3. enemies within <see cref="DangerRadius"/> and enemy shots on screen within
+///    <see cref="ShotRadius"/>: walk away from them, weighted by nearness;
+/// 4. a gem within <see cref="GemRadius"/>: walk to the nearest;
+/// 5. a deposit: walk onto the nearest and stand there while it is mined;
+/// 6. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
+/// The stick is moved every <see cref="ReactionTicks"/> ticks, as a player's thumb would.
+public sealed class AutoplayBot(AutoplayChoices choices)
+{
+    public const int ReactionTicks = 6;
+    public const float DangerRadius = 2.6f;
+    public const float BossDangerRadius = 4.5f;
+    public const float ShotRadius = 2.2f;
+
+    // Enemy shots are drawn with these sprites; the bot knows them as a player learns them.
+    private const string ShotSpritePrefix = "fx_enemy_";
+    public const float GemRadius = 9f;
+    public const float KeepDistance = 4f;
+
+    private readonly List<SceneObject> scratch = [];
+    private Vector2 held;
+
+    public HeroMono? hero;
+
+    public ReplayInput Decide(int tick)
+    {
+        byte choice = choices.NextChoice();
+        if (tick % ReactionTicks == 0)
+            held = hero?.data == null ? Vector2.Zero : Steer(hero);
+        return new ReplayInput(tick, ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y), choice);
+    }
+
+    private Vector2 Steer(HeroMono h)
+    {
+        Vector2 at = Flat(h.Transform.Position);
+        Vector2 away = Vector2.Zero;
+        SceneObject? nearest = null;
+        float nearestDistance = float.MaxValue;
+        foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
+        {
+            if (obj.GetComponent<EnemyMono>() is not { isDead: false } enemy)
+                continue;
+            Vector2 d = at - Flat(obj.Transform.Position);
+            float length = d.Length();
+            if (length < nearestDistance)
+            {
+                nearestDistance = length;
+                nearest = obj;
+            }
+            float radius = enemy.isBoss ? BossDangerRadius : DangerRadius;
+            if (length < radius && length > 1e-4f)
+                away += (enemy.isBoss ? 3f : 1f) * d / (length * length);
+        }
+        if (h.World is { } world)
+        {
+            foreach (var renderer in world.Renderers)
+            {
+                if (renderer is not QZ.Engine.Rendering.SpriteRenderer { Enabled: true } sprite || !sprite.Owner.ActiveInHierarchy
+                    || sprite.Sprite is not { } shown || !IsShot(shown))
+                    continue;
+                Vector2 d = at - Flat(sprite.Owner.Transform.Position);
+                float length = d.Length();
+                if (length < ShotRadius && length > 1e-4f)
+                    away += 2f * d / (length * length);
+            }
+        }
+        if (away.LengthSquared() > 1e-6f)
+            return Unit(away);
+
+        if (Nearest(at, QZPropJingYanManager.Instance.objAllLoad, GemRadius) is { } gem)
+            return Toward(at, Flat(gem.Transform.Position), 0.05f);
+
+        scratch.Clear();
+        scratch.AddRange(QZGuanKAPropManager.Instance.lvAPoos);
+        scratch.AddRange(QZGuanKAPropManager.Instance.jingAPoos);
+        if (Nearest(at, scratch, float.MaxValue) is { } deposit)
+            return Toward(at, Flat(deposit.Transform.Position), 0.3f);
+
+        if (nearest == null)
+            return Vector2.Zero;
+        Vector2 target = Flat(nearest.Transform.Position);
+        if (nearestDistance > KeepDistance + 0.5f)
+            return Toward(at, target, 0);
+        if (nearestDistance < KeepDistance - 0.5f)
+            return Unit(at - target);
+        return Vector2.Zero;
+    }
+
+    private static bool IsShot(QZ.Engine.Rendering.Sprite sprite) =>
+        sprite.Name.Contains(ShotSpritePrefix, StringComparison.Ordinal)
+        || sprite.Texture.Name.Contains(ShotSpritePrefix, StringComparison.Ordinal);
+
+    private static SceneObject? Nearest(Vector2 at, List<SceneObject> objects, float within)
+    {
+        SceneObject? best = null;
+        float bestDistance = within;
+        foreach (SceneObject obj in objects)
+        {
+            if (obj.IsDestroying || !obj.ActiveInHierarchy)
+                continue;
+            float d = Vector2.Distance(at, Flat(obj.Transform.Position));
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = obj;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Toward(Vector2 at, Vector2 target, float arrived)
+    {
+        Vector2 d = target - at;
+        return d.Length() <= arrived ? Vector2.Zero : Unit(d);
+    }
+
+    private static Vector2 Unit(Vector2 v) => v.LengthSquared() > 0 ? Vector2.Normalize(v) : Vector2.Zero;
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using QZ.Client.hero;
+using QZ.Client.run;
+using QZ.Client.run.replay;
+using QZ.Client.stage;
+using QZ.Engine.Scene;
+
+namespace QZ.App;
+
+/// Plays one stage with the bot, or with a replay's inputs, the way the fight window does,
+/// counts what the summary reports, and at the game over writes the recording and prints the
+/// summary line. Stages longer than <see cref="MaxSeconds"/> of game time end as a loss.
+public sealed class AutoplayDriver : Component
+{
+    public const double MaxSeconds = 3600;
+
+    /// Game time after which a stage still running ends as a loss (`--seconds` lowers it).
+    public double maxSeconds = MaxSeconds;
+
+    public int stageId = 7001;
+    public int nanDu = 1;
+    public int heroId;
+    public int seed;
+    public ReplayFile? replay;
+    public string? recordPath;
+    public byte[] tableDigest = new byte[ReplayFile.DigestBytes];
+
+    /// Called once with the summary line; the app prints it and quits.
+    public Action<string>? onSummary;
+
+    private readonly AutoplayChoices choices = new();
+    private readonly ReplayRecorder recorder = new();
+    private readonly Dictionary<EnemyMono, int> enemyHealth = [];
+    private readonly List<EnemyMono> gone = [];
+    private AutoplayBot? bot;
+    private StageInputMono? input;
+    private HeroMono? hero;
+    private int replayCursor;
+    private int kills;
+    private long dealt;
+    private long taken;
+    private int lastHp;
+    private bool over;
+    private long tickStart;
+    private double tickTotalMs;
+    private double tickMaxMs;
+    private long timedTicks;
+
+    public string Outcome { get; private set; } = "";
+
+    protected override void Start()
+    {
+        var stage = QZAGuanKaManager.Instance;
+        var run = QZHeroRouGeManager.Instance;
+        stage.SetCurId(stageId);
+        stage.SetCurNanDu(nanDu);
+        if (heroId != 0)
+        {
+            run.ServerSetPool(heroId.ToString(CultureInfo.InvariantCulture));
+            run.SetHeroId(heroId);
+        }
+        heroId = run.CurHeroId;
+        run.SetHeroState(1);
+        run.LoadHero(heroId, Vector3.Zero);
+        hero = run.heroMonoCur;
+        if (hero?.data == null)
+        {
+            Finish("loss", "the run hero " + heroId.ToString(CultureInfo.InvariantCulture) + " did not load");
+            return;
+        }
+        stage.AcOnGameOver += OnGameOver;
+        stage.AcOnBoosKuangHuan += choices.OnBossRewards;
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi += choices.OnLevelUp;
+        lastHp = hero.data.XueLiang;
+        stage.InitGuanKa();
+        if (!stage.isFighting)
+        {
+            Finish("loss", "stage " + stageId.ToString(CultureInfo.InvariantCulture) + " did not start");
+            return;
+        }
+        if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
+            hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        var stick = QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>();
+        QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
+        stick?.Init(hero.Transform, hero.data.MoveSpeed);
+        QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
+
+        bot = new AutoplayBot(choices) { hero = hero };
+        input = Owner.AddComponent<StageInputMono>();
+        input.hero = hero;
+        input.recorder = recorder;
+        input.onChoice = choices.Apply;
+        input.source = replay != null ? tick => replay.InputAt(tick, ref replayCursor) : bot.Decide;
+        World!.Log.Info("autoplay: stage " + stageId.ToString(CultureInfo.InvariantCulture) + " difficulty " + nanDu.ToString(CultureInfo.InvariantCulture)
+            + " hero " + heroId.ToString(CultureInfo.InvariantCulture) + " seed " + seed.ToString(CultureInfo.InvariantCulture) + (replay != null ? " from a replay" : " by the bot"));
+    }
+
+    protected override void FixedTick()
+    {
+        if (over || hero?.data == null)
+            return;
+        tickStart = Stopwatch.GetTimestamp();
+        Count();
+        if (replay != null && input != null && input.Tick >= replay.TotalTicks)
+            Finish("loss", "the replay ended before the stage did");
+        else if (World!.Time.FixedNow > maxSeconds)
+            Finish("loss", "the stage ran past " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    // The fixed tick's time: from this component's tick to the end of the frame's fixed work.
+    protected override void LateTick()
+    {
+        if (tickStart == 0)
+            return;
+        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
+        tickStart = 0;
+        tickTotalMs += ms;
+        tickMaxMs = Math.Max(tickMaxMs, ms);
+        timedTicks++;
+    }
+
+    protected override void OnDestroy() => Unhook();
+
+    // Enemy health lost is damage dealt; the hero's health lost is damage taken.
+    private void Count()
+    {
+        foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
+        {
+            if (obj.GetComponent<EnemyMono>() is not { data: { } d } enemy)
+                continue;
+            int hp = Math.Max(0, d.XueLiang);
+            if (enemyHealth.TryGetValue(enemy, out int before))
+            {
+                if (hp < before)
+                    dealt += before - hp;
+                if (enemy.isDead && hp == 0 && before > 0)
+                    kills++;
+            }
+            enemyHealth[enemy] = enemy.isDead ? 0 : hp;
+        }
+        // Enemies back in the pool start again at full health.
+        gone.Clear();
+        foreach (var (enemy, _) in enemyHealth)
+        {
+            if (!QZAGuanKaManager.Instance.objMap.Contains(enemy.Owner))
+                gone.Add(enemy);
+        }
+        foreach (EnemyMono enemy in gone)
+            enemyHealth.Remove(enemy);
+        int heroHp = hero!.data!.XueLiang;
+        if (heroHp < lastHp)
+            taken += lastHp - heroHp;
+        lastHp = heroHp;
+    }
+
+    private void OnGameOver(bool isWin)
+    {
+        if (hero?.data != null)
+            Count();
+        Finish(isWin ? "win" : "loss", null);
+    }
+
+    private void Finish(string result, string? why)
+    {
+        if (over)
+            return;
+        over = true;
+        Outcome = result;
+        Unhook();
+        if (why != null)
+            World!.Log.Error("autoplay: " + why);
+        var stage = QZAGuanKaManager.Instance;
+        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta));
+        byte[] bytes = file.Write();
+        if (recordPath != null)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
+            if (folder != null)
+                Directory.CreateDirectory(folder);
+            File.WriteAllBytes(recordPath, bytes);
+            World.Log.Info("autoplay: replay written to " + Path.GetFullPath(recordPath));
+        }
+        var summary = new AutoplaySummary
+        {
+            Stage = stageId,
+            Difficulty = nanDu,
+            Hero = heroId,
+            Seed = seed,
+            Result = result,
+            Seconds = recorder.Ticks * (double)World.Time.FixedDelta,
+            Phase = stage.lvJieDuan,
+            Level = QZHeroRouGeShengJiManager.Instance.JingYanlv,
+            Kills = kills,
+            DamageDealt = dealt,
+            DamageTaken = taken,
+            GreenStones = stage.lvJingShiLv,
+            GoldStones = stage.jingJingShiLv,
+            Cards = choices.CardsTaken,
+            Rewards = choices.RewardsBought,
+            Ticks = recorder.Ticks,
+            Replay = ReplayFile.DigestOf(bytes),
+            TickMeanMs = timedTicks == 0 ? 0 : tickTotalMs / timedTicks,
+            TickMaxMs = tickMaxMs,
+        };
+        stage.Dispose();
+        QZHeroRouGeManager.Instance.Dispose();
+        QZHeroRouGeManager.Instance.SetHeroState(0);
+        QZMyJoystickManager.Instance.SetMyJoystickObjActive(false);
+        if (input != null)
+            input.source = null;
+        hero = null;
+        onSummary?.Invoke(summary.ToJson());
+    }
+
+    private void Unhook()
+    {
+        var stage = QZAGuanKaManager.Instance;
+        stage.AcOnGameOver -= OnGameOver;
+        stage.AcOnBoosKuangHuan -= choices.OnBossRewards;
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi -= choices.OnLevelUp;
+    }
+}

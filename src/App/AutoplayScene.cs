@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Xml.Serialization;
+using QZ.App.Settings;
+using QZ.Client.data.tables;
+using QZ.Client.presentation;
+using QZ.Client.resources;
+using QZ.Client.run.replay;
+using QZ.Client.startup;
+using QZ.Engine;
+using QZ.Engine.Rendering;
+
+namespace QZ.App;
+
+/// An autoplay, record or replay run: the stage scene's framework and managers, the world's
+/// random source seeded from the run, and <see cref="AutoplayDriver"/> in place of the
+/// developer driver. `--autoplay --stage ID --difficulty N --hero ID --seed S`.
+public static class AutoplayScene
+{
+    public static string Texts => Scenes.StageScene.Texts;
+
+    /// Builds the run; `onSummary` receives the closing line.
+    public static AutoplayDriver Build(World world, AppSettings settings, ReplayFile? replay, Action<string> onSummary)
+    {
+        world.MakeCurrent();
+        int seed = replay?.Seed ?? settings.Seed ?? 1;
+        world.Random.Reseed(seed);
+        PathManager.Configure(world.App.Folders);
+        var start = GameStartScene.Build(world, startFramework: false);
+        start.mainCamera!.BackgroundColor = Color.FromBytes(16, 20, 18);
+        AssetBundleManager.Instance.Init();
+        ResourceManager.Instance.Init(start);
+        ObjectManager.Instance.Init(start.Transform, start.objRoot);
+        QZAudioManager.Instance.Init(start.auidoRootTF, start.audioEffectTF, start);
+        ApplicationLayerManager.Instance.Init(start);
+        QZXueTiaoManager.Instance.SetTF(start.uiTextRootTF);
+
+        var driver = world.Create("AutoplayDriver").AddComponent<AutoplayDriver>();
+        driver.stageId = replay?.StageId ?? settings.Stage ?? 7001;
+        driver.nanDu = replay?.NanDu ?? settings.Difficulty ?? 1;
+        driver.heroId = replay?.HeroId ?? settings.Hero ?? 0;
+        driver.seed = seed;
+        // Ends a little before the runner's own limit, so the summary is still printed.
+        if (settings.Seconds is double limit)
+            driver.maxSeconds = Math.Max(1, limit - 1);
+        driver.replay = replay;
+        driver.recordPath = settings.RecordPath;
+        driver.tableDigest = TableDigest();
+        driver.onSummary = onSummary;
+        driver.Transform.Position = Vector3.Zero;
+        return driver;
+    }
+
+    /// SHA-256 over the tables a stage is played by, in their XML form, so a replay made with
+    /// other numbers is recognised before it is played.
+    public static byte[] TableDigest()
+    {
+        object?[] tables =
+        [
+            GuanKaDataManager.Instance.GetConfig(), GuanKaAddDataManager.Instance.GetConfig(), HeroRouGeDataManager.Instance.GetConfig(),
+            HeroRouGeSelfDataManager.Instance.GetConfig(), EnemyRouGeDataManager.Instance.GetConfig(), EnemyLoadJiChuDataManager.Instance.GetConfig(),
+            FaBaoJiChuDataManager.Instance.GetConfig(), QZGongFaJiChuDataManager.Instance.GetConfig(), QZMapDataManager.Instance.GetConfig(),
+        ];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (object? table in tables)
+        {
+            using var buffer = new MemoryStream();
+            if (table != null)
+                new XmlSerializer(table.GetType()).Serialize(buffer, table);
+            hash.AppendData(BitConverter.GetBytes(buffer.Length));
+            hash.AppendData(buffer.ToArray());
+        }
+        return hash.GetHashAndReset();
+    }
+}

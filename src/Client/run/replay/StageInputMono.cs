@@ -1,0 +1,70 @@
+using System.Numerics;
+using QZ.Client.hero;
+using QZ.Client.stage;
+using QZ.Engine.Physics;
+using QZ.Engine.Scene;
+
+namespace QZ.Client.run.replay;
+
+/// Feeds the player's input to the stage once per fixed tick, from a bot, a replay or a test,
+/// and records it. The axis is applied as stored (quantised), so a recorded run and its replay
+/// move the hero by the same bits.
+public sealed class StageInputMono : Component
+{
+    /// The input of a fixed tick, by tick number from the start of the stage.
+    public Func<int, ReplayInput>? source;
+
+    public ReplayRecorder? recorder;
+
+    public HeroMono? hero;
+
+    /// Handles a choice (the 1-based option of an open card or reward window).
+    public Action<byte>? onChoice;
+
+    private bool moving;
+
+    public int Tick { get; private set; }
+
+    protected override void FixedTick()
+    {
+        if (source == null || hero == null)
+            return;
+        ReplayInput input = source(Tick) with { Tick = Tick };
+        recorder?.Tick(input);
+        Tick++;
+        if (input.Choice != 0)
+            onChoice?.Invoke(input.Choice);
+        var axis = new Vector2(input.AxisX / 127f, input.AxisY / 127f);
+        var stick = hero.Owner.GetComponent<QZMyJoystickMono>() ?? FindStick();
+        if (axis != Vector2.Zero)
+        {
+            if (stick != null)
+                stick.OnMove(axis);
+            else
+                Move(axis);
+            moving = true;
+        }
+        else if (moving)
+        {
+            moving = false;
+            if (stick != null)
+                stick.OnMoveEnd();
+            else
+                Move(Vector2.Zero);
+        }
+    }
+
+    private static QZMyJoystickMono? FindStick() =>
+        QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>() is { targetTF: not null } s ? s : null;
+
+    // What the joystick component does with an axis, for stages played without one.
+    private void Move(Vector2 axis)
+    {
+        if (QZXiTongManager.Instance.IsStopXiTong || hero?.data == null)
+            return;
+        var body = hero.Owner.GetComponent<Rigidbody2D>();
+        if (body == null)
+            return;
+        body.velocity = axis == Vector2.Zero ? Vector2.Zero : (float)hero.data.MoveSpeed * (Vector2.Normalize(axis) * QZMyJoystickMono.SpeedFactor);
+    }
+}
