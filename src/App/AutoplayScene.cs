@@ -28,9 +28,7 @@ public static class AutoplayScene
         PathManager.Configure(world.App.Folders);
         var start = GameStartScene.Build(world, startFramework: false);
         start.mainCamera!.BackgroundColor = Color.FromBytes(16, 20, 18);
-        AssetBundleManager.Instance.Init();
-        ResourceManager.Instance.Init(start);
-        ObjectManager.Instance.Init(start.Transform, start.objRoot);
+        start.InitResources();
         QZAudioManager.Instance.Init(start.auidoRootTF, start.audioEffectTF, start);
         ApplicationLayerManager.Instance.Init(start);
         QZXueTiaoManager.Instance.SetTF(start.uiTextRootTF);

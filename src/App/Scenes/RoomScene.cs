@@ -23,11 +23,7 @@ public static class RoomScene
         PathManager.Configure(world.App.Folders);
         var start = GameStartScene.Build(world, startFramework: false);
         start.mainCamera!.BackgroundColor = Color.FromBytes(24, 34, 30);
-        AssetBundleManager.Instance.Init();
-        ResourceManager.Instance.Init(start);
-        // The tables load through the resource cache, as the start-up component wires them.
-        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
-        ObjectManager.Instance.Init(start.Transform, start.objRoot);
+        start.InitResources();
         var settings = StageScene.Settings;
         NetMsgCenter.Instance.Settings = new NetSettings
         {

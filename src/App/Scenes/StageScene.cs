@@ -31,10 +31,7 @@ public static class StageScene
         var start = GameStartScene.Build(world, startFramework: false);
         start.mainCamera!.BackgroundColor = Color.FromBytes(16, 20, 18);
         // The framework steps the stage needs: catalogue, resource cache, object pools, audio.
-        AssetBundleManager.Instance.Init();
-        ResourceManager.Instance.Init(start);
-        BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
-        ObjectManager.Instance.Init(start.Transform, start.objRoot);
+        start.InitResources();
         QZAudioManager.Instance.Init(start.auidoRootTF, start.audioEffectTF, start);
         // What a login starts.
         ApplicationLayerManager.Instance.Init(start);

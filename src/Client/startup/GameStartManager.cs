@@ -65,17 +65,25 @@ public class GameStartManager : MonoSingleton<GameStartManager>
             Owner.SurvivesSceneChange = true;
     }
 
-    /// The framework start-up, in its fixed order; ends with the update screen showing.
-    public void Init()
+    /// The resource framework: the catalogue, the resource cache with its loading task, the
+    /// tables reading through the cache, and the object pools. The game's start-up begins with
+    /// it; developer scenes that skip the update and login call it alone.
+    public void InitResources()
     {
-        Owner.SurvivesSceneChange = true;
         AssetBundleManager.Instance.Init();
         ResourceManager.Instance.Init(this);
         // The table tools load their text assets from the cache (unless a tool or test set a
         // source of its own), and the loader takes a hot-updated bundle from the download
-        // folder: both wired here, where start-up is read.
+        // folder: both wired at start-up, where it is read.
         BinaryTools.AssetSource ??= new ResourceTextAssetSource(ResourceManager.Instance);
         ObjectManager.Instance.Init(Transform, objRoot);
+    }
+
+    /// The framework start-up, in its fixed order; ends with the update screen showing.
+    public void Init()
+    {
+        Owner.SurvivesSceneChange = true;
+        InitResources();
         HotPatchManager.Instance.Init(this);
         AssetBundleManager.ComputeABPath = HotPatchManager.Instance.ComputeABPath;
         UIManager.Instance.Init(uiRoot, windowRoot, mEventSystem, uiCamera);
