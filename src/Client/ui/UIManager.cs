@@ -194,9 +194,15 @@ public class UIManager : Singleton<UIManager>
     {
         if (!ILRuntimeManager.Instance.isHot)
             return;
-        foreach (Window window in mWindowDic.Values.ToList())
-            Call(window, "OnUpdate");
+        // A window's update may open or close windows: it walks a copy, kept between frames.
+        updating.Clear();
+        updating.AddRange(mWindowDic.Values);
+        for (int i = 0; i < updating.Count; i++)
+            Call(updating[i], "OnUpdate");
+        updating.Clear();
     }
+
+    private readonly List<Window> updating = new();
 
     public void SendMessageToWindow(string windName, UIMsgID msgID, object? paraList)
     {
