@@ -7,8 +7,9 @@ namespace QZ.Client.hotupdate;
 public partial class HotPatchManager
 {
     /// Files queued to start back to back ahead of the one the main thread waits for: enough
-    /// for a frame's worth of small files on a fast link.
-    public const int DownLoadChainAhead = 64;
+    /// for a frame's worth of small files on a fast link. 0 starts each file only when the
+    /// main thread has taken up the one before, at most one file per frame.
+    public int DownLoadChainAhead { get; set; } = 64;
 
     /// Resumable task: downloads the list (null = the computed download list) one file at a
     /// time, then verifies the digests and retries what failed, up to five more passes.
