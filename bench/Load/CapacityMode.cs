@@ -15,6 +15,9 @@ internal static class CapacityMode
 
     public static async Task<int> RunAsync(IReadOnlyList<SimulatedPlayer> players, LoadStats stats, Func<TimeSpan> serversCpu, int stepSeconds)
     {
+        // One step at the first load warms the server up (JIT, caches, database pages) unmeasured.
+        using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(stepSeconds)))
+            await Task.WhenAll(players.Select(p => p.RunAsync(FirstInterval, warm.Token)));
         Step? last = null;
         Step? over = null;
         for (TimeSpan interval = FirstInterval; interval >= ShortestInterval; interval /= StepFactor)
