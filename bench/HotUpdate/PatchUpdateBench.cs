@@ -44,7 +44,7 @@ public class PatchUpdateBench
         HotPatchManagerUpdate();
     }
 
-    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HotPatchManagerUpdate), nameof(Md5Step), nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
+    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5), nameof(HotPatchManagerUpdate), nameof(Md5Step), nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qz-bench-hot-" + Guid.NewGuid().ToString("N"));
@@ -85,7 +85,7 @@ public class PatchUpdateBench
         Directory.Delete(root, true);
     }
 
-    [IterationSetup(Targets = [nameof(HotPatchManagerUpdate), nameof(HttpClientLoop)])]
+    [IterationSetup(Targets = [nameof(HotPatchManagerUpdate), nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5)])]
     public void Clear()
     {
         if (Directory.Exists(persistent))
@@ -115,6 +115,22 @@ public class PatchUpdateBench
             byte[] body = await http.GetByteArrayAsync(url);
             await File.WriteAllBytesAsync(folder + "/" + url[(url.LastIndexOf('/') + 1)..], body);
         }
+    }
+
+    /// The raw loop plus the digest check the update makes of every file, to show what the
+    /// verification itself costs.
+    [Benchmark]
+    public async Task<int> HttpClientLoopWithMd5()
+    {
+        string folder = persistent + "/Download";
+        int digits = 0;
+        foreach (string url in urls)
+        {
+            byte[] body = await http.GetByteArrayAsync(url);
+            digits += Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)).Length;
+            await File.WriteAllBytesAsync(folder + "/" + url[(url.LastIndexOf('/') + 1)..], body);
+        }
+        return digits;
     }
 
     [Benchmark]
