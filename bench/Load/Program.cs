@@ -79,7 +79,14 @@ Console.Out.WriteLine($"{players.Count} players registered and logged in in {set
 
 if (capacity)
 {
-    int result = await CapacityMode.RunAsync(players, stats, ServersCpu, stepSeconds);
+    int joined = clients;
+    async Task<List<SimulatedPlayer>> JoinMore(int count)
+    {
+        int first = joined;
+        joined += count;
+        return await Joining.AllAsync(count, stats, i => SimulatedPlayer.JoinAsync(servers[(first + i) % processes].Port, $"load{first + i:D5}", stats));
+    }
+    int result = await CapacityMode.RunAsync(players, stats, JoinMore, ServersCpu, stepSeconds);
     foreach (SimulatedPlayer player in players)
         await player.DisposeAsync();
     foreach (ServerChild server in servers)
