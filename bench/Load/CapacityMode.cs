@@ -26,6 +26,7 @@ internal static class CapacityMode
         Step? last = null;
         Step? over = null;
         TimeSpan interval = FirstInterval;
+        bool repeated = false;
         while (true)
         {
             stats.Reset();
@@ -42,6 +43,14 @@ internal static class CapacityMode
             var step = new Step(players.Count, interval, stats.SentCount / seconds, p99, 100 * cpu / seconds, stats.Errors);
             Console.Out.WriteLine($"{step.Players,6} players, interval {interval.TotalMilliseconds,7:F1} ms: {step.MessagesPerSecond,8:F0} msgs/s, "
                 + $"p99 {step.P99Ms,6:F2} ms, server CPU {step.CpuPercent,6:F1}% of one core, errors {step.Errors}");
+            // A single hiccup of a busy machine (a collection, a disk flush) can lift one
+            // step's p99: a step over the limit is run once more before it counts.
+            if (!(p99 <= P99LimitMs) && step.Errors == 0 && !repeated)
+            {
+                repeated = true;
+                continue;
+            }
+            repeated = false;
             if (!(p99 <= P99LimitMs) || step.Errors > 0)
             {
                 over = step;
