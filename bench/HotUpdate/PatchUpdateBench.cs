@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using QZ.App.PatchHost;
@@ -13,12 +14,16 @@ namespace QZ.HotUpdate.Bench;
 
 /// A full hot update of 200 files of 64 KiB from the embedded patch host on loopback (version
 /// check, sequential downloads, MD5 verification) against a plain HttpClient loop fetching and
-/// saving the same files, and the MD5 step on its own to give its share of the update.
+/// saving the same files, and the MD5 step on its own to give its share of the update. The
+/// download pass is also run at a real 60 fps, as the update screen runs it: each frame steps
+/// the world and then waits for the frame's end; once with each file started as soon as the one
+/// before ends, once with each file started only when the main thread took up the one before.
 [MemoryDiagnoser]
 public class PatchUpdateBench
 {
     public const int FileCount = 200;
     public const int FileBytes = 64 * 1024;
+    private const double FrameSeconds = 1 / 60.0;
 
     private string root = "";
     private string bucket = "";
@@ -39,7 +44,7 @@ public class PatchUpdateBench
         HotPatchManagerUpdate();
     }
 
-    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HotPatchManagerUpdate), nameof(Md5Step)])]
+    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5), nameof(HotPatchManagerUpdate), nameof(Md5Step), nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qz-bench-hot-" + Guid.NewGuid().ToString("N"));
@@ -80,12 +85,25 @@ public class PatchUpdateBench
         Directory.Delete(root, true);
     }
 
-    [IterationSetup(Targets = [nameof(HotPatchManagerUpdate), nameof(HttpClientLoop)])]
+    [IterationSetup(Targets = [nameof(HotPatchManagerUpdate), nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5)])]
     public void Clear()
     {
         if (Directory.Exists(persistent))
             Directory.Delete(persistent, true);
         Directory.CreateDirectory(persistent + "/Download");
+    }
+
+    /// A fresh folder and a finished version check, so that only the download pass is timed.
+    [IterationSetup(Targets = [nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
+    public void ClearAndCheck()
+    {
+        Clear();
+        bool? hot = null;
+        patch.CheckVersion(h => hot = h);
+        while (hot == null)
+            world.Step(World.DefaultFrameSeconds);
+        if (hot != true || patch.LoadFileCount != FileCount)
+            throw new InvalidOperationException("the version check found nothing to download");
     }
 
     [Benchmark(Baseline = true)]
@@ -97,6 +115,22 @@ public class PatchUpdateBench
             byte[] body = await http.GetByteArrayAsync(url);
             await File.WriteAllBytesAsync(folder + "/" + url[(url.LastIndexOf('/') + 1)..], body);
         }
+    }
+
+    /// The raw loop plus the digest check the update makes of every file, to show what the
+    /// verification itself costs.
+    [Benchmark]
+    public async Task<int> HttpClientLoopWithMd5()
+    {
+        string folder = persistent + "/Download";
+        int digits = 0;
+        foreach (string url in urls)
+        {
+            byte[] body = await http.GetByteArrayAsync(url);
+            digits += Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)).Length;
+            await File.WriteAllBytesAsync(folder + "/" + url[(url.LastIndexOf('/') + 1)..], body);
+        }
+        return digits;
     }
 
     [Benchmark]
@@ -114,6 +148,35 @@ public class PatchUpdateBench
             world.Step(World.DefaultFrameSeconds);
         patch.LoadOver -= done;
         return patch.LoadFileCount;
+    }
+
+    [Benchmark]
+    public int DownloadsAt60Fps() => PacedDownloads(chainAhead: 64);
+
+    /// The pacing before files were chained: at most one file ends per frame.
+    [Benchmark]
+    public int DownloadsAt60FpsOnePerFrame() => PacedDownloads(chainAhead: 0);
+
+    private int PacedDownloads(int chainAhead)
+    {
+        patch.DownLoadChainAhead = chainAhead;
+        bool over = false;
+        Action done = () => over = true;
+        patch.LoadOver += done;
+        runner.StartTask(patch.StartDownLoadAB(null));
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (!over)
+        {
+            world.Step(FrameSeconds);
+            frames++;
+            // The rest of the frame goes to drawing and the vertical sync.
+            while (!over && clock.Elapsed.TotalSeconds < frames * FrameSeconds)
+                Thread.Sleep(1);
+        }
+        patch.LoadOver -= done;
+        patch.DownLoadChainAhead = 64;
+        return frames;
     }
 
     /// A start after a complete update: the version check hashes every file and fetches none.

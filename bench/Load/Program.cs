@@ -6,13 +6,28 @@ using QZ.Tests.Shared;
 // 3 s and sending a mix of requests, against the server program run as child processes so
 // that their CPU time is measured on its own. With --processes above 1 the servers share one
 // database and a Redis, and the players are dealt out to them in turn, as a balancer would.
+// --capacity raises the offered load step by step until the p99 round trip passes 5 ms.
 int clients = 2000;
 int seconds = 45;
 int processes = 1;
 string store = "sqlite";
 string mode = "mix";
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool capacity = false;
+int stepSeconds = 10;
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--capacity")
+    {
+        // A switch without a value: raise the load until p99 passes the limit.
+        capacity = true;
+        i--;
+        continue;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"setting {args[i]} has no value");
+        return 2;
+    }
     switch (args[i])
     {
         case "--clients": clients = int.Parse(args[i + 1]); break;
@@ -20,8 +35,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--processes": processes = int.Parse(args[i + 1]); break;
         case "--store" when args[i + 1] is "sqlite" or "postgres": store = args[i + 1]; break;
         case "--mode" when args[i + 1] is "mix" or "rooms": mode = args[i + 1]; break;
+        case "--step-seconds": stepSeconds = int.Parse(args[i + 1]); break;
         default:
-            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S [--processes N] [--store sqlite|postgres] [--mode mix|rooms]");
+            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S [--processes N] [--store sqlite|postgres] [--mode mix|rooms] [--capacity [--step-seconds S]]");
             return 2;
     }
 }
@@ -37,8 +53,10 @@ for (int i = 0; i < processes; i++)
 {
     servers.Add(await ServerChild.StartAsync(database, shared));
 }
-Console.Out.WriteLine($"{mode} mode: {processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, {seconds} s");
-if (mode == "rooms")
+Console.Out.WriteLine(capacity
+    ? $"capacity mode: {processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, steps of {stepSeconds} s"
+    : $"{mode} mode: {processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, {seconds} s");
+if (mode == "rooms" && !capacity)
 {
     int code = await RoomsMode.RunAsync(servers, clients, seconds);
     foreach (ServerChild child in servers)
@@ -58,6 +76,24 @@ var players = await Joining.AllAsync(clients, stats, i => SimulatedPlayer.JoinAs
 TimeSpan cpuSetup = ServersCpu() - cpuBefore;
 Console.Out.WriteLine($"{players.Count} players registered and logged in in {setup.Elapsed.TotalSeconds:F1} s "
     + $"(server CPU {cpuSetup.TotalSeconds:F1} s, mostly password hashing)");
+
+if (capacity)
+{
+    int joined = clients;
+    async Task<List<SimulatedPlayer>> JoinMore(int count)
+    {
+        int first = joined;
+        joined += count;
+        return await Joining.AllAsync(count, stats, i => SimulatedPlayer.JoinAsync(servers[(first + i) % processes].Port, $"load{first + i:D5}", stats));
+    }
+    int result = await CapacityMode.RunAsync(players, stats, JoinMore, ServersCpu, stepSeconds);
+    foreach (SimulatedPlayer player in players)
+        await player.DisposeAsync();
+    foreach (ServerChild server in servers)
+        await server.DisposeAsync();
+    Directory.Delete(folder, true);
+    return result;
+}
 
 stats.Reset();
 TimeSpan cpuStart = ServersCpu();

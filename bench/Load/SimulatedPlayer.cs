@@ -4,9 +4,10 @@ using QZ.Protocol;
 
 namespace QZ.Load.Bench;
 
-/// One player: a connection, a login, then a heartbeat every 3 s and a request every 1.5 s
-/// drawn from a mix like the client's. Replies come back in request order per connection,
-/// so each one is matched to the oldest request waiting for its codes.
+/// One player: a connection, a login, then a request every 1.5 s (or a shorter interval) drawn
+/// from a mix like the client's and a heartbeat every second request. Replies come back in
+/// request order per connection, so each one is matched to the oldest request waiting for its
+/// codes.
 internal sealed class SimulatedPlayer : IAsyncDisposable
 {
     private const int MaxBody = 1 << 20;
@@ -41,11 +42,14 @@ internal sealed class SimulatedPlayer : IAsyncDisposable
         return player;
     }
 
-    public async Task RunAsync(CancellationToken stop)
+    public Task RunAsync(CancellationToken stop) => RunAsync(TimeSpan.FromMilliseconds(1500), stop);
+
+    /// Sends a request every `interval` and a heartbeat every second one, until stopped.
+    public async Task RunAsync(TimeSpan interval, CancellationToken stop)
     {
         try
         {
-            await Task.Delay(random.Next(3000), stop);
+            await Task.Delay(random.Next(Math.Max(1, (int)(2 * interval.TotalMilliseconds))), stop);
             var pending = new List<Task>();
             for (int tick = 0; !stop.IsCancellationRequested; tick++)
             {
@@ -55,7 +59,7 @@ internal sealed class SimulatedPlayer : IAsyncDisposable
                 }
                 pending.Add(SendMixAsync());
                 pending.RemoveAll(t => t.IsCompleted);
-                await Task.Delay(1500, stop);
+                await Task.Delay(interval, stop);
             }
             await Task.WhenAll(pending);
         }

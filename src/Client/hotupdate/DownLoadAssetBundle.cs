@@ -16,6 +16,9 @@ public class DownLoadAssetBundle : DownLoadItem
 
     public WebRequest? webRequest;
 
+    // Set by Begin until DownLoad takes the started request up.
+    private bool begun;
+
     public DownLoadAssetBundle(string url, string savePath) : base(url, savePath)
     {
     }
@@ -36,7 +39,13 @@ public class DownLoadAssetBundle : DownLoadItem
     public static long MaxBytesFor(float sizeKilobytes) =>
         (long)Math.Ceiling(Math.Max(0, sizeKilobytes) * 1024d * (1 + 1e-6)) + SizeSlackBytes;
 
-    public override IEnumerator DownLoad(Action? callBack)
+    /// True once this file's transfer has ended (or was never started).
+    public bool IsDone => webRequest?.IsDone ?? true;
+
+    /// Creates the request and starts it as soon as `previous`'s transfer has ended (at once
+    /// when null), so the next file starts without waiting for a frame while downloads still
+    /// run one at a time. <see cref="DownLoad"/> then takes up this request's result.
+    public void Begin(DownLoadAssetBundle? previous)
     {
         mStartDownLoad = true;
         Saved = false;
@@ -49,16 +58,27 @@ public class DownLoadAssetBundle : DownLoadItem
             ExpectedMd5 = ExpectedMd5,
             MaxBytes = MaxBytes,
         };
-        webRequest.Send();
-        yield return Wait.Until(() => webRequest.IsDone);
-        if (webRequest.IsError)
+        webRequest.SendAfter(previous?.webRequest);
+        begun = true;
+    }
+
+    public override IEnumerator DownLoad(Action? callBack)
+    {
+        if (!begun)
+            Begin(null);
+        begun = false;
+        var request = webRequest!;
+        // A transfer that already ended is taken up in this frame.
+        if (!request.IsDone)
+            yield return Wait.Until(() => request.IsDone);
+        if (request.IsError)
         {
             // Names the file: the request's own text may only say what went wrong.
-            HotLog.Error(mFileName + ": " + (webRequest.Error ?? "download failed: " + mUrl));
+            HotLog.Error(mFileName + ": " + (request.Error ?? "download failed: " + mUrl));
             yield break;
         }
         Saved = true;
-        SavedMd5 = webRequest.Md5;
+        SavedMd5 = request.Md5;
         callBack?.Invoke();
     }
 
@@ -70,6 +90,7 @@ public class DownLoadAssetBundle : DownLoadItem
 
     public override void Destroy()
     {
+        begun = false;
         webRequest?.Dispose();
         webRequest = null;
     }

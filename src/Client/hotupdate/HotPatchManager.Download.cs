@@ -6,6 +6,11 @@ namespace QZ.Client.hotupdate;
 
 public partial class HotPatchManager
 {
+    /// Files queued to start back to back ahead of the one the main thread waits for: enough
+    /// for a frame's worth of small files on a fast link. 0 starts each file only when the
+    /// main thread has taken up the one before, at most one file per frame.
+    public int DownLoadChainAhead { get; set; } = 64;
+
     /// Resumable task: downloads the list (null = the computed download list) one file at a
     /// time, then verifies the digests and retries what failed, up to five more passes.
     public IEnumerator StartDownLoadAB(Action? callBack, List<Patch>? allPatch = null)
@@ -22,8 +27,15 @@ public partial class HotPatchManager
             ExpectedMd5 = mDownLoadMd5Dic.GetValueOrDefault(p.Name),
             MaxBytes = DownLoadAssetBundle.MaxBytesFor(p.Size),
         }).ToList();
-        foreach (var downLoad in downLoads)
+        int begun = 0;
+        for (int i = 0; i < downLoads.Count; i++)
         {
+            // Each file starts the moment the one before it ends (still one transfer at a
+            // time), so several small files can finish within one frame. Only a window ahead
+            // is queued, so a pass whose task is stopped does not go on fetching the rest.
+            for (; begun < downLoads.Count && begun <= i + DownLoadChainAhead; begun++)
+                downLoads[begun].Begin(begun > 0 ? downLoads[begun - 1] : null);
+            var downLoad = downLoads[i];
             mCurDownLoad = downLoad;
             yield return downLoad.DownLoad(null);
             if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch) || mHotfixDic.TryGetValue(downLoad.mFileName, out patch))
@@ -31,7 +43,12 @@ public partial class HotPatchManager
             downLoad.Destroy();
             mCurDownLoad = null;
             float now = Now();
-            speed = timeVol > 0 && now > timeVol ? GetLoadSize() / 1024f / (now - timeVol) : 0f;
+            // Files that finish within one frame share its time: they keep the last value
+            // instead of dropping to 0.
+            if (timeVol <= 0)
+                speed = 0f;
+            else if (now > timeVol)
+                speed = GetLoadSize() / 1024f / (now - timeVol);
             DowningOne?.Invoke(GetProgress(), speed);
             timeVol = now;
         }

@@ -20,8 +20,9 @@ public sealed partial class WebRequest : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private long downloadedBytes;
     private long expectedBytes = -1;
+    private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool done;
-    private bool started;
+    private int started;
     private byte[]? data;
     private string? error;
     private long responseCode;
@@ -101,11 +102,23 @@ public sealed partial class WebRequest : IDisposable
     /// Starts the transfer; a second call does nothing. Returns this request.
     public WebRequest Send()
     {
-        if (started)
+        // A chained start (SendAfter) may come from a pool thread.
+        if (Interlocked.Exchange(ref started, 1) != 0)
             return this;
-        started = true;
         // Runs on the thread pool; only the fields published by Finish are read by the main thread.
         _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// Starts this request on the thread pool as soon as `previous` has ended, whatever its
+    /// outcome, so transfers run strictly one after another without waiting for the main
+    /// thread to notice each end. Null or an ended `previous` starts it at once. Returns this
+    /// request. Its time-out counts from its own start.
+    public WebRequest SendAfter(WebRequest? previous)
+    {
+        if (previous == null || previous.done)
+            return Send();
+        previous.ended.Task.ContinueWith(_ => Send(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
 
@@ -344,6 +357,7 @@ public sealed partial class WebRequest : IDisposable
         // The volatile write publishes the fields above to the main thread.
         done = true;
         cancel.Dispose();
+        ended.TrySetResult();
     }
 
     /// Runs a file operation of the save, marking its failure as one of the file, not the transfer.

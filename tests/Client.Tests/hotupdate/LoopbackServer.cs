@@ -17,12 +17,16 @@ public enum RouteFault
 
 /// An HTTP server on 127.0.0.1 with a free port (Kestrel): answers GET from a table of paths,
 /// with range requests, counts the requests per path, and can cut a body short, stall or send
-/// a body without end to play a broken or hostile bucket.
+/// a body without end to play a broken or hostile bucket; it also notes the order of requests
+/// and how many overlapped.
 public sealed class LoopbackServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, Route> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> requested = new();
     private readonly TestHttpHost host;
+    private int inFlight;
+    private int mostInFlight;
 
     public LoopbackServer()
     {
@@ -48,12 +52,43 @@ public sealed class LoopbackServer : IDisposable
 
     public int TotalHits => hits.Values.Sum();
 
+    /// Paths in the order their requests arrived.
+    public IReadOnlyList<string> Requested => [.. requested];
+
+    /// The most requests that were being answered at the same moment.
+    public int MostInFlight => Volatile.Read(ref mostInFlight);
+
+    /// Holds each answer this long before it is sent, so that overlapping requests overlap here.
+    public TimeSpan AnswerDelay { get; set; }
+
     public void Dispose() => host.Dispose();
 
-    private Task Answer(HttpContext context)
+    private async Task Answer(HttpContext context)
     {
+        int now = Interlocked.Increment(ref inFlight);
+        int most;
+        while (now > (most = Volatile.Read(ref mostInFlight)) && Interlocked.CompareExchange(ref mostInFlight, now, most) != most)
+        {
+        }
         string path = context.Request.Path.Value ?? "/";
         hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        requested.Enqueue(path);
+        try
+        {
+            if (AnswerDelay > TimeSpan.Zero)
+                await Task.Delay(AnswerDelay);
+        }
+        finally
+        {
+            // Counted until the body starts: a client may start its next request as soon as
+            // the last byte is in, possibly before this handler has returned.
+            Interlocked.Decrement(ref inFlight);
+        }
+        await AnswerPath(context, path);
+    }
+
+    private Task AnswerPath(HttpContext context, string path)
+    {
         if (!routes.TryGetValue(path, out var route))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -79,6 +79,37 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AChainedRequestStartsOnlyOnceThePreviousOneHasEnded()
+    {
+        using var silent = new CannedHttpServer(200, [], silent: true);
+        var body = Body(1000);
+        using var server = new CannedHttpServer(200, body);
+
+        using var first = new WebRequest(silent.Url).Send();
+        using var second = new WebRequest(server.Url).SendAfter(first);
+        WaitFor(() => silent.Hits == 1);
+        Assert.Equal(0, server.Hits);
+        Assert.False(second.IsDone);
+        first.Abort();
+        WaitFor(() => second.IsDone);
+
+        Assert.True(first.IsError);
+        Assert.Equal(body, second.Data);
+        Assert.Equal(1, server.Hits);
+        // After an ended request, a chained one starts at once.
+        using var third = Run(new WebRequest(server.Url).SendAfter(second));
+        Assert.Equal(body, third.Data);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var end = Environment.TickCount64 + 20000;
+        while (!condition() && Environment.TickCount64 < end)
+            Thread.Sleep(1);
+        Assert.True(condition());
+    }
+
+    [Fact]
     public void SilentServerTimesOut()
     {
         using var server = new CannedHttpServer(200, [], silent: true);
