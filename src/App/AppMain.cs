@@ -57,6 +57,7 @@ public static class AppMain
         });
         QuitSignal.Install();
         world.Create("QuitSignal").AddComponent<QuitSignal>();
+        StageScene.Settings = settings;
         scene.Build(world);
 
         try

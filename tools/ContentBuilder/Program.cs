@@ -9,5 +9,6 @@ IContentCommand[] commands =
     new QZ.ContentBuilder.Patch.PatchCommand(),
     new QZ.ContentBuilder.UiKit.UiKitCommand(),
     new QZ.ContentBuilder.HotFix.HotFixCommand(),
+    new QZ.ContentBuilder.Art.ArtCommand(),
 ];
 return ContentTool.Run(commands, args, Console.Out, Console.Error);

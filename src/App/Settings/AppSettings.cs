@@ -35,4 +35,9 @@ public sealed record AppSettings
     public int? Frames { get; init; }
 
     public string? DevScene { get; init; }
+
+    /// The stage and difficulty the stage scene plays.
+    public int? Stage { get; init; }
+
+    public int? Difficulty { get; init; }
 }

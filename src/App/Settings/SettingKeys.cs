@@ -15,10 +15,12 @@ public static class SettingKeys
     public const string Screenshot = "App:Screenshot";
     public const string Frames = "App:Frames";
     public const string DevScene = "App:DevScene";
+    public const string Stage = "App:Stage";
+    public const string Difficulty = "App:Difficulty";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene,
+        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -32,6 +34,8 @@ public static class SettingKeys
             ["--screenshot"] = Screenshot,
             ["--frames"] = Frames,
             ["--dev-scene"] = DevScene,
+            ["--stage"] = Stage,
+            ["--difficulty"] = Difficulty,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.

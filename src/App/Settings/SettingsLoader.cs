@@ -128,6 +128,8 @@ public static class SettingsLoader
             ScreenshotPath = screenshot,
             Frames = frames ?? (screenshot is null ? null : 1),
             DevScene = NonEmpty(config, SettingKeys.DevScene, "--dev-scene"),
+            Stage = ParsePositive<int>(config, SettingKeys.Stage, "--stage"),
+            Difficulty = ParsePositive<int>(config, SettingKeys.Difficulty, "--difficulty"),
         };
     }
 

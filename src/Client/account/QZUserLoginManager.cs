@@ -104,7 +104,11 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             Store.Remove(PasswordKey);
         }
         WriteWithoutPassword(data);
+        AcOnSettingWritten?.Invoke(data);
     }
+
+    /// Raised after the settings file was written, so the volumes take effect at once.
+    public event Action<UserSettingData>? AcOnSettingWritten;
 
     public void SetLocalXmlAcAndPs(string account, string password)
     {

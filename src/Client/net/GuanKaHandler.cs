@@ -1,11 +1,23 @@
 using System.Globalization;
+using QZ.Client.account;
+using QZ.Client.data.tables;
+using QZ.Client.stage;
 
 namespace QZ.Client.net;
 
-/// Handler of operation code 4: stages and membership. The managers behind these messages come later;
-/// until then each message is checked for its value kind and logged.
+/// Handler of operation code 4: stage data, difficulty unlocks, settlements and membership.
 public sealed class GuanKaHandler : BaseHandler
 {
+    private static readonly Dictionary<int, (string, float)> jieSuanTexts = new()
+    {
+        [1] = ("数据错误。", 1f),
+        [2] = ("数据错误2。", 1f),
+        [3] = ("奖励翻倍x10成功，金灵石已发放。", 3f),
+        [4] = ("奖励的金灵石已发放。", 1f),
+        [5] = ("数据错误5。", 1f),
+        [6] = ("时间超出安全时间。", 1f),
+    };
+
     protected override int OpCode => NetMsgCode.OpGuanKa;
 
     public override void OnReceive(int subcode, object? value)
@@ -31,13 +43,34 @@ public sealed class GuanKaHandler : BaseHandler
         }
     }
 
-    public void R2CGetAllGuanKaData(string text) => Arrived(nameof(R2CGetAllGuanKaData), text);
+    /// "stageId,difficulty/…;x,y,z": the unlocked difficulties and the saved joystick position.
+    public void R2CGetAllGuanKaData(string text) => QZAGuanKaManager.Instance.ServerSetPos(text);
 
-    public void R2CAddGuanKaNanDu(string text) => Arrived(nameof(R2CAddGuanKaNanDu), text);
+    /// "code;stageId,difficulty": code 3 names the unlocked difficulty and fetches the stage data again.
+    public void R2CAddGuanKaNanDu(string text)
+    {
+        var parts = SplitExactly(text, ';', 2);
+        if (parts == null || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, parts[0], out int code) || code != 3)
+            return;
+        var key = parts[1].Split(',');
+        if (key.Length != 2 || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, key[0], out int stageId)
+            || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, key[1], out int difficulty))
+            return;
+        if (GuanKaDataManager.Instance.GetData(stageId) is { } stage)
+            HandlerRemind.Show("恭喜您解锁了：" + stage.Name + "。关卡难度：" + difficulty.ToString(CultureInfo.InvariantCulture), 3f);
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData, QZUserLoginManager.Instance.id);
+    }
 
-    public void R2CJieSuanGK(string text) => Arrived(nameof(R2CJieSuanGK), text);
+    /// "code;anything": the settlement result. The whole reply is traced first.
+    public void R2CJieSuanGK(string text)
+    {
+        Log.Error(text);
+        var parts = SplitExactly(text, ';', 2);
+        if (parts == null || !TryParseInt(NetMsgCode.GuanKa.R2CJieSuanGK, parts[0], out int code))
+            return;
+        HandlerRemind.Show(jieSuanTexts, code);
+    }
 
-    public void R2CGetIsHuiYuan(int number) => Arrived(nameof(R2CGetIsHuiYuan), number.ToString(CultureInfo.InvariantCulture));
-
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(GuanKaHandler) + "." + operation + ":" + payload);
+    /// 1 = member, anything else = not.
+    public void R2CGetIsHuiYuan(int number) => QZGuangGaoManager.Instance.ServerSetHuiYuan(number == 1);
 }

@@ -1,11 +1,39 @@
 using System.Globalization;
+using QZ.Client.run;
 
 namespace QZ.Client.net;
 
-/// Handler of operation code 3: heroes and rooms. The managers behind these messages come later;
-/// until then each message is checked for its value kind and logged.
+/// Handler of operation code 3: the roster, attribute points, breakthroughs, hero unlocks and
+/// rooms. The room messages are only logged until the room manager exists.
 public sealed class HeroHandler : BaseHandler
 {
+    private static readonly Dictionary<int, (string, float)> addDianShuTexts = new()
+    {
+        [1] = ("加点失败，数据错误。", 1f),
+        [2] = ("我们没有此英雄，数据错误。", 1f),
+        [3] = ("加点失败，剩余点数不足。", 1f),
+        [4] = ("加点数据超过6点，加点失败。", 1f),
+        [5] = ("恭喜您加点成功。", 1f),
+    };
+
+    private static readonly Dictionary<int, (string, float)> shengJiTexts = new()
+    {
+        [1] = ("无法为未拥有的角色进行突破。", 1f),
+        [2] = ("数据错误。", 1f),
+        [3] = ("已是圆满境界，无法突破。", 1f),
+        [4] = ("恭喜您，突破成功。", 1f),
+        [5] = ("突破失败，遭受天道反噬。", 1f),
+        [6] = ("材料不足。", 1f),
+    };
+
+    private static readonly Dictionary<int, (string, float)> jieSuoTexts = new()
+    {
+        [1] = ("角色的id错误。", 1f),
+        [2] = ("该角色已经解锁了。", 1f),
+        [3] = ("没有足够的道具,解锁角色失败。", 1f),
+        [4] = ("恭喜您获得了新的英雄。", 1f),
+    };
+
     protected override int OpCode => NetMsgCode.OpHero;
 
     public override void OnReceive(int subcode, object? value)
@@ -50,13 +78,39 @@ public sealed class HeroHandler : BaseHandler
         }
     }
 
-    public void R2COnGetAllData(string text) => Arrived(nameof(R2COnGetAllData), text);
+    /// "owned@levels@points": the roster, the levels and points, then the attribute points;
+    /// the first piece that does not parse abandons the rest.
+    public void R2COnGetAllData(string text)
+    {
+        var parts = text.Split('@');
+        if (parts.Length != 3)
+        {
+            Log.Error("error:" + text);
+            return;
+        }
+        var roster = QZHeroRouGeManager.Instance;
+        if (!roster.ServerSetPool(parts[0]) || !roster.ServerSetShuJu(parts[1])
+            || !QZHeroRouGeShuXingManager.Instance.ServerSetJiaDianShuXing(parts[2]))
+            return;
+        roster.ServerNewDataChange();
+    }
 
-    public void R2COnDataChange() => Arrived(nameof(R2COnDataChange), "");
+    /// Hero data changed on the server: ask for it again.
+    public void R2COnDataChange() => QZHeroRouGeManager.Instance.OnDataChangde();
 
-    public void R2COnAddDianShu(string text) => Arrived(nameof(R2COnAddDianShu), text);
+    /// "code;anything": the add-point result.
+    public void R2COnAddDianShu(string text)
+    {
+        if (ReplyCode(NetMsgCode.Hero.R2COnAddDianShu, text) is { } code)
+            HandlerRemind.Show(addDianShuTexts, code);
+    }
 
-    public void R2COnShengJiHero(string text) => Arrived(nameof(R2COnShengJiHero), text);
+    /// "code;anything": the breakthrough result.
+    public void R2COnShengJiHero(string text)
+    {
+        if (ReplyCode(NetMsgCode.Hero.R2COnShengJiHero, text) is { } code)
+            HandlerRemind.Show(shengJiTexts, code);
+    }
 
     public void R2COnHaveOneAddInRoom(string text) => Arrived(nameof(R2COnHaveOneAddInRoom), text);
 
@@ -66,7 +120,29 @@ public sealed class HeroHandler : BaseHandler
 
     public void R2COnOnePlayerOutRoom(int number) => Arrived(nameof(R2COnOnePlayerOutRoom), number.ToString(CultureInfo.InvariantCulture));
 
-    public void R2CJieSuoHero(string text) => Arrived(nameof(R2CJieSuoHero), text);
+    /// "code;heroId": the hero unlock result; a new hero makes the client fetch the roster again.
+    public void R2CJieSuoHero(string text)
+    {
+        var parts = SplitExactly(text, ';', 2);
+        if (parts == null || !TryParseInt(NetMsgCode.Hero.R2CJieSuoHero, parts[0], out int code)
+            || !TryParseInt(NetMsgCode.Hero.R2CJieSuoHero, parts[1], out _))
+            return;
+        if (code == 4)
+            QZHeroRouGeManager.Instance.SendGetAllData();
+        HandlerRemind.Show(jieSuoTexts, code);
+    }
+
+    /// The result code of "code;anything"; an error line for any other split.
+    private int? ReplyCode(int subcode, string text)
+    {
+        var parts = text.Split(';');
+        if (parts.Length != 2)
+        {
+            Log.Error("strA is rerror:" + text);
+            return null;
+        }
+        return TryParseInt(subcode, parts[0], out int code) ? code : null;
+    }
 
     private static void Arrived(string operation, string payload) => Log.Info(nameof(HeroHandler) + "." + operation + ":" + payload);
 }

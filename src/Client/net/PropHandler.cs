@@ -1,9 +1,16 @@
+using QZ.Client.hero;
+
 namespace QZ.Client.net;
 
-/// Handler of operation code 2: props. The managers behind these messages come later;
-/// until then each message is checked for its value kind and logged.
+/// Handler of operation code 2: prop amounts and the elixir exchange reply.
 public sealed class PropHandler : BaseHandler
 {
+    private static readonly Dictionary<int, (string, float)> danYaoTexts = new()
+    {
+        [2] = ("兑换材料不足。", 1f),
+        [1] = ("数据错误。", 1f),
+    };
+
     protected override int OpCode => NetMsgCode.OpProp;
 
     public override void OnReceive(int subcode, object? value)
@@ -25,11 +32,39 @@ public sealed class PropHandler : BaseHandler
         }
     }
 
-    public void R2COnPropChange(string text) => Arrived(nameof(R2COnPropChange), text);
+    /// "propId;count": the new amount of one prop, kept as text.
+    public void R2COnPropChange(string text)
+    {
+        var parts = SplitExactly(text, ';', 2);
+        if (parts == null || !TryParseInt(NetMsgCode.Prop.R2COnPropChange, parts[0], out int propId))
+            return;
+        QZPropManager.Instance.R2COnOnePropChange(propId, parts[1]);
+    }
 
-    public void R2CGetAllPropData(string text) => Arrived(nameof(R2CGetAllPropData), text);
+    /// "propId;count/propId;count/…": replaces every amount; the first item of a prop wins and
+    /// items that are not two fields are skipped. A prop id that is no number drops the whole
+    /// reply, so the amounts held stay.
+    public void R2CGetAllPropData(string text)
+    {
+        var all = new Dictionary<int, string>();
+        foreach (var item in text.Split('/'))
+        {
+            var fields = item.Split(';');
+            if (fields.Length != 2)
+                continue;
+            if (!TryParseInt(NetMsgCode.Prop.R2CGetAllPropData, fields[0], out int propId))
+                return;
+            all.TryAdd(propId, fields[1]);
+        }
+        QZPropManager.Instance.R2CGetAllData(all);
+    }
 
-    public void R2CDanYaoChange(string text) => Arrived(nameof(R2CDanYaoChange), text);
-
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(PropHandler) + "." + operation + ":" + payload);
+    /// "code;anything": the elixir exchange result.
+    public void R2CDanYaoChange(string text)
+    {
+        var parts = SplitExactly(text, ';', 2);
+        if (parts == null || !TryParseInt(NetMsgCode.Prop.R2CDanYaoChange, parts[0], out int code))
+            return;
+        HandlerRemind.Show(danYaoTexts, code);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QZ.Engine.Physics;
 using QZ.Engine.Scene;
 
 namespace QZ.Client.resources;
@@ -57,6 +58,8 @@ public class OfflineDataBase : Component
         Collect(Transform, all);
         mAllTransforms = all.ToArray();
         Capture(mAllTransforms.Length);
+        mRigidbody = Owner.GetComponentInChildren<Rigidbody2D>(true);
+        mCollider = Owner.GetComponentInChildren<Collider2D>(true);
     }
 
     /// Fills the per-transform arrays from <see cref="mAllTransforms"/>.

@@ -1,4 +1,6 @@
 using System.Numerics;
+using QZ.Engine.Particles;
+using QZ.Engine.Physics;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
 
@@ -14,6 +16,7 @@ public class UIOfflineData : OfflineDataBase
     public Vector2[] mPoint = [];
     public Vector2[] mSizeDelta = [];
     public Vector3[] mAnchoredPos = [];
+    public ParticleSystem[] mParticle = [];
 
     public override void ResetProp()
     {
@@ -35,6 +38,13 @@ public class UIOfflineData : OfflineDataBase
                 t.Owner.SetActive(mAllPointActive[i]);
             RemoveExtraChildren(t, mAllPointChildCount[i]);
         }
+        foreach (var particle in mParticle)
+        {
+            if (particle == null || particle.IsDestroyed)
+                continue;
+            particle.Clear(true);
+            particle.Play(true);
+        }
     }
 
     /// Captures the tree; a transform without a rectangle gets one, as authoring does.
@@ -46,6 +56,8 @@ public class UIOfflineData : OfflineDataBase
         mAllTransforms = all.ToArray();
         int n = mAllRect.Length;
         Capture(n);
+        mRigidbody = Owner.GetComponentInChildren<Rigidbody2D>(true);
+        mCollider = Owner.GetComponentInChildren<Collider2D>(true);
         mAnchorMax = new Vector2[n];
         mAnchorMin = new Vector2[n];
         mPoint = new Vector2[n];
@@ -60,5 +72,6 @@ public class UIOfflineData : OfflineDataBase
             mSizeDelta[i] = rect.SizeDelta;
             mAnchoredPos[i] = new Vector3(rect.AnchoredPosition, rect.Transform.LocalPosition.Z);
         }
+        mParticle = Owner.GetComponentsInChildren<ParticleSystem>(true).ToArray();
     }
 }

@@ -1,5 +1,9 @@
 using QZ.Client.account;
+using QZ.Client.hero;
+using QZ.Client.presentation;
 using QZ.Client.resources;
+using QZ.Client.run;
+using QZ.Client.stage;
 using QZ.Engine.Scene;
 
 namespace QZ.Client.startup;
@@ -18,12 +22,32 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
     /// After a login; `component` is the start-up component, which runs the managers' tasks.
     public void Init(Component component)
     {
+        QZPropManager.Instance.Init();
+        QZMapManager.Instance.Init();
+        QZXiTongManager.Instance.Init();
+        QZMyJoystickManager.Instance.Init(component);
+        QZHeroRouGeManager.Instance.Init(component);
+        QZHeroSelectManager.Instance.Init();
+        QZHeroRouGeShuXingManager.Instance.Init();
+        QZAGuanKaManager.Instance.Init(component);
         QZGuangGaoManager.Instance.Init(component);
+        // Slot: RoomManager.Init(component) (rooms).
     }
 
     /// At shutdown, after the connection is gone.
     public void OnDestroy()
     {
+        QZAudioManager.Instance.Dispose();
+        AudioClipManager.Instance.Dispose();
+        QZMapManager.Instance.Dispose();
+        // Slot: QZGongFaManager.Dispose() (skills).
+        QZHeroManager.Instance.Dispose();
+        QZEnemyManager.Instance.Dispose();
+        QZTextManager.Instance.Dispose();
+        QZXueTiaoManager.Instance.Dispose();
+        EffectManager.Instance.Dispose();
+        // Slot: RoomManager.Dispose() (rooms).
+        UIGridManager.Instance.Dispose();
         SpriteManager.Instance.Dispose();
     }
 }

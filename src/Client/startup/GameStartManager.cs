@@ -2,7 +2,9 @@ using QZ.Client.account;
 using QZ.Client.hotfix;
 using QZ.Client.hotupdate;
 using QZ.Client.net;
+using QZ.Client.presentation;
 using QZ.Client.resources;
+using QZ.Client.stage;
 using QZ.Client.ui;
 using QZ.Engine.Audio;
 using QZ.Engine.Input;
@@ -48,12 +50,18 @@ public class GameStartManager : MonoSingleton<GameStartManager>
 
     public Transform? ui3TF;
 
+    /// False for developer scenes that bring up only the parts of the framework they drive.
+    public bool startFramework = true;
+
     private bool listensToLogin;
 
     public override void InitAwake()
     {
         base.InitAwake();
-        Init();
+        if (startFramework)
+            Init();
+        else
+            Owner.SurvivesSceneChange = true;
     }
 
     /// The framework start-up, in its fixed order; ends with the update screen showing.
@@ -66,6 +74,9 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         HotPatchManager.Instance.Init(this);
         UIManager.Instance.Init(uiRoot, windowRoot, mEventSystem, uiCamera);
         NetMsgCenter.Instance.Init(this);
+        // The privacy settings file is copied from its packaged default on the first start.
+        WVUserSetInYingSiManager.Instance.Init(this);
+        QZAudioManager.Instance.Init(auidoRootTF, audioEffectTF, this);
         ListenToLogin();
         UIShowManager.Instance.Init(this);
         HotManager.Instance.GameCheckInstallStart = GameCheckInstallStart;
@@ -118,8 +129,14 @@ public class GameStartManager : MonoSingleton<GameStartManager>
 
     protected override void FrameTick()
     {
-        if (World?.Input.GetKeyDown(Key.R) == true)
+        var input = World?.Input;
+        if (input?.GetKeyDown(Key.R) == true)
             QZServerToolManager.Instance.DebugAllMsg();
+        // Forced win and loss, as if the stage had ended.
+        if (input?.GetKeyDown(Key.F) == true)
+            QZAGuanKaManager.Instance.SetOnGameOver(true);
+        if (input?.GetKeyDown(Key.G) == true)
+            QZAGuanKaManager.Instance.SetOnGameOver(false);
         // The module's open windows get their per-frame update (countdowns, loading bar).
         UIManager.Instance.OnUpdate();
     }

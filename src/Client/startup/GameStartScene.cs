@@ -1,8 +1,10 @@
 using System.Numerics;
 using QZ.Client.account;
+using QZ.Client.stage;
 using QZ.Client.ui.remind;
 using QZ.Engine;
 using QZ.Engine.Audio;
+using QZ.Engine.Input;
 using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
@@ -18,7 +20,9 @@ public static class GameStartScene
 
     public static readonly Color Background = Color.FromBytes(18, 22, 38);
 
-    public static GameStartManager Build(World world)
+    /// Builds the scene; without <paramref name="startFramework"/> the start-up component only
+    /// holds the references, for developer scenes that start the managers themselves.
+    public static GameStartManager Build(World world, bool startFramework = true)
     {
         // The reminder lines wake first so start-up failures can already be shown.
         RemindLines.Create(world).Owner.SurvivesSceneChange = true;
@@ -26,12 +30,14 @@ public static class GameStartScene
         // Built inactive so the component's awake step sees its references already set.
         start.SetActive(false);
         var manager = start.AddComponent<GameStartManager>();
+        manager.startFramework = startFramework;
         var t = start.Transform;
 
         manager.objMainCamera = world.Create("MainCamera", t);
         manager.objMainCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
         manager.mainCamera = manager.objMainCamera.AddComponent<Camera>();
         manager.mainCamera.BackgroundColor = Background;
+        manager.objMainCamera.AddComponent<QZMainCameraManager>();
         manager.objUICamera = world.Create("UICamera", t);
         manager.uiCamera = manager.objUICamera.AddComponent<Camera>();
         manager.uiCamera.Role = CameraRole.Ui;
@@ -43,6 +49,8 @@ public static class GameStartScene
         manager.windowRoot = Rect(world, "WindowRoot", uiRoot.Transform);
         manager.ui3TF = Rect(world, "UI3", uiRoot.Transform).Transform;
         manager.objMyJoystick = Rect(world, "MyJoystick", uiRoot.Transform).Owner;
+        manager.joystick = manager.objMyJoystick.AddComponent<Joystick>();
+        manager.objMyJoystick.AddComponent<QZMyJoystickMono>();
         manager.objMyJoystick.SetActive(false);
         manager.mEventSystem = world.Create("EventSystem", t).AddComponent<EventSystem>();
 

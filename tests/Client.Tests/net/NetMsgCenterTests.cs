@@ -55,7 +55,7 @@ public sealed class NetMsgCenterTests : IDisposable
 
         Assert.Equal(0, Center.clientPeer!.netMsgsQueue.Count);
         var lines = world.Sink.Entries.Select(e => e.Message).ToArray();
-        Assert.Equal(new[] { "PropHandler.R2COnPropChange:x", "服务器端HelloWorld", "收到了服务器的心跳检测" }, lines);
+        Assert.Equal(new[] { "x", "服务器端HelloWorld", "收到了服务器的心跳检测" }, lines);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using QZ.Client.account;
 using QZ.Client.data;
 using QZ.Client.hotupdate;
 using QZ.Client.net;
+using QZ.Client.presentation;
 using QZ.Client.resources;
 using QZ.Client.Tests.net;
 using QZ.Client.ui;
@@ -30,7 +31,11 @@ public sealed class GameStartManagerTests : IDisposable
         int test = rig.Lines.ToList().IndexOf("Test");
 
         Assert.True(catalogue >= 0 && catalogue < ui && ui < net, string.Join("\n", rig.Lines));
-        Assert.Equal([net + 1], rig.HotPanelLoads);
+        // The privacy default is copied right after the connection, then the update screen shows.
+        int privacy = rig.IndexOf("UserSetInYingSiData.xml");
+        Assert.Equal(net + 1, privacy);
+        Assert.Equal([privacy + 1], rig.HotPanelLoads);
+        Assert.True(File.Exists(Path.Combine(rig.Folders.PersistentDataPath, "ConfigData", WVUserSetInYingSiManager.SettingFileName)));
         Assert.True(test > net, string.Join("\n", rig.Lines));
         rig.Server.Accept();
         Assert.True(rig.Manager.Owner.SurvivesSceneChange);
@@ -40,6 +45,9 @@ public sealed class GameStartManagerTests : IDisposable
         Assert.Same(rig.Manager.uiRoot, UIManager.Instance.uiRoot);
         Assert.Same(rig.Manager, UIShowManager.Instance.mono);
         Assert.Same(rig.Manager, NetMsgCenter.Instance.mono);
+        Assert.Same(rig.Manager.asBg, QZAudioManager.Instance.bgmAudioSource);
+        Assert.Same(rig.Manager.asBtn, QZAudioManager.Instance.btnAudioSource);
+        Assert.Same(rig.Manager.audioEffectTF, QZAudioManager.Instance.effectTF);
         Assert.NotNull(HotManager.Instance.GameCheckInstallStart);
         Assert.Same(rig.Manager, GameStartManager.Instance);
         Assert.False(rig.Manager.objAds!.ActiveSelf);
@@ -139,17 +147,22 @@ public sealed class GameStartManagerTests : IDisposable
         rig.Shutdown();
 
         Assert.Same(received, await Task.WhenAny(received, Task.Delay(TimeSpan.FromSeconds(5))));
-        byte[] goodbye = QZ.Protocol.EncodeTool.EncodePacket(QZ.Protocol.EncodeTool.EncodeMsg(new QZ.Protocol.NetMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)));
-        byte[] sent = await received;
-        // After a login the gameplay managers send their first requests; the goodbye comes last.
-        if (loggedIn)
-            Assert.Equal(goodbye, sent[^goodbye.Length..]);
-        else
-            Assert.Empty(sent);
+        // After a login the gameplay managers ask for props, roster, stage data and membership
+        // with the id; the goodbye comes last.
+        byte[] expected = loggedIn
+            ? [.. Packet(NetMsgCode.OpProp, NetMsgCode.Prop.C2SGetAllPropData, 42),
+                .. Packet(NetMsgCode.OpHero, NetMsgCode.Hero.C2SGetAllData, 42), .. Packet(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData, 42),
+                .. Packet(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetIsHuiYuan, 42),
+                .. Packet(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, 42)]
+            : [];
+        Assert.Equal(expected, await received);
         Assert.Null(NetMsgCenter.Instance.clientPeer);
         Assert.Null(HotManager.Instance.hotPanel);
         Assert.Contains("释放了ILRuntime管理类", rig.Lines);
     }
+
+    private static byte[] Packet(int op, int sub, object value) =>
+        QZ.Protocol.EncodeTool.EncodePacket(QZ.Protocol.EncodeTool.EncodeMsg(new QZ.Protocol.NetMsg(op, sub, value)));
 
     private static byte[] ReadUntilClosed(Socket socket)
     {

@@ -129,6 +129,29 @@ public class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void EveryRootsAssetsTreeIsPackedUnderItsOwnAssetPaths()
+    {
+        const string Hero = "Assets/GameMain/QZ/Res/AllPrefabs/hero.prefab";
+        const string Stone = "Assets/GameMain/QZ/Res/Art/Fx/stone.png";
+        Write("game/" + Hero, $$"""
+            { "root": { "name": "hero", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "{{Stone}}" } } } ] } }
+            """);
+        Write("art-out/" + Stone, Png());
+        var rows = Build().Catalogue.ABList.ToDictionary(r => r.Path);
+        Assert.Contains(Hero, rows.Keys);
+        Assert.Contains(Panel, rows.Keys);
+        Assert.Equal(["gamemain_qz_res_art_fx"], rows[Hero].ABDependsMap);
+    }
+
+    [Fact]
+    public void SamePathFromTwoRootsIsRefused()
+    {
+        Write("ui/" + Icon, Png());
+        var e = Assert.Throws<BundleBuildException>(() => Build());
+        Assert.Contains("comes from two files", e.Message);
+    }
+
+    [Fact]
     public void LayoutFileGroupsFoldersAndSplitsPerAsset()
     {
         Write("bundles.json", """{ "rules": [ { "folder": "Assets/FrameWork", "bundle": "framework" }, { "folder": "Assets/GameMain/Icons", "perAsset": true } ] }""");

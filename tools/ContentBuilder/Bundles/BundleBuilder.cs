@@ -81,12 +81,11 @@ public static class BundleBuilder
     private static List<SourceAsset> CollectAssets(BundleBuildOptions options)
     {
         var list = new List<SourceAsset>();
-        string assetsDir = Path.Combine(options.ContentDir, "Assets");
-        if (Directory.Exists(assetsDir))
+        foreach (var (root, assetsDir) in AssetTrees(options.ContentDir))
         {
             foreach (var file in Directory.EnumerateFiles(assetsDir, "*", SearchOption.AllDirectories))
             {
-                string relative = Path.GetRelativePath(options.ContentDir, file).Replace('\\', '/');
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
                 if (!IsIgnored(relative))
                     list.Add(new SourceAsset(relative, file));
             }
@@ -119,6 +118,24 @@ public static class BundleBuilder
             if (r.AssetPath.Split('/').Any(part => part is "" or "." or ".."))
                 throw new BundleBuildException($"resource path {r.AssetPath} is not a plain relative path");
         return list.OrderBy(a => a.AssetPath, StringComparer.Ordinal).ToList();
+    }
+
+    /// "content/Assets" and every "content/&lt;root&gt;/Assets" (ui, game, audio, ...): each tree's
+    /// paths below its root are asset paths, so several branches can own their own root.
+    public static IEnumerable<(string Root, string AssetsDir)> AssetTrees(string contentDir)
+    {
+        string top = Path.Combine(contentDir, "Assets");
+        if (Directory.Exists(top))
+            yield return (contentDir, top);
+        if (!Directory.Exists(contentDir))
+            yield break;
+        foreach (string root in Directory.EnumerateDirectories(contentDir).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(root);
+            string assets = Path.Combine(root, "Assets");
+            if (name != "Assets" && !name.StartsWith('.') && Directory.Exists(assets))
+                yield return (root, assets);
+        }
     }
 
     private static bool IsIgnored(string relative)

@@ -40,6 +40,7 @@ public sealed class BundlesCommand : IContentCommand
         {
             var cipher = CipherFromEnvironment();
             var tables = BuildTables(content, outDir);
+            tables.AddRange(Art.ArtCommand.Stage(content, outDir, options.Has("--force"), quiet ? null : output.WriteLine));
             var result = BundleBuilder.Build(new BundleBuildOptions
             {
                 ContentDir = content,
@@ -54,7 +55,7 @@ public sealed class BundlesCommand : IContentCommand
                 output.WriteLine($"bundles: {result.BundleFiles.Count} files, {result.Catalogue.ABList.Count} assets");
             return 0;
         }
-        catch (Exception e) when (e is BundleBuildException or TableBuildException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is BundleBuildException or TableBuildException or Art.ArtBuildException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"bundles: {e.Message}");
             return 1;

@@ -9,8 +9,8 @@ namespace QZ.ContentBuilder.HotFix;
 /// [--key FILE] [--settings FILE] [--force] [--quiet]": builds the hot-fix module, signs its DLL
 /// and PDB with the developer's key (made on first use, kept outside the repository), writes
 /// the public key into the client settings file (default DIR/appsettings.json), and builds the
-/// bundles of the content with the module's two text assets and the UI of content/ui added, and
-/// the update screen with the kit sprites it shows among the built-in resources.
+/// bundles of the content (every content/&lt;root&gt;/Assets tree) with the module's two text assets
+/// added, and the update screen with the kit sprites it shows among the built-in resources.
 public sealed class HotFixCommand : IContentCommand
 {
     private static readonly HashSet<string> Valued = ["--out", "--content", "--project", "--module", "--configuration", "--key", "--settings"];
@@ -64,7 +64,7 @@ public sealed class HotFixCommand : IContentCommand
                 PublicKeySetting.Write(settings, key);
                 progress($"hotfix: public key {SigningKeyStore.Fingerprint(key)} written to {settings}");
                 assets.AddRange(Tables(content, outDir));
-                assets.AddRange(UiAssets(content));
+                assets.AddRange(Art.ArtCommand.Stage(content, outDir, options.Has("--force"), progress));
                 var result = BundleBuilder.Build(new BundleBuildOptions
                 {
                     ContentDir = content,
@@ -78,24 +78,11 @@ public sealed class HotFixCommand : IContentCommand
             }
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or BundleBuildException or TableBuildException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or Art.ArtBuildException or BundleBuildException or TableBuildException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"hotfix: {e.Message}");
             return 1;
         }
-    }
-
-    /// The window layouts and kit sprites of content/ui/Assets, under their asset paths.
-    public static IReadOnlyList<SourceAsset> UiAssets(string content)
-    {
-        string ui = Path.Combine(content, "ui");
-        string assets = Path.Combine(ui, "Assets");
-        if (!Directory.Exists(assets))
-            return [];
-        return Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFileName(f).StartsWith('.') && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
-            .Select(f => new SourceAsset(Path.GetRelativePath(ui, f).Replace('\\', '/'), f))
-            .ToList();
     }
 
     // The tables ship beside the module as the bundles command ships them.

@@ -1,0 +1,6 @@
+namespace QZ.Client.hero;
+
+/// Basic fight attributes of a enemy.
+public sealed class EnemyJiChuFightData : JiChuFightData
+{
+}

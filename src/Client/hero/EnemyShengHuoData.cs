@@ -1,0 +1,6 @@
+namespace QZ.Client.hero;
+
+/// Life data of a enemy.
+public sealed class EnemyShengHuoData : ShengHuoData
+{
+}

@@ -1,0 +1,6 @@
+namespace QZ.Client.hero;
+
+/// Cultivation data of a enemy.
+public sealed class EnemyXiuLianData : XiuLianData
+{
+}

@@ -1,0 +1,6 @@
+namespace QZ.Client.hero;
+
+/// Life data of a hero.
+public sealed class HeroShengHuoData : ShengHuoData
+{
+}

@@ -1,0 +1,6 @@
+namespace QZ.Client.hero;
+
+/// Cultivation data of a hero.
+public sealed class HeroXiuLianData : XiuLianData
+{
+}

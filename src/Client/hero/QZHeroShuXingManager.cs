@@ -1,0 +1,7 @@
+namespace QZ.Client.hero;
+
+/// The attribute formulas for heroes.
+public sealed class QZHeroShuXingManager
+    : ShuXingManager<QZHeroShuXingManager, HeroJiChuFightData, HeroXiuLianData, HeroShengHuoData>
+{
+}

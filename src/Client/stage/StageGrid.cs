@@ -1,0 +1,34 @@
+using System.Numerics;
+using QZ.Engine;
+using QZ.Engine.Navigation;
+
+namespace QZ.Client.stage;
+
+/// Keeps stage positions on the open map's navigation grid. Spawn points are fixed numbers of
+/// world units that can lie beyond a small map; such a point moves to the nearest walkable cell
+/// inside the map, so an enemy spawned there still finds its way to the hero.
+public static class StageGrid
+{
+    /// The walkable-cell centres' rectangle of the open map; null without a grid.
+    public static (Vector2 Min, Vector2 Max)? Bounds()
+    {
+        var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
+        if (grid == null)
+            return null;
+        return (grid.Origin + new Vector2(grid.CellSize * 0.5f),
+            grid.Origin + new Vector2(grid.CellSize * (grid.Width - 0.5f), grid.CellSize * (grid.Height - 0.5f)));
+    }
+
+    public static Vector3 OnGrid(Vector3 p)
+    {
+        var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
+        if (grid == null)
+            return p;
+        float minX = grid.Origin.X + grid.CellSize * 0.5f, maxX = grid.Origin.X + grid.CellSize * (grid.Width - 0.5f);
+        float minY = grid.Origin.Y + grid.CellSize * 0.5f, maxY = grid.Origin.Y + grid.CellSize * (grid.Height - 0.5f);
+        var inside = new Vector2(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY));
+        if (!grid.IsWalkable(inside) && grid.ClosestWalkable(inside) is { } open)
+            inside = open;
+        return new Vector3(inside, p.Z);
+    }
+}
