@@ -1,7 +1,7 @@
 namespace QZ.Client.run;
 
-/// The run hero's treasure slots: one entry per slot in slot order, the treasure id or 0 for an
-/// empty slot. The hero's treasure component owns one and creates the treasure objects.
+/// The slot rule of a treasure component: one entry per slot in slot order, the treasure id or
+/// 0 for an empty slot; a new treasure takes the lowest empty slot and is announced.
 public sealed class FaBaoSlots
 {
     public readonly List<int> allFaBaoMap = new();

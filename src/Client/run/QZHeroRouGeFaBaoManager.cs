@@ -24,9 +24,6 @@ public class QZHeroRouGeFaBaoManager : Singleton<QZHeroRouGeFaBaoManager>
     /// The random source of the draws; the current world's when not set.
     public SeededRandom? Random { get; set; }
 
-    /// The run hero's treasure slots while a stage hero lives; its treasure component sets it.
-    public FaBaoSlots? HeroSlots { get; set; }
-
     private SeededRandom Rng => Random ?? World.Current?.Random ?? fallbackRandom;
 
     public void Init()
@@ -37,18 +34,22 @@ public class QZHeroRouGeFaBaoManager : Singleton<QZHeroRouGeFaBaoManager>
     {
     }
 
+    /// The run hero's treasure component; null without a stage hero or one without treasures.
+    public static IHeroFaBao? HeroFaBao =>
+        QZHeroRouGeManager.Instance.objHero?.GetComponent<HeroMono>()?.faBaoMono as IHeroFaBao;
+
     /// The run hero's slot list itself, so the caller sees later picks; null without a stage hero.
-    public List<int>? GetFaBaoMap() => HeroSlots?.allFaBaoMap;
+    public List<int>? GetFaBaoMap() => HeroFaBao?.allFaBaoMap;
 
     /// Adds a picked treasure to the run hero's first free slot; nothing for an unknown treasure,
     /// without a stage hero or with every slot full.
     public bool AddFaBao(int id)
     {
-        if (FaBaoJiChuDataManager.Instance.GetData(id) == null || HeroSlots is not { } slots)
+        if (FaBaoJiChuDataManager.Instance.GetData(id) == null || HeroFaBao is not { } faBao)
         {
             return false;
         }
-        return slots.AddNewFaBao(id);
+        return faBao.AddNewFaBao(id);
     }
 
     public void OnNewFaBaoAdd(int id) => AcOnNewFaBaoAdd?.Invoke(id);

@@ -30,6 +30,8 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZHeroSelectManager.Instance.Init();
         QZHeroRouGeShuXingManager.Instance.Init();
         QZAGuanKaManager.Instance.Init(component);
+        // The stage finds its deposits, stone pickups and gems here.
+        QZGuanKAPropManager.Instance.Init();
         QZGuangGaoManager.Instance.Init(component);
         // Slot: RoomManager.Init(component) (rooms).
     }

@@ -24,7 +24,6 @@ public sealed class CardDrawTests : IDisposable
     public void Dispose()
     {
         manager.Random = null;
-        manager.HeroSlots = null;
         QZHeroRouGeManager.Instance.objHero = null;
         ConfigTableManager.Instance.mAllExcelData.Remove(GuanKaAddDataManager.Path);
     }
@@ -96,6 +95,18 @@ public sealed class CardDrawTests : IDisposable
             seen.UnionWith(cards);
         }
         Assert.Equal(allowed.Order(), seen.Order());
+    }
+
+    [Fact]
+    public void OfferDrawsFromTheRunHerosTreasures()
+    {
+        FakeHeroFaBao.RunHero(new World(new WorldOptions()), 8005, 0, 0, 0);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            seen.UnionWith(manager.GetAdd3ShuXing());
+        }
+        Assert.Equal(Enumerable.Range(9001, 15).Append(9025).Append(9026).Order(), seen.Order());
     }
 
     [Fact]

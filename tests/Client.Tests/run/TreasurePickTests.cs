@@ -1,5 +1,6 @@
 using QZ.Client.run;
 using QZ.Client.Tests.data.tables;
+using QZ.Engine;
 
 namespace QZ.Client.Tests.run;
 
@@ -18,8 +19,10 @@ public sealed class TreasurePickTests : IDisposable
     public void Dispose()
     {
         manager.AcOnNewFaBaoAdd = null;
-        manager.HeroSlots = null;
+        QZHeroRouGeManager.Instance.objHero = null;
     }
+
+    private readonly World world = new(new WorldOptions());
 
     public static TheoryData<int[], int, int[], int[]> Picks() => new()
     {
@@ -34,7 +37,7 @@ public sealed class TreasurePickTests : IDisposable
     [MemberData(nameof(Picks))]
     public void PickFillsTheLowestFreeSlotAndAnnouncesItOnce(int[] slots, int pick, int[] after, int[] expected)
     {
-        manager.HeroSlots = new FaBaoSlots(slots);
+        FakeHeroFaBao.RunHero(world, slots);
         List<int> view = manager.GetFaBaoMap()!;
 
         manager.AddFaBao(pick);
@@ -55,9 +58,9 @@ public sealed class TreasurePickTests : IDisposable
     public void TreasureComponentHearsOfTheFilledSlotBeforeTheWindows()
     {
         var order = new List<string>();
-        var slots = new FaBaoSlots([8001, 0]) { OnSlotFilled = (slot, id) => order.Add($"slot {slot}:{id}") };
+        FaBaoSlots slots = FakeHeroFaBao.RunHero(world, 8001, 0).Slots;
+        slots.OnSlotFilled = (slot, id) => order.Add($"slot {slot}:{id}");
         manager.AcOnNewFaBaoAdd = id => order.Add($"announced {id}");
-        manager.HeroSlots = slots;
 
         manager.AddFaBao(8003);
 

@@ -1,0 +1,9 @@
+namespace QZ.Client.stage;
+
+/// A flying gold spirit-stone pickup.
+public sealed class JingLingShiUIMono : LingShiUIMono
+{
+    protected override void Arrive(int stones) => QZAGuanKaManager.Instance.AddJingJinShi(stones);
+
+    protected override void ToPool() => QZGuanKAPropManager.Instance.RecycleJingUI(Owner);
+}
