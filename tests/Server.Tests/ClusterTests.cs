@@ -90,4 +90,25 @@ public class ClusterTests
         Assert.True(await before.ClosesAsync());
         Assert.True(await after.PingAsync());
     }
+
+    [Fact]
+    public async Task TheSameCodeRedeemedOnTwoProcessesAtOnceIsGrantedOnce()
+    {
+        await using var first = await TestServer.StartAsync(Shared);
+        await using var second = await TestServer.StartAsync(o =>
+        {
+            Shared(o);
+            o.DatabasePath = first.DatabasePath;
+        });
+        var one = await first.PlayerAsync("hanli");
+        var two = await second.PlayerAsync("hanli");
+
+        // Sent together, before the login on the second process has ended the first connection.
+        var answers = await Task.WhenAll(
+            one.TryExpectAfterAsync(5, 1, $"{one.Id};QZLIBAO", 5, 2),
+            two.TryExpectAfterAsync(5, 1, $"{two.Id};QZLIBAO", 5, 2));
+
+        Assert.Single(answers, a => a == "2@1");
+        Assert.Equal("2@0", await two.AskAsync(5, 1, $"{two.Id};QZLIBAO"));
+    }
 }

@@ -161,6 +161,21 @@ public sealed class TestClient : IAsyncDisposable
         return Count(op, sub) == 0;
     }
 
+    /// Sends a request and returns the text of its reply, or null when the connection closes
+    /// (or stays silent for the patience) first.
+    public async Task<string?> TryExpectAfterAsync(int op, int sub, object? value, int replyOp, int replySub)
+    {
+        try
+        {
+            await SendAsync(op, sub, value);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        {
+            return null;
+        }
+        return (await TryExpectAsync(replyOp, replySub, Patience))?.value as string;
+    }
+
     /// True once the server has closed the connection; false if it stays open for the patience.
     public async Task<bool> ClosesAsync()
     {

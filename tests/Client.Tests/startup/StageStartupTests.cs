@@ -79,4 +79,68 @@ public sealed class StageStartupTests : IDisposable
         var audio = QZAudioManager.Instance;
         Assert.Equal((0.5f, 1f, 1f), (audio.AuBgValue, audio.AuBtnValue, audio.AuEffValue));
     }
+
+    private void LogIn()
+    {
+        rig.Manager.GameStart();
+        rig.Server.Accept();
+        NetMsgCenter.Instance.accountHandler!.R2CLoginNow("2;42/330100");
+        rig.Run(0.1);
+    }
+
+    /// Every request up to the joystick place sent as a marker, the marker excluded.
+    private List<(int Op, int Sub, object? Value)> RequestsUntilMarker()
+    {
+        QZMyJoystickManager.Instance.SendPos();
+        var seen = new List<(int, int, object?)>();
+        while (true)
+        {
+            var (op, sub, value) = rig.Server.ReadPacket();
+            var request = (op, sub, value.Length == 0 ? null : QZ.Protocol.EncodeTool.DecodeObj(value));
+            if (op == NetMsgCode.OpGuanKa && sub == NetMsgCode.GuanKa.C2SSetJoystickPos)
+                return seen;
+            if (op != NetMsgCode.OpHeartbeat)
+                seen.Add(request);
+        }
+    }
+
+    [Fact]
+    public void ALoginAsksForTheRosterAndTheStageData()
+    {
+        LogIn();
+        var sent = RequestsUntilMarker();
+        Assert.Contains((3, 0, (object?)42), sent);
+        Assert.Contains((4, 1, (object?)42), sent);
+    }
+
+    [Fact]
+    public void AfterAWinTheNextDifficultyIsAskedForFourSecondsLaterOnlyOnce()
+    {
+        LogIn();
+        RequestsUntilMarker();
+        var stage = QZAGuanKaManager.Instance;
+        stage.ServerSetPos("7001,1/7002,1;0,0,0");
+        stage.SendJieSuoNow(false);
+        stage.SendJieSuoNow(true);
+        rig.Run(3.9);
+        Assert.Empty(RequestsUntilMarker());
+        rig.Run(0.2);
+        Assert.Equal([(4, 4, (object?)"42;7001,2")], RequestsUntilMarker());
+    }
+
+    [Theory]
+    [InlineData("7001,1/7001,2;0,0,0", 7001, 1)]
+    [InlineData("7001,1;0,0,0", 7001, 3)]
+    [InlineData("7001,1;0,0,0", 9999, 1)]
+    public void NoUnlockIsAskedForWhenUnlockedAtTheTopOrUnknown(string data, int stageId, int nanDu)
+    {
+        LogIn();
+        RequestsUntilMarker();
+        var stage = QZAGuanKaManager.Instance;
+        stage.ServerSetPos(data);
+        stage.SetCurIdAndNanDu(stageId, nanDu);
+        stage.SendJieSuoNow(true);
+        rig.Run(4.1);
+        Assert.Empty(RequestsUntilMarker());
+    }
 }
