@@ -196,19 +196,37 @@ public static class Maps
         return $"<path d=\"{d} Z\" fill=\"url(#rock)\" stroke=\"#0E1412\" stroke-width=\"0.05\" stroke-linejoin=\"round\"/>\n";
     }
 
+    /// A smooth irregular outline around (x, y), never wider than r (the mask blocks the full circle).
+    private static string Smooth(float x, float y, float r, Random random)
+    {
+        const int N = 10;
+        var pts = new (float X, float Y)[N];
+        for (int i = 0; i < N; i++)
+        {
+            float a = i * MathF.PI * 2 / N, k = 0.84f + random.NextSingle() * 0.16f;
+            pts[i] = (x + MathF.Cos(a) * r * k, y + MathF.Sin(a) * r * k);
+        }
+        (float X, float Y) Mid(int i) => ((pts[i % N].X + pts[(i + 1) % N].X) / 2, (pts[i % N].Y + pts[(i + 1) % N].Y) / 2);
+        var d = new StringBuilder($"M {F(Mid(0).X)} {F(Mid(0).Y)}");
+        for (int i = 1; i <= N; i++)
+            d.Append($" Q {F(pts[i % N].X)} {F(pts[i % N].Y)} {F(Mid(i).X)} {F(Mid(i).Y)}");
+        return d.Append(" Z").ToString();
+    }
+
     private static string Obstacle(Theme t, Blob b, Random random)
     {
         switch (t.Obstacle)
         {
             case "pond":
-                return $"<circle cx=\"{F(b.X)}\" cy=\"{F(b.Y)}\" r=\"{F(b.R)}\" fill=\"#2A6A8A\" stroke=\"{Colors.Dark(t.Rock, 0.2f)}\" stroke-width=\"0.15\"/>\n"
+                return $"<path d=\"{Smooth(b.X, b.Y, b.R, random)}\" fill=\"#2A6A8A\" stroke=\"{Colors.Dark(t.Rock, 0.2f)}\" stroke-width=\"0.15\"/>\n"
                     + $"<ellipse cx=\"{F(b.X - b.R * 0.3f)}\" cy=\"{F(b.Y + b.R * 0.3f)}\" rx=\"{F(b.R * 0.4f)}\" ry=\"{F(b.R * 0.15f)}\" fill=\"#9BEBCF\" opacity=\"0.4\"/>\n";
             case "lava":
                 return $"<circle cx=\"{F(b.X)}\" cy=\"{F(b.Y)}\" r=\"{F(b.R + 0.6f)}\" fill=\"url(#glow)\"/>\n"
-                    + $"<circle cx=\"{F(b.X)}\" cy=\"{F(b.Y)}\" r=\"{F(b.R)}\" fill=\"#E8501A\" stroke=\"#2A0E08\" stroke-width=\"0.15\"/>\n"
-                    + $"<circle cx=\"{F(b.X - b.R * 0.2f)}\" cy=\"{F(b.Y + b.R * 0.2f)}\" r=\"{F(b.R * 0.45f)}\" fill=\"#FFC040\" opacity=\"0.7\"/>\n";
+                    + $"<path d=\"{Smooth(b.X, b.Y, b.R, random)}\" fill=\"#E8501A\" stroke=\"#2A0E08\" stroke-width=\"0.15\"/>\n"
+                    + $"<path d=\"{Smooth(b.X - b.R * 0.15f, b.Y + b.R * 0.1f, b.R * 0.55f, random)}\" fill=\"#FFC040\" opacity=\"0.75\"/>\n"
+                    + $"<path d=\"{Smooth(b.X + b.R * 0.25f, b.Y - b.R * 0.3f, b.R * 0.22f, random)}\" fill=\"#3A1A10\" stroke=\"#2A0E08\" stroke-width=\"0.05\"/>\n";
             case "ice":
-                return $"<circle cx=\"{F(b.X)}\" cy=\"{F(b.Y)}\" r=\"{F(b.R)}\" fill=\"#CFEAFA\" stroke=\"#5A7A92\" stroke-width=\"0.12\"/>\n"
+                return $"<path d=\"{Smooth(b.X, b.Y, b.R, random)}\" fill=\"#CFEAFA\" stroke=\"#5A7A92\" stroke-width=\"0.12\"/>\n"
                     + Boulder(b.X + b.R * 0.2f, b.Y, b.R * 0.6f, random);
             default:
             {

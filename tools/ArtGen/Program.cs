@@ -18,6 +18,7 @@ foreach (var rig in Cast.All())
 File.WriteAllText(Path.Combine(chars, "aliases.json"), JsonSerializer.Serialize(Cast.Aliases, new JsonSerializerOptions { WriteIndented = true }) + "\n");
 Maps.WriteAll(Path.Combine(art, "maps"));
 Sprites.WriteAll(Path.Combine(art, "sprites"), content);
+UiKit.WriteAll(Path.Combine(art, "uikit"));
 Console.WriteLine($"art sources written to {art}");
 return 0;
 

@@ -45,7 +45,10 @@ public static class StageScene
             driver.forceWinAt = Math.Max(1, limit - 5);
         // A screenshot shows a gathered crowd: the stand-in strike begins shortly before it.
         if (Settings is { ScreenshotPath: not null, Frames: int frames })
+        {
             driver.strikeFrom = Math.Max(0, frames / 60.0 - 4);
+            driver.strikeSeconds = 0.2f;
+        }
         driver.hudRoot = start.ui3TF;
         driver.barLayer = start.uiTextRootTF;
         driver.Transform.Position = Vector3.Zero;

@@ -166,7 +166,7 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
     public void Dispose() => DisposeHero();
 
     public void SetFaBaoLengQuShowUI(int faBaoId, float v) =>
-        OnFaBaoLengQu?.Invoke(faBaoId.ToString(CultureInfo.InvariantCulture) + ";" + v.ToString(CultureInfo.InvariantCulture));
+        OnFaBaoLengQu?.Invoke(faBaoId.ToString(CultureInfo.InvariantCulture) + ";" + v.ToString("G7", CultureInfo.InvariantCulture));
 
     public void SetShiQuFanWei(float v) => disShiQu = v;
 

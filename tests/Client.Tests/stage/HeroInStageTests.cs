@@ -126,6 +126,46 @@ public sealed class HeroInStageTests : IDisposable
         Assert.Equal([35], rock.Blows);
     }
 
+    [Fact]
+    public void AHeroTheServerNamesButTheTablesDoNotIsRefusedWithALogLine()
+    {
+        var run = QZHeroRouGeManager.Instance;
+        run.SetHeroState(1);
+        Assert.True(run.ServerSetPool("7001,9999"));
+        run.SetHeroId(9999);
+        run.LoadHero(run.CurHeroId, Vector3.Zero);
+        Assert.Null(run.objHero);
+        Assert.Contains("data is null:9999", rig.Errors);
+        QZAGuanKaManager.Instance.SetCurIdAndNanDu(7001, 1);
+        QZAGuanKaManager.Instance.InitGuanKa();
+        rig.Run(2);
+        // A stage started without a hero spawns around the origin and stays sound.
+        Assert.All(QZAGuanKaManager.Instance.objMap, o => Assert.Null(o.GetComponent<EnemyMono>()!.targetTF));
+    }
+
+    [Fact]
+    public void AHeroWithoutTemplateIsLoggedAndNothingIsLoaded()
+    {
+        rig.Objects.Templates.Remove("Res/SpineObj/hero7001");
+        var run = QZHeroRouGeManager.Instance;
+        run.SetHeroState(1);
+        run.LoadHero(7001, Vector3.Zero);
+        Assert.Null(run.objHero);
+        Assert.Null(run.heroMonoCur);
+        Assert.Contains("hero template not found:Res/SpineObj/hero7001", rig.Errors);
+    }
+
+    [Fact]
+    public void TreasureCooldownsAreAnnouncedWithSevenDigitsAtMost()
+    {
+        var seen = new List<string>();
+        QZHeroRouGeManager.Instance.OnFaBaoLengQu = seen.Add;
+        QZHeroRouGeManager.Instance.SetFaBaoLengQuShowUI(8001, 0.1f + 0.2f);
+        QZHeroRouGeManager.Instance.SetFaBaoLengQuShowUI(8002, 1f / 3f);
+        QZHeroRouGeManager.Instance.OnFaBaoLengQu = null;
+        Assert.Equal(["8001;0.3", "8002;0.3333333"], seen);
+    }
+
     private sealed class Rock : Component, IWaJueTarget
     {
         public List<int> Blows { get; } = [];

@@ -166,6 +166,7 @@ public class BundleBuilderTests : IDisposable
         { Panel, """{ "root": { "components": [ { "type": "X", "fields": { "s": { "asset": "Assets/none.png" } } } ] } }""", "refers to asset Assets/none.png" },
         { Panel, """{ "root": { "components": [ { "type": "X", "fields": { "s": { "object": "nowhere" } } } ] } }""", "outside this template" },
         { Panel, "{ broken", "not JSON" },
+        { "Assets/GameMain/Spine/hero.skel.json", """{ "bones": [ { "name": "root" } ], "slots": [], "animations": {} }""", "hero.atlas.json" },
         { "bundles.json", """{ "rules": [ { "folder": "Assets", "bundle": "Bad Name" } ] }""", "must be lower-case" },
         { "bundles.json", """{ "rules": [ { "folder": "Assets/FrameWork", "bundle": "assetbundleconfig" } ] }""", "reserved" },
     };

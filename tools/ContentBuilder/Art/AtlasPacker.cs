@@ -47,7 +47,10 @@ public static class AtlasPacker
             canvas.Clear(SKColors.Transparent);
             var byName = order.ToDictionary(i => i.Name, i => i.Image);
             foreach (var r in regions)
-                canvas.DrawBitmap(byName[r.Name], r.X, r.Y);
+            {
+                using var image = SKImage.FromBitmap(byName[r.Name]);
+                canvas.DrawImage(image, r.X, r.Y, SKSamplingOptions.Default, null);
+            }
         }
         return (atlas, regions.OrderBy(r => r.Name, StringComparer.Ordinal).ToList());
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using QZ.Engine.Animation;
 using SkiaSharp;
 
 namespace QZ.ContentBuilder.Art;
@@ -59,7 +60,22 @@ public static class CharacterArt
                 var doc = Parse(skel);
                 SetAtlas(doc, target);
                 ArtBuilder.WriteFile(outDir, output, JsonSerializer.SerializeToUtf8Bytes(doc, Indented));
+                EngineCheck(skel, Path.Combine(outDir, output));
             });
+        }
+    }
+
+    // The game's own reader has the last word: what it refuses does not ship.
+    private static void EngineCheck(string source, string built)
+    {
+        try
+        {
+            SkeletonData.Validate(built);
+        }
+        catch (SkeletonFormatException e)
+        {
+            File.Delete(built);
+            throw new ArtBuildException($"{source}: {e.Message}");
         }
     }
 
@@ -125,6 +141,7 @@ public static class CharacterArt
                 ArtBuilder.WriteFile(outDir, folder + ".atlas.png", SvgRaster.EncodePng(atlas));
                 ArtBuilder.WriteFile(outDir, folder + ".atlas.json", JsonSerializer.SerializeToUtf8Bytes(index, Indented));
                 ArtBuilder.WriteFile(outDir, folder + ".skel.json", JsonSerializer.SerializeToUtf8Bytes(doc, Indented));
+                EngineCheck(skelFile, Path.Combine(outDir, folder + ".skel.json"));
             }
         }
         finally

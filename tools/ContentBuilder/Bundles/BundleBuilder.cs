@@ -154,6 +154,17 @@ public static class BundleBuilder
             if (kind is not (BundleAssetType.Template or BundleAssetType.Skeleton))
                 continue;
             byte[] bytes = File.ReadAllBytes(a.File);
+            if (kind == BundleAssetType.Skeleton)
+            {
+                try
+                {
+                    QZ.Engine.Animation.SkeletonData.Validate(a.File);
+                }
+                catch (QZ.Engine.Animation.SkeletonFormatException e)
+                {
+                    throw new BundleBuildException($"{a.File}: {e.Message}");
+                }
+            }
             if (kind == BundleAssetType.Template)
             {
                 try
