@@ -28,7 +28,7 @@ public class HeroMono : Component
     public Component? gongFaMono;
     public HeroXueTaioMono? xueTiaoMono;
 
-    /// The treasure holder; the treasures attach it in their own part of the template.
+    /// The treasure holder (the run's view of it is <see cref="run.IHeroFaBao"/>).
     public Component? faBaoMono;
     public Transform? selfTF;
     public Transform? xueTiaoTF;
@@ -68,6 +68,8 @@ public class HeroMono : Component
         QZHeroRouGeShengJiManager.Instance.Init();
         xueTiaoMono = Owner.GetComponent<HeroXueTaioMono>();
         xueTiaoMono?.Init(xueTiaoTF ?? Transform);
+        faBaoMono ??= Owner.GetComponent<QZ.Client.combat.HeroFaBaoMono>();
+        (faBaoMono as QZ.Client.combat.HeroFaBaoMono)?.Init();
         waJueSpeed = 1f;
         WaJueNow();
     }
@@ -147,7 +149,9 @@ public class HeroMono : Component
         data = null;
         addData = null;
         addAllData = null;
+        (gongFaMono as QZ.Client.combat.QZGongFaMono)?.Dispose();
         gongFaMono = null;
+        (faBaoMono as QZ.Client.combat.HeroFaBaoMono)?.Dispose();
         xueTiaoMono?.Dispose();
         xueTiaoMono = null;
         StopTask(miningTask);

@@ -18,8 +18,8 @@ public class EnemyMono : Component
     public EnemyAnimMono? animMono;
     public EnemyRouGeData? data;
 
-    /// The enemy's skill holder; skills attach it in their own template part.
-    public Component? gongFaMono;
+    /// The enemy's skill holder.
+    public QZ.Client.combat.QZGongFaMono? gongFaMono;
     public Component? zhuiZongMono;
     public int Id;
     public NavMeshAgent? meshAgent;
@@ -52,6 +52,11 @@ public class EnemyMono : Component
         }
         data = Copy(EnemyRouGeDataManager.Instance.GetData(enemyId));
         ReadSkills();
+        gongFaMono = Owner.GetComponent<QZ.Client.combat.QZGongFaMono>();
+        if (gongFaMono != null)
+            gongFaMono.Init(skillIds, 1000, QZ.Client.combat.CombatTags.Hero, true);
+        else
+            World?.Log.Error("heroSkillMono IS NULL");
         if (meshAgent == null)
         {
             meshAgent = Owner.GetComponent<NavMeshAgent>();
@@ -129,6 +134,7 @@ public class EnemyMono : Component
         animMono?.Dispose();
         animMono = null;
         data = null;
+        gongFaMono?.Dispose();
         gongFaMono = null;
         meshAgent = null;
         targetTF = null;

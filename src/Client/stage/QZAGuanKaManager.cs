@@ -245,6 +245,8 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
             QZEnemyManager.Instance.RecycleObj(obj);
         }
         objMap.Clear();
+        // Shots still in flight go back to their pool with the stage.
+        QZ.Client.combat.GFLoadFeiDanPool.Instance.RetireAll();
         isFighting = false;
         lvJieDuan = 1;
         if (mapId != 0)

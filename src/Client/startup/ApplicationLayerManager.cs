@@ -42,7 +42,8 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZAudioManager.Instance.Dispose();
         AudioClipManager.Instance.Dispose();
         QZMapManager.Instance.Dispose();
-        // Slot: QZGongFaManager.Dispose() (skills).
+        QZ.Client.combat.QZGongFaManager.Instance.Dispose();
+        QZ.Client.combat.GFLoadFeiDanPool.Instance.Dispose();
         QZHeroManager.Instance.Dispose();
         QZEnemyManager.Instance.Dispose();
         QZTextManager.Instance.Dispose();
