@@ -1,10 +1,11 @@
 using System.Globalization;
 using QZ.Client.run;
+using QZ.Protocol;
 
 namespace QZ.Client.net;
 
 /// Handler of operation code 3: the roster, attribute points, breakthroughs, hero unlocks and
-/// rooms. The room messages are only logged until the room manager exists.
+/// rooms.
 public sealed class HeroHandler : BaseHandler
 {
     private static readonly Dictionary<int, (string, float)> addDianShuTexts = new()
@@ -112,13 +113,87 @@ public sealed class HeroHandler : BaseHandler
             HandlerRemind.Show(shengJiTexts, code);
     }
 
-    public void R2COnHaveOneAddInRoom(string text) => Arrived(nameof(R2COnHaveOneAddInRoom), text);
+    /// "id/heroId": another player joined my room.
+    public void R2COnHaveOneAddInRoom(string text)
+    {
+        var parts = text.Split('/');
+        if (parts.Length != 2 || !TryParseInt(NetMsgCode.Hero.R2COnHaveOneAddInRoom, parts[0], out int id)
+            || !TryParseInt(NetMsgCode.Hero.R2COnHaveOneAddInRoom, parts[1], out int heroId))
+        {
+            Log.Error("R2COnHaveOneAddInRoom:" + LogText.Escape(text));
+            return;
+        }
+        RoomManager.Instance.OnNewPlayerAddInRoom(id, heroId);
+    }
 
-    public void R2COnOnePlayerMoveSendPos(string text) => Arrived(nameof(R2COnOnePlayerMoveSendPos), text);
+    /// "id/x,y,z": another player of my room moved.
+    public void R2COnOnePlayerMoveSendPos(string text)
+    {
+        var parts = text.Split('/');
+        float[] xyz = new float[3];
+        var numbers = parts.Length == 2 ? parts[1].Split(',') : [];
+        if (parts.Length != 2 || numbers.Length != 3
+            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id)
+            || !TryParsePosition(numbers, xyz))
+        {
+            Log.Error("R2COnOnePlayerMoveSendPos:" + LogText.Escape(text));
+            return;
+        }
+        RoomManager.Instance.OnOnePlayerMove(id, xyz[0], xyz[1], xyz[2]);
+    }
 
-    public void R2COnMeAddInNewRoom(string text) => Arrived(nameof(R2COnMeAddInNewRoom), text);
+    /// "code;roomId@list": my join reply; the list is "0" or "id,heroId/id,heroId/…".
+    public void R2COnMeAddInNewRoom(string text)
+    {
+        var fields = text.Split(';');
+        if (!int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
+            return;
+        if (code == 2)
+        {
+            HandlerRemind.Show(RoomManager.JoinFailedRemind, 1f);
+            return;
+        }
+        if (code != 1)
+            return;
+        var room = fields.Length > 1 ? fields[1].Split('@') : [];
+        if (room.Length != 2 || !TryParseInt(NetMsgCode.Hero.R2COnMeAddInNewRoom, room[0], out int roomId))
+        {
+            Log.Error("R2COnMeAddInNewRoom:" + LogText.Escape(text));
+            return;
+        }
+        var manager = RoomManager.Instance;
+        manager.ServerSetIdForHeroId(ParsePlayers(room[1]));
+        manager.ServerSetRoomId(roomId);
+    }
 
-    public void R2COnOnePlayerOutRoom(int number) => Arrived(nameof(R2COnOnePlayerOutRoom), number.ToString(CultureInfo.InvariantCulture));
+    /// A player left my room; the value is its id.
+    public void R2COnOnePlayerOutRoom(int number) => RoomManager.Instance.OnOnePlayerOutRoom(number);
+
+    // Items that do not split into two integers are skipped; the first occurrence of an id wins.
+    private static Dictionary<int, int> ParsePlayers(string list)
+    {
+        var map = new Dictionary<int, int>();
+        if (list == "0")
+            return map;
+        foreach (var item in list.Split('/'))
+        {
+            var pair = item.Split(',');
+            if (pair.Length == 2
+                && int.TryParse(pair[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id)
+                && int.TryParse(pair[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int heroId))
+                map.TryAdd(id, heroId);
+        }
+        return map;
+    }
+
+    // Three finite numbers; anything else would send a figure off the map.
+    private static bool TryParsePosition(string[] numbers, float[] xyz)
+    {
+        for (int i = 0; i < 3; i++)
+            if (!float.TryParse(numbers[i], NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) || !float.IsFinite(xyz[i]))
+                return false;
+        return true;
+    }
 
     /// "code;heroId": the hero unlock result; a new hero makes the client fetch the roster again.
     public void R2CJieSuoHero(string text)
@@ -144,5 +219,4 @@ public sealed class HeroHandler : BaseHandler
         return TryParseInt(subcode, parts[0], out int code) ? code : null;
     }
 
-    private static void Arrived(string operation, string payload) => Log.Info(nameof(HeroHandler) + "." + operation + ":" + payload);
 }

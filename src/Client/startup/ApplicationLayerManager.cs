@@ -1,5 +1,6 @@
 using QZ.Client.account;
 using QZ.Client.hero;
+using QZ.Client.net;
 using QZ.Client.presentation;
 using QZ.Client.resources;
 using QZ.Client.run;
@@ -33,7 +34,7 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         // The stage finds its deposits, stone pickups and gems here.
         QZGuanKAPropManager.Instance.Init();
         QZGuangGaoManager.Instance.Init(component);
-        // Slot: RoomManager.Init(component) (rooms).
+        RoomManager.Instance.Init(component);
     }
 
     /// At shutdown, after the connection is gone.
@@ -49,7 +50,7 @@ public class ApplicationLayerManager : Singleton<ApplicationLayerManager>
         QZTextManager.Instance.Dispose();
         QZXueTiaoManager.Instance.Dispose();
         EffectManager.Instance.Dispose();
-        // Slot: RoomManager.Dispose() (rooms).
+        RoomManager.Instance.Dispose();
         UIGridManager.Instance.Dispose();
         SpriteManager.Instance.Dispose();
     }

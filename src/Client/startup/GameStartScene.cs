@@ -1,5 +1,6 @@
 using System.Numerics;
 using QZ.Client.account;
+using QZ.Client.net;
 using QZ.Client.stage;
 using QZ.Client.ui.remind;
 using QZ.Engine;
@@ -58,6 +59,7 @@ public static class GameStartScene
         manager.mapTF = world.Create("MapTF", t).Transform;
         manager.mapPlayerTF = world.Create("MapPlayerTF", t).Transform;
         manager.mapEnemyTF = world.Create("MapEnemyTF", t).Transform;
+        world.Create("NetManager", t).AddComponent<NetManagerMono>();
 
         manager.auidoRootTF = world.Create("AudioRoot", t).Transform;
         manager.audioEffectTF = world.Create("AudioEffect", manager.auidoRootTF).Transform;
