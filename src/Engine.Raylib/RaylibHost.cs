@@ -88,6 +88,7 @@ public sealed class RaylibHost : GameHost, IDisposable
             window.HandleFullscreenKeys();
             World.Screen.SetSize(window.Width, window.Height);
             World.Screen.FullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
+            World.Screen.Focused = Rl.IsWindowFocused();
 
             Rl.BeginDrawing();
             RunFrame(FrameSeconds());

@@ -12,6 +12,9 @@ public sealed class Screen
     /// True while the host shows the world fullscreen.
     public bool FullScreen { get; set; }
 
+    /// Whether the window has the keyboard focus; always true without a window.
+    public bool Focused { get; set; } = true;
+
     public void SetSize(int width, int height)
     {
         Width = Math.Max(1, width);
