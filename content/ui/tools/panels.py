@@ -214,7 +214,8 @@ def hero_select():
         node("tfGrid", [rect([860, 720], [0, 0], id="tfGrid"), {"type": "GridLayout", "fields": {
             "CellSize": [160, 200], "Spacing": [12, 12]}}])])
     show = node("Show", [rect([760, 760], [440, -20]), image("panel_dialog")], [
-        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")]),
+        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")], [
+            node("imgHero", [rect([260, 260], [0, 0]), {"type": "Image", "id": "imgHero", "fields": {"RaycastTarget": False}}])]),
         tx("txHeroName", "", [600, 50], [0, 20], font=40, color=GOLD),
         tx("txHeroDis", "", [640, 200], [0, -120], font=28, align="UpperLeft"),
         button("btnSelectYes", "出战", [-150, -310], (260, 84)),
@@ -249,7 +250,8 @@ def hero_attrs():
         "btnTuPo": ("component", "btnTuPo"), "objAllShuXingAddMap": ("list", rows),
     }
     left = node("Left", [rect([640, 820], [-560, -30]), image("panel_dialog")], [
-        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")]),
+        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")], [
+            node("imgHero", [rect([260, 260], [0, 0]), {"type": "Image", "id": "imgHero", "fields": {"RaycastTarget": False}}])]),
         tx("txMsg", "", [580, 140], [0, -20], font=30),
         tx("txJingLingShi", "金灵石 0", [560, 44], [0, -130], font=28, color=GOLD),
         tx("txZhuJiDan", "筑基丹 0", [560, 44], [0, -180], font=28),
@@ -307,9 +309,92 @@ def elixir():
     write("ui1001", "UIQZDanYaoDuiHuanPanel", root)
 
 
+def home():
+    src = os.path.join(OUT, "ui1001", "UIQZHomeAPanel.prefab")
+    with open(src, encoding="utf-8") as f:
+        old = json.load(f)["root"]
+    keep = {c["name"]: c for c in old["children"]}
+    info = keep["Info"]
+    diffs = []
+    for i in range(8):
+        name = "btnFight%02d" % (i + 1)
+        x, y = -330 + 220 * (i % 4), -40 - 110 * (i // 4)
+        diffs.append(node(name, [rect([200, 90], [x, y]), image("btn_jade"), {"type": "Button", "id": name},
+                                 {"type": "BtnNanDuMono", "fields": {"btnSelect": {"component": name}, "txNanDu": {"component": name + "Tx"},
+                                                                      "objSuo": {"object": name + "Suo"}, "objBuSuo": {"object": name + "BuSuo"}}}], [
+            obj(name + "BuSuo", [rect(stretch=True)], [node("Tx", [rect(stretch=True), {"type": "Text", "id": name + "Tx", "fields": {
+                "Value": "难度", "FontSize": 28, "Alignment": "MiddleCenter", "Color": JADE, "RaycastTarget": False}}])]),
+            obj(name + "Suo", [rect(stretch=True), image("dim", raycast=False)], [label("未解锁", 26, "#9A9A9A")]),
+            obj(name + "Sel", [rect([200, 8], [0, -50]), image("slider_fill", raycast=False)], active=False),
+        ]))
+    fight = dim("objFight", [dialog([1000, 760], [
+        title("选择关卡", [0, 358]),
+        obj("imgGKFrame", [rect([520, 200], [0, 200]), image("panel_frame")], [
+            node("imgGK", [rect([500, 180], [0, 0]), {"type": "Image", "id": "imgGK", "fields": {"RaycastTarget": False}}]),
+        ]),
+        tx("txGKName", "关卡", [600, 60], [0, 60], font=40, color=GOLD),
+        button("btnZuo", "<", [-380, 200], (100, 100), "btn_jade", font=48),
+        button("btnYou", ">", [380, 200], (100, 100), "btn_jade", font=48),
+        node("objNanDu", [rect([900, 240], [0, -20])], diffs),
+        button("btnCGK", "开始挑战", [-170, -300], (300, 90)),
+        button("btnColseFight", "返回", [170, -300], (300, 90), "btn_jade"),
+    ])])
+    fight["children"][0]["children"][5]["id"] = "objNanDu"
+    cdk = dim("objCDK", [dialog([820, 520], [
+        title("兑换码", [0, 248]),
+        node("inpCDK", [rect([600, 80], [0, 90]), image("input_bg"), {"type": "InputField", "id": "inpCDK", "fields": {
+            "TextComponent": {"component": "inpCDKText"}, "Placeholder": {"component": "inpCDKHint"}, "characterLimit": 32}}], [
+            node("Placeholder", [rect(stretch=True), {"type": "Text", "id": "inpCDKHint", "fields": {
+                "Value": "请输入兑换码", "FontSize": 32, "Alignment": "MiddleCenter", "Color": "#8C8C8C", "RaycastTarget": False}}]),
+            node("Text", [rect(stretch=True), {"type": "Text", "id": "inpCDKText", "fields": {
+                "Value": "", "FontSize": 32, "Alignment": "MiddleCenter", "Color": DARK, "RaycastTarget": False}}]),
+        ]),
+        button("btnCDKZhanTie", "粘贴", [-150, -20], (220, 76), "btn_jade", font=32),
+        button("btnCDKQingLi", "清空", [150, -20], (220, 76), "btn_jade", font=32),
+        button("btnLingQu", "兑换", [-150, -150], (260, 84)),
+        button("btnCDKClose", "返回", [150, -150], (260, 84), "btn_jade"),
+    ])])
+    days = [button("btnDay%d" % d, "第%s天" % "一二三四五六七"[d - 1], [-330 + 220 * ((d - 1) % 4), 80 - 120 * ((d - 1) // 4)], (200, 96), "btn_gold", font=32) for d in range(1, 8)]
+    qiri = dim("objQiRi", [dialog([1000, 560], [
+        title("七日登录", [0, 268]),
+        text("Hint", "每日登录可领取金灵石,每天一次", [800, 50], [0, 180], font=28, color=GOLD),
+        *days,
+        button("btnQiRiClose", "返回", [330, -160], (200, 96), "btn_jade", font=32),
+    ])])
+    stones = node("Stones", [rect([560, 80], [310, -210], [0, 1]), image("panel_info")], [
+        tx("txStones", "金灵石 0", [520, 60], [0, 0], font=32, color=GOLD)])
+    hub = node("objHome", [rect(stretch=True)], [
+        text("Title", "洞 府", [1000, 120], [0, 300], font=80, color=GOLD),
+        tx("txHero", "", [1000, 60], [0, 200], font=36),
+        button("btnSelectHero", "英雄", [-360, 40], (260, 96), "btn_jade"),
+        button("btnCheckXiuWei", "修为", [-90, 40], (260, 96), "btn_jade"),
+        button("btnDanYao", "丹药", [180, 40], (260, 96), "btn_jade"),
+        button("btnSetCDK", "兑换码", [-225, -80], (260, 96), "btn_jade"),
+        button("btnQiRi", "七日礼", [45, -80], (260, 96), "btn_jade"),
+        button("btnFight", "开始修炼", [0, -250], (360, 96)),
+    ])
+    hub["id"] = "objHome"
+    refs = {
+        "objFight": ("object", "objFight"), "objHome": ("object", "objHome"), "btnFight": ("component", "btnFight"),
+        "btnColseFight": ("component", "btnColseFight"), "btnCloseHome": ("component", "btnCloseHome"),
+        "btnSelectHero": ("component", "btnSelectHero"), "btnCheckXiuWei": ("component", "btnCheckXiuWei"),
+        "objNanDu": ("object", "objNanDu"), "imgGK": ("component", "imgGK"), "txGKName": ("component", "txGKName"),
+        "btnCGK": ("component", "btnCGK"), "btnZuo": ("component", "btnZuo"), "btnYou": ("component", "btnYou"),
+        "btnSetCDK": ("component", "btnSetCDK"), "objCDK": ("object", "objCDK"), "btnCDKClose": ("component", "btnCDKClose"),
+        "btnCDKQingLi": ("component", "btnCDKQingLi"), "btnCDKZhanTie": ("component", "btnCDKZhanTie"),
+        "btnLingQu": ("component", "btnLingQu"), "inpCDK": ("component", "inpCDK"), "btnMusic": ("component", "btnMusic"),
+    }
+    for i in range(8):
+        refs["btnFight%02d" % (i + 1)] = ("component", "btnFight%02d" % (i + 1))
+    root = node("UIQZHomeAPanel", [old["components"][0], old["components"][1], panel_component("UIQZHomeAPanel", refs)],
+                [info, stones, hub, keep["btnMusic"], keep["btnCloseHome"], fight, cdk, qiri])
+    write("ui1001", "UIQZHomeAPanel", root)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT + "ui1003", exist_ok=True)
     fight()
     hero_select()
     hero_attrs()
     elixir()
+    home()
