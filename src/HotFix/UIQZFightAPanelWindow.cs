@@ -105,8 +105,7 @@ public class UIQZFightAPanelWindow : Window
 
     public new void OnClose()
     {
-        Unhook();
-        ClearWidgets();
+        TearDown();
         nav.Clear();
         base.OnClose();
     }
@@ -570,6 +569,16 @@ public class UIQZFightAPanelWindow : Window
     {
         if (leaving)
             return;
+        TearDown();
+        UIShowManager.Instance.Open(UIPanelId.UIQZHomePanel);
+        UIManagerTools.Instance.CloseUIQZFightAPanel();
+    }
+
+    /// Everything the stage lent goes back, whether the player left or the window was closed.
+    private void TearDown()
+    {
+        if (leaving)
+            return;
         leaving = true;
         panel?.StopTask(settleWait);
         Unhook();
@@ -587,7 +596,5 @@ public class UIQZFightAPanelWindow : Window
         QZMainCameraManager.Instance?.SetMoving(null, false, 0);
         QZAudioManager.Instance.PlayBgm(HomeMusic);
         hero = null;
-        UIShowManager.Instance.Open(UIPanelId.UIQZHomePanel);
-        UIManagerTools.Instance.CloseUIQZFightAPanel();
     }
 }

@@ -64,7 +64,9 @@ def title(value, pos):
 
 
 def dim(name, children, active=False):
-    return node(name, [rect(stretch=True), image("dim")], children, active)
+    n = node(name, [rect(stretch=True), image("dim")], children, active)
+    n["id"] = name
+    return n
 
 
 def dialog(size, children, pos=(0, 0)):
@@ -164,8 +166,8 @@ def fight():
     ])])
     boss_anim = obj("objAnimBoos", [rect([900, 120], [0, 120])], [text("Label", "首领降临!", [900, 120], [0, 0], font=64, color="#FF6B4A")], active=False)
     refs = {
-        "ui1tf": ("component", "ui1"), "ui2TF": ("component", "ui2"),
-        "lvTf": ("component", "lvTfRect"), "jingTf": ("component", "jingTfRect"),
+        "ui1tf": ("object", "ui1"), "ui2TF": ("object", "ui2"),
+        "lvTf": ("object", "lvTf"), "jingTf": ("object", "jingTf"),
         "btnReturn": ("component", "btnReturn"), "objZanTing": ("object", "objZanTing"),
         "btnReturnEnd": ("component", "btnReturnEnd"), "btnHuiFu": ("component", "btnHuiFu"),
         "btnShuXing01": ("component", "btnShuXing01"), "btnQiTaShuXing01": ("component", "btnQiTaShuXing01"),
@@ -187,9 +189,7 @@ def fight():
         for c in n["children"]:
             if c["name"][-1].isdigit():
                 c["id"] = c["name"]
-    ui1 = node("ui1", [rect(stretch=True, id="ui1")])
-    skills["components"][0]["id"] = "ui2"
-    fix_ids(hud)
+    ui1 = obj("ui1", [rect(stretch=True)])
     root = node("UIQZFightAPanel", [rect(stretch=True), panel_component("UIQZFightAPanel", refs)],
                 [ui1, hud, skills, boss_anim, pause, attrs, cards, fabao, boss, result])
     write("ui1003", "UIQZFightAPanel", root)
@@ -204,17 +204,17 @@ def fix_ids(hud):
 def hero_select():
     refs = {
         "btnReturn": ("component", "btnReturn"), "btnSelectYes": ("component", "btnSelectYes"),
-        "tfGrid": ("component", "tfGrid"), "tfUiShowHero": ("component", "tfUiShowHero"),
+        "tfGrid": ("object", "tfGrid"), "tfUiShowHero": ("object", "tfUiShowHero"),
         "txHeroDis": ("component", "txHeroDis"), "btnQuanBu": ("component", "btnQuanBu"),
         "btnYongYou": ("component", "btnYongYou"), "btnGouMai": ("component", "btnGouMai"),
         "objGouMai": ("object", "objGouMai"), "btnGouMaiNow": ("component", "btnGouMaiNow"),
         "btnGouMaiLiKai": ("component", "btnGouMaiLiKai"),
     }
     grid = node("Grid", [rect([900, 760], [-420, -20]), image("panel_frame")], [
-        node("tfGrid", [rect([860, 720], [0, 0], id="tfGrid"), {"type": "GridLayout", "fields": {
+        obj("tfGrid", [rect([860, 720], [0, 0]), {"type": "GridLayout", "fields": {
             "CellSize": [160, 200], "Spacing": [12, 12]}}])])
     show = node("Show", [rect([760, 760], [440, -20]), image("panel_dialog")], [
-        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")], [
+        obj("tfUiShowHero", [rect([300, 300], [0, 200])], [
             node("imgHero", [rect([260, 260], [0, 0]), {"type": "Image", "id": "imgHero", "fields": {"RaycastTarget": False}}])]),
         tx("txHeroName", "", [600, 50], [0, 20], font=40, color=GOLD),
         tx("txHeroDis", "", [640, 200], [0, -120], font=28, align="UpperLeft"),
@@ -244,13 +244,13 @@ def hero_attrs():
         "btnReturn": ("component", "btnReturn"), "btnShuXingShengJi": ("component", "btnShuXingShengJi"),
         "btnShuXingYiLan": ("component", "btnShuXingYiLan"), "objSelect01": ("object", "objSelect01"),
         "objSelect02": ("object", "objSelect02"), "txShow1": ("component", "txShow1"), "txShow2": ("component", "txShow2"),
-        "objBg01": ("object", "objBg01"), "objBg02": ("object", "objBg02"), "tfUiShowHero": ("component", "tfUiShowHero"),
+        "objBg01": ("object", "objBg01"), "objBg02": ("object", "objBg02"), "tfUiShowHero": ("object", "tfUiShowHero"),
         "txMsg": ("component", "txMsg"), "txJingLingShi": ("component", "txJingLingShi"),
         "txZhuJiDan": ("component", "txZhuJiDan"), "txYuanYingDan": ("component", "txYuanYingDan"),
         "btnTuPo": ("component", "btnTuPo"), "objAllShuXingAddMap": ("list", rows),
     }
     left = node("Left", [rect([640, 820], [-560, -30]), image("panel_dialog")], [
-        node("tfUiShowHero", [rect([300, 300], [0, 200], id="tfUiShowHero")], [
+        obj("tfUiShowHero", [rect([300, 300], [0, 200])], [
             node("imgHero", [rect([260, 260], [0, 0]), {"type": "Image", "id": "imgHero", "fields": {"RaycastTarget": False}}])]),
         tx("txMsg", "", [580, 140], [0, -20], font=30),
         tx("txJingLingShi", "金灵石 0", [560, 44], [0, -130], font=28, color=GOLD),
