@@ -139,6 +139,9 @@ public class GameStartManager : MonoSingleton<GameStartManager>
             QZAGuanKaManager.Instance.SetOnGameOver(false);
         // The module's open windows get their per-frame update (countdowns, loading bar).
         UIManager.Instance.OnUpdate();
+        // A paused game (time scale 0) runs no fixed ticks; replies are still handled.
+        if (World?.Time.TimeScale == 0)
+            NetMsgCenter.Instance.OnFixedUpdate();
     }
 
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();
