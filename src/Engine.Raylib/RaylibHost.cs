@@ -86,6 +86,7 @@ public sealed class RaylibHost : GameHost, IDisposable
                 break;
             }
             window.HandleFullscreenKeys();
+            window.Apply(World.Screen);
             World.Screen.SetSize(window.Width, window.Height);
             World.Screen.FullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
             World.Screen.Focused = Rl.IsWindowFocused();

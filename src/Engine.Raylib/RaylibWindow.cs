@@ -40,6 +40,27 @@ public sealed class RaylibWindow : IDisposable
             Rl.ToggleBorderlessWindowed();
     }
 
+    /// The game's requests: full screen (once) and vertical sync.
+    public void Apply(QZ.Engine.Rendering.Screen screen)
+    {
+        if (screen.RequestedFullScreen is bool full)
+        {
+            screen.RequestedFullScreen = null;
+            if (full != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                Rl.ToggleBorderlessWindowed();
+        }
+        if (screen.VSync != vsync)
+        {
+            vsync = screen.VSync;
+            if (vsync)
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private bool vsync;
+
     public void Dispose()
     {
         if (!open)

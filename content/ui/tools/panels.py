@@ -391,6 +391,43 @@ def home():
     write("ui1001", "UIQZHomeAPanel", root)
 
 
+def toggle(name, value, pos):
+    return node(name, [rect([300, 56], pos), {"type": "Image", "fields": {"Color": "#00000000"}},
+                       {"type": "Toggle", "id": name, "fields": {"Graphic": {"component": name + "Check"}}}], [
+        node("Box", [rect([44, 44], [22, 0], [0, 0.5]), image("toggle_box")], [
+            node("Check", [rect(stretch=True), {"type": "Image", "id": name + "Check", "fields": {
+                "RaycastTarget": False, "Sprite": {"asset": KIT + "toggle_check.png"}}}])]),
+        node("Label", [{"type": "RectTransform", "fields": {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-60, 0], "AnchoredPosition": [30, 0]}},
+                       {"type": "Text", "fields": {"Value": value, "FontSize": 32, "Alignment": "MiddleLeft", "Color": LIGHT}}]),
+    ])
+
+
+def settings():
+    src = os.path.join(OUT, "ui1004", "UISettingPanel.prefab")
+    with open(src, encoding="utf-8") as f:
+        root = json.load(f)["root"]
+    panel = next(c for c in root["children"] if c["name"] == "Panel")
+    if any(c["name"] == "togFullScreen" for c in panel["children"]):
+        return
+    panel["components"][0]["fields"]["SizeDelta"] = [760, 900]
+    for c in panel["children"]:
+        f = c["components"][0]["fields"]
+        x, y = f.get("AnchoredPosition", [0, 0])
+        if c["name"] == "TitlePlate":
+            f["AnchoredPosition"] = [x, 438]
+        elif c["name"] in ("btnSave", "btnOver"):
+            f["AnchoredPosition"] = [x, -370]
+        else:
+            f["AnchoredPosition"] = [x, y + 170]
+    panel["children"] += [
+        toggle("togFullScreen", "全屏", [-180, -20]), toggle("togVSync", "垂直同步", [180, -20]),
+        toggle("togShangHai", "伤害数字", [-180, -100]), toggle("togShake", "屏幕震动", [180, -100]),
+        toggle("togFlash", "闪光效果", [-180, -180]),
+        button("btnDensity", "特效密度: 高", [0, -265], (420, 76), "btn_jade", font=32),
+    ]
+    write("ui1004", "UISettingPanel", root)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT + "ui1003", exist_ok=True)
     fight()
@@ -398,3 +435,4 @@ if __name__ == "__main__":
     hero_attrs()
     elixir()
     home()
+    settings()

@@ -77,6 +77,7 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         // The privacy settings file is copied from its packaged default on the first start.
         WVUserSetInYingSiManager.Instance.Init(this);
         QZAudioManager.Instance.Init(auidoRootTF, audioEffectTF, this);
+        ClaritySettings.Instance.Init();
         ListenToLogin();
         UIShowManager.Instance.Init(this);
         HotManager.Instance.GameCheckInstallStart = GameCheckInstallStart;

@@ -206,4 +206,36 @@ public sealed class ScreenWindowTests : IDisposable
         rig.Key(Key.Escape);
         Assert.False(Find<Button>(window.MyGameObj!, "btnDay3")!.Owner.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void DisplaySettingsAreSavedWithTheVolumesAndAppliedAtOnce()
+    {
+        ClaritySettings.Instance.Init();
+        Window window = rig.Open("UISettingPanel");
+        Find<Toggle>(window.MyGameObj!, "togFullScreen")!.isOn = true;
+        Find<Toggle>(window.MyGameObj!, "togShangHai")!.isOn = false;
+        Button density = Find<Button>(window.MyGameObj!, "btnDensity")!;
+        rig.Click(density);
+        rig.Click(density);
+        Assert.Equal("特效密度: 低", density.Owner.GetComponentInChildren<Text>()!.Value);
+        rig.Click(window.MyGameObj!.GetComponent<UISettingPanel>()!.btnSave!);
+
+        UserSettingData saved = QZUserLoginManager.Instance.ReadUserLoginSetting()!;
+        Assert.Equal((1, false, true, 0), (saved.WindowMode, saved.ShowShangHai, saved.ScreenShake, saved.EffectDensity));
+        Assert.False(ClaritySettings.Instance.ShowShangHai);
+        Assert.True(rig.Client.World.Screen.RequestedFullScreen);
+        Assert.Equal([true, false, false, false], Enumerable.Range(0, 4).Select(_ => ClaritySettings.Instance.TakeEffect()).ToArray());
+
+        Window again = rig.Open("UISettingPanel");
+        Assert.True(Find<Toggle>(again.MyGameObj!, "togFullScreen")!.isOn);
+        Assert.False(Find<Toggle>(again.MyGameObj!, "togShangHai")!.isOn);
+        rig.Key(Key.Escape);
+        Assert.Null(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
+
+        saved.WindowMode = 0;
+        saved.ShowShangHai = true;
+        saved.EffectDensity = 2;
+        saved.Password = null;
+        QZUserLoginManager.Instance.WriteUserLoginSetting(saved);
+    }
 }
