@@ -53,7 +53,7 @@ public class UIQZFightAPanelWindow : Window
     private bool won;
     private bool settled;
     private bool leaving;
-    private bool wasFocused = true;
+    private bool wasFocused;
     private int kills;
     private int cardsTaken;
     private ResumableTask? settleWait;

@@ -108,6 +108,8 @@ public static class GameApp
                 Frames = settings.Frames,
                 Seconds = settings.Seconds,
                 ScreenshotPath = settings.ScreenshotPath,
+                // F12 in the game writes here, as in the developer scenes.
+                ScreenshotFolder = Path.Combine(world.App.Folders.PersistentDataPath, "Screenshots"),
                 // Game time follows the clock even for a screenshot run: the server and the
                 // patch host answer in real time, so a capped run must wait for them in real time.
                 FixedStep = false,

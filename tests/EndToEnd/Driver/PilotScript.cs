@@ -11,4 +11,9 @@ public enum PilotScript
 
     /// Registers a new account, logs in and waits for the home panel.
     RegisterAndLogin,
+
+    /// Registers and logs in, chooses a hero, plays stage 7001 at difficulty 1 to its first
+    /// level-up (the card taken with the keyboard), wins it with the debug key, accepts the
+    /// settlement and waits for the home panel again.
+    WholeStage,
 }
