@@ -3,11 +3,11 @@ using QZ.Engine.Scene;
 
 namespace QZ.App.Scenes;
 
-/// Keeps a gallery sprite moving the way it moves in play: projectiles glide back and forth,
-/// sparks and stars spin, glows pulse.
+/// Keeps a gallery sprite moving the way it moves in play: projectiles glide back and forth or
+/// circle with their trail, sparks and stars spin, glows pulse.
 public sealed class GalleryMotion : Component
 {
-    public enum Kind { Glide, Spin, Pulse }
+    public enum Kind { Glide, Spin, Pulse, Orbit }
 
     public Kind Motion;
     public Vector3 Home;
@@ -21,6 +21,11 @@ public sealed class GalleryMotion : Component
         {
             case Kind.Glide:
                 Transform.Position = Home + new Vector3(MathF.Sin(t * 2.5f) * Reach, 0, 0);
+                break;
+            case Kind.Orbit:
+                // Round an ellipse, nose first, so a trail always streams behind.
+                Transform.Position = Home + new Vector3(MathF.Cos(t * 2.5f) * Reach, MathF.Sin(t * 2.5f) * Reach * 0.5f, 0);
+                Transform.LocalRotation = MathF.Atan2(MathF.Cos(t * 2.5f) * 0.5f, -MathF.Sin(t * 2.5f)) * 180 / MathF.PI;
                 break;
             case Kind.Spin:
                 Transform.LocalRotation = t * 90 % 360;

@@ -4,6 +4,7 @@ using QZ.Engine;
 using QZ.Engine.Animation;
 using QZ.Engine.Audio;
 using QZ.Engine.Bundles;
+using QZ.Engine.Particles;
 using QZ.Engine.Rendering;
 using QZ.Engine.Scene;
 
@@ -54,6 +55,9 @@ public static class GalleryScene
         ("闪避", Color.FromBytes(155, 235, 207), 50, "dodge"),
     ];
 
+    /// Particle and trail demonstrations on the effects page.
+    public static readonly string[] Particles = ["particles hit", "particles level-up", "trail fireball", "trail enemy missile"];
+
     public static readonly int[] Maps = Enumerable.Range(4001, 9).ToArray();
 
     public static readonly string[] Icons =
@@ -81,7 +85,7 @@ public static class GalleryScene
         new("房间英雄 Room heroes", HeroAnimations.Length, RoomHeroes.Length, RoomHeroes.Length * HeroAnimations.Length),
         new("妖物 Enemies and the spirit fox", EnemyAnimations.Length * 2, (Enemies.Length + 1) / 2, Enemies.Length * EnemyAnimations.Length),
         new("首领 Bosses", EnemyAnimations.Length, Bosses.Length, Bosses.Length * EnemyAnimations.Length),
-        new("特效 Effects, projectiles, bars, floating text", 9, 4, Effects.Length + TextStyles.Length),
+        new("特效 Effects, projectiles, bars, floating text, particles, trails", 9, 5, Effects.Length + TextStyles.Length + Particles.Length),
         new("地图 Maps", 3, 3, Maps.Length),
         new("图标 Icons and props", 12, 6, Icons.Length),
         new("音效 Sounds (click to play)", 6, 3, Sounds.Length),
@@ -220,7 +224,9 @@ public static class GalleryScene
             if (load(Fx + Effects[i] + ".png") is not { } texture)
                 continue;
             var at = center + new Vector2(0, 0.1f);
-            var sprite = Picture(world, root, texture, at, new Vector2(size.X * 0.55f, size.Y * 0.6f), Effects[i]);
+            // Bars are long and thin: they get the whole width of their cell.
+            bool bar = Effects[i].StartsWith("bar_", StringComparison.Ordinal);
+            var sprite = Picture(world, root, texture, at, new Vector2(size.X * (bar ? 0.92f : 0.55f), size.Y * 0.6f), Effects[i]);
             var motion = sprite.Owner.AddComponent<GalleryMotion>();
             motion.Home = new Vector3(at, 0);
             motion.BaseScale = sprite.Transform.LocalScale.X;
@@ -241,6 +247,63 @@ public static class GalleryScene
             Label(world.Create("Shadow", root.Transform), new Vector3(center.X + 0.03f, center.Y + 0.07f, 0), text, fontSize * 0.6f, Color.FromBytes(26, 14, 8));
             Label(world.Create("Text", root.Transform), new Vector3(center.X, center.Y + 0.1f, 0), text, fontSize * 0.6f, color);
         }
+        ParticleCells(world, root, page, load, Effects.Length + TextStyles.Length);
+    }
+
+    private static void ParticleCells(World world, SceneObject root, GalleryLayout.Page page, Func<string, Texture?> load, int first)
+    {
+        Sprite? Sprite(string name) => load(Fx + name + ".png") is { } t ? new Sprite(t, name: name) : null;
+        Color Clear(Color c) => new(c.R, c.G, c.B, 0);
+        for (int i = 0; i < Particles.Length; i++)
+        {
+            Cell(world, root, page, first + i, out var center, out var size);
+            CellLabel(world, root, center, size, Particles[i]);
+            var at = new Vector3(center.X, center.Y + 0.1f, 0);
+            var obj = world.Create(Particles[i], root.Transform);
+            obj.Transform.Position = at;
+            switch (i)
+            {
+                case 0:
+                {
+                    var burst = obj.AddComponent<ParticleSystem>();
+                    var gold = Color.FromBytes(255, 232, 160);
+                    (burst.sprite, burst.duration, burst.looping, burst.rateOverTime) = (Sprite("fx_particle_star"), 0.5f, true, 0);
+                    burst.bursts = [new ParticleBurst(0, 14)];
+                    (burst.coneAngle, burst.startSpeed, burst.startLifetime, burst.startSize) = (360, new(0.8f, 1.6f), new(0.55f, 0.7f), new(0.12f, 0.22f));
+                    burst.colorOverLifetime = new ColorGradient(new GradientKey(0, gold), new GradientKey(1, Clear(gold)));
+                    burst.seed = 5;
+                    break;
+                }
+                case 1:
+                {
+                    var rise = obj.AddComponent<ParticleSystem>();
+                    var gold = Color.FromBytes(255, 214, 112);
+                    obj.Transform.Position = at - new Vector3(0, 0.35f, 0);
+                    (rise.sprite, rise.rateOverTime, rise.angle, rise.coneAngle, rise.shapeRadius) = (Sprite("fx_particle_dot"), 30, 90, 15, 0.35f);
+                    (rise.startSpeed, rise.startLifetime, rise.startSize) = (new(0.4f, 0.8f), new(0.6f, 1.0f), new(0.06f, 0.12f));
+                    rise.colorOverLifetime = new ColorGradient(new GradientKey(0, gold), new GradientKey(1, Clear(gold)));
+                    rise.seed = 9;
+                    break;
+                }
+                default:
+                {
+                    bool hero = i == 2;
+                    var shot = Sprite(hero ? "fx_fireball" : "fx_enemy_missile");
+                    if (shot == null)
+                        break;
+                    float scale = MathF.Min(1, size.X * 0.22f / shot.Size.X);
+                    obj.Transform.LocalScale = new Vector3(scale, scale, 1);
+                    obj.AddComponent<SpriteRenderer>().Sprite = shot;
+                    var trail = obj.AddComponent<TrailRenderer>();
+                    var tint = hero ? Color.FromBytes(255, 140, 40) : Color.FromBytes(210, 60, 255);
+                    (trail.sprite, trail.time, trail.widthMultiplier) = (Sprite("fx_trail"), 0.7f, 0.16f);
+                    trail.colorGradient = new ColorGradient(new GradientKey(0, tint), new GradientKey(1, Clear(tint)));
+                    var motion = obj.AddComponent<GalleryMotion>();
+                    (motion.Motion, motion.Home, motion.Reach) = (GalleryMotion.Kind.Orbit, at, size.X * 0.28f);
+                    break;
+                }
+            }
+        }
     }
 
     private static void MapsPage(World world, SceneObject root, GalleryLayout.Page page, Func<string, Texture?> loadTexture, Func<string, TextAsset?> loadText)
@@ -258,22 +321,30 @@ public static class GalleryScene
                 continue;
             var at = center + new Vector2(0, 0.1f);
             var map = Picture(world, root, ground, at, new Vector2(size.X - 0.2f, size.Y - 0.4f), key);
-            using var doc = JsonDocument.Parse(info.Bytes);
-            float width = doc.RootElement.GetProperty("width").GetSingle();
-            // World units of the map to world units of the miniature.
-            float k = map.Sprite!.Size.X * map.Transform.LocalScale.X / width;
-            Vector3 Place(JsonElement p) => new(at.X + p[0].GetSingle() * k, at.Y + p[1].GetSingle() * k, 0);
-            foreach (var d in doc.RootElement.GetProperty("deposits").EnumerateArray())
+            // A map file the scene cannot read shows the ground alone and says why.
+            try
             {
-                if ((d.GetProperty("kind").GetString() == "gold" ? gold : green) is not { } texture)
-                    continue;
-                var marker = Picture(world, root, texture, Vector2.Zero, new Vector2(0.35f, 0.35f), "deposit");
-                marker.Transform.Position = Place(d.GetProperty("pos"));
-                marker.SortingOrder = 1;
+                using var doc = JsonDocument.Parse(info.Bytes);
+                float width = doc.RootElement.GetProperty("width").GetSingle();
+                // World units of the map to world units of the miniature.
+                float k = map.Sprite!.Size.X * map.Transform.LocalScale.X / width;
+                Vector3 Place(JsonElement p) => new(at.X + p[0].GetSingle() * k, at.Y + p[1].GetSingle() * k, 0);
+                foreach (var d in doc.RootElement.GetProperty("deposits").EnumerateArray())
+                {
+                    if ((d.GetProperty("kind").GetString() == "gold" ? gold : green) is not { } texture)
+                        continue;
+                    var marker = Picture(world, root, texture, Vector2.Zero, new Vector2(0.35f, 0.35f), "deposit");
+                    marker.Transform.Position = Place(d.GetProperty("pos"));
+                    marker.SortingOrder = 1;
+                }
+                foreach (var s in doc.RootElement.GetProperty("enemySpawns").EnumerateArray())
+                    Dot(world, root, Place(s), Color.FromBytes(210, 60, 255));
+                Dot(world, root, Place(doc.RootElement.GetProperty("heroSpawn")), Color.FromBytes(92, 216, 255));
             }
-            foreach (var s in doc.RootElement.GetProperty("enemySpawns").EnumerateArray())
-                Dot(world, root, Place(s), Color.FromBytes(210, 60, 255));
-            Dot(world, root, Place(doc.RootElement.GetProperty("heroSpawn")), Color.FromBytes(92, 216, 255));
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+            {
+                world.Log.Error($"gallery: {key}.map.json cannot be read: {e.Message}");
+            }
         }
     }
 

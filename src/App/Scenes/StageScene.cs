@@ -21,7 +21,7 @@ public static class StageScene
     public static AppSettings? Settings { get; set; }
 
     public static string Texts =>
-        "0123456789-+/:.,%()闪避阶段首领倒计时敌人生命胜利失败关卡难度按F胜利G失败WASD移动 stage hero boss win loss";
+        "0123456789-+/:.,%()闪避阶段首领倒计时敌人生命胜利失败关卡难度按F胜利G失败WASD移动等级灵石 stage hero boss win loss";
 
     public static void Build(World world)
     {

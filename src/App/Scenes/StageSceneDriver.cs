@@ -54,6 +54,8 @@ public sealed class StageSceneDriver : Component
         var stage = QZAGuanKaManager.Instance;
         var run = QZHeroRouGeManager.Instance;
         QZXueTiaoManager.Instance.SetTF(barLayer);
+        QZGuanKAPropManager.Instance.InitUI(barLayer, Counter("LvCounter", -260), Counter("JingCounter", -120));
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi += OnLevel;
         stage.SetCurId(stageId);
         stage.SetCurNanDu(nanDu);
         run.SetHeroState(1);
@@ -126,16 +128,26 @@ public sealed class StageSceneDriver : Component
 
     protected override void OnDestroy() => Unhook();
 
+    // The nearest enemy in reach, and while a boss lives the boss too, as a second treasure would.
     private void Strike()
     {
         var target = QZEnemyManager.Instance.GetAFightTargetSelect(hero!.Transform, 1);
-        if (target == null || Vector3.Distance(target.Position, hero.Transform.Position) > strikeReach)
+        Hit(target?.Owner.GetComponent<EnemyMono>());
+        if (!QZAGuanKaManager.Instance.isInDaBoos)
             return;
-        var enemy = target.Owner.GetComponent<EnemyMono>();
-        if (enemy == null || enemy.isDead)
+        foreach (var obj in QZAGuanKaManager.Instance.objMap)
+        {
+            if (obj.GetComponent<EnemyMono>() is { isBoss: true } boss && !ReferenceEquals(boss.Transform, target))
+                Hit(boss);
+        }
+    }
+
+    private void Hit(EnemyMono? enemy)
+    {
+        if (enemy == null || enemy.isDead || Vector3.Distance(enemy.Transform.Position, hero!.Transform.Position) > strikeReach)
             return;
         enemy.ShouShang(strikeDamage);
-        var at = target.Position + new Vector3(0, 0.5f, 0);
+        var at = enemy.Transform.Position + new Vector3(0, 0.5f, 0);
         EffectManager.Instance.LoadEffect(HitEffect, GameStartManagerObjRoot(), at, Vector3.One);
         var screen = QZPosTools.Instance.GetWorldToScenePos(at) + new Vector3(0, 80, 0);
         QZTextManager.Instance.ShowMsg("-" + strikeDamage.ToString(CultureInfo.InvariantCulture), screen, 50);
@@ -194,8 +206,21 @@ public sealed class StageSceneDriver : Component
             World.App.Quit();
     }
 
+    private void OnLevel(int level) => World!.Log.Info("stage scene: level " + level.ToString(CultureInfo.InvariantCulture));
+
+    // The fight window's stone counters, top right, where the flying stones land.
+    private Transform? Counter(string name, float x)
+    {
+        if (hudRoot == null)
+            return null;
+        var obj = World!.Create(name, hudRoot);
+        obj.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(x, -40));
+        return obj.Transform;
+    }
+
     private void Unhook()
     {
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi -= OnLevel;
         var stage = QZAGuanKaManager.Instance;
         stage.AcOnGameOver -= OnGameOver;
         stage.AcOnJieDuanChange -= OnPhase;
@@ -222,7 +247,8 @@ public sealed class StageSceneDriver : Component
         int hp = hero?.data?.XueLiang ?? 0;
         hud.Value = over
             ? Outcome
-            : "阶段 " + stage.lvJieDuan + "/" + stage.lvJieDuanMax + "  " + (stage.isInDaBoos ? "首领" : "首领倒计时 " + stage.timeCon) + "  敌人 " + stage.objMap.Count + "  生命 " + hp;
+            : "阶段 " + stage.lvJieDuan + "/" + stage.lvJieDuanMax + "  " + (stage.isInDaBoos ? "首领" : "首领倒计时 " + stage.timeCon) + "  敌人 " + stage.objMap.Count + "  生命 " + hp
+                + "  等级 " + QZHeroRouGeShengJiManager.Instance.JingYanlv + "  灵石 " + stage.lvJingShiLv + "/" + stage.jingJingShiLv;
     }
 
     private static QZMyJoystickMono? GameStartManagerStick() =>

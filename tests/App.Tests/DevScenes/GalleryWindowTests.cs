@@ -28,14 +28,14 @@ public sealed class GalleryWindowTests : IDisposable
         throw new InvalidOperationException("no repository around the tests");
     }
 
-    // Page, and the cells it must show: characters times their animations, effects and text
-    // styles, maps, icons and props, sounds.
+    // Page, and the cells it must show: characters times their animations, effects, text
+    // styles, particle and trail demonstrations, maps, icons and props, sounds.
     [Theory]
     [InlineData(0, 7 * 9)]
     [InlineData(1, 7 * 9)]
     [InlineData(2, 13 * 4)]
     [InlineData(3, 5 * 4)]
-    [InlineData(4, 32 + 4)]
+    [InlineData(4, 32 + 4 + 4)]
     [InlineData(5, 9)]
     [InlineData(6, 6 + 7 + 15 + 7 + 4 + 8 + 14)]
     [InlineData(7, 18)]
@@ -44,11 +44,15 @@ public sealed class GalleryWindowTests : IDisposable
         string shot = Path.Combine(dir, $"page{pageIndex}.png");
         // The screenshot run steps a fixed 1/60 s a frame: halfway through the page's turn.
         int frames = (int)((pageIndex + 0.5f) * GalleryLayout.PageSeconds * 60);
-        var run = await DotnetProcess.RunAsync(
-            [BuiltApp(), "--dev-scene", "gallery", "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir, "data")],
-            needsDisplay: true, TimeSpan.FromSeconds(90));
+        string[] args = [BuiltApp(), "--dev-scene", "gallery", "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir, "data")];
+        var run = await DotnetProcess.RunAsync(args, needsDisplay: true, TimeSpan.FromSeconds(90));
+        // The virtual display is shared with every window test running at the same time and
+        // now and then refuses a connection; that says nothing about the gallery, so such a
+        // start is tried again (a few times at most).
+        for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            run = await DotnetProcess.RunAsync(args, needsDisplay: true, TimeSpan.FromSeconds(90));
 
-        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.DoesNotContain("gallery:", run.Output + run.Error);
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));

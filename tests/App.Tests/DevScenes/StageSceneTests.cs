@@ -11,13 +11,13 @@ public sealed class StageSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static async Task<AppProcess.Result> RunBuiltAppAsync(string[] args)
+    private static async Task<AppProcess.Result> RunBuiltAppAsync(string[] args, bool needsDisplay = false)
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(app)!, "StreamingAssets", "GameData", "assetbundleconfig")))
             throw new FileNotFoundException($"the app's content is not built beside {app}; build src/App (-c {configuration}) first");
-        var run = await DotnetProcess.RunAsync(args.Prepend(app), false, TimeSpan.FromSeconds(90));
+        var run = await DotnetProcess.RunAsync(args.Prepend(app), needsDisplay, TimeSpan.FromSeconds(120));
         return new AppProcess.Result(run.ExitCode, run.Output, run.Error);
     }
 
@@ -63,5 +63,42 @@ public sealed class StageSceneTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(named, run.Error);
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task TheWindowShowsTheHeroAndTheDisplay()
+    {
+        string shot = Path.Combine(dir, "stage.png");
+
+        string[] args = ["--dev-scene", "stage", "--screenshot", shot, "--frames", "240", "--data-dir", Path.Combine(dir, "data")];
+        var run = await RunBuiltAppAsync(args, needsDisplay: true);
+        // The virtual display shared by every window test now and then refuses a connection;
+        // that says nothing about the stage, so such a start is tried again a few times at most.
+        for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            run = await RunBuiltAppAsync(args, needsDisplay: true);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
+        var image = StbImageSharp.ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The display's white letters at the top left; the hero's blue robe near the centre, where
+        // the camera follows the hero. Its bar shows only after a hit, which comes later.
+        Assert.True(Count(image, 0, 0, 600, 50, (r, g, b) => r > 220 && g > 220 && b > 220) > 300, "no display text");
+        Assert.True(Count(image, 560, 230, 160, 200, (r, g, b) => b > 150 && b > r + 60) > 30, "no hero");
+    }
+
+    private static int Count(StbImageSharp.ImageResult image, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                    n++;
+            }
+        }
+        return n;
     }
 }

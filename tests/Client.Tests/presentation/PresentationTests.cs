@@ -1,11 +1,10 @@
 using System.Numerics;
 using QZ.Client.account;
 using QZ.Client.presentation;
+using QZ.Client.Tests.data.tables;
 using QZ.Client.Tests.stage;
 using QZ.Engine.Audio;
 using QZ.Engine.UI;
-
-using QZ.Client.Tests.data.tables;
 
 namespace QZ.Client.Tests.presentation;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using QZ.Client.stage;
-using QZ.Engine.Scene;
-
 using QZ.Client.Tests.data.tables;
+using QZ.Engine.Scene;
 
 namespace QZ.Client.Tests.stage;
 

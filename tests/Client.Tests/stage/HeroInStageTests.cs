@@ -3,10 +3,9 @@ using QZ.Client.hero;
 using QZ.Client.presentation;
 using QZ.Client.run;
 using QZ.Client.stage;
+using QZ.Client.Tests.data.tables;
 using QZ.Engine.Physics;
 using QZ.Engine.Scene;
-
-using QZ.Client.Tests.data.tables;
 
 namespace QZ.Client.Tests.stage;
 

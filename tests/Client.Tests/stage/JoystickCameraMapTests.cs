@@ -1,10 +1,9 @@
 using System.Numerics;
 using QZ.Client.hero;
 using QZ.Client.stage;
+using QZ.Client.Tests.data.tables;
 using QZ.Engine.Input;
 using QZ.Engine.Physics;
-
-using QZ.Client.Tests.data.tables;
 
 namespace QZ.Client.Tests.stage;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using QZ.Client.data.tables;
 using QZ.Client.stage;
-
 using QZ.Client.Tests.data.tables;
 
 namespace QZ.Client.Tests.stage;

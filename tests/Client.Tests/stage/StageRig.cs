@@ -5,14 +5,14 @@ using QZ.Client.presentation;
 using QZ.Client.run;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
-using QZ.Engine;
-using QZ.Engine.Audio;
 using QZ.Engine.Animation;
+using QZ.Engine.Audio;
 using QZ.Engine.Logging;
 using QZ.Engine.Navigation;
 using QZ.Engine.Physics;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
+using QZ.Engine;
 
 namespace QZ.Client.Tests.stage;
 

@@ -125,6 +125,7 @@ public sealed class ArtBuilderTests : IDisposable
         { "sprites/GameMain/Fx/spark.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"4\" height=\"4\"/></svg>", "needs a positive width" },
         { "sprites/GameMain/Fx/spark.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"></svg>", "draws nothing" },
         { "sprites/GameMain/Fx/spark.svg", "<html/>", "root element is not <svg>" },
+        { "sprites/GameMain/Fx/spark.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:x=\"http://www.w3.org/1999/xlink\" width=\"4\" height=\"4\"><image x:href=\"file:///etc/hostname\" width=\"4\" height=\"4\"/></svg>", "outside the file" },
         { "sprites/GameMain/Fx/spark.svg", "<!DOCTYPE svg [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><svg width=\"4\" height=\"4\">&x;</svg>", "not well-formed SVG" },
         { "chars/hero/parts/arm.svg", null, "names the part \"arm\", but parts/arm.svg does not exist" },
         { "chars/hero/hero.skel.json", Skeleton.Replace("\"bone\": \"body\", \"attachment\": \"arm\"", "\"bone\": \"hand\", \"attachment\": \"arm\""), "slot \"arm\" is on the bone \"hand\", which does not exist" },

@@ -87,7 +87,8 @@ public static class CharacterArt
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? throw new ArtBuildException($"{file}: not a JSON object");
+            // The game refuses skeletons over 4 MB; so does the build.
+            return JsonNode.Parse(SvgRaster.ReadText(file, 4 * 1024 * 1024)) as JsonObject ?? throw new ArtBuildException($"{file}: not a JSON object");
         }
         catch (JsonException e)
         {

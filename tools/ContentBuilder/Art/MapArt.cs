@@ -37,7 +37,7 @@ public static class MapArt
         JsonObject doc;
         try
         {
-            doc = JsonNode.Parse(File.ReadAllText(json)) as JsonObject ?? throw new ArtBuildException($"{json}: not a JSON object");
+            doc = JsonNode.Parse(SvgRaster.ReadText(json, 4 * 1024 * 1024)) as JsonObject ?? throw new ArtBuildException($"{json}: not a JSON object");
         }
         catch (JsonException e)
         {

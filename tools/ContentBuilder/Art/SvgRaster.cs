@@ -28,6 +28,11 @@ public static class SvgRaster
         var root = doc.DocumentElement;
         if (root == null || root.LocalName != "svg")
             throw new ArtBuildException($"{file}: the root element is not <svg>");
+        // Only references inside the file: an image or use pointing elsewhere could pull in
+        // any file or address at build time.
+        foreach (XmlNode node in doc.SelectNodes("//@*")!)
+            if (node.LocalName == "href" && !node.Value!.StartsWith('#'))
+                throw new ArtBuildException($"{file}: refers to \"{node.Value}\" outside the file; only #id references are allowed");
         float w = Length(file, root, "width"), h = Length(file, root, "height");
         return (w, h);
     }
@@ -44,8 +49,20 @@ public static class SvgRaster
         return v;
     }
 
+    /// Largest SVG source read, in bytes.
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     /// Rasterises the file at <paramref name="scale"/> times its declared size.
-    public static SKBitmap Rasterise(string file, float scale = 1) => Rasterise(file, File.ReadAllText(file), scale);
+    public static SKBitmap Rasterise(string file, float scale = 1) => Rasterise(file, ReadText(file), scale);
+
+    /// The text of a source file, refused when it is larger than <paramref name="limit"/>.
+    public static string ReadText(string file, long limit = MaxFileBytes)
+    {
+        long size = new FileInfo(file).Length;
+        if (size > limit)
+            throw new ArtBuildException($"{file}: {size} bytes, more than the {limit} a source may have");
+        return File.ReadAllText(file);
+    }
 
     public static SKBitmap Rasterise(string file, string text, float scale)
     {
