@@ -103,12 +103,15 @@ public class ClusterTests
         var one = await first.PlayerAsync("hanli");
         var two = await second.PlayerAsync("hanli");
 
-        // Sent together, before the login on the second process has ended the first connection.
+        // Sent together, before the login on the second process has ended the first connection;
+        // a reply may be lost with that connection, so the stones tell how often it was granted.
         var answers = await Task.WhenAll(
-            one.TryExpectAfterAsync(5, 1, $"{one.Id};QZLIBAO", 5, 2),
-            two.TryExpectAfterAsync(5, 1, $"{two.Id};QZLIBAO", 5, 2));
+            one.TryExpectAfterAsync(5, 1, $"{one.Id};QZ1W", 5, 2),
+            two.TryExpectAfterAsync(5, 1, $"{two.Id};QZ1W", 5, 2));
 
-        Assert.Single(answers, a => a == "2@1");
-        Assert.Equal("2@0", await two.AskAsync(5, 1, $"{two.Id};QZLIBAO"));
+        Assert.True(answers.Count(a => a == "3@1") <= 1, string.Join(", ", answers));
+        Assert.Equal("3@0", await two.AskAsync(5, 1, $"{two.Id};QZ1W"));
+        string stones = (await two.AskAsync(2, 2, two.Id)).Split('/').Single(p => p.StartsWith("1004;", StringComparison.Ordinal));
+        Assert.Equal("1004;0,11000", stones);
     }
 }

@@ -40,6 +40,7 @@ public static class StageScene
         var driver = world.Create("StageDriver").AddComponent<StageSceneDriver>();
         driver.stageId = Settings?.Stage ?? 7001;
         driver.nanDu = Settings?.Difficulty ?? 1;
+        driver.treasure = Settings?.Treasure ?? 0;
         // Headless runs end with the debug key's forced win a few seconds before the limit.
         if (Settings is { Headless: true, Seconds: double limit })
             driver.forceWinAt = Math.Max(1, limit - 5);

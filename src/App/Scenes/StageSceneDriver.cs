@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using QZ.Client.combat;
 using QZ.Client.data;
 using QZ.Client.hero;
 using QZ.Client.presentation;
@@ -12,9 +13,10 @@ using QZ.Engine.UI;
 
 namespace QZ.App.Scenes;
 
-/// Plays one stage the way the fight window does. Until treasures and enemy skills exist, two
-/// stand-ins keep the stage moving: the hero strikes the nearest enemy in reach, and enemies
-/// touching the hero wound it.
+/// Plays one stage the way the fight window does: the hero's treasures and the enemies' skills
+/// fight; it counts deaths, gems and the damage the hero takes, and logs them at the end. The two
+/// stand-ins of the time before combat (a strike of the hero, wounds from touching enemies) are
+/// still there behind <see cref="standIn"/>.
 public sealed class StageSceneDriver : Component
 {
     public const int FightMusic = 16003;
@@ -39,6 +41,24 @@ public sealed class StageSceneDriver : Component
 
     /// Game time before which the stand-in strike holds back (to let a crowd gather for a picture).
     public double strikeFrom;
+
+    /// A treasure id: the hero carries only it, a ring of enemies stands round the hero, and
+    /// the first volley is logged (for a picture of each treasure kind); 0 for the plain stage.
+    public int treasure;
+
+    private FaBaoLoopMono? shown;
+    private bool shownReady;
+    private bool shownLogged;
+
+    /// Turns the stand-in strike and wounds on.
+    public bool standIn;
+
+    private int kills;
+    private int skillDamage;
+    private int lastHp;
+    private readonly HashSet<EnemyMono> dead = [];
+    private readonly List<EnemyMono> scratch = [];
+    private CountingPickups? gems;
 
     private float strikeTimer;
     private float woundTimer;
@@ -70,6 +90,9 @@ public sealed class StageSceneDriver : Component
         stage.AcOnGameOver += OnGameOver;
         stage.AcOnJieDuanChange += OnPhase;
         stage.AcOnBoosCreate += OnBoss;
+        if (stage.pickups is { } real)
+            stage.pickups = gems = new CountingPickups(real);
+        lastHp = hero.data.XueLiang;
         stage.InitGuanKa();
         if (!stage.isFighting)
         {
@@ -80,6 +103,8 @@ public sealed class StageSceneDriver : Component
         var map = QZMapManager.Instance.GetMap(stage.mapId);
         if (map != null)
             hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        if (treasure != 0)
+            ShowTreasure();
         var stick = GameStartManagerStick();
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
         stick?.Init(hero.Transform, hero.data.MoveSpeed);
@@ -112,8 +137,10 @@ public sealed class StageSceneDriver : Component
         if (over || hero?.data == null)
             return;
         float dt = World!.Time.FixedDelta;
+        Count();
+        WatchTreasure();
         strikeTimer += dt;
-        if (strikeTimer >= strikeSeconds && World.Time.Now >= strikeFrom)
+        if (standIn && strikeTimer >= strikeSeconds && World.Time.Now >= strikeFrom)
         {
             strikeTimer = 0;
             Strike();
@@ -122,8 +149,79 @@ public sealed class StageSceneDriver : Component
         if (woundTimer >= 1f)
         {
             woundTimer = 0;
-            Wound();
+            if (standIn)
+                Wound();
         }
+        Elixir();
+    }
+
+    // Only the chosen treasure, and enemies close enough for it and strong enough to last.
+    private void ShowTreasure()
+    {
+        if (hero!.faBaoMono is not HeroFaBaoMono fb)
+            return;
+        fb.Dispose();
+        fb.allFaBaoMap.AddRange([treasure, 0, 0, 0]);
+        fb.AddFaBao(treasure);
+        shown = fb.Treasure(treasure) as FaBaoLoopMono;
+        var stage = QZAGuanKaManager.Instance;
+        stage.maxEnemyInNow = 0;
+        var at = hero.Transform.Position;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            float r = 3.5f + i % 3;
+            var e = stage.LoadEnemy(6001 + i % 4, at + new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0), false, Vector3.One);
+            if (e?.GetComponent<EnemyMono>() is { data: { } d } enemy)
+            {
+                d.XueLiang = d.XueLiangMax = 100000;
+                enemy.SetSpeed(0);
+            }
+        }
+    }
+
+    private void WatchTreasure()
+    {
+        if (shown == null || shownLogged)
+            return;
+        bool firing = shown.isCanFaSheing || (shown is FaBaoQingYunJianMono q && q.isCanFaShe) || (shownReady && shown.isInCDing);
+        shownReady |= !shown.isInCDing;
+        if (!firing)
+            return;
+        shownLogged = true;
+        World!.Log.Info("stage scene: treasure " + treasure.ToString(CultureInfo.InvariantCulture) + " volley at " + World.Time.Now.ToString("0.00", CultureInfo.InvariantCulture) + " s");
+    }
+
+    // Deaths of enemies and the health the hero lost since the last tick.
+    private void Count()
+    {
+        foreach (var obj in QZAGuanKaManager.Instance.objMap)
+        {
+            if (obj.GetComponent<EnemyMono>() is { isDead: true } e && dead.Add(e))
+                kills++;
+        }
+        scratch.Clear();
+        foreach (var e in dead)
+        {
+            if (!e.isDead)
+                scratch.Add(e);
+        }
+        foreach (var e in scratch)
+            dead.Remove(e);
+        int hp = hero!.data!.XueLiang;
+        if (hp < lastHp)
+            skillDamage += lastHp - hp;
+        lastHp = hp;
+    }
+
+    // A dev elixir keeps a long unattended run going, checked every tick as a crowd strikes
+    // hard; the loss is played with G.
+    private void Elixir()
+    {
+        if (over || hero?.data is not { } d || d.XueLiang >= d.XueLiangMax / 2)
+            return;
+        hero.HuiFuXueLiang(d.XueLiangMax);
+        lastHp = hero.data!.XueLiang;
     }
 
     protected override void OnDestroy() => Unhook();
@@ -165,9 +263,6 @@ public sealed class StageSceneDriver : Component
         if (touching == 0)
             return;
         hero.ShouShang(Math.Min(touching, 4));
-        // A dev elixir keeps a long unattended run going; the loss is played with G.
-        if (!over && hero.data!.XueLiang < hero.data.XueLiangMax / 4)
-            hero.HuiFuXueLiang(hero.data.XueLiangMax);
     }
 
     private void OnGameOver(bool isWin)
@@ -196,6 +291,11 @@ public sealed class StageSceneDriver : Component
     {
         over = true;
         Unhook();
+        World!.Log.Info("stage scene: " + kills.ToString(CultureInfo.InvariantCulture) + " enemies died, "
+            + (gems?.Gems ?? 0).ToString(CultureInfo.InvariantCulture) + " gems dropped, the hero took "
+            + skillDamage.ToString(CultureInfo.InvariantCulture) + " damage");
+        if (gems != null && QZAGuanKaManager.Instance.pickups == gems)
+            QZAGuanKaManager.Instance.pickups = gems.Inner;
         QZAGuanKaManager.Instance.Dispose();
         QZHeroRouGeManager.Instance.Dispose();
         QZHeroRouGeManager.Instance.SetHeroState(0);
@@ -255,4 +355,30 @@ public sealed class StageSceneDriver : Component
         QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>();
 
     private static Transform? GameStartManagerObjRoot() => QZ.Client.startup.GameStartManager.Instance?.objRoot;
+}
+
+/// The stage's pickups, counting the experience gems dropped.
+internal sealed class CountingPickups(IStagePickups inner) : IStagePickups
+{
+    public IStagePickups Inner => inner;
+
+    public int Gems { get; private set; }
+
+    public void LoadLvA(Vector3 pos) => inner.LoadLvA(pos);
+
+    public void LoadJingA(Vector3 pos) => inner.LoadJingA(pos);
+
+    public void DisposeLvA() => inner.DisposeLvA();
+
+    public void DisposeJingA() => inner.DisposeJingA();
+
+    public void LoadLvUi(Vector3 screenPos, int add) => inner.LoadLvUi(screenPos, add);
+
+    public void LoadJingUi(Vector3 screenPos, int add) => inner.LoadJingUi(screenPos, add);
+
+    public void LoadJingYan(int addCount, Vector3 pos)
+    {
+        Gems++;
+        inner.LoadJingYan(addCount, pos);
+    }
 }

@@ -40,4 +40,7 @@ public sealed record AppSettings
     public int? Stage { get; init; }
 
     public int? Difficulty { get; init; }
+
+    /// `--treasure ID`: the stage scene's hero carries only this treasure, among a ring of enemies.
+    public int? Treasure { get; init; }
 }

@@ -17,10 +17,11 @@ public static class SettingKeys
     public const string DevScene = "App:DevScene";
     public const string Stage = "App:Stage";
     public const string Difficulty = "App:Difficulty";
+    public const string Treasure = "App:Treasure";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty,
+        ServerAddress, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -36,6 +37,7 @@ public static class SettingKeys
             ["--dev-scene"] = DevScene,
             ["--stage"] = Stage,
             ["--difficulty"] = Difficulty,
+            ["--treasure"] = Treasure,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.

@@ -130,6 +130,7 @@ public static class SettingsLoader
             DevScene = NonEmpty(config, SettingKeys.DevScene, "--dev-scene"),
             Stage = ParsePositive<int>(config, SettingKeys.Stage, "--stage"),
             Difficulty = ParsePositive<int>(config, SettingKeys.Difficulty, "--difficulty"),
+            Treasure = ParsePositive<int>(config, SettingKeys.Treasure, "--treasure"),
         };
     }
 

@@ -61,7 +61,20 @@ public static class CombatMath
         QZTextManager.Instance.ShowMsg(msg, new Vector3(p.X, p.Y + rise, 0f), TextSize);
     }
 
+    private const int CachedTexts = 4096;
+    private static readonly string?[] plainTexts = new string?[CachedTexts];
+    private static readonly string?[] critTexts = new string?[CachedTexts];
+
+    /// "-" and the damage, red when critical; the texts of common values are made once.
     public static string Damage(int d, bool crit)
+    {
+        if (d < 0 || d >= CachedTexts)
+            return MakeDamage(d, crit);
+        var cache = crit ? critTexts : plainTexts;
+        return cache[d] ??= MakeDamage(d, crit);
+    }
+
+    private static string MakeDamage(int d, bool crit)
     {
         string text = "-" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return crit ? ColorTools.GetColorMsg(text, ColorType.HongSe) : text;

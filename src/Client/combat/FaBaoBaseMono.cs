@@ -73,6 +73,7 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     public virtual bool Effect => false;
     public virtual bool LifeSteal => false;
 
+    private static readonly WaitSeconds cdStep = new(CdStep);
     private ResumableTask? cdTask;
 
     public override void Init(int m_id)
@@ -205,7 +206,7 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     {
         while (true)
         {
-            yield return Wait.Seconds(CdStep);
+            yield return cdStep;
             if (!isInCDing)
                 continue;
             cdTime += CdStep;

@@ -20,6 +20,7 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     public float chiXuTime = 6f;
     public List<SceneObject> objLingHuMap = [];
 
+    private static readonly WaitSeconds releaseStep = new(ReleaseStep);
     private ResumableTask? releaseTask;
     private ResumableTask? durationTask;
 
@@ -94,7 +95,7 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     {
         do
         {
-            yield return Wait.Seconds(ReleaseStep);
+            yield return releaseStep;
             if (faSheLv - 1 < objLingHuMap.Count)
             {
                 var fox = objLingHuMap[faSheLv - 1];
@@ -135,6 +136,7 @@ public class LingHuMono : Component
     public SkeletonAnimation? sa;
     public int faSheLv;
 
+    private static readonly WaitSeconds shotStep = new(ShotStep);
     private bool hooked;
 
     public void Init(FaBaoLoopMono owner, Transform home)
@@ -230,7 +232,7 @@ public class LingHuMono : Component
     {
         do
         {
-            yield return Wait.Seconds(ShotStep);
+            yield return shotStep;
             Shoot();
             faSheLv++;
         }

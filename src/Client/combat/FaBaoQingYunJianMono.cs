@@ -24,6 +24,7 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     public int addShiFang;
 
     private ResumableTask? releaseTask;
+    private WaitSeconds releaseWait = new(0.5);
 
     protected override int BaseAttack => 20;
     protected override float BaseCd => 3.8f;
@@ -121,7 +122,9 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     {
         while (true)
         {
-            yield return Wait.Seconds(sheJiSuDu);
+            if (releaseWait.Seconds != sheJiSuDu)
+                releaseWait = new WaitSeconds(sheJiSuDu);
+            yield return releaseWait;
             if (!isCanFaShe || !IsLive)
                 continue;
             if (faSheLv < objMap.Count && objMap[faSheLv].GetComponent<LingXiaoFeiJianMono>() is { } sword && targetEnemyTF != null)

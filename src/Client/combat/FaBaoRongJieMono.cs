@@ -19,6 +19,7 @@ public class FaBaoRongJieMono : FaBaoLoopMono
     public Vector3 pos;
     public float dis;
 
+    private static readonly WaitSeconds burstStep = new(BurstStep);
     private ResumableTask? burstTask;
 
     protected override int BaseAttack => 18;
@@ -48,7 +49,7 @@ public class FaBaoRongJieMono : FaBaoLoopMono
     {
         do
         {
-            yield return Wait.Seconds(BurstStep);
+            yield return burstStep;
             Burst();
             faSheLv++;
         }

@@ -23,6 +23,7 @@ public class GFBaseFeiDan : QZGongFaBase
     public Transform? targetTF;
     public bool isShangHaiIng;
 
+    private static readonly WaitSeconds castStep = new(CastStep);
     private ResumableTask? castTask;
 
     public override void Init(QZGongFaMono m_monoGongFa, int id, QZGongFaJiChuData m_data)
@@ -63,7 +64,7 @@ public class GFBaseFeiDan : QZGongFaBase
     {
         while (true)
         {
-            yield return Wait.Seconds(CastStep);
+            yield return castStep;
             if (isDispose)
                 yield break;
             if (QZXiTongManager.Instance.IsStopXiTong)

@@ -202,7 +202,7 @@ public class FeiDan5003 : Component, IFeiDanShot
             int d = gongJiLv - h.HuDongJianShang;
             if (d <= MinDamage)
                 d = MinDamage;
-            CombatMath.ShowText("-" + d.ToString(System.Globalization.CultureInfo.InvariantCulture), other.Owner.Transform.Position);
+            CombatMath.ShowText(CombatMath.Damage(d, false), other.Owner.Transform.Position);
             hero.ShouShang(d);
         }
         Retire();

@@ -154,6 +154,38 @@ public sealed class TreasureTests : IDisposable
     }
 
     [Fact]
+    public void CardsGoToTheTreasureTheyBelongToAndFullSlotsTakeNoMore()
+    {
+        var hero = rig.Hero(7001);
+        var announced = new List<int>();
+        QZ.Client.run.QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd += announced.Add;
+        foreach (int id in new[] { 8004, 8006, 8007 })
+            Assert.True(hero.Fb().AddNewFaBao(id));
+        Assert.False(hero.Fb().AddNewFaBao(8002));
+        Assert.Equal([8001, 8004, 8006, 8007], hero.Fb().allFaBaoMap);
+        Assert.Equal([8004, 8006, 8007], announced);
+        hero.Fb().AddFaBaoShuXing(9024, 3, 50);
+        hero.Fb().AddFaBaoShuXing(9017, 1, 10);
+        hero.Fb().AddFaBaoShuXing(12345, 1, 10);
+        Assert.Equal(18, ((FaBaoLoopMono)hero.Fb().Treasure(8004)!).jiChuShangHai);
+        Assert.Equal(2, hero.Fb().GetLv(8004));
+        Assert.Equal(3.42f, ((FaBaoLoopMono)hero.Fb().Treasure(8001)!).cd, 5);
+        Assert.Equal(1, hero.Fb().GetLv(8006));
+    }
+
+    [Fact]
+    public void ATreasurePickedMidRunWaitsOneFullCooldown()
+    {
+        rig.Hero(7003);
+        rig.Run(10);
+        var t = AddTreasure<FaBaoSanDanMono>(8006);
+        rig.Enemy(6101, t.Transform.Position + new Vector3(4, 0, 0));
+        rig.Run(2.9);
+        Assert.Equal(0, GFLoadFeiDanPool.Instance.LentCount);
+        Assert.True(rig.RunUntil(() => GFLoadFeiDanPool.Instance.LentCount > 0, 0.5));
+    }
+
+    [Fact]
     public void TheStoredSwordsDescribeReleaseSpeedAndLifeSteal()
     {
         var hero = rig.Hero(7001);
