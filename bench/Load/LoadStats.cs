@@ -14,6 +14,10 @@ internal sealed class LoadStats
 
     public void Sent() => Interlocked.Increment(ref sent);
 
+    public long SentCount => Interlocked.Read(ref sent);
+
+    public double[] SortedRoundTrips() => [.. roundTrips.OrderBy(x => x)];
+
     public void RoundTrip(double ms) => roundTrips.Enqueue(ms);
 
     public void Error(string kind) => errors.AddOrUpdate(kind, 1, (_, n) => n + 1);
@@ -34,7 +38,13 @@ internal sealed class LoadStats
         text.AppendLine($"messages sent: {sent} ({sent / seconds:F0}/s), answered round trips: {sorted.Length}");
         text.AppendLine($"round trip ms: p50 {P(0.50):F2}  p90 {P(0.90):F2}  p99 {P(0.99):F2}  max {(sorted.Length > 0 ? sorted[^1] : double.NaN):F2}");
         text.AppendLine($"server CPU: {cpu.TotalSeconds:F2} s in {seconds:F1} s = {100 * cpu.TotalSeconds / seconds:F1}% of one core");
-        text.Append($"errors: {Errors}");
+        text.Append(ErrorReport());
+        return text.ToString();
+    }
+
+    public string ErrorReport()
+    {
+        var text = new StringBuilder($"errors: {Errors}");
         foreach ((string kind, int n) in errors.OrderBy(e => e.Key))
         {
             text.Append($"\n  {kind}: {n}");

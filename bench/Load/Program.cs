@@ -10,6 +10,7 @@ int clients = 2000;
 int seconds = 45;
 int processes = 1;
 string store = "sqlite";
+string mode = "mix";
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -18,8 +19,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--seconds": seconds = int.Parse(args[i + 1]); break;
         case "--processes": processes = int.Parse(args[i + 1]); break;
         case "--store" when args[i + 1] is "sqlite" or "postgres": store = args[i + 1]; break;
+        case "--mode" when args[i + 1] is "mix" or "rooms": mode = args[i + 1]; break;
         default:
-            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S [--processes N] [--store sqlite|postgres]");
+            Console.Error.WriteLine($"unknown setting {args[i]}; usage: --clients N --seconds S [--processes N] [--store sqlite|postgres] [--mode mix|rooms]");
             return 2;
     }
 }
@@ -35,36 +37,24 @@ for (int i = 0; i < processes; i++)
 {
     servers.Add(await ServerChild.StartAsync(database, shared));
 }
-Console.Out.WriteLine($"{processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, {seconds} s");
+Console.Out.WriteLine($"{mode} mode: {processes} server process(es) on {store} (ports {string.Join(", ", servers.Select(s => s.Port))}); {clients} clients, {seconds} s");
+if (mode == "rooms")
+{
+    int code = await RoomsMode.RunAsync(servers, clients, seconds);
+    foreach (ServerChild child in servers)
+    {
+        await child.DisposeAsync();
+    }
+    Directory.Delete(folder, true);
+    return code;
+}
+
 TimeSpan ServersCpu() => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
 
 var stats = new LoadStats();
-var players = new List<SimulatedPlayer>();
 var setup = Stopwatch.StartNew();
 TimeSpan cpuBefore = ServersCpu();
-using (var gate = new SemaphoreSlim(64))
-{
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
-    {
-        await gate.WaitAsync();
-        try
-        {
-            var player = await SimulatedPlayer.JoinAsync(servers[i % processes].Port, $"load{i:D5}", stats);
-            lock (players)
-            {
-                players.Add(player);
-            }
-        }
-        catch (Exception e)
-        {
-            stats.Error($"join: {e.GetType().Name}: {e.Message}");
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }));
-}
+var players = await Joining.AllAsync(clients, stats, i => SimulatedPlayer.JoinAsync(servers[i % processes].Port, $"load{i:D5}", stats));
 TimeSpan cpuSetup = ServersCpu() - cpuBefore;
 Console.Out.WriteLine($"{players.Count} players registered and logged in in {setup.Elapsed.TotalSeconds:F1} s "
     + $"(server CPU {cpuSetup.TotalSeconds:F1} s, mostly password hashing)");

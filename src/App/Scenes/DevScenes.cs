@@ -15,6 +15,7 @@ public static class DevScenes
         [GalleryScene.Name] = new(GalleryScene.Build, GalleryScene.Texts),
         [SwarmScene.Name] = new(SwarmScene.Build, SwarmScene.Texts),
         [StageScene.Name] = new(StageScene.Build, StageScene.Texts),
+        [RoomScene.Name] = new(RoomScene.Build, RoomScene.Texts),
         // The developer upload tools; storage settings come from QZ_Oss__* variables.
         ["oss"] = new(BuildOss, "更新服务器ServerInfo上传的进度下载0123456789%./:_-"),
     };

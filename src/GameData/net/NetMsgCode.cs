@@ -76,6 +76,9 @@ public static class NetMsgCode
         public const int R2CJieSuanGK = 9;
         public const int C2SGetIsHuiYuan = 12;
         public const int R2CGetIsHuiYuan = 13;
+        public const int C2SGuangGaoShown = 14;
+        public const int C2SGuangGaoJiaBei = 16;
+        public const int R2CGuangGaoJiaBei = 17;
     }
 
     public static class CDKAndHD

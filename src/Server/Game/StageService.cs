@@ -6,8 +6,8 @@ using QZ.Server.Tables;
 namespace QZ.Server.Game;
 
 /// Stage data (4, 1), joystick (4, 3), difficulty unlock (4, 4), stage start (4, 6),
-/// settlement (4, 8) and membership (4, 12).
-internal sealed class StageService(ServerContext context)
+/// settlement (4, 8) and membership (4, 12). A plain settlement is offered to the ad reward.
+internal sealed class StageService(ServerContext context, AdRewardService adRewards)
 {
     /// (4, 1) id → (4, 2) "stageId,difficulty/…;x,y,z".
     public async Task GetAllAsync(ClientConnection c, NetMsg msg)
@@ -103,6 +103,14 @@ internal sealed class StageService(ServerContext context)
         if (result.code == 6)
         {
             c.Warn($"settlement of stage {claim.StageId} claims more than its time allows; refused");
+        }
+        if (result.code == 4)
+        {
+            adRewards.Offered(id, claim.StageId, claim.Difficulty, claim.Gold, now);
+        }
+        else if (result.code is 3 or 6)
+        {
+            adRewards.Withdrawn(id);
         }
         c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, $"{result.code};{result.granted}");
     }

@@ -18,7 +18,8 @@ internal sealed class RequestRouter
         var account = new AccountService(context);
         var props = new PropService(context);
         var heroes = new HeroService(context);
-        var stages = new StageService(context);
+        var ads = new AdRewardService(context);
+        var stages = new StageService(context, ads);
         var codes = new CodeService(context);
         routes = new()
         {
@@ -44,6 +45,8 @@ internal sealed class RequestRouter
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SStartGuanKa)] = stages.StartAsync,
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK)] = stages.SettleAsync,
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetIsHuiYuan)] = stages.MembershipAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGuangGaoShown)] = ads.ShownAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGuangGaoJiaBei)] = ads.ClaimAsync,
             [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2SCDKDuiHuan)] = codes.RedeemAsync,
             [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2STapTap7RiDengLuHD)] = codes.SevenDayAsync,
         };

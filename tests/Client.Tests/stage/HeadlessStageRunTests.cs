@@ -132,6 +132,8 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
             // report is refused and tried again.
             if (QZPropManager.Instance.map.Count == 0)
             {
+                // As after the heartbeat's reconnect: the session secret, then the report.
+                DetectHeartbeatManager.Instance.SendResumeProof();
                 Center.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOnline, id);
                 Center.SendMsg(NetMsgCode.OpProp, NetMsgCode.Prop.C2SGetAllPropData, id);
             }
