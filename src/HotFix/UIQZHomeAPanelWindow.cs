@@ -167,7 +167,8 @@ public class UIQZHomeAPanelWindow : Window
     private void ShowHero()
     {
         QZHeroRouGeManager run = QZHeroRouGeManager.Instance;
-        HeroRouGeSelfData? data = HeroRouGeSelfDataManager.Instance.GetData(run.CurHeroId);
+        // Until the server has sent the roster there is no hero to name.
+        HeroRouGeSelfData? data = run.GetAllYongYouMap().Count == 0 ? null : HeroRouGeSelfDataManager.Instance.GetData(run.CurHeroId);
         if (txHero != null)
             txHero.Value = data == null ? "" : "出战英雄: " + data.Name + "  Lv." + run.GetHeroLvByYongYou(run.CurHeroId).ToString(CultureInfo.InvariantCulture);
     }

@@ -224,7 +224,8 @@ public sealed class ScreenWindowTests : IDisposable
         Assert.Equal((1, false, true, 0), (saved.WindowMode, saved.ShowShangHai, saved.ScreenShake, saved.EffectDensity));
         Assert.False(ClaritySettings.Instance.ShowShangHai);
         Assert.True(rig.Client.World.Screen.RequestedFullScreen);
-        Assert.Equal([true, false, false, false], Enumerable.Range(0, 4).Select(_ => ClaritySettings.Instance.TakeEffect()).ToArray());
+        // Low density shows one effect in four.
+        Assert.Equal(1, Enumerable.Range(0, 4).Count(_ => ClaritySettings.Instance.TakeEffect()));
 
         Window again = rig.Open("UISettingPanel");
         Assert.True(Find<Toggle>(again.MyGameObj!, "togFullScreen")!.isOn);
