@@ -64,26 +64,23 @@ public sealed partial class StageFlowTests : IDisposable
     /// The pilot and the app under a virtual display of their own, so the window has the size asked for.
     private async Task<(int, string)> RunOnDisplay(int width, int height)
     {
-        // Under the test script's display the pilot sizes the window itself; alone, the run gets
-        // a virtual display of the size asked for.
-        bool ownDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(ownDisplay ? "xvfb-run" : "dotnet")
+        var start = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        string[] display = ownDisplay ? ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet"] : [];
         string[] args =
         [
-            .. display, DriverProcess.DriverDll, DriverProcess.AppDir, "WholeStage",
+            "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DriverProcess.DriverDll, DriverProcess.AppDir, "WholeStage",
             "daoyou" + Environment.ProcessId, "secret88", $"{width}x{height}", "--",
             "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "last.png"), "--frames", "1000000", "--seconds", "80",
         ];
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
+        // The run gets a display of its own; the auth file setting stays, xvfb-run needs it nested.
+        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase) || k == "DISPLAY").ToList())
             start.Environment.Remove(name);
         using var process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
