@@ -64,6 +64,24 @@ public sealed partial class StageFlowTests : IDisposable
     /// The pilot and the app under a virtual display of their own, so the window has the size asked for.
     private async Task<(int, string)> RunOnDisplay(int width, int height)
     {
+        var (exit, output) = await RunOnDisplayOnce(width, height);
+        // A virtual display that died while the window opened (the app never got to its pilot)
+        // says nothing about the game; that one start is made again.
+        if (exit != 0 && !output.Contains("E2E: ", StringComparison.Ordinal))
+            (exit, output) = await RunOnDisplayOnce(width, height);
+        return (exit, output);
+    }
+
+    /// A display number no other server holds, so parallel runs never share one.
+    private static string FreeDisplay()
+    {
+        for (int n = 200 + Environment.ProcessId % 300; ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task<(int, string)> RunOnDisplayOnce(int width, int height)
+    {
         var start = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -73,7 +91,7 @@ public sealed partial class StageFlowTests : IDisposable
         };
         string[] args =
         [
-            "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", DriverProcess.DriverDll, DriverProcess.AppDir, "WholeStage",
+            "-n", FreeDisplay(), "-s", $"-screen 0 {width}x{height}x24", "dotnet", DriverProcess.DriverDll, DriverProcess.AppDir, "WholeStage",
             "daoyou" + Environment.ProcessId, "secret88", $"{width}x{height}", "--",
             "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "last.png"), "--frames", "1000000", "--seconds", "80",
         ];
