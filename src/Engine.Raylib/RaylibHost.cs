@@ -113,8 +113,10 @@ public sealed class RaylibHost : GameHost, IDisposable
             var pressed = window.DrainPressedKeys();
             if (window.HandleFullscreenKeys(pressed))
                 World.Log.Info(window.FullScreen ? "full screen on" : "full screen off");
+            window.Apply(World.Screen);
             World.Screen.SetSize(window.Width, window.Height);
             World.Screen.FullScreen = window.FullScreen;
+            World.Screen.Focused = Rl.IsWindowFocused();
 
             if (pressed.Contains(KeyboardKey.F3))
                 overlay.Visible = !overlay.Visible;

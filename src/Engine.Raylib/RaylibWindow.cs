@@ -65,6 +65,27 @@ public sealed class RaylibWindow : IDisposable
     /// Whether the window covers its monitor (borderless or exclusive full screen).
     public bool FullScreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
 
+    /// The game's requests: full screen (once) and vertical sync.
+    public void Apply(QZ.Engine.Rendering.Screen screen)
+    {
+        if (screen.RequestedFullScreen is bool full)
+        {
+            screen.RequestedFullScreen = null;
+            if (full != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                Rl.ToggleBorderlessWindowed();
+        }
+        if (screen.VSync != vsync)
+        {
+            vsync = screen.VSync;
+            if (vsync)
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private bool vsync;
+
     public void Dispose()
     {
         if (!open)

@@ -5,8 +5,9 @@ using QZ.Engine.UI;
 
 namespace HotILRuntime;
 
-/// The settings window: background-music, button-sound and effect volumes, saved to the user
-/// settings file when the player presses save; closing without saving keeps the old values.
+/// The settings window: background-music, button-sound and effect volumes, window mode, vertical
+/// sync and the clarity switches, saved to the user settings file when the player presses save;
+/// closing without saving (or Esc) keeps the old values.
 public class UISettingPanelWindow : Window
 {
     public const string Saved = "设置已保存";
@@ -16,6 +17,16 @@ public class UISettingPanelWindow : Window
     private Text? bgValue;
     private Text? btnValue;
     private Text? eftValue;
+    private Toggle? togFullScreen;
+    private Toggle? togVSync;
+    private Toggle? togShangHai;
+    private Toggle? togShake;
+    private Toggle? togFlash;
+    private Button? btnDensity;
+    private int density = 2;
+    private readonly KeyNav nav = new();
+
+    public static readonly string[] DensityNames = ["低", "中", "高"];
 
     public void OnAwake()
     {
@@ -26,6 +37,13 @@ public class UISettingPanelWindow : Window
         bgValue = UiFind.Named<Text>(MyGameObj, "txBgValue");
         btnValue = UiFind.Named<Text>(MyGameObj, "txBtnValue");
         eftValue = UiFind.Named<Text>(MyGameObj, "txEftValue");
+        togFullScreen = UiFind.Named<Toggle>(MyGameObj, "togFullScreen");
+        togVSync = UiFind.Named<Toggle>(MyGameObj, "togVSync");
+        togShangHai = UiFind.Named<Toggle>(MyGameObj, "togShangHai");
+        togShake = UiFind.Named<Toggle>(MyGameObj, "togShake");
+        togFlash = UiFind.Named<Toggle>(MyGameObj, "togFlash");
+        btnDensity = UiFind.Named<Button>(MyGameObj, "btnDensity");
+        AddButtonClickListener(btnDensity, () => ShowDensity((density + 2) % 3));
         AddButtonClickListener(panel.btnSave, Save);
         AddButtonClickListener(panel.btnOver, () => UIManagerTools.Instance.CloseUISettingPanel());
         Watch(panel.bgSlider, bgValue);
@@ -41,6 +59,33 @@ public class UISettingPanelWindow : Window
         Show(panel.bgSlider, bgValue, data?.AuBeiJingValue ?? 1);
         Show(panel.btnSlider, btnValue, data?.AuAnNiuValue ?? 1);
         Show(panel.eftSlider, eftValue, data?.AuEffctValue ?? 1);
+        Set(togFullScreen, data?.WindowMode == 1);
+        Set(togVSync, data?.VSync ?? false);
+        Set(togShangHai, data?.ShowShangHai ?? true);
+        Set(togShake, data?.ScreenShake ?? true);
+        Set(togFlash, data?.Flashes ?? true);
+        ShowDensity(data?.EffectDensity is >= 0 and <= 2 ? data.EffectDensity : 2);
+    }
+
+    public new void OnUpdate()
+    {
+        if (panel == null)
+            return;
+        if (QZ.Engine.World.Current?.Input.GetKeyDown(QZ.Engine.Input.Key.Escape) == true)
+        {
+            UIManagerTools.Instance.CloseUISettingPanel();
+            return;
+        }
+        nav.Update(panel.Owner);
+    }
+
+    private static void Set(Toggle? toggle, bool on) => toggle?.SetIsOnWithoutNotify(on);
+
+    private void ShowDensity(int value)
+    {
+        density = value;
+        if (btnDensity?.Owner.GetComponentInChildren<Text>() is { } label)
+            label.Value = "特效密度: " + DensityNames[value];
     }
 
     public new void OnClose()
@@ -68,6 +113,12 @@ public class UISettingPanelWindow : Window
         data.AuBeiJingValue = panel.bgSlider?.value ?? data.AuBeiJingValue;
         data.AuAnNiuValue = panel.btnSlider?.value ?? data.AuAnNiuValue;
         data.AuEffctValue = panel.eftSlider?.value ?? data.AuEffctValue;
+        data.WindowMode = togFullScreen?.isOn == true ? 1 : 0;
+        data.VSync = togVSync?.isOn ?? data.VSync;
+        data.ShowShangHai = togShangHai?.isOn ?? data.ShowShangHai;
+        data.ScreenShake = togShake?.isOn ?? data.ScreenShake;
+        data.Flashes = togFlash?.isOn ?? data.Flashes;
+        data.EffectDensity = density;
         // None keeps the saved password where it is.
         data.Password = null;
         // A failed save keeps the window open with the player's values, to try again.

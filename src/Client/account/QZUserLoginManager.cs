@@ -171,6 +171,12 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             AuAnNiuValue = data.AuAnNiuValue,
             AuEffctValue = data.AuEffctValue,
             ServerStr = data.ServerStr,
+            WindowMode = data.WindowMode,
+            VSync = data.VSync,
+            ShowShangHai = data.ShowShangHai,
+            ScreenShake = data.ScreenShake,
+            Flashes = data.Flashes,
+            EffectDensity = data.EffectDensity,
         };
         return SettingsXml.Write(copy, perUserSettingPath);
     }

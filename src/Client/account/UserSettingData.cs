@@ -18,4 +18,19 @@ public class UserSettingData : ExcelBase
 
     /// Items separated by "@"; "0" and "0;0" mean no items.
     public string? ServerStr { get; set; }
+
+    /// 0 a window, 1 full screen. Files written before these settings existed read the defaults.
+    public int WindowMode { get; set; }
+
+    public bool VSync { get; set; }
+
+    /// Floating damage numbers in a stage.
+    public bool ShowShangHai { get; set; } = true;
+
+    public bool ScreenShake { get; set; } = true;
+
+    public bool Flashes { get; set; } = true;
+
+    /// Share of stage effects shown: 0 low, 1 medium, 2 full.
+    public int EffectDensity { get; set; } = 2;
 }

@@ -9,7 +9,8 @@ namespace QZ.Client.net;
 /// Finds a dead connection by heartbeat: a heartbeat every 3 seconds, and after four in a row
 /// without an answer the connection is dropped and made again 2 seconds later. Also reports the
 /// logged-in user to the server once a minute. Both loops are resumable tasks on the start-up
-/// component and run on the main thread.
+/// component and run on the main thread, on unscaled time so that a paused game keeps its
+/// connection.
 public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
 {
     public const int LostCountForReconnect = 4;
@@ -94,7 +95,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
 
     private IEnumerator SendTryConnect()
     {
-        yield return Wait.Seconds(connectIntervalTime);
+        yield return Wait.Unscaled(connectIntervalTime);
         Center.SendMsg(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect, null);
         Center.Log.Info("Clinet send Connect try count:" + sendConnectLostCount);
         isDetectHearrbeating = true;
@@ -117,7 +118,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     private IEnumerator BreakLine()
     {
         Center.isUpdate = false;
-        yield return Wait.Seconds(ReconnectWaitSeconds);
+        yield return Wait.Unscaled(ReconnectWaitSeconds);
         Center.Log.Info("开始重置服务器连接");
         Center.UpdateConnect();
         isDetectHearrbeating = false;
@@ -128,7 +129,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
 
     private IEnumerator UpTen()
     {
-        yield return Wait.Seconds(OnlineReportSeconds);
+        yield return Wait.Unscaled(OnlineReportSeconds);
         UpServerClient();
         UpTenClient();
     }

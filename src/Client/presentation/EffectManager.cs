@@ -18,6 +18,9 @@ public class EffectManager : Singleton<EffectManager>
 
     public void LoadEffect(int id, Transform? parent, Vector3 position, Vector3 scale)
     {
+        // The player's effect density thins out what a crowded stage shows.
+        if (!QZ.Client.ui.ClaritySettings.Instance.TakeEffect())
+            return;
         var obj = LoadObj(id, parent);
         if (obj == null)
             return;

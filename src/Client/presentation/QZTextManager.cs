@@ -17,6 +17,8 @@ public class QZTextManager : Singleton<QZTextManager>
     /// Shows a text; a full pool never stops it, the pool only bounds the idle objects.
     public void ShowMsg(string msg, Vector3 pos, int sizeText)
     {
+        if (!QZ.Client.ui.ClaritySettings.Instance.ShowShangHai)
+            return;
         var root = GameStartManager.Instance?.uiTextRootTF;
         SceneObject? obj = TakeIdle(root) ?? StageObjects.Current.Load(TextPath, root);
         if (obj == null)

@@ -91,6 +91,7 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         // The privacy settings file is copied from its packaged default on the first start.
         WVUserSetInYingSiManager.Instance.Init(this);
         QZAudioManager.Instance.Init(auidoRootTF, audioEffectTF, this);
+        ClaritySettings.Instance.Init();
         ListenToLogin();
         UIShowManager.Instance.Init(this);
         HotManager.Instance.GameCheckInstallStart = GameCheckInstallStart;
@@ -153,6 +154,9 @@ public class GameStartManager : MonoSingleton<GameStartManager>
             QZAGuanKaManager.Instance.SetOnGameOver(false);
         // The module's open windows get their per-frame update (countdowns, loading bar).
         UIManager.Instance.OnUpdate();
+        // A paused game (time scale 0) runs no fixed ticks; replies are still handled.
+        if (World?.Time.TimeScale == 0)
+            NetMsgCenter.Instance.OnFixedUpdate();
     }
 
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();

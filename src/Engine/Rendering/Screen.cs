@@ -12,6 +12,15 @@ public sealed class Screen
     /// True while the host shows the world fullscreen.
     public bool FullScreen { get; set; }
 
+    /// Whether the window has the keyboard focus; always true without a window.
+    public bool Focused { get; set; } = true;
+
+    /// Full screen asked for by the game; the host applies it once and clears it.
+    public bool? RequestedFullScreen { get; set; }
+
+    /// Whether the host waits for the display's refresh; the host applies changes.
+    public bool VSync { get; set; }
+
     public void SetSize(int width, int height)
     {
         Width = Math.Max(1, width);

@@ -118,6 +118,31 @@ public sealed class ModuleRig : IDisposable
         Client.Step();
     }
 
+    /// Sends a text reply or notice of any operation, as the game server would, and lets the
+    /// client handle it.
+    public void Reply(int opCode, int subCode, string text)
+    {
+        Server.SendPacket(opCode, subCode, EncodeTool.EncodeObj(text));
+        var center = NetMsgCenter.Instance;
+        Poll.Until(() => center.clientPeer!.netMsgsQueue.Count > 0);
+        Client.Step();
+    }
+
+    /// Presses and releases a key over two frames, as a player does.
+    public void Key(QZ.Engine.Input.Key key)
+    {
+        var input = Client.World.Input;
+        input.SetKey(key, true);
+        Client.Step();
+        // The start-up component updates the windows each frame; this rig has none.
+        Manager.OnUpdate();
+        input.SetKey(key, false);
+        Client.Step();
+    }
+
+    /// The toast text shown now.
+    public string Toast => Client.Remind.showTx!.Text;
+
     public void Dispose()
     {
         Manager.CloseAllWindow();

@@ -125,4 +125,11 @@ public sealed class ClientWorld : IDisposable
 public sealed class StartComponent : Component
 {
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();
+
+    // As the start-up component: a paused game still handles replies.
+    protected override void FrameTick()
+    {
+        if (World?.Time.TimeScale == 0)
+            NetMsgCenter.Instance.OnFixedUpdate();
+    }
 }

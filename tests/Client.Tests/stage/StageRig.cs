@@ -32,16 +32,22 @@ public sealed class StageRig : IDisposable
         Host = World.Create("host").AddComponent<HostMono>();
         Objects = new FakeObjects(World);
         StageObjects.Current = Objects;
-        Objects.AddEnemyTemplates();
-        Objects.Templates["Res/SpineObj/hero7001"] = HeroTemplate();
-        Objects.Templates["Res/Maps/map4002"] = new SceneObject("map4002");
-        Objects.Templates[QZTextManager.TextPath] = TextTemplate();
-        Objects.Templates[QZXueTiaoManager.BarPath] = BarTemplate();
-        Objects.Templates[QZAudioManager.EffectAudioPath] = EffectAudioTemplate();
-        Objects.Templates["Assets/GameMain/QZ/Res/AllPrefabs/effectHeal.prefab"] = EffectTemplate("effectHeal");
-        Objects.Templates["Assets/GameMain/QZ/Res/AllPrefabs/effectHit.prefab"] = EffectTemplate("effectHit");
+        AddStageTemplates(Objects);
         ResetSingletons();
         Stage.Init(Host);
+    }
+
+    /// The enemies, the hero 7001, map 4002, texts, bars, effect sounds and effects of a stage.
+    public static void AddStageTemplates(FakeObjects objects)
+    {
+        objects.AddEnemyTemplates();
+        objects.Templates["Res/SpineObj/hero7001"] = HeroTemplate();
+        objects.Templates["Res/Maps/map4002"] = new SceneObject("map4002");
+        objects.Templates[QZTextManager.TextPath] = TextTemplate();
+        objects.Templates[QZXueTiaoManager.BarPath] = BarTemplate();
+        objects.Templates[QZAudioManager.EffectAudioPath] = EffectAudioTemplate();
+        objects.Templates["Assets/GameMain/QZ/Res/AllPrefabs/effectHeal.prefab"] = EffectTemplate("effectHeal");
+        objects.Templates["Assets/GameMain/QZ/Res/AllPrefabs/effectHit.prefab"] = EffectTemplate("effectHit");
     }
 
     public MemoryLogSink Sink { get; } = new();
@@ -85,7 +91,7 @@ public sealed class StageRig : IDisposable
         StageObjects.Current = new StageObjects();
     }
 
-    private static void ResetSingletons()
+    public static void ResetSingletons()
     {
         var stage = QZAGuanKaManager.Instance;
         stage.Dispose();

@@ -34,9 +34,12 @@ public sealed class Pilot : Component
     private bool homeBehindSeen;
     private readonly MemoryLogSink lines = new();
 
-    public Pilot Setup(PilotScript script, string account, string password, bool headless)
+    private int width;
+    private int height;
+
+    public Pilot Setup(PilotScript script, string account, string password, bool headless, int width = 0, int height = 0)
     {
-        (this.script, this.account, this.password, this.headless) = (script, account, password, headless);
+        (this.script, this.account, this.password, this.headless, this.width, this.height) = (script, account, password, headless, width, height);
         return this;
     }
 
@@ -61,9 +64,9 @@ public sealed class Pilot : Component
         yield return Finish();
     }
 
-    private void Note(string line) => World?.Log.Info(Prefix + line);
+    internal void Note(string line) => World?.Log.Info(Prefix + line);
 
-    private static Window? OpenWindow(string name) =>
+    internal static Window? OpenWindow(string name) =>
         UIManager.Instance.mWindowDic.TryGetValue(name, out var w) && w.MyGameObj is { ActiveInHierarchy: true } ? w : null;
 
     private IEnumerator Fly()
@@ -121,6 +124,11 @@ public sealed class Pilot : Component
             .FirstOrDefault(t => t.Value.Contains(this.account, StringComparison.Ordinal));
         if (accountText != null)
             NoteRect("account", accountText);
+        if (script == PilotScript.WholeStage)
+        {
+            StartTask(new StageFlight(this, headless, width, height).Fly());
+            yield break;
+        }
         yield return Finish();
     }
 
@@ -143,7 +151,7 @@ public sealed class Pilot : Component
     }
 
     /// "rect NAME x y w h" in pixels of the screenshot (origin top-left).
-    private void NoteRect(string name, Component control)
+    internal void NoteRect(string name, Component control)
     {
         var rect = control.Owner.GetComponent<RectTransform>()!;
         var canvas = rect.Canvas!;
@@ -152,7 +160,7 @@ public sealed class Pilot : Component
         Note(FormattableString.Invariant($"rect {name} {min.X:0} {top:0} {max.X - min.X:0} {max.Y - min.Y:0}"));
     }
 
-    private IEnumerator Finish()
+    internal IEnumerator Finish()
     {
         Note("done");
         for (int i = 0; !headless && i < SettleFrames; i++)
@@ -168,7 +176,7 @@ public sealed class Pilot : Component
     }
 
     /// A press and a release at the centre of the control, one frame apart.
-    private IEnumerator Click(Component control)
+    internal IEnumerator Click(Component control)
     {
         yield return null;
         var rect = control.Owner.GetComponent<RectTransform>()!;

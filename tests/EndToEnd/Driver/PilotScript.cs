@@ -15,4 +15,9 @@ public enum PilotScript
     /// Plays as far as the login window and ends once a log line contains the text given as
     /// the pilot's first argument.
     UntilLine,
+
+    /// Registers and logs in, chooses a hero, plays stage 7001 at difficulty 1 to its first
+    /// level-up (the card taken with the keyboard), wins it with the debug key, accepts the
+    /// settlement and waits for the home panel again.
+    WholeStage,
 }

@@ -1,0 +1,600 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using QZ.Client.account;
+using QZ.Client.combat;
+using QZ.Client.data.tables;
+using QZ.Client.hero;
+using QZ.Client.net;
+using QZ.Client.presentation;
+using QZ.Client.run;
+using QZ.Client.stage;
+using QZ.Client.startup;
+using QZ.Client.ui;
+using QZ.Client.ui.panels;
+using QZ.Engine;
+using QZ.Engine.Input;
+using QZ.Engine.Scene;
+using QZ.Engine.Tasks;
+using QZ.Engine.UI;
+
+namespace HotILRuntime;
+
+/// The fight window: starts the chosen stage with the run hero, shows its countdown, phase,
+/// stones, level and treasures, pauses for level-up cards, boss rewards and treasure picks, and
+/// at the end shows the result, offers the rewarded ad, sends the settlement and goes home.
+public class UIQZFightAPanelWindow : Window
+{
+    public const string HeroFailed = "英雄加载失败,请稍后再试";
+    public const string StageFailed = "关卡开启失败,请稍后再试";
+    public const string AdNotFinished = "视频未看完,无法获得十倍奖励";
+    public const string Settling = "结算中...";
+    public const int FightMusic = 16003;
+    public const int BossMusic = 16004;
+    public const int HomeMusic = 16001;
+    public const int WinSound = 16006;
+    public const int LossSound = 16007;
+    public const int CardSlots = 3;
+    public const int LockedSlotLv = 5;
+
+    /// Seconds the window waits for the settlement's stone notice before it goes home anyway
+    /// (an error reply shows its own reminder and changes no stones).
+    public const float SettleWaitSeconds = 3f;
+
+    private UIQZFightAPanel? panel;
+    private HeroMono? hero;
+    private readonly KeyNav nav = new();
+    private readonly List<SceneObject> widgets = [];
+    private readonly List<SceneObject> dials = [];
+    private readonly HashSet<SceneObject> deadSeen = [];
+    private readonly Queue<int> pendingLevels = new();
+    private bool hooked;
+    private bool over;
+    private bool won;
+    private bool settled;
+    private bool leaving;
+    private bool wasFocused;
+    private int kills;
+    private int cardsTaken;
+    private ResumableTask? settleWait;
+
+    /// What the window shows now, for the keyboard and the tests.
+    public FightView View { get; private set; } = FightView.None;
+
+    public int Kills => kills;
+
+    public void OnAwake()
+    {
+        base.OnAwake(null);
+        panel = MyGameObj?.GetComponent<UIQZFightAPanel>();
+        if (panel == null)
+            return;
+        AddButtonClickListener(panel.btnReturn, OpenPause);
+        AddButtonClickListener(panel.btnHuiFu, ClosePause);
+        AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnSetting"), () => UIManagerTools.Instance.OpenUISettingPanel());
+        AddButtonClickListener(panel.btnShuXing01, ShowAttributes);
+        AddButtonClickListener(panel.btnQiTaShuXing01, HideAttributes);
+        AddButtonClickListener(panel.btnReturnEnd, LeaveStage);
+        AddButtonClickListener(panel.btnReturnTBoos, CloseBossRewards);
+        AddButtonClickListener(panel.btnReturn2, CloseTreasurePick);
+        AddButtonClickListener(panel.btnShiPing, WatchAd);
+        AddButtonClickListener(panel.btnShengLi, () => Settle(false));
+    }
+
+    public new void OnShow(object? parms)
+    {
+        if (panel == null || hooked)
+            return;
+        StartStage();
+    }
+
+    public new void OnUpdate()
+    {
+        if (panel == null)
+            return;
+        CountKills();
+        RefreshHud();
+        HandleFocusLoss();
+        if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
+            return;
+        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+            OnEscape();
+        else
+            nav.Update(DialogObject());
+    }
+
+    public new void OnClose()
+    {
+        TearDown();
+        nav.Clear();
+        base.OnClose();
+    }
+
+    private void StartStage()
+    {
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        QZHeroRouGeManager run = QZHeroRouGeManager.Instance;
+        GameStartManager? start = GameStartManager.Instance;
+        QZXueTiaoManager.Instance.SetTF(start?.uiTextRootTF);
+        QZGuanKAPropManager.Instance.InitUI(panel!.ui1tf, panel.lvTf, panel.jingTf);
+        run.SetHeroState(1);
+        run.LoadHero(run.CurHeroId, Vector3.Zero);
+        hero = run.heroMonoCur;
+        if (hero?.data == null)
+        {
+            Fail(HeroFailed);
+            return;
+        }
+        Hook();
+        stage.InitGuanKa();
+        if (!stage.isFighting)
+        {
+            Fail(StageFailed);
+            return;
+        }
+        if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
+            hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
+        start?.objMyJoystick?.GetComponent<QZMyJoystickMono>()?.Init(hero.Transform, hero.data.MoveSpeed);
+        QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
+        QZAudioManager.Instance.PlayBgm(FightMusic);
+        BuildDials();
+        SetTime(1);
+        RefreshHud();
+    }
+
+    private void Fail(string why)
+    {
+        RemindMsgManager.Instance?.DebugLog(why, 2);
+        GoHome();
+    }
+
+    private void Hook()
+    {
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        stage.AcOnGameOver += OnGameOver;
+        stage.AcOnBoosCreate += OnBossCreate;
+        stage.AcOnBoosKuangHuan += OnBossRewards;
+        stage.AcOnNeedShuXingMap5 += OnBossRewardBought;
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi += OnLevelUp;
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect += OnCardChosen;
+        QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd += OnTreasureAdded;
+        QZGuangGaoManager.Instance.AcOnGuangGaoPlayEndForFight1001 += OnAdEnd;
+        QZPropManager.Instance.OnPropChanage += OnPropChange;
+        hooked = true;
+    }
+
+    private void Unhook()
+    {
+        if (!hooked)
+            return;
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        stage.AcOnGameOver -= OnGameOver;
+        stage.AcOnBoosCreate -= OnBossCreate;
+        stage.AcOnBoosKuangHuan -= OnBossRewards;
+        stage.AcOnNeedShuXingMap5 -= OnBossRewardBought;
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi -= OnLevelUp;
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect -= OnCardChosen;
+        QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd -= OnTreasureAdded;
+        QZGuangGaoManager.Instance.AcOnGuangGaoPlayEndForFight1001 -= OnAdEnd;
+        QZPropManager.Instance.OnPropChanage -= OnPropChange;
+        hooked = false;
+    }
+
+    // Gameplay stops while a choice is open; the interface keeps running.
+    private static void SetTime(float scale)
+    {
+        if (World.Current is { } world)
+            world.Time.TimeScale = scale;
+        QZXiTongManager.Instance.SetIsStop(scale == 0);
+    }
+
+    private void Show(FightView view)
+    {
+        View = view;
+        panel!.objZanTing?.SetActive(view == FightView.Pause);
+        panel.objShuXing01?.SetActive(view == FightView.Attributes);
+        panel.objMap3?.SetActive(view == FightView.Cards);
+        panel.objMap4?.SetActive(view == FightView.Treasures);
+        panel.objMap5?.SetActive(view == FightView.BossRewards);
+        panel.objMap2?.SetActive(view == FightView.Result);
+        nav.Clear();
+        if (DialogObject() is { } dialog)
+            nav.Focus(KeyNav.Collect(dialog).FirstOrDefault());
+        SetTime(view == FightView.None ? 1 : 0);
+    }
+
+    private SceneObject? DialogObject() => View switch
+    {
+        FightView.Pause => panel?.objZanTing,
+        FightView.Attributes => panel?.objShuXing01,
+        FightView.Cards => panel?.objMap3,
+        FightView.Treasures => panel?.objMap4,
+        FightView.BossRewards => panel?.objMap5,
+        FightView.Result => panel?.objMap2,
+        _ => null,
+    };
+
+    private void OnEscape()
+    {
+        switch (View)
+        {
+            case FightView.None when !over:
+                OpenPause();
+                break;
+            case FightView.Pause:
+                ClosePause();
+                break;
+            case FightView.Attributes:
+                HideAttributes();
+                break;
+        }
+    }
+
+    private void HandleFocusLoss()
+    {
+        bool focused = World.Current?.Screen.Focused ?? true;
+        if (wasFocused && !focused && View == FightView.None && !over)
+            OpenPause();
+        wasFocused = focused;
+    }
+
+    private void OpenPause()
+    {
+        if (View == FightView.None && !over)
+            Show(FightView.Pause);
+    }
+
+    private void ClosePause()
+    {
+        if (View == FightView.Pause)
+            NextChoice();
+    }
+
+    private void ShowAttributes()
+    {
+        ClearWidgets(panel!.objShuXing02);
+        if (Spawn(RunWidgetPaths.FightShuXingA, panel.objShuXing02) is { } obj)
+            obj.GetComponent<UIAFightShuXingMono>()?.Init();
+        Show(FightView.Attributes);
+    }
+
+    private void HideAttributes()
+    {
+        ClearWidgets(panel!.objShuXing02);
+        Show(FightView.Pause);
+    }
+
+    private void OnLevelUp(int lv)
+    {
+        pendingLevels.Enqueue(lv);
+        if (View == FightView.None && !over)
+            NextChoice();
+    }
+
+    /// Shows the next waiting level-up's cards, or lets the stage run again.
+    private void NextChoice()
+    {
+        ClearWidgets();
+        if (over)
+            return;
+        if (pendingLevels.Count == 0)
+        {
+            Show(FightView.None);
+            return;
+        }
+        pendingLevels.Dequeue();
+        var faBao = QZHeroRouGeFaBaoManager.Instance;
+        List<int> offer = faBao.GetAdd3ShuXing();
+        for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
+            AddCard<UISelectKaPaiAddMono>(RunWidgetPaths.KaPaiAdd, panel!.objSelect3Map, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
+        Show(FightView.Cards);
+    }
+
+    private void OnCardChosen(int id)
+    {
+        cardsTaken++;
+        if (View == FightView.Cards)
+            NextChoice();
+    }
+
+    private void OnBossCreate()
+    {
+        QZAudioManager.Instance.PlayBgm(BossMusic);
+        if (panel?.objAnimBoos is { } banner)
+        {
+            banner.SetActive(true);
+            panel.StartTask(HideLater(banner, 2));
+        }
+    }
+
+    private static IEnumerator HideLater(SceneObject obj, float seconds)
+    {
+        yield return Wait.Unscaled(seconds);
+        if (!obj.IsDestroyed)
+            obj.SetActive(false);
+    }
+
+    private void OnBossRewards()
+    {
+        QZAudioManager.Instance.PlayBgm(FightMusic);
+        if (over)
+            return;
+        ClearWidgets();
+        var faBao = QZHeroRouGeFaBaoManager.Instance;
+        List<int> offer = faBao.GetAdd3ShuXing();
+        for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
+            AddCard<UIBossKHSelectMono>(RunWidgetPaths.BossKH, panel!.objMap5List, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
+        Show(FightView.BossRewards);
+    }
+
+    private void OnBossRewardBought(int addId)
+    {
+        cardsTaken++;
+        if (View == FightView.BossRewards)
+            CloseBossRewards();
+    }
+
+    private void CloseBossRewards()
+    {
+        if (View != FightView.BossRewards)
+            return;
+        if (!OfferTreasures())
+            NextChoice();
+    }
+
+    /// A treasure pick follows the boss rewards while the hero has a free slot.
+    private bool OfferTreasures()
+    {
+        ClearWidgets();
+        List<int>? slots = QZHeroRouGeFaBaoManager.Instance.GetFaBaoMap();
+        if (slots == null || !slots.Contains(0))
+            return false;
+        List<FaBaoJiChuData> free = FaBaoJiChuDataManager.Instance.GetConfig()?.DataMap
+            .Where(d => d != null && !slots.Contains(d.Id)).ToList() ?? [];
+        if (free.Count == 0)
+            return false;
+        int shown = 0;
+        foreach (FaBaoJiChuData data in free.OrderBy(_ => World.Current?.Random.Range(0, 1000) ?? 0).Take(CardSlots))
+        {
+            SceneObject? obj = Spawn(RunWidgetPaths.SelectFaBao, SlotOf(panel!.objMap4List, shown++));
+            obj?.GetComponent<UISelectFaBaoMono>()?.Init(data.Id, data.Name, data.ImgPath, data.Dis);
+        }
+        Show(FightView.Treasures);
+        return true;
+    }
+
+    private void OnTreasureAdded(int id)
+    {
+        BuildDials();
+        if (View == FightView.Treasures)
+            NextChoice();
+    }
+
+    private void CloseTreasurePick()
+    {
+        if (View == FightView.Treasures)
+            NextChoice();
+    }
+
+    private void AddCard<T>(string path, List<SceneObject> slots, int index, int cardId, int quality) where T : UIKaPaiMono
+    {
+        GuanKaAddData? card = GuanKaAddDataManager.Instance.GetData(cardId);
+        if (card == null)
+            return;
+        string[] amounts = card.AddStr.Split(',');
+        int amount = quality >= 1 && quality <= amounts.Length
+            && int.TryParse(amounts[quality - 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int a) ? a : 0;
+        SceneObject? obj = Spawn(path, SlotOf(slots, index));
+        obj?.GetComponent<T>()?.Init(card.Id, card.ImgPath, quality, amount, card.Name, card.Dis);
+    }
+
+    private static SceneObject? SlotOf(List<SceneObject> slots, int index) => index < slots.Count ? slots[index] : null;
+
+    private SceneObject? Spawn(string path, SceneObject? parent)
+    {
+        if (parent == null)
+            return null;
+        SceneObject? obj = UIManager.Instance.Assets.LoadInstaObj(path, parent.Transform, true);
+        if (obj != null)
+            widgets.Add(obj);
+        return obj;
+    }
+
+    /// Releases the choice widgets (all, or those under one parent).
+    private void ClearWidgets(SceneObject? under = null)
+    {
+        foreach (SceneObject obj in widgets.ToList())
+        {
+            if (under != null && obj.Transform.Parent != under.Transform)
+                continue;
+            widgets.Remove(obj);
+            if (obj.IsDestroyed)
+                continue;
+            obj.GetComponent<UISelectKaPaiAddMono>()?.Dispose();
+            obj.GetComponent<UIBossKHSelectMono>()?.Dispose();
+            obj.GetComponent<UISelectFaBaoMono>()?.Dispose();
+            obj.GetComponent<UIAFightShuXingMono>()?.Dispose();
+            UIManager.Instance.Assets.ReleaseObject(obj);
+        }
+        if (under == null)
+            ClearDials();
+    }
+
+    private void BuildDials()
+    {
+        ClearDials();
+        List<int>? slots = QZHeroRouGeFaBaoManager.Instance.GetFaBaoMap();
+        if (slots == null || panel?.ui2TF == null)
+            return;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            SceneObject? obj = UIManager.Instance.Assets.LoadInstaObj(RunWidgetPaths.JiNengCd, panel.ui2TF, true);
+            if (obj == null)
+                continue;
+            dials.Add(obj);
+            if (obj.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition = new Vector2(-300 + i * 110, 0);
+            FaBaoJiChuData? data = slots[i] == 0 ? null : FaBaoJiChuDataManager.Instance.GetData(slots[i]);
+            obj.GetComponent<UIJiNengCdMono>()?.Init(data == null, slots[i], LockedSlotLv, data?.ImgPath ?? "");
+        }
+    }
+
+    private void ClearDials()
+    {
+        foreach (SceneObject obj in dials)
+        {
+            if (obj.IsDestroyed)
+                continue;
+            obj.GetComponent<UIJiNengCdMono>()?.Dispose();
+            UIManager.Instance.Assets.ReleaseObject(obj);
+        }
+        dials.Clear();
+    }
+
+    private void CountKills()
+    {
+        foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
+        {
+            if (obj.GetComponent<EnemyMono>() is not { } enemy)
+                continue;
+            if (!enemy.isDead)
+                deadSeen.Remove(obj);
+            else if (deadSeen.Add(obj))
+                kills++;
+        }
+    }
+
+    private void RefreshHud()
+    {
+        if (panel == null)
+            return;
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        QZHeroRouGeShengJiManager exp = QZHeroRouGeShengJiManager.Instance;
+        SetText(panel.txJieDuan, FightTexts.Phase(stage.lvJieDuan, stage.lvJieDuanMax));
+        SetText(panel.txBossTime, stage.isInDaBoos ? FightTexts.BossHere : FightTexts.BossIn(stage.timeCon));
+        SetText(panel.txLv, FightTexts.Green(stage.lvJingShiLv));
+        SetText(panel.txJing, FightTexts.Gold(stage.jingJingShiLv));
+        SetText(panel.txShuaXing, FightTexts.Green(stage.lvJingShiLv));
+        SetText(panel.txJingYanLv, "Lv." + exp.JingYanlv.ToString(CultureInfo.InvariantCulture));
+        SetText(panel.txJingYanAdd, exp.JingYanCount.ToString(CultureInfo.InvariantCulture) + "/" + exp.MaxJingYanCount.ToString(CultureInfo.InvariantCulture));
+        if (panel.imgAddJingYan != null)
+            panel.imgAddJingYan.FillAmount = exp.MaxJingYanCount > 0 ? Math.Clamp((float)exp.JingYanCount / exp.MaxJingYanCount, 0, 1) : 0;
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null && text.Value != value)
+            text.Value = value;
+    }
+
+    private void OnGameOver(bool isWin)
+    {
+        if (over)
+            return;
+        over = true;
+        won = isWin;
+        pendingLevels.Clear();
+        ClearWidgets();
+        QZAudioManager.Instance.PlayEffectAudio(isWin ? WinSound : LossSound);
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        panel!.objShengli?.SetActive(isWin);
+        panel.objShiBai?.SetActive(!isWin);
+        panel.objShiPing?.SetActive(stage.jingJingShiLv > 0);
+        SetText(panel.txJieSuanCount, FightTexts.Result(isWin, stage.timeGuanKaUsed, kills, stage.jingJingShiLv, stage.lvJingShiLv, cardsTaken));
+        Show(FightView.Result);
+    }
+
+    private void WatchAd()
+    {
+        if (settled || !over)
+            return;
+        QZGuangGaoManager ads = QZGuangGaoManager.Instance;
+        ads.SetGuangGaoId(QZGuangGaoManager.FightPlacement);
+        ads.PlayGuangGao();
+    }
+
+    private void OnAdEnd(bool finished)
+    {
+        if (!over || settled)
+            return;
+        if (finished)
+            Settle(true);
+        else
+            RemindMsgManager.Instance?.DebugLog(AdNotFinished, 2);
+    }
+
+    /// Sends the settlement once, asks for the next difficulty after a win, and goes home when
+    /// the stones arrive (or after a short wait when the server refused).
+    private void Settle(bool doubled)
+    {
+        if (settled || !over)
+            return;
+        settled = true;
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK,
+            FightTexts.Settlement(QZUserLoginManager.Instance.id, stage.CurGuanKaiId, stage.CurNanDu, won, stage.jingJingShiLv, doubled));
+        if (won)
+            stage.SendJieSuoNow(true);
+        if (panel?.btnShengLi != null)
+            panel.btnShengLi.Interactable = false;
+        if (panel?.btnShiPing != null)
+            panel.btnShiPing.Interactable = false;
+        SetText(panel?.txJieSuanCount, (panel?.txJieSuanCount?.Value ?? "") + "\n" + Settling);
+        settleWait = panel?.StartTask(GoHomeLater());
+        if (stage.jingJingShiLv == 0)
+            GoHome();
+    }
+
+    private void OnPropChange(int propId)
+    {
+        if (settled && propId == (int)PropId.LingShi)
+            GoHome();
+    }
+
+    private IEnumerator GoHomeLater()
+    {
+        yield return Wait.Unscaled(SettleWaitSeconds);
+        GoHome();
+    }
+
+    private void LeaveStage()
+    {
+        if (View == FightView.Pause)
+            GoHome();
+    }
+
+    /// Disposes the stage and its run hero, then switches to home behind the loading window.
+    private void GoHome()
+    {
+        if (leaving)
+            return;
+        TearDown();
+        UIShowManager.Instance.Open(UIPanelId.UIQZHomePanel);
+        UIManagerTools.Instance.CloseUIQZFightAPanel();
+    }
+
+    /// Everything the stage lent goes back, whether the player left or the window was closed.
+    private void TearDown()
+    {
+        if (leaving)
+            return;
+        leaving = true;
+        panel?.StopTask(settleWait);
+        Unhook();
+        ClearWidgets();
+        SetTime(1);
+        QZAGuanKaManager.Instance.Dispose();
+        QZPropJingYanManager.Instance.Dispose();
+        QZGongFaManager.Instance.Dispose();
+        QZTextManager.Instance.Dispose();
+        EffectManager.Instance.Dispose();
+        QZXueTiaoManager.Instance.Dispose();
+        QZHeroRouGeManager.Instance.Dispose();
+        QZHeroRouGeManager.Instance.SetHeroState(0);
+        QZMyJoystickManager.Instance.SetMyJoystickObjActive(false);
+        QZMainCameraManager.Instance?.SetMoving(null, false, 0);
+        QZAudioManager.Instance.PlayBgm(HomeMusic);
+        hero = null;
+    }
+}
