@@ -37,7 +37,9 @@ public class SpriteDrawBenchmarks
             r.Transform.Position = new Vector3(random.NextSingle() * 16 - 8, random.NextSingle() * 9 - 4.5f, 0);
         }
         for (int i = 0; i < 30; i++)
+        {
             Frame();
+        }
     }
 
     [GlobalCleanup]

@@ -74,12 +74,21 @@ public class DrawListBenchmarks
         oldList.Clear();
         var rs = world.Renderers;
         for (int i = 0; i < rs.Count; i++)
+        {
             rs[i].Collect(oldList);
+        }
+
         var items = oldList.Items;
         if (oldItems.Length < items.Length)
+        {
             oldItems = new OldItem[items.Length * 2];
+        }
+
         for (int i = 0; i < items.Length; i++)
+        {
             oldItems[i] = new OldItem(items[i], i);
+        }
+
         Array.Sort(oldItems, 0, items.Length, OldOrder.Instance);
         return items.Length;
     }
@@ -103,10 +112,16 @@ public class DrawListBenchmarks
         {
             int c = a.Item.Space.CompareTo(b.Item.Space);
             if (c != 0)
+            {
                 return c;
+            }
+
             c = a.Item.SortingLayer.CompareTo(b.Item.SortingLayer);
             if (c != 0)
+            {
                 return c;
+            }
+
             c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }

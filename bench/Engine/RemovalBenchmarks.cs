@@ -40,7 +40,9 @@ public class RemovalBenchmarks
         }
         others = new SceneObject[Taken];
         for (int i = 0; i < Taken; i++)
+        {
             others[i] = world.Create("holder");
+        }
     }
 
     // Spread over the list the way deaths are spread over a wave.
@@ -51,9 +53,14 @@ public class RemovalBenchmarks
     public void OldRendererRemove()
     {
         for (int i = 0; i < Taken; i++)
+        {
             oldRenderers.Remove(renderers[Pick(i)]);
+        }
+
         for (int i = 0; i < Taken; i++)
+        {
             oldRenderers.Add(renderers[Pick(i)]);
+        }
     }
 
     [Benchmark]
@@ -61,9 +68,14 @@ public class RemovalBenchmarks
     public void RendererDisableEnable()
     {
         for (int i = 0; i < Taken; i++)
+        {
             renderers[Pick(i)].Enabled = false;
+        }
+
         for (int i = 0; i < Taken; i++)
+        {
             renderers[Pick(i)].Enabled = true;
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -71,9 +83,14 @@ public class RemovalBenchmarks
     public void OldChildRemove()
     {
         for (int i = 0; i < Taken; i++)
+        {
             oldChildren.Remove(renderers[Pick(i)].Transform);
+        }
+
         for (int i = 0; i < Taken; i++)
+        {
             oldChildren.Add(renderers[Pick(i)].Transform);
+        }
     }
 
     [Benchmark]
@@ -81,8 +98,13 @@ public class RemovalBenchmarks
     public void ChildReparentAndBack()
     {
         for (int i = 0; i < Taken; i++)
+        {
             renderers[Pick(i)].Transform.SetParent(others[i].Transform, keepWorldPosition: false);
+        }
+
         for (int i = 0; i < Taken; i++)
+        {
             renderers[Pick(i)].Transform.SetParent(root.Transform, keepWorldPosition: false);
+        }
     }
 }

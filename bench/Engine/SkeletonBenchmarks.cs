@@ -37,7 +37,10 @@ public class SkeletonBenchmarks
         var sprite = new Sprite(data.Texture!);
         sprites = new World();
         for (int i = 0; i < Enemies; i++)
+        {
             sprites.Create($"e{i}").AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+
         skeletons = new World();
         animations = new SkeletonAnimation[Enemies];
         bare = new Skeleton[Enemies];
@@ -92,7 +95,9 @@ public class SkeletonBenchmarks
         if (AttackTick(out int quarter))
         {
             for (int i = quarter; i < Enemies; i += 4)
+            {
                 Attack(bareStates[i]);
+            }
         }
         for (int i = 0; i < Enemies; i++)
         {
@@ -109,7 +114,9 @@ public class SkeletonBenchmarks
         if (AttackTick(out int quarter))
         {
             for (int i = quarter; i < Enemies; i += 4)
+            {
                 Attack(animations[i].AnimationState);
+            }
         }
         skeletons.Step(Tick);
     }
@@ -126,7 +133,9 @@ public class SkeletonBenchmarks
     {
         list.Clear();
         for (int i = 0; i < renderers.Length; i++)
+        {
             renderers[i].Collect(list);
+        }
     }
 }
 
@@ -148,10 +157,16 @@ internal static class HordeSkeleton
         }
         b.Append("], \"slots\": [");
         for (int i = 1; i < bones.Length; i++)
+        {
             b.Append(i == 1 ? "" : ", ").Append($"{{ \"name\": \"{bones[i]}\", \"bone\": \"{bones[i]}\", \"attachment\": \"{bones[i]}\" }}");
+        }
+
         b.Append("], \"attachments\": {");
         for (int i = 1; i < bones.Length; i++)
+        {
             b.Append(i == 1 ? "" : ", ").Append($"\"{bones[i]}\": {{ \"{bones[i]}\": {{ \"region\": \"part\", \"width\": 0.2, \"height\": 0.3 }} }}");
+        }
+
         b.Append("}, \"events\": { \"step\": {} }, \"animations\": { ");
         b.Append(Clip("Walk", 0.8f, 20)).Append(", ").Append(Clip("Attack", 0.4f, 60)).Append(" } }");
         const string atlas = """{ "image": "horde.atlas.png", "regions": [ { "name": "part", "x": 0, "y": 0, "width": 20, "height": 30 } ] }""";
@@ -166,10 +181,16 @@ internal static class HordeSkeleton
         {
             b.Append(i == 1 ? "" : ", ").Append($"\"{bones[i]}\": {{ \"rotate\": [");
             for (int k = 0; k <= 4; k++)
+            {
                 b.Append(k == 0 ? "" : ", ").Append($"{{ \"time\": {duration * k / 4:0.###}, \"angle\": {(k % 2 == 0 ? 0 : (i % 2 == 0 ? swing : -swing))} }}");
+            }
+
             b.Append(']');
             if (i == 1)
+            {
                 b.Append($", \"translate\": [ {{ \"time\": 0, \"y\": 0 }}, {{ \"time\": {duration / 2:0.###}, \"y\": 0.05 }}, {{ \"time\": {duration:0.###}, \"y\": 0 }} ]");
+            }
+
             b.Append(" }");
         }
         b.Append($" }}, \"events\": [ {{ \"time\": {duration / 2:0.###}, \"name\": \"step\" }} ] }}");

@@ -42,7 +42,9 @@ public class StaticScreenBenchmarks
         // The pointer rests over the login button.
         world.Input.MousePosition = new Vector2(1060, 300) * 1280 / 1920;
         for (int i = 0; i < 10; i++)
+        {
             Frame();
+        }
     }
 
     private SceneObject Box(string name, float x, float y, float w, float h, SceneObject? parent = null)

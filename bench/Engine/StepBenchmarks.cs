@@ -83,7 +83,9 @@ public class StepBenchmarks
             plain[i] = new PlainMover();
         }
         for (int i = 0; i < Timers; i++)
+        {
             world.Create("t").AddComponent<Timer>();
+        }
         // Starts, first list growth and the JIT happen here, not in the measured steps.
         world.RunFrames(200, 0.02);
     }
@@ -108,8 +110,13 @@ public class StepBenchmarks
     {
         var list = plain;
         for (int i = 0; i < list.Length; i++)
+        {
             list[i].Fixed();
+        }
+
         for (int i = 0; i < list.Length; i++)
+        {
             list[i].Frame();
+        }
     }
 }

@@ -62,7 +62,10 @@ public class PatchUpdateBench
         hashed = Path.Combine(root, "hashed");
         Directory.CreateDirectory(hashed);
         foreach (string file in Directory.GetFiles(bundles))
+        {
             File.Copy(file, Path.Combine(hashed, Path.GetFileName(file)));
+        }
+
         var set = PatchBuilder.Build(new PatchSetOptions { BundleDir = bundles, BucketDir = bucket, GameVersion = "1.0.0", Time = "bench" });
         host = new PatchHost(bucket).Start();
         urls = set.Files.Select(f => f.Url.Replace(PatchHost.PlaceholderBase, host.BaseUrl, StringComparison.Ordinal)).ToList();
@@ -89,7 +92,10 @@ public class PatchUpdateBench
     public void Clear()
     {
         if (Directory.Exists(persistent))
+        {
             Directory.Delete(persistent, true);
+        }
+
         Directory.CreateDirectory(persistent + "/Download");
     }
 
@@ -101,9 +107,14 @@ public class PatchUpdateBench
         bool? hot = null;
         patch.CheckVersion(h => hot = h);
         while (hot == null)
+        {
             world.Step(World.DefaultFrameSeconds);
+        }
+
         if (hot != true || patch.LoadFileCount != FileCount)
+        {
             throw new InvalidOperationException("the version check found nothing to download");
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -139,13 +150,19 @@ public class PatchUpdateBench
         bool? hot = null;
         patch.CheckVersion(h => hot = h);
         while (hot == null)
+        {
             world.Step(World.DefaultFrameSeconds);
+        }
+
         bool over = false;
         Action done = () => over = true;
         patch.LoadOver += done;
         runner.StartTask(patch.StartDownLoadAB(null));
         while (!over)
+        {
             world.Step(World.DefaultFrameSeconds);
+        }
+
         patch.LoadOver -= done;
         return patch.LoadFileCount;
     }
@@ -172,7 +189,9 @@ public class PatchUpdateBench
             frames++;
             // The rest of the frame goes to drawing and the vertical sync.
             while (!over && clock.Elapsed.TotalSeconds < frames * FrameSeconds)
+            {
                 Thread.Sleep(1);
+            }
         }
         patch.LoadOver -= done;
         patch.DownLoadChainAhead = 64;
@@ -186,7 +205,10 @@ public class PatchUpdateBench
         bool? hot = null;
         patch.CheckVersion(h => hot = h);
         while (hot == null)
+        {
             world.Step(World.DefaultFrameSeconds);
+        }
+
         return hot.Value;
     }
 
@@ -196,7 +218,10 @@ public class PatchUpdateBench
     {
         int digits = 0;
         foreach (string file in Directory.EnumerateFiles(hashed))
+        {
             digits += MD5Manager.Instance.BuildFileMd5(file).Length;
+        }
+
         return digits;
     }
 

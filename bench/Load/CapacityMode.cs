@@ -22,7 +22,10 @@ internal static class CapacityMode
     {
         // One step at the first load warms the server up (JIT, caches, database pages) unmeasured.
         using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(stepSeconds)))
+        {
             await Task.WhenAll(players.Select(p => p.RunAsync(FirstInterval, warm.Token)));
+        }
+
         Step? last = null;
         Step? over = null;
         TimeSpan interval = FirstInterval;
@@ -33,7 +36,9 @@ internal static class CapacityMode
             TimeSpan cpuStart = serversCpu();
             var clock = Stopwatch.StartNew();
             using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(stepSeconds)))
+            {
                 await Task.WhenAll(players.Select(p => p.RunAsync(interval, stop.Token)));
+            }
             // Replies still on the way belong to this step.
             await Task.Delay(TimeSpan.FromSeconds(1));
             double seconds = clock.Elapsed.TotalSeconds;
@@ -55,7 +60,10 @@ internal static class CapacityMode
             {
                 over = step;
                 if (step.Errors > 0)
+                {
                     Console.Out.WriteLine(stats.ErrorReport());
+                }
+
                 break;
             }
             last = step;
@@ -66,7 +74,10 @@ internal static class CapacityMode
             }
             int more = (int)(players.Count * (StepFactor - 1));
             if (players.Count + more > MaxPlayers)
+            {
                 break;
+            }
+
             stats.Reset();
             players.AddRange(await joinMore(more));
             if (stats.Errors > 0)

@@ -88,9 +88,15 @@ if (capacity)
     }
     int result = await CapacityMode.RunAsync(players, stats, JoinMore, ServersCpu, stepSeconds);
     foreach (SimulatedPlayer player in players)
+    {
         await player.DisposeAsync();
+    }
+
     foreach (ServerChild server in servers)
+    {
         await server.DisposeAsync();
+    }
+
     Directory.Delete(folder, true);
     return result;
 }

@@ -54,7 +54,10 @@ internal sealed class RoomPlayer : IAsyncDisposable
         player.Id = int.Parse(login[2..].Split('/')[0], CultureInfo.InvariantCulture);
         string join = (string)(await player.AskAsync(3, 13, $"{player.Id}/7001"))!;
         if (!join.StartsWith("1;", StringComparison.Ordinal))
+        {
             throw new InvalidDataException("join refused: " + join);
+        }
+
         player.RoomId = int.Parse(join[2..].Split('@')[0], CultureInfo.InvariantCulture);
         return player;
     }
@@ -132,7 +135,9 @@ internal sealed class RoomPlayer : IAsyncDisposable
         try
         {
             while (await PacketReader.ReadMsgAsync(stream, MaxBody) is { } msg)
+            {
                 Deliver(msg);
+            }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException)
         {
@@ -153,11 +158,16 @@ internal sealed class RoomPlayer : IAsyncDisposable
         {
             long sent = Volatile.Read(ref heartbeatSent);
             if (sent != 0)
+            {
                 stats.RoundTrip(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+            }
+
             return;
         }
         if (replies.TryRemove(msg.opCode * 100 + msg.subCode, out var done))
+        {
             done.TrySetResult(msg.value);
+        }
     }
 }
 
@@ -178,7 +188,10 @@ internal sealed class RelayBook
     public void Received(string relayed, int room, long at)
     {
         if (!sent.TryGetValue(relayed, out var entry) || entry.Room != room)
+        {
             return;
+        }
+
         Interlocked.Increment(ref entry.Count);
         latencies.Enqueue(Stopwatch.GetElapsedTime(entry.At, at).TotalMilliseconds);
     }
@@ -188,8 +201,13 @@ internal sealed class RelayBook
     {
         int missing = 0;
         foreach (var entry in sent.Values)
+        {
             if (entry.Count < roomSizes.GetValueOrDefault(entry.Room) - 1)
+            {
                 missing++;
+            }
+        }
+
         return missing;
     }
 

@@ -25,21 +25,31 @@ internal static class RoomsMode
         TimeSpan cpuStart = ServersCpu();
         var steady = Stopwatch.StartNew();
         using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds)))
+        {
             await Task.WhenAll(players.Select(p => p.RunAsync(stop.Token)));
+        }
         // Relays still on the way when the senders stopped.
         await Task.Delay(TimeSpan.FromSeconds(3));
         double elapsed = steady.Elapsed.TotalSeconds;
         TimeSpan cpu = ServersCpu() - cpuStart;
         int missing = book.Missing();
         if (missing > 0)
+        {
             stats.Error($"positions not relayed to every room-mate: {missing}");
+        }
+
         int lost = players.Count(p => !p.Alive);
         if (lost > 0)
+        {
             stats.Error($"connections closed by the server: {lost}");
+        }
 
         Console.Out.WriteLine(Report(book.Latencies, stats, elapsed, cpu));
         foreach (RoomPlayer player in players)
+        {
             await player.DisposeAsync();
+        }
+
         return stats.Errors == 0 ? 0 : 1;
     }
 

@@ -85,7 +85,9 @@ public class ReceivePathBench
                 if (OldDecode(body, line => bad += line.Length) is { } msg)
                 {
                     lock (queue)
+                    {
                         queue.Enqueue(msg);
+                    }
                 }
             }
             while (true)
@@ -94,7 +96,9 @@ public class ReceivePathBench
                 lock (queue)
                 {
                     if (!queue.TryDequeue(out msg!))
+                    {
                         break;
+                    }
                 }
                 center.ProcessServerNetMsg(msg);
                 count++;
@@ -112,7 +116,10 @@ public class ReceivePathBench
         }
         var msg = new NetMsg(BitConverter.ToInt32(data, 0), BitConverter.ToInt32(data, 4), null);
         if (data.Length > EncodeTool.HeaderSize)
+        {
             msg.value = NrbfValueCodec.Decode(data.AsSpan(EncodeTool.HeaderSize).ToArray());
+        }
+
         return msg;
     }
 
@@ -124,7 +131,9 @@ public class ReceivePathBench
         foreach (var body in bodies)
         {
             if (EncodeTool.DecodeMsg(body) != null)
+            {
                 count++;
+            }
         }
         return count;
     }

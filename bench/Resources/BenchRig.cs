@@ -48,7 +48,10 @@ internal sealed class BenchRig : IDisposable
     public void Dispose()
     {
         foreach (var item in Bundles.mAssetBundleItemDic.Values)
+        {
             item.ab?.Unload(true);
+        }
+
         Bundles.ab?.Unload(true);
         Directory.Delete(Dir, true);
     }

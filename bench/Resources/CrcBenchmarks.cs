@@ -20,12 +20,17 @@ public class CrcBenchmarks
     {
         var text = new StringBuilder();
         while (text.Length < Bytes)
+        {
             text.Append("Assets/GameMain/QZ/Res/AllPrefabs/player1001.prefab/");
+        }
+
         data = Encoding.UTF8.GetBytes(text.ToString(0, Bytes));
         uint ours = Crc32.Compute(data);
         uint table = TableAlgorithm();
         if (ours != table)
+        {
             throw new InvalidOperationException($"CRC mismatch: {ours:X8} vs {table:X8}");
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -33,7 +38,10 @@ public class CrcBenchmarks
     {
         uint crc = 0xFFFFFFFFu;
         foreach (byte b in data)
+        {
             crc = BundleChecksum.Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
         return ~crc;
     }
 

@@ -22,9 +22,15 @@ public class SyncLoadBenchmarks
     {
         int n = 0;
         foreach (var path in rig.Paths)
+        {
             n += rig.Resources.LoadResource<TextAsset>(path)!.Bytes.Length;
+        }
+
         foreach (var path in rig.Paths)
+        {
             rig.Resources.ReleaseResource(path, true);
+        }
+
         return n;
     }
 
@@ -32,8 +38,13 @@ public class SyncLoadBenchmarks
     public int CacheHit1000()
     {
         if (rig.Resources.mAssetDic.Count == 0)
+        {
             foreach (var path in rig.Paths)
+            {
                 rig.Resources.LoadResource<TextAsset>(path);
+            }
+        }
+
         int n = 0;
         foreach (var path in rig.Paths)
         {
@@ -78,7 +89,10 @@ public class AsyncLoadBenchmarks
     {
         int done = 0;
         foreach (var path in rig.Paths)
+        {
             rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
+        }
+
         var watch = new Stopwatch();
         int count = 0;
         double longest = 0;
@@ -90,15 +104,23 @@ public class AsyncLoadBenchmarks
             double ms = watch.Elapsed.TotalMilliseconds;
             longest = Math.Max(longest, ms);
             if (steady)
+            {
                 steadyFrames.Add(ms);
+            }
+
             count++;
             if (done < rig.Paths.Length)
+            {
                 Thread.SpinWait(50);
+            }
         }
         longestPerDrain.Add(longest);
         frames = count;
         foreach (var path in rig.Paths)
+        {
             rig.Resources.ReleaseResource(path, true);
+        }
+
         return count;
     }
 }
@@ -137,7 +159,10 @@ public class PacedAsyncLoadBenchmarks
     {
         int done = 0;
         foreach (var path in rig.Paths)
+        {
             rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
+        }
+
         var clock = Stopwatch.StartNew();
         int count = 0;
         while (done < rig.Paths.Length)
@@ -148,11 +173,16 @@ public class PacedAsyncLoadBenchmarks
             count++;
             // The rest of the frame goes to drawing and the vertical sync.
             while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
+            {
                 Thread.Sleep(1);
+            }
         }
         frames = count;
         foreach (var path in rig.Paths)
+        {
             rig.Resources.ReleaseResource(path, true);
+        }
+
         return count;
     }
 }

@@ -107,7 +107,10 @@ public class InstantiateBenchmarks
     private void Frame(Func<SceneObject> make)
     {
         foreach (var obj in spawned)
+        {
             obj.Destroy();
+        }
+
         spawned.Clear();
         for (int i = 0; i < PerFrame; i++)
         {

@@ -24,7 +24,10 @@ internal sealed class ReflectionTemplateCloner
     {
         var root = CopyTree(source, null);
         foreach (var (src, copy) in componentPairs)
+        {
             CopyFields(src, copy);
+        }
+
         return root;
     }
 
@@ -52,7 +55,10 @@ internal sealed class ReflectionTemplateCloner
         foreach (var c in source.components)
         {
             if (c.destroyQueued || c.destroyed)
+            {
                 continue;
+            }
+
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             cc.owner = copy;
             copy.components.Add(cc);
@@ -63,7 +69,9 @@ internal sealed class ReflectionTemplateCloner
         foreach (var child in st.ChildList)
         {
             if (!child.Owner.IsDestroying)
+            {
                 CopyTree(child.Owner, copy.Transform);
+            }
         }
         return copy;
     }
@@ -71,7 +79,9 @@ internal sealed class ReflectionTemplateCloner
     private void CopyFields(Component source, Component copy)
     {
         foreach (var field in FieldsOf(source.GetType()))
+        {
             field.SetValue(copy, Remap(field.GetValue(source)));
+        }
     }
 
     private object? Remap(object? value)
@@ -87,12 +97,18 @@ internal sealed class ReflectionTemplateCloner
             case Array array when array.Rank == 1:
                 var copyArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++)
+                {
                     copyArray.SetValue(Remap(array.GetValue(i)), i);
+                }
+
                 return copyArray;
             case IList list when IsGeneric(value.GetType(), typeof(List<>)):
                 var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
+                {
                     copyList.Add(Remap(item));
+                }
+
                 return copyList;
             case IDictionary dictionary when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
                 return CopyDictionary(dictionary);
@@ -112,7 +128,10 @@ internal sealed class ReflectionTemplateCloner
         var comparer = source.GetType().GetProperty("Comparer")!.GetValue(source);
         var copy = (IDictionary)Activator.CreateInstance(source.GetType(), source.Count, comparer)!;
         foreach (DictionaryEntry entry in source)
+        {
             copy[Remap(entry.Key)!] = Remap(entry.Value);
+        }
+
         return copy;
     }
 
@@ -139,7 +158,10 @@ internal sealed class ReflectionTemplateCloner
             foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
                     continue;
+                }
+
                 fields.Add(f);
             }
         }

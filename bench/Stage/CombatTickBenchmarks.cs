@@ -64,7 +64,10 @@ public class TargetQueryBenchmarks
         foreach (var obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is not { } e)
+            {
                 continue;
+            }
+
             list.Add(new EnemyHelpData { tf = obj.Transform, xueLiang = e.data?.XueLiang ?? 0, disF = Vector3.Distance(obj.Transform.Position, from) });
         }
         list.Sort((a, b) => a.disF.CompareTo(b.disF));
@@ -95,7 +98,9 @@ public sealed class CombatBenchRig
             enemy.data!.XueLiang = enemy.data.XueLiangMax = int.MaxValue / 2;
             enemy.gongFaMono = obj.AddComponent<QZGongFaMono>();
             if (skills)
+            {
                 enemy.gongFaMono.Init(enemy.skillIds, 1000, CombatTags.Hero, true);
+            }
         }
         Treasures = hero.Owner.AddComponent<HeroFaBaoMono>();
         hero.faBaoMono = Treasures;
@@ -103,13 +108,22 @@ public sealed class CombatBenchRig
         {
             Treasures.Init();
             for (int id = 8002; id <= 8007; id++)
+            {
                 if (Only == 0 || Only == id)
+                {
                     Treasures.AddFaBao(id);
+                }
+            }
         }
         if (barrage)
+        {
             Stage.World.Create("Barrage").AddComponent<Barrage>();
+        }
+
         for (int i = 0; i < 600; i++)
+        {
             Stage.Tick();
+        }
     }
 
     public StageBenchRig Stage { get; }
@@ -137,7 +151,10 @@ public sealed class CombatBenchRig
             {
                 var obj = pool.GetObj(GFBaseSanDan.BulletPath, null);
                 if (obj?.GetComponent<FeiDan5003>() is not { } bullet)
+                {
                     return;
+                }
+
                 float a = n++ * 0.7f;
                 var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
                 obj.Transform.Position = dir * 3f;
@@ -160,14 +177,19 @@ public sealed class CombatBenchRig
             this.world = world;
             var repo = AppContext.BaseDirectory;
             while (!File.Exists(Path.Combine(repo, "QZ.sln")))
+            {
                 repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar))!;
+            }
+
             var assets = new Sprites();
             // Only the combat templates: texts, bars and effects stay those of the stage bench.
             foreach (var file in Directory.EnumerateFiles(Path.Combine(repo, "content", "game", "Assets", "GameMain", "QZ", "Res", "AllPrefabs"), "*.prefab")
                          .Where(f => Path.GetFileName(f) is var n && (n.StartsWith("FaBao", StringComparison.Ordinal) || n.StartsWith("GongFa", StringComparison.Ordinal)
                              || n is "FeiDan5003.prefab" or "faSheSanDan.prefab" or "faSheQiu.prefab" or "rouDanMap.prefab")))
+            {
                 templates["Assets/GameMain/QZ/Res/AllPrefabs/" + Path.GetFileName(file)] =
                     TemplateBuilder.Build(File.ReadAllBytes(file), Path.GetFileName(file), ComponentRegistry.Default, assets);
+            }
             // The effect sound as shipped: a source and the component that hands it back.
             var sound = new SceneObject("objEffectAudio");
             sound.AddComponent<QZ.Client.presentation.EffectAudioMono>().audioSource = sound.AddComponent<QZ.Engine.Audio.AudioSource>();
@@ -183,9 +205,15 @@ public sealed class CombatBenchRig
         {
             if (!Presentation && (path == QZ.Client.presentation.QZTextManager.TextPath || path.Contains("/effect", StringComparison.Ordinal)
                 || path == QZ.Client.presentation.QZAudioManager.EffectAudioPath))
+            {
                 return null;
+            }
+
             if (templates.TryGetValue(path, out var t))
+            {
                 return world.Instantiate(t, parent);
+            }
+
             return inner.Load(path, parent);
         }
 
@@ -194,10 +222,16 @@ public sealed class CombatBenchRig
         public override SceneObject? Builtin(string path)
         {
             if (templates.TryGetValue(path, out var t))
+            {
                 return t;
+            }
+
             var made = inner.Builtin(path);
             if (made != null && made.Tag == CombatTags.Enemy && made.GetComponent<QZGongFaMono>() == null)
+            {
                 made.AddComponent<QZGongFaMono>();
+            }
+
             return made;
         }
 

@@ -33,12 +33,17 @@ public class CooldownReportBenchmarks
     public float TextPerReport()
     {
         for (int s = 0; s < Steps; s++)
+        {
             for (int t = 0; t < Treasures; t++)
             {
                 string report = (8001 + t).ToString(CultureInfo.InvariantCulture) + ";" + ratios[s].ToString("G7", CultureInfo.InvariantCulture);
                 foreach (var dial in dials)
+                {
                     OldParse(report, dial.id);
+                }
             }
+        }
+
         return fill;
     }
 
@@ -47,8 +52,12 @@ public class CooldownReportBenchmarks
     {
         var run = QZHeroRouGeManager.Instance;
         for (int s = 0; s < Steps; s++)
+        {
             for (int t = 0; t < Treasures; t++)
+            {
                 run.SetFaBaoLengQuShowUI(8001 + t, ratios[s]);
+            }
+        }
     }
 
     private void OldParse(string report, int id)
@@ -56,7 +65,9 @@ public class CooldownReportBenchmarks
         string[] parts = report.Split(';');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int faBaoId)
             && faBaoId == id && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float ratio))
+        {
             fill = Math.Clamp(ratio, 0f, 1f);
+        }
     }
 
     // The ratios of a 1-s cooldown counted in 0.1-s steps, as the treasures count them.

@@ -17,7 +17,9 @@ if (args.Contains("--alloc-types"))
             QZ.Client.presentation.QZTextManager.Instance.maxPool = 1000;
             QZ.Client.presentation.EffectManager.Instance.max = 1000;
             for (int i = 0; i < 300; i++)
+            {
                 fight.Tick();
+            }
         }
         step = tickOnly ? fight.Tick : fight.Stage.Step;
     }
@@ -28,7 +30,10 @@ if (args.Contains("--alloc-types"))
     }
     probe.On = true;
     for (int i = 0; i < 2000; i++)
+    {
         step();
+    }
+
     probe.On = false;
     Console.WriteLine(probe.Report());
     return;
@@ -43,7 +48,10 @@ if (args.Contains("--counts"))
         var rig = new StageBenchRig(busy);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
+        {
             rig.Step();
+        }
+
         Console.WriteLine(rig.Counts() + $", {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} bytes per tick");
     }
     return;
@@ -54,14 +62,19 @@ if (args.Contains("--combat-counts"))
 {
     int only = Array.IndexOf(args, "--only");
     if (only >= 0)
+    {
         CombatBenchRig.Only = int.Parse(args[only + 1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     var rig = new CombatBenchRig(!args.Contains("--no-treasures"), !args.Contains("--no-skills"), !args.Contains("--no-barrage"), !args.Contains("--no-presentation"));
     if (args.Contains("--big-pools"))
     {
         QZ.Client.presentation.QZTextManager.Instance.maxPool = 1000;
         QZ.Client.presentation.EffectManager.Instance.max = 1000;
         for (int i = 0; i < 300; i++)
+        {
             rig.Tick();
+        }
     }
     if (args.Contains("--per-hit"))
     {
@@ -70,11 +83,17 @@ if (args.Contains("--combat-counts"))
         QZ.Client.combat.FaBaoHit.Hit(t, e, 20);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
+        {
             QZ.Client.combat.FaBaoHit.Hit(t, e, 20);
+        }
+
         Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1000} bytes per hit");
         b0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
+        {
             QZ.Client.combat.CombatMath.ShowText("-5", e!.Transform.Position);
+        }
+
         Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1000} bytes per text call");
         // With room in the pools: each text, effect and sound handed back before the next one.
         var texts = QZ.Client.presentation.QZTextManager.Instance;
@@ -103,17 +122,26 @@ if (args.Contains("--combat-counts"))
             one();
             b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 1000; i++)
+            {
                 one();
+            }
+
             Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1000} bytes per {name} with room in its pool");
         }
         b0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
+        {
             t.GetTarget();
+        }
+
         Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - b0) / 1000} bytes per target query");
     }
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < 1000; i++)
+    {
         rig.Tick();
+    }
+
     Console.WriteLine(rig.Stage.Counts() + ", " + rig.Counts() + $", {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000} bytes per tick over 1000 ticks");
     return;
 }

@@ -49,17 +49,25 @@ public sealed class StageBenchRig
         QZAGuanKaManager.Instance.InitGuanKa();
         // Without the crowd no wave comes either, so the baseline stays a stage with its hero.
         if (!busy)
+        {
             QZAGuanKaManager.Instance.maxEnemyInNow = 0;
+        }
+
         if (busy)
         {
             var stage = QZAGuanKaManager.Instance;
             while (stage.objMap.Count < stage.maxEnemyInNow)
+            {
                 stage.LoadEnemy(6001 + stage.objMap.Count % 4, stage.GetCreatePos(), false, Vector3.One);
+            }
+
             World.Create("Hitter").AddComponent<Hitter>();
         }
         // Into the steady state: enemies around the hero, texts and effects at their live counts.
         for (int i = 0; i < 600; i++)
+        {
             Step();
+        }
     }
 
     public bool Busy { get; }
@@ -91,8 +99,13 @@ public sealed class StageBenchRig
     {
         var cells = new bool[w, h];
         for (int x = 0; x < w; x++)
+        {
             for (int y = 0; y < h; y++)
+            {
                 cells[x, y] = true;
+            }
+        }
+
         return cells;
     }
 
@@ -110,8 +123,13 @@ public sealed class StageBenchRig
     private static string FindRepo()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+            {
                 return dir.FullName;
+            }
+        }
+
         throw new InvalidOperationException("QZ.sln not found above " + AppContext.BaseDirectory);
     }
 
@@ -157,7 +175,9 @@ public sealed class StageBenchRig
                 QZTextManager.Instance.ShowMsg("-20", QZPosTools.Instance.GetWorldToScenePos(p) + new Vector3(0, 80, 0), 50);
             }
             for (int i = 0; i < effects; i++)
+            {
                 EffectManager.Instance.LoadEffect(3001, GameStartManager.Instance!.objRoot, live[next++ % live.Count].Transform.Position, Vector3.One);
+            }
         }
     }
 }
@@ -172,7 +192,10 @@ public sealed class BenchObjects(World world, BuiltinResources? art) : StageObje
     public override SceneObject? Load(string path, Transform? parent)
     {
         if (!templates.TryGetValue(path, out var t))
+        {
             templates[path] = t = Make(path);
+        }
+
         return world.Instantiate(t, parent);
     }
 
@@ -181,7 +204,10 @@ public sealed class BenchObjects(World world, BuiltinResources? art) : StageObje
     public override SceneObject? Builtin(string path)
     {
         if (!templates.TryGetValue(path, out var t))
+        {
             templates[path] = t = Make(path);
+        }
+
         return t;
     }
 

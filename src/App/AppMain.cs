@@ -62,13 +62,18 @@ public static class AppMain
         {
             var run = new Launch(settings, folders, log, extend);
             if (AutoplayRun.Wanted(settings))
+            {
                 return run.Autoplay();
+            }
+
             return scene is null ? run.Game() : run.DevScene(scene);
         }
         finally
         {
             foreach (var sink in log.Sinks.OfType<IDisposable>())
+            {
                 sink.Dispose();
+            }
         }
     }
 
@@ -210,7 +215,9 @@ public static class AppMain
         foreach (var scene in new[] { world.ActiveScene, world.PersistentScene })
         {
             foreach (var root in scene.Roots.ToList())
+            {
                 root.Destroy();
+            }
         }
         world.Step(0);
     }

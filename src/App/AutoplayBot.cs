@@ -39,7 +39,10 @@ public sealed class AutoplayBot(AutoplayChoices choices)
     {
         byte choice = choices.NextChoice();
         if (tick % ReactionTicks == 0)
+        {
             held = hero?.data == null ? Vector2.Zero : Steer(hero);
+        }
+
         return new ReplayInput(tick, ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y), choice);
     }
 
@@ -52,7 +55,10 @@ public sealed class AutoplayBot(AutoplayChoices choices)
         foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is not { isDead: false } enemy)
+            {
                 continue;
+            }
+
             Vector2 d = at - Flat(obj.Transform.Position);
             float length = d.Length();
             if (length < nearestDistance)
@@ -62,7 +68,9 @@ public sealed class AutoplayBot(AutoplayChoices choices)
             }
             float radius = enemy.isBoss ? BossDangerRadius : DangerRadius;
             if (length < radius && length > 1e-4f)
+            {
                 away += (enemy.isBoss ? 3f : 1f) * d / (length * length);
+            }
         }
         if (h.World is { } world)
         {
@@ -70,32 +78,52 @@ public sealed class AutoplayBot(AutoplayChoices choices)
             {
                 if (renderer is not QZ.Engine.Rendering.SpriteRenderer { Enabled: true } sprite || !sprite.Owner.ActiveInHierarchy
                     || sprite.Sprite is not { } shown || !IsShot(shown))
+                {
                     continue;
+                }
+
                 Vector2 d = at - Flat(sprite.Owner.Transform.Position);
                 float length = d.Length();
                 if (length < ShotRadius && length > 1e-4f)
+                {
                     away += 2f * d / (length * length);
+                }
             }
         }
         if (away.LengthSquared() > 1e-6f)
+        {
             return Unit(away);
+        }
 
         if (Nearest(at, QZPropJingYanManager.Instance.objAllLoad, GemRadius) is { } gem)
+        {
             return Toward(at, Flat(gem.Transform.Position), 0.05f);
+        }
 
         scratch.Clear();
         scratch.AddRange(QZGuanKAPropManager.Instance.lvAPoos);
         scratch.AddRange(QZGuanKAPropManager.Instance.jingAPoos);
         if (Nearest(at, scratch, float.MaxValue) is { } deposit)
+        {
             return Toward(at, Flat(deposit.Transform.Position), 0.3f);
+        }
 
         if (nearest == null)
+        {
             return Vector2.Zero;
+        }
+
         Vector2 target = Flat(nearest.Transform.Position);
         if (nearestDistance > KeepDistance + 0.5f)
+        {
             return Toward(at, target, 0);
+        }
+
         if (nearestDistance < KeepDistance - 0.5f)
+        {
             return Unit(at - target);
+        }
+
         return Vector2.Zero;
     }
 
@@ -110,7 +138,10 @@ public sealed class AutoplayBot(AutoplayChoices choices)
         foreach (SceneObject obj in objects)
         {
             if (obj.IsDestroying || !obj.ActiveInHierarchy)
+            {
                 continue;
+            }
+
             float d = Vector2.Distance(at, Flat(obj.Transform.Position));
             if (d < bestDistance)
             {

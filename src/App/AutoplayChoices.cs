@@ -29,14 +29,22 @@ public sealed class AutoplayChoices
     public byte NextChoice()
     {
         if (cards.Count > 0)
+        {
             return 1;
+        }
+
         if (rewards == null)
+        {
             return 0;
+        }
+
         int stones = QZAGuanKaManager.Instance.lvJingShiLv;
         for (int i = 0; i < rewards.Count; i++)
         {
             if (QZAGuanKaShengJiManager.Instance.GetLv(rewards[i].Quality) <= stones)
+            {
                 return (byte)(4 + i);
+            }
         }
         return CloseRewards;
     }
@@ -74,7 +82,10 @@ public sealed class AutoplayChoices
         var treasures = QZHeroRouGeFaBaoManager.Instance;
         var offer = new List<(int, int)>(3);
         foreach (int id in treasures.GetAdd3ShuXing())
+        {
             offer.Add((id, treasures.GetPingZhiByHeroLuckyLv()));
+        }
+
         return offer;
     }
 
@@ -82,7 +93,10 @@ public sealed class AutoplayChoices
     {
         string[]? parts = GuanKaAddDataManager.Instance.GetData(card.Id)?.AddStr.Split(',');
         if (parts == null || card.Quality < 1 || card.Quality > parts.Length)
+        {
             return null;
+        }
+
         return int.TryParse(parts[card.Quality - 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : null;
     }
 }

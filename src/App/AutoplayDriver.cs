@@ -81,7 +81,10 @@ public sealed class AutoplayDriver : Component
             return;
         }
         if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
+        {
             hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        }
+
         var stick = QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>();
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
         stick?.Init(hero.Transform, hero.data.MoveSpeed);
@@ -100,20 +103,30 @@ public sealed class AutoplayDriver : Component
     protected override void FixedTick()
     {
         if (over || hero?.data == null)
+        {
             return;
+        }
+
         tickStart = Stopwatch.GetTimestamp();
         Count();
         if (replay != null && input != null && input.Tick >= replay.TotalTicks)
+        {
             Finish("loss", "the replay ended before the stage did");
+        }
         else if (World!.Time.FixedNow > maxSeconds)
+        {
             Finish("loss", "the stage ran past " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        }
     }
 
     // The fixed tick's time: from this component's tick to the end of the frame's fixed work.
     protected override void LateTick()
     {
         if (tickStart == 0)
+        {
             return;
+        }
+
         double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         tickStart = 0;
         tickTotalMs += ms;
@@ -129,14 +142,22 @@ public sealed class AutoplayDriver : Component
         foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is not { data: { } d } enemy)
+            {
                 continue;
+            }
+
             int hp = Math.Max(0, d.XueLiang);
             if (enemyHealth.TryGetValue(enemy, out int before))
             {
                 if (hp < before)
+                {
                     dealt += before - hp;
+                }
+
                 if (enemy.isDead && hp == 0 && before > 0)
+                {
                     kills++;
+                }
             }
             enemyHealth[enemy] = enemy.isDead ? 0 : hp;
         }
@@ -145,32 +166,49 @@ public sealed class AutoplayDriver : Component
         foreach (var (enemy, _) in enemyHealth)
         {
             if (!QZAGuanKaManager.Instance.objMap.Contains(enemy.Owner))
+            {
                 gone.Add(enemy);
+            }
         }
         foreach (EnemyMono enemy in gone)
+        {
             enemyHealth.Remove(enemy);
+        }
+
         int heroHp = hero!.data!.XueLiang;
         if (heroHp < lastHp)
+        {
             taken += lastHp - heroHp;
+        }
+
         lastHp = heroHp;
     }
 
     private void OnGameOver(bool isWin)
     {
         if (hero?.data != null)
+        {
             Count();
+        }
+
         Finish(isWin ? "win" : "loss", null);
     }
 
     private void Finish(string result, string? why)
     {
         if (over)
+        {
             return;
+        }
+
         over = true;
         Outcome = result;
         Unhook();
         if (why != null)
+        {
             World!.Log.Error("autoplay: " + why);
+        }
+
         var stage = QZAGuanKaManager.Instance;
         ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta));
         byte[] bytes = file.Write();
@@ -178,7 +216,10 @@ public sealed class AutoplayDriver : Component
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
             if (folder != null)
+            {
                 Directory.CreateDirectory(folder);
+            }
+
             File.WriteAllBytes(recordPath, bytes);
             World.Log.Info("autoplay: replay written to " + Path.GetFullPath(recordPath));
         }
@@ -209,7 +250,10 @@ public sealed class AutoplayDriver : Component
         QZHeroRouGeManager.Instance.SetHeroState(0);
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(false);
         if (input != null)
+        {
             input.source = null;
+        }
+
         hero = null;
         onSummary?.Invoke(summary.ToJson());
     }

@@ -17,14 +17,23 @@ public static class AutoplayRun
     public static ReplayFile? ReadReplay(AppSettings settings)
     {
         if (settings.ReplayPath is not { } path)
+        {
             return null;
+        }
+
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
+            {
                 throw new SettingsException($"replay {path}: no such file");
+            }
+
             if (info.Length > ReplayFile.MaxFileBytes)
+            {
                 throw new SettingsException($"replay {path}: {info.Length} bytes is over the limit of {ReplayFile.MaxFileBytes}");
+            }
+
             return ReplayFile.Parse(File.ReadAllBytes(path));
         }
         catch (ReplayFormatException e)
@@ -49,7 +58,10 @@ public static class AutoplayRun
             world.App.Quit();
         });
         if (replay != null && !replay.TableDigest.AsSpan().SequenceEqual(driver.tableDigest))
+        {
             state.Refusal = "the replay was recorded with other tables than these";
+        }
+
         return state;
     }
 }

@@ -40,7 +40,10 @@ public static class AutoplayScene
         driver.seed = seed;
         // Ends a little before the runner's own limit, so the summary is still printed.
         if (settings.Seconds is double limit)
+        {
             driver.maxSeconds = Math.Max(1, limit - 1);
+        }
+
         driver.replay = replay;
         driver.recordPath = settings.RecordPath;
         driver.tableDigest = TableDigest();
@@ -64,7 +67,10 @@ public static class AutoplayScene
         {
             using var buffer = new MemoryStream();
             if (table != null)
+            {
                 new XmlSerializer(table.GetType()).Serialize(buffer, table);
+            }
+
             hash.AppendData(BitConverter.GetBytes(buffer.Length));
             hash.AppendData(buffer.ToArray());
         }

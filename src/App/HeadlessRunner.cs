@@ -24,11 +24,19 @@ public static class HeadlessRunner
             host.RunFrame(host.FrameSeconds);
             frames++;
             if (settings.Frames is int n && frames >= n)
+            {
                 break;
+            }
+
             if (settings.Seconds is double s && world.Time.UnscaledNow + Engine.Time.WorldTime.Epsilon >= s)
+            {
                 break;
+            }
+
             if (!settings.Fast)
+            {
                 WaitUntil(clock, frames * host.FrameSeconds);
+            }
         }
     }
 
@@ -36,6 +44,8 @@ public static class HeadlessRunner
     {
         var wait = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
         if (wait > TimeSpan.Zero)
+        {
             Thread.Sleep(wait);
+        }
     }
 }

@@ -24,6 +24,8 @@ public sealed class QuitSignal : Component
     protected override void FrameTick()
     {
         if (requested)
+        {
             World?.App.Quit();
+        }
     }
 }

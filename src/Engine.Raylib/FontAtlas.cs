@@ -43,7 +43,10 @@ public sealed unsafe class FontAtlas : IDisposable
         BakeSize = bakeSize;
         wanted.UnionWith(ascii);
         foreach (var rune in initialText.EnumerateRunes())
+        {
             AddWanted(rune.Value);
+        }
+
         AddPage([.. wanted]);
     }
 
@@ -63,11 +66,15 @@ public sealed unsafe class FontAtlas : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             if (!glyphs.ContainsKey(rune.Value) && AddWanted(rune.Value))
+            {
                 missing.Add(rune.Value);
+            }
         }
         // A page that cannot be baked leaves its characters to the fallback mark.
         if (missing.Count > 0 && Bake([.. missing]) is { } page)
+        {
             Adopt(page, missing);
+        }
     }
 
     /// Merges the extra pages into one atlas. Call between frames, never inside a draw pass:
@@ -76,11 +83,20 @@ public sealed unsafe class FontAtlas : IDisposable
     public void Compact()
     {
         if (pages.Count <= MergeAbovePages)
+        {
             return;
+        }
+
         if (Bake([.. wanted]) is not { } merged)
+        {
             return;
+        }
+
         foreach (var page in pages)
+        {
             Rl.UnloadFont(page);
+        }
+
         pages.Clear();
         glyphs.Clear();
         Adopt(merged, null);
@@ -94,7 +110,10 @@ public sealed unsafe class FontAtlas : IDisposable
         Require(text);
         float widest = 0;
         foreach (var line in text.AsSpan().EnumerateLines())
+        {
             widest = MathF.Max(widest, MeasureLine(line, size));
+        }
+
         return widest;
     }
 
@@ -109,7 +128,10 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         float width = 0;
         foreach (var rune in text.EnumerateRunes())
+        {
             width += Advance(rune.Value, size);
+        }
+
         return width;
     }
 
@@ -123,7 +145,10 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             int cp = rune.Value;
             if (cp != ' ' && cp != '\t')
+            {
                 DrawGlyph(cp, pen, size, color);
+            }
+
             pen.X += Advance(cp, size);
         }
         return pen;
@@ -133,7 +158,10 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         disposed = true;
         foreach (var page in pages)
+        {
             Rl.UnloadFont(page);
+        }
+
         pages.Clear();
         glyphs.Clear();
     }
@@ -145,7 +173,10 @@ public sealed unsafe class FontAtlas : IDisposable
     private float Advance(int codepoint, float size)
     {
         if (!TryGlyph(codepoint, out var font, out int index))
+        {
             return 0;
+        }
+
         float scale = size * emHeight / font.BaseSize;
         var glyph = font.Glyphs[index];
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
@@ -154,7 +185,10 @@ public sealed unsafe class FontAtlas : IDisposable
     private void DrawGlyph(int codepoint, Vector2 pen, float size, Color color)
     {
         if (!TryGlyph(codepoint, out var font, out int index))
+        {
             return;
+        }
+
         float scale = size * emHeight / font.BaseSize;
         float pad = font.GlyphPadding;
         var rec = font.Recs[index];
@@ -184,7 +218,10 @@ public sealed unsafe class FontAtlas : IDisposable
     private void AddPage(int[] codepoints)
     {
         if (Bake(codepoints) is not { } font)
+        {
             throw new InvalidDataException("the font file could not be read or its glyphs do not fit a texture");
+        }
+
         Adopt(font, null);
     }
 
@@ -197,9 +234,15 @@ public sealed unsafe class FontAtlas : IDisposable
         int pixelHeight = (int)MathF.Round(BakeSize * emHeight);
         var font = Rl.LoadFontFromMemory(fileType, fontFile, pixelHeight, set, set.Length);
         if (font.GlyphCount > 0 && font.Texture.Id != 0)
+        {
             return font;
+        }
+
         if (font.GlyphCount > 0)
+        {
             Rl.UnloadFont(font);
+        }
+
         return null;
     }
 
@@ -213,7 +256,9 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             int codepoint = font.Glyphs[i].Value;
             if (only is null || !glyphs.ContainsKey(codepoint))
+            {
                 glyphs[codepoint] = (page, i);
+            }
         }
     }
 }

@@ -10,7 +10,10 @@ internal static class FontMetrics
     public static float EmHeight(ReadOnlySpan<byte> font)
     {
         if (Table(font, "head") is not { Length: >= 20 } head || Table(font, "hhea") is not { Length: >= 8 } hhea)
+        {
             return 1;
+        }
+
         int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(18));
         int ascent = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
         int descent = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
@@ -20,16 +23,25 @@ internal static class FontMetrics
     private static byte[]? Table(ReadOnlySpan<byte> font, string tag)
     {
         if (font.Length < 12)
+        {
             return null;
+        }
+
         int count = BinaryPrimitives.ReadUInt16BigEndian(font.Slice(4));
         uint wanted = BinaryPrimitives.ReadUInt32BigEndian(System.Text.Encoding.ASCII.GetBytes(tag));
         for (int i = 0; i < count; i++)
         {
             int record = 12 + 16 * i;
             if (record + 16 > font.Length)
+            {
                 return null;
+            }
+
             if (BinaryPrimitives.ReadUInt32BigEndian(font.Slice(record)) != wanted)
+            {
                 continue;
+            }
+
             long offset = BinaryPrimitives.ReadUInt32BigEndian(font.Slice(record + 8));
             long length = BinaryPrimitives.ReadUInt32BigEndian(font.Slice(record + 12));
             return offset + length <= font.Length ? font.Slice((int)offset, (int)length).ToArray() : null;

@@ -36,7 +36,10 @@ internal sealed class FrameOverlay
         allocated += f.AllocatedBytes;
         worstMs = Math.Max(worstMs, f.FrameMs);
         if (frames < FramesPerRefresh)
+        {
             return;
+        }
+
         var inv = CultureInfo.InvariantCulture;
         text = string.Create(inv,
             $"frame {frameMs / frames:0.00} ms (worst {worstMs:0.00})\n" +
@@ -53,7 +56,10 @@ internal sealed class FrameOverlay
     public void Draw(int windowWidth)
     {
         if (!Visible)
+        {
             return;
+        }
+
         if (measuredFor != text)
         {
             string[] rows = text.Split('\n');

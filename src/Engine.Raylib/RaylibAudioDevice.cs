@@ -26,7 +26,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Available = Rl.IsAudioDeviceReady();
         }
         if (!Available)
+        {
             log.Info("no audio output; sound is off");
+        }
     }
 
     /// False when a Linux machine plainly has no sound output (no sound server, no ALSA card),
@@ -34,11 +36,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private static bool OutputLikely()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
             return true;
+        }
+
         string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime)
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
             return true;
+        }
+
         try
         {
             const string cards = "/proc/asound/cards";
@@ -55,7 +63,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Play(AudioSource source)
     {
         if (!Available || source.Clip is not { } clip || Voice(source, clip) is not { } voice)
+        {
             return;
+        }
+
         Apply(source, voice);
         Rl.PlaySound(voice);
     }
@@ -63,13 +74,18 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Stop(AudioSource source)
     {
         if (voices.TryGetValue(source, out var voice))
+        {
             Rl.StopSound(voice);
+        }
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         if (!Available || Decode(clip) is not { } sound)
+        {
             return;
+        }
+
         var shot = Rl.LoadSoundAlias(sound);
         Rl.SetSoundVolume(shot, source.Mute ? 0 : volume);
         Rl.PlaySound(shot);
@@ -79,17 +95,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update(AudioSource source)
     {
         if (voices.TryGetValue(source, out var voice))
+        {
             Apply(source, voice);
+        }
     }
 
     public void Release(AudioClip clip)
     {
         if (clip.BackendHandle is not Sound sound)
+        {
             return;
+        }
+
         foreach (var (source, voice) in voices)
         {
             if (ReferenceEquals(source.Clip, clip) || voice.Stream.Buffer == sound.Stream.Buffer)
+            {
                 finished.Add(source);
+            }
         }
         DropVoices();
         Rl.UnloadSound(sound);
@@ -101,19 +124,29 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Tick()
     {
         if (!Available)
+        {
             return;
+        }
+
         foreach (var (source, voice) in voices)
         {
             if (!source.IsPlaying)
+            {
                 finished.Add(source);
+            }
             else if (source.Loop && !Rl.IsSoundPlaying(voice))
+            {
                 Rl.PlaySound(voice);
+            }
         }
         DropVoices();
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             if (Rl.IsSoundPlaying(oneShots[i]))
+            {
                 continue;
+            }
+
             Rl.UnloadSoundAlias(oneShots[i]);
             oneShots.RemoveAt(i);
         }
@@ -122,15 +155,27 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         if (!Available)
+        {
             return;
+        }
+
         foreach (var voice in voices.Values)
+        {
             Rl.UnloadSoundAlias(voice);
+        }
+
         foreach (var shot in oneShots)
+        {
             Rl.UnloadSoundAlias(shot);
+        }
+
         foreach (var clip in clips)
         {
             if (clip.BackendHandle is Sound sound)
+            {
                 Rl.UnloadSound(sound);
+            }
+
             clip.BackendHandle = null;
         }
         voices.Clear();
@@ -156,11 +201,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private Sound? Voice(AudioSource source, AudioClip clip)
     {
         if (Decode(clip) is not { } sound)
+        {
             return null;
+        }
+
         if (voices.TryGetValue(source, out var voice))
         {
             if (voice.Stream.Buffer == sound.Stream.Buffer)
+            {
                 return voice;
+            }
+
             Rl.UnloadSoundAlias(voice);
         }
         voice = Rl.LoadSoundAlias(sound);
@@ -174,9 +225,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private Sound? Decode(AudioClip clip)
     {
         if (clip.BackendHandle is Sound known)
+        {
             return known;
+        }
+
         if (clip.BackendHandle is DecodeFailed || clip.Data is not { Length: > 12 } data)
+        {
             return null;
+        }
+
         string? type = FileType(data);
         var wave = type is null ? default : Rl.LoadWaveFromMemory(type, data);
         if (type is null || !Rl.IsWaveValid(wave))

@@ -38,7 +38,9 @@ public sealed class RaylibHost : GameHost, IDisposable
         UI.TextMeasure.Use(world, renderer.Font.LayoutWidth);
         FrameMeasured += overlay.Add;
         if (options.FrameFigures is { } sink)
+        {
             FrameMeasured += sink;
+        }
     }
 
     /// Opens the window and loads the font.
@@ -112,14 +114,20 @@ public sealed class RaylibHost : GameHost, IDisposable
             }
             var pressed = window.DrainPressedKeys();
             if (window.HandleFullscreenKeys(pressed))
+            {
                 World.Log.Info(window.FullScreen ? "full screen on" : "full screen off");
+            }
+
             window.Apply(World.Screen);
             World.Screen.SetSize(window.Width, window.Height);
             World.Screen.FullScreen = window.FullScreen;
             World.Screen.Focused = Rl.IsWindowFocused();
 
             if (pressed.Contains(KeyboardKey.F3))
+            {
                 overlay.Visible = !overlay.Visible;
+            }
+
             MeasureFrames = overlay.Visible || options.FrameFigures != null;
 
             Rl.BeginDrawing();
@@ -128,38 +136,59 @@ public sealed class RaylibHost : GameHost, IDisposable
             // A quit asked for during the frame (the game, or a test's pilot) makes it the last one.
             bool last = LimitReached() || World.App.QuitRequested;
             if (last && options.ScreenshotPath is { } path)
+            {
                 ScreenshotWritten = TakeScreenshot(path);
+            }
             else if (pressed.Contains(KeyboardKey.F12) && options.ScreenshotFolder is { } folder)
+            {
                 TakeScreenshot(Path.Combine(folder, $"qz-{World.Time.Clock.UtcNow:yyyyMMdd-HHmmss}-{Frames}.png"));
+            }
+
             Rl.EndDrawing();
 
             renderer.EndFrame();
             audio.Tick();
             if (last)
+            {
                 break;
+            }
         }
     }
 
     public void Dispose()
     {
         if (disposed)
+        {
             return;
+        }
+
         disposed = true;
         if (ReferenceEquals(World.Audio, audio))
+        {
             World.Audio = new Audio.NullAudioDevice();
+        }
+
         if (World.App.Clipboard is RaylibClipboard)
+        {
             World.App.Clipboard = new MemoryClipboard();
+        }
+
         UI.TextMeasure.Use(World, null);
         audio.Dispose();
         renderer.Dispose();
         if (ownsWindow)
+        {
             window.Dispose();
+        }
     }
 
     private double FrameSeconds()
     {
         if (options.FixedStep)
+        {
             return 1.0 / FramesPerSecond;
+        }
+
         double measured = Rl.GetFrameTime();
         // The first frame has no measurement yet.
         return measured <= 0 ? 1.0 / FramesPerSecond : Math.Min(measured, MaxFrameSeconds);
@@ -175,9 +204,14 @@ public sealed class RaylibHost : GameHost, IDisposable
         Rlgl.DrawRenderBatchActive();
         bool written = Screenshot.Save(path);
         if (written)
+        {
             World.Log.Info($"screenshot written to {Path.GetFullPath(path)}");
+        }
         else
+        {
             World.Log.Error($"screenshot could not be written to {Path.GetFullPath(path)}");
+        }
+
         return written;
     }
 }

@@ -24,8 +24,10 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState input)
     {
         foreach (var (key, raylib) in keyMap)
+        {
             // The keypad's Enter submits a form like the main one.
             input.SetKey(key, KeyHeld(raylib) || key == Key.Enter && KeyHeld(RlKey.KpEnter));
+        }
 
         int height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
@@ -36,7 +38,9 @@ public sealed class RaylibInput : IInputSource
         input.SetMouseButton(MouseButton.Middle, Rl.IsMouseButtonDown(RlButton.Middle));
 
         for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
             input.AddText(c);
+        }
 
         PollSticks(input);
     }
@@ -50,12 +54,17 @@ public sealed class RaylibInput : IInputSource
         input.GamepadConnected = pad;
         var left = pad ? Stick(RlAxis.LeftX, RlAxis.LeftY) : Vector2.Zero;
         if (pad && left == Vector2.Zero)
+        {
             left = DirectionalPad();
+        }
+
         var right = pad ? Stick(RlAxis.RightX, RlAxis.RightY) : Vector2.Zero;
 
         var keys = KeyboardStick();
         if (keys != Vector2.Zero)
+        {
             left = keys;
+        }
 
         input.SetAxis(GamepadAxis.LeftX, left.X);
         input.SetAxis(GamepadAxis.LeftY, left.Y);
@@ -100,11 +109,20 @@ public sealed class RaylibInput : IInputSource
     {
         var map = new List<(Key, RlKey)>();
         for (int i = 0; i < 26; i++)
+        {
             map.Add((Key.A + i, RlKey.A + i));
+        }
+
         for (int i = 0; i < 10; i++)
+        {
             map.Add((Key.Alpha0 + i, RlKey.Zero + i));
+        }
+
         for (int i = 0; i < 12; i++)
+        {
             map.Add((Key.F1 + i, RlKey.F1 + i));
+        }
+
         map.AddRange([
             (Key.Space, RlKey.Space), (Key.Enter, RlKey.Enter), (Key.Escape, RlKey.Escape),
             (Key.Backspace, RlKey.Backspace), (Key.Tab, RlKey.Tab), (Key.Delete, RlKey.Delete),

@@ -48,9 +48,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var world = CameraMatrix(list.WorldCamera);
         var ui = CameraMatrix(list.UiCamera);
         if ((UiWorld ?? World.Current) is { } uiWorld)
+        {
             layers.Prepare(uiWorld, list);
+        }
         else
+        {
             layers.Clear();
+        }
+
         var items = list.Items;
         DrawCalls = 0;
         lastTexture = 0;
@@ -109,7 +114,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawSprite(in DrawItem item, Matrix3x2 toScreen)
     {
         if (item.Texture is null || textures.Get(item.Texture) is not { } gpu)
+        {
             return;
+        }
+
         if (gpu.Id != lastTexture)
         {
             lastTexture = gpu.Id;
@@ -119,9 +127,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var ey = new Vector2(toScreen.M21, toScreen.M22);
         float lx = ex.Length(), ly = ey.Length();
         if (lx > 0 && ly > 0 && MathF.Abs(Vector2.Dot(ex, ey)) <= 1e-3f * lx * ly)
+        {
             DrawSpriteQuick(item, gpu, toScreen, ex, ey, lx, ly);
+        }
         else
+        {
             DrawSpriteQuad(item, gpu, toScreen);
+        }
     }
 
     // A turned and scaled (not skewed) sprite is one native call; Raylib's batch merges
@@ -157,9 +169,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float u0 = r.X / gpu.Width, u1 = r.XMax / gpu.Width;
         float v0 = r.Y / gpu.Height, v1 = r.YMax / gpu.Height;
         if (item.FlipX)
+        {
             (u0, u1) = (u1, u0);
+        }
+
         if (item.FlipY)
+        {
             (v0, v1) = (v1, v0);
+        }
 
         var color = ToRaylib(item.Color);
         Rlgl.CheckRenderBatchLimit(4);
@@ -243,9 +260,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
     {
         if (Cross(b - a, c - a) <= 0)
+        {
             Rl.DrawTriangle(a, b, c, color);
+        }
         else
+        {
             Rl.DrawTriangle(a, c, b, color);
+        }
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

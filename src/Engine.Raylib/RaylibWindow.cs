@@ -13,7 +13,10 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(string title, int width, int height)
     {
         if (X11Display.Problem(out nint held) is { } problem)
+        {
             throw new InvalidOperationException($"no display to open a window on ({problem}); use --headless to run without one");
+        }
+
         try
         {
             // Raylib's own log goes to stdout; only its warnings matter to us.
@@ -26,7 +29,10 @@ public sealed class RaylibWindow : IDisposable
             X11Display.Release(held);
         }
         if (!Rl.IsWindowReady())
+        {
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        }
+
         open = true;
         // Escape belongs to the game (closing panels), not to Raylib's quit shortcut.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -47,7 +53,10 @@ public sealed class RaylibWindow : IDisposable
     {
         pressed.Clear();
         for (int key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+        {
             pressed.Add((KeyboardKey)key);
+        }
+
         return pressed;
     }
 
@@ -57,7 +66,10 @@ public sealed class RaylibWindow : IDisposable
     {
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
         if (!pressedKeys.Contains(KeyboardKey.F11) && !(alt && pressedKeys.Contains(KeyboardKey.Enter)))
+        {
             return false;
+        }
+
         Rl.ToggleBorderlessWindowed();
         return true;
     }
@@ -72,15 +84,21 @@ public sealed class RaylibWindow : IDisposable
         {
             screen.RequestedFullScreen = null;
             if (full != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
                 Rl.ToggleBorderlessWindowed();
+            }
         }
         if (screen.VSync != vsync)
         {
             vsync = screen.VSync;
             if (vsync)
+            {
                 Rl.SetWindowState(ConfigFlags.VSyncHint);
+            }
             else
+            {
                 Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
     }
 
@@ -89,7 +107,10 @@ public sealed class RaylibWindow : IDisposable
     public void Dispose()
     {
         if (!open)
+        {
             return;
+        }
+
         open = false;
         Rl.CloseWindow();
     }

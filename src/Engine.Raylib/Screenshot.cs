@@ -16,7 +16,9 @@ public static class Screenshot
         {
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
+            {
                 Directory.CreateDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,7 +21,10 @@ internal static class TextDrawing
     {
         float size = item.FontSize * RaylibRenderer.AxisLength(toScreen, x: false);
         if (size < 1 || string.IsNullOrEmpty(item.Text))
+        {
             return;
+        }
+
         float angle = MathF.Atan2(toScreen.M12, toScreen.M11);
         if (MathF.Abs(angle) < 1e-4f)
         {
@@ -47,7 +50,10 @@ internal static class TextDrawing
         TextAlignment alignment, float size, (float Left, float Top, float Right, float Bottom) box)
     {
         if (size < 1 || text.Length == 0)
+        {
             return;
+        }
+
         Split(font, text, runs, color, size);
         float lineHeight = font.LineHeight(size);
         float height = lines.Count * lineHeight;
@@ -61,7 +67,10 @@ internal static class TextDrawing
             {
                 var seg = segments[s];
                 if (seg.Color.A > 0)
+                {
                     font.DrawLine(seg.Text.AsSpan(seg.Start, seg.Length), pen, size, RaylibRenderer.ToRaylib(seg.Color));
+                }
+
                 pen.X += seg.Width;
             }
         }
@@ -77,7 +86,9 @@ internal static class TextDrawing
         if (runs is not null)
         {
             foreach (var run in runs)
+            {
                 AddRun(font, run.Text, run.Color, size, ref current);
+            }
         }
         else
         {
@@ -96,7 +107,10 @@ internal static class TextDrawing
             int end = nl < 0 ? text.Length : nl;
             int length = end - start;
             if (length > 0 && text[end - 1] == '\r')
+            {
                 length--;
+            }
+
             if (length > 0)
             {
                 float width = font.MeasureLine(text.AsSpan(start, length), size);
@@ -105,7 +119,10 @@ internal static class TextDrawing
                 current.Width += width;
             }
             if (nl < 0)
+            {
                 return;
+            }
+
             lines.Add(current);
             current = new Line(segments.Count, 0, 0);
             start = nl + 1;

@@ -21,9 +21,15 @@ public sealed class TextureCache(Log log) : IDisposable
         if (texture.BackendHandle is Entry entry && entry.Owner == this)
         {
             if (entry.Failed)
+            {
                 return null;
+            }
+
             if (entry.Version != texture.Version)
+            {
                 Update(entry, texture);
+            }
+
             return entry.Gpu;
         }
         return Upload(texture);
@@ -34,7 +40,9 @@ public sealed class TextureCache(Log log) : IDisposable
         foreach (var e in entries)
         {
             if (!e.Failed)
+            {
                 Rl.UnloadTexture(e.Gpu);
+            }
         }
         entries.Clear();
     }
@@ -80,7 +88,10 @@ public sealed class TextureCache(Log log) : IDisposable
     private static unsafe void Update(Entry entry, Texture texture)
     {
         fixed (byte* data = texture.GetPixels())
+        {
             Rl.UpdateTexture(entry.Gpu, data);
+        }
+
         entry.Version = texture.Version;
     }
 

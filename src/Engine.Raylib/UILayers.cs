@@ -30,7 +30,10 @@ internal sealed class UILayers
             // Built by the canvas while the list was filled; Match drops any that differ from the list.
             var commands = canvas.Commands;
             if (commands.Count == 0)
+            {
                 continue;
+            }
+
             int first = expected.Count;
             UIDrawBridge.Append(commands, expected, canvas.SortOrder);
             layers.Add(new Layer(commands, first, expected.Count - first));
@@ -51,12 +54,21 @@ internal sealed class UILayers
         foreach (Layer layer in layers)
         {
             if (layer.Drawn || items.Length - index < layer.Count)
+            {
                 continue;
+            }
+
             bool same = true;
             for (int i = 0; i < layer.Count && same; i++)
+            {
                 same = Same(items[index + i], want[layer.First + i]);
+            }
+
             if (!same)
+            {
                 continue;
+            }
+
             layer.Drawn = true;
             count = layer.Count;
             return layer.Commands;

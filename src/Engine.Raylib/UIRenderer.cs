@@ -45,7 +45,9 @@ public sealed class UIRenderer(FontAtlas font, TextureCache textures)
     private static void DrawRect(ScreenRect r, RlColor color)
     {
         if (color.A > 0 && r.Width > 0 && r.Height > 0)
+        {
             Rl.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
+        }
     }
 
     private void DrawSprite(UIDrawCommand c)
@@ -57,7 +59,10 @@ public sealed class UIRenderer(FontAtlas font, TextureCache textures)
             return;
         }
         if (color.A == 0 || textures.Get(c.Texture) is not { } gpu)
+        {
             return;
+        }
+
         ScreenRect s = c.Source, d = c.Dest;
         Rl.DrawTexturePro(gpu, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0, color);
     }
@@ -69,12 +74,18 @@ public sealed class UIRenderer(FontAtlas font, TextureCache textures)
         int count = p.Length / 3 * 3;
         var color = RaylibRenderer.ToRaylib(c.Color);
         if (count == 0 || color.A == 0)
+        {
             return;
+        }
+
         uint texture = Rlgl.GetTextureIdDefault();
         if (c.Texture is not null)
         {
             if (textures.Get(c.Texture) is not { } gpu)
+            {
                 return;
+            }
+
             texture = gpu.Id;
         }
         bool textured = c.Texture is not null && uv is not null && uv.Length >= count;
@@ -106,12 +117,20 @@ public sealed class UIRenderer(FontAtlas font, TextureCache textures)
     private void SetScissor(ScreenRect? clip)
     {
         if (clip == scissor)
+        {
             return;
+        }
+
         if (scissor is not null)
+        {
             Rl.EndScissorMode();
+        }
+
         scissor = clip;
         if (clip is not { } r)
+        {
             return;
+        }
         // Rounded edges, so masks that touch neither overlap nor leave a gap.
         int left = (int)MathF.Round(r.X), top = (int)MathF.Round(r.Y);
         int right = (int)MathF.Round(r.Right), bottom = (int)MathF.Round(r.Bottom);

@@ -20,10 +20,16 @@ internal static partial class X11Display
     {
         held = 0;
         if (!OperatingSystem.IsLinux())
+        {
             return null;
+        }
+
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
+        {
             return "DISPLAY is not set";
+        }
+
         nint display;
         try
         {
@@ -34,12 +40,20 @@ internal static partial class X11Display
             return $"the X11 client library ({X11}) is not installed";
         }
         if (display == 0)
+        {
             return $"the X display '{name}' cannot be opened";
+        }
+
         string? problem = GlxProblem(display, name);
         if (problem != null)
+        {
             XCloseDisplay(display);
+        }
         else
+        {
             held = display;
+        }
+
         return problem;
     }
 
@@ -47,7 +61,9 @@ internal static partial class X11Display
     public static void Release(nint held)
     {
         if (held != 0)
+        {
             XCloseDisplay(held);
+        }
     }
 
     private static string? GlxProblem(nint display, string name)

@@ -37,7 +37,10 @@ internal static class JsonTextCheck
                 break;
             case JsonValueKind.Array:
                 foreach (JsonElement item in element.EnumerateArray())
+                {
                     Walk(item);
+                }
+
                 break;
         }
     }

@@ -17,20 +17,27 @@ public sealed class SeededRandom
         s2 = (uint)SplitMix(ref x);
         s3 = (uint)SplitMix(ref x);
         if ((s0 | s1 | s2 | s3) == 0)
+        {
             s0 = 1;
+        }
     }
 
     /// A uniform integer in [min, max], both ends included; the ends may come in either order.
     public int Range(int min, int max)
     {
         if (min > max)
+        {
             (min, max) = (max, min);
+        }
+
         ulong span = (ulong)((long)max - min) + 1;
         // Rejection keeps every value equally likely.
         ulong limit = ulong.MaxValue - ulong.MaxValue % span;
         ulong r;
         do
+        {
             r = NextULong();
+        }
         while (r >= limit);
         return (int)(min + (long)(r % span));
     }
@@ -39,7 +46,10 @@ public sealed class SeededRandom
     public float Range(float min, float max)
     {
         if (min > max)
+        {
             (min, max) = (max, min);
+        }
+
         return min + (max - min) * Value;
     }
 

@@ -15,15 +15,24 @@ public sealed partial class World
         bool parentActive = parent is null ? obj.scene is not null : parent.Owner.activeInHierarchy;
         bool active = obj.activeSelf && parentActive && !obj.destroyed;
         if (active == obj.activeInHierarchy)
+        {
             return;
+        }
+
         if (active)
         {
             var woken = RentComponents();
             MarkActive(obj, woken);
             foreach (var c in woken)
+            {
                 Wake(c);
+            }
+
             foreach (var c in woken)
+            {
                 MakeLive(c);
+            }
+
             ReturnComponents(woken);
         }
         else
@@ -35,17 +44,25 @@ public sealed partial class World
     private static void MarkActive(SceneObject obj, List<Component> woken)
     {
         if (!obj.activeSelf || obj.destroyed)
+        {
             return;
+        }
+
         obj.activeInHierarchy = true;
         woken.AddRange(obj.components);
         foreach (var child in obj.Transform.ChildList)
+        {
             MarkActive(child.Owner, woken);
+        }
     }
 
     private void MarkInactive(SceneObject obj)
     {
         if (!obj.activeInHierarchy)
+        {
             return;
+        }
+
         obj.activeInHierarchy = false;
         // An OnDisable may add components or move children.
         var components = obj.components;
@@ -56,14 +73,19 @@ public sealed partial class World
         }
         var children = obj.Transform.ChildList;
         if (children.Count == 0)
+        {
             return;
+        }
+
         var snapshot = RentTransforms();
         snapshot.AddRange(children);
         foreach (var child in snapshot)
         {
             // A child moved elsewhere by an OnDisable already took the state of its new place.
             if (ReferenceEquals(child.Parent, obj.Transform))
+            {
                 MarkInactive(child.Owner);
+            }
         }
         ReturnTransforms(snapshot);
     }
@@ -92,7 +114,10 @@ public sealed partial class World
     internal void RefreshNewComponent(SceneObject obj, Component component)
     {
         if (!obj.activeInHierarchy)
+        {
             return;
+        }
+
         Wake(component);
         MakeLive(component);
     }
@@ -100,15 +125,22 @@ public sealed partial class World
     internal void RefreshComponent(Component c)
     {
         if (c.Enabled)
+        {
             MakeLive(c);
+        }
         else
+        {
             MakeUnlive(c);
+        }
     }
 
     private void Wake(Component c)
     {
         if (c.awoken || c.destroyed || c.owner is not { activeInHierarchy: true })
+        {
             return;
+        }
+
         c.awoken = true;
         Guard(c, static c => c.RunAwake(), "Awake");
     }
@@ -116,15 +148,27 @@ public sealed partial class World
     private void MakeLive(Component c)
     {
         if (c.live || !c.awoken || !c.Enabled || c.destroyed || c.owner is not { activeInHierarchy: true })
+        {
             return;
+        }
+
         c.live = true;
         var kinds = TickKindCache.Of(c.GetType());
         if ((kinds & TickKinds.Frame) != 0)
+        {
             c.frameSlot = frameTicks.Add(c);
+        }
+
         if ((kinds & TickKinds.Fixed) != 0)
+        {
             c.fixedSlot = fixedTicks.Add(c);
+        }
+
         if ((kinds & TickKinds.Late) != 0)
+        {
             c.lateSlot = lateTicks.Add(c);
+        }
+
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
@@ -137,7 +181,10 @@ public sealed partial class World
     private void MakeUnlive(Component c)
     {
         if (!c.live)
+        {
             return;
+        }
+
         c.live = false;
         frameTicks.Remove(c.frameSlot);
         fixedTicks.Remove(c.fixedSlot);
@@ -163,7 +210,10 @@ public sealed partial class World
     {
         int slot = renderer.renderSlot;
         if ((uint)slot >= (uint)renderers.Count || !ReferenceEquals(renderers[slot], renderer))
+        {
             return;
+        }
+
         int last = renderers.Count - 1;
         if (slot != last)
         {

@@ -18,7 +18,10 @@ public sealed partial class World
         QueueDueDestroys();
         FlushDestroyed();
         if (pendingSceneName is not null)
+        {
             SwitchScene();
+        }
+
         frameTicks.Compact(static (c, slot) => c.frameSlot = slot);
         fixedTicks.Compact(static (c, slot) => c.fixedSlot = slot);
         lateTicks.Compact(static (c, slot) => c.lateSlot = slot);
@@ -30,7 +33,10 @@ public sealed partial class World
         {
             var (obj, at) = destroyLater[i];
             if (Time.Now + WorldTime.Epsilon < at && !obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.Destroy();
             destroyLater.RemoveAt(i);
         }
@@ -42,10 +48,16 @@ public sealed partial class World
         while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
         {
             for (int i = 0; i < destroyComponents.Count; i++)
+            {
                 DestroyNow(destroyComponents[i]);
+            }
+
             destroyComponents.Clear();
             for (int i = 0; i < destroyObjects.Count; i++)
+            {
                 DestroyNow(destroyObjects[i]);
+            }
+
             destroyObjects.Clear();
         }
     }
@@ -53,11 +65,17 @@ public sealed partial class World
     private void DestroyNow(Component c)
     {
         if (c.destroyed)
+        {
             return;
+        }
+
         MakeUnlive(c);
         c.StopAllTasks();
         if (c.awoken)
+        {
             Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
+        }
+
         c.destroyed = true;
         c.owner?.components.Remove(c);
     }
@@ -65,7 +83,10 @@ public sealed partial class World
     private void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed)
+        {
             return;
+        }
+
         MarkInactive(obj);
         var tree = new List<SceneObject>();
         CollectTree(obj, tree);
@@ -81,23 +102,33 @@ public sealed partial class World
             {
                 var c = o.components[i];
                 if (c.destroyed)
+                {
                     continue;
+                }
+
                 c.StopAllTasks();
                 if (c.awoken)
+                {
                     Guard(c, static c => c.RunOnDestroy(), "OnDestroy");
+                }
+
                 c.destroyed = true;
             }
         }
         obj.DetachFromParent();
         foreach (var o in tree)
+        {
             o.scene = null;
+        }
     }
 
     private static void CollectTree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
         foreach (var child in obj.Transform.ChildList)
+        {
             CollectTree(child.Owner, into);
+        }
     }
 
     private void SwitchScene()
@@ -109,7 +140,10 @@ public sealed partial class World
         var old = ActiveScene;
         var roots = old.RootTransforms.ToArray();
         foreach (var root in roots)
+        {
             DestroyNow(root.Owner);
+        }
+
         FlushDestroyed();
         ActiveScene = new GameScene(name);
         try

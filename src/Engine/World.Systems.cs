@@ -15,11 +15,17 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(system);
         if (GetSystem<T>() is not null)
+        {
             throw new InvalidOperationException($"the world already has a {typeof(T).Name}");
+        }
+
         system.World = this;
         int at = systems.Count;
         while (at > 0 && systems[at - 1].Order > system.Order)
+        {
             at--;
+        }
+
         systems.Insert(at, system);
         system.Attached();
         return system;
@@ -31,7 +37,9 @@ public sealed partial class World
         for (int i = 0; i < systems.Count; i++)
         {
             if (systems[i] is T found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -42,25 +50,33 @@ public sealed partial class World
     private void SystemsFixedStep(float dt)
     {
         for (int i = 0; i < systems.Count; i++)
+        {
             GuardSystem(systems[i], dt, static (s, t) => s.FixedStep(t), "FixedStep");
+        }
     }
 
     private void SystemsFrameStep(float dt)
     {
         for (int i = 0; i < systems.Count; i++)
+        {
             GuardSystem(systems[i], dt, static (s, t) => s.FrameStep(t), "FrameStep");
+        }
     }
 
     private void SystemsLateStep(float dt)
     {
         for (int i = 0; i < systems.Count; i++)
+        {
             GuardSystem(systems[i], dt, static (s, t) => s.LateStep(t), "LateStep");
+        }
     }
 
     private void SystemsEndOfFrame()
     {
         for (int i = 0; i < systems.Count; i++)
+        {
             GuardSystem(systems[i], 0f, static (s, _) => s.EndOfFrame(), "EndOfFrame");
+        }
     }
 
     private void GuardSystem(WorldSystem system, float dt, Action<WorldSystem, float> hook, string name)

@@ -8,14 +8,19 @@ public sealed partial class World
     private void RunStarts()
     {
         if (pendingStarts.Count == 0)
+        {
             return;
+        }
         // Starts may enable more components; those join the list and start in this same pass.
         for (int i = 0; i < pendingStarts.Count; i++)
         {
             var c = pendingStarts[i];
             c.startQueued = false;
             if (!c.live || c.started)
+            {
                 continue;
+            }
+
             c.started = true;
             Guard(c, static c => c.RunStart(), "Start");
         }
@@ -70,14 +75,19 @@ public sealed partial class World
                 {
                     var c = list[i];
                     if (c is not null && c.started)
+                    {
                         THook.Run(c);
+                    }
                 }
             }
             catch (Exception e)
             {
                 var failed = list[i];
                 if (failed is not null)
+                {
                     Report(failed, THook.Name, e);
+                }
+
                 i++;
             }
         }

@@ -129,7 +129,10 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed)
+        {
             throw new InvalidOperationException($"template '{template.Name}' is destroyed");
+        }
+
         var cloner = TakeCloner();
         try
         {
@@ -202,7 +205,9 @@ public sealed partial class World
             {
                 var found = FindFirst(root, tag, byTag: true);
                 if (found is not null)
+                {
                     return found;
+                }
             }
         }
         return null;
@@ -215,7 +220,9 @@ public sealed partial class World
         for (int i = 0; i < 2; i++)
         {
             foreach (var root in SceneAt(i).RootTransforms)
+            {
                 CollectTag(root, tag, into);
+            }
         }
         return into.Count - before;
     }
@@ -242,7 +249,9 @@ public sealed partial class World
                 var found = slash < 0 ? FindFirst(root, nameOrPath, byTag: false)
                     : root.Owner.Name == nameOrPath[..slash] ? root.Find(nameOrPath[(slash + 1)..])?.Owner : null;
                 if (found is not null && found.activeInHierarchy)
+                {
                     return found;
+                }
             }
         }
         return null;
@@ -267,7 +276,10 @@ public sealed partial class World
     public void Step(double frameSeconds)
     {
         if (stepping)
+        {
             throw new InvalidOperationException("Step called from inside a step");
+        }
+
         stepping = true;
         current.Value = this;
         try
@@ -308,7 +320,9 @@ public sealed partial class World
     public void RunFrames(int frames, double frameSeconds = DefaultFrameSeconds)
     {
         for (int i = 0; i < frames; i++)
+        {
             Step(frameSeconds);
+        }
     }
 
     /// Steps whole frames for the given seconds of unscaled time; a remainder shorter than a frame
@@ -316,13 +330,21 @@ public sealed partial class World
     public void RunFor(double seconds, double frameSeconds = DefaultFrameSeconds)
     {
         if (frameSeconds <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        }
+
         long frames = (long)Math.Floor(seconds / frameSeconds + WorldTime.Epsilon);
         for (long i = 0; i < frames; i++)
+        {
             Step(frameSeconds);
+        }
+
         double rest = seconds - frames * frameSeconds;
         if (rest > WorldTime.Epsilon)
+        {
             Step(rest);
+        }
     }
 
     /// Fills the draw list with what the enabled renderers show, sorted for drawing.
@@ -369,7 +391,10 @@ public sealed partial class World
         {
             var t = items[i].Kind == DrawItemKind.Sprite ? items[i].Texture : null;
             if (t is null || !ReferenceEquals(t, last))
+            {
                 batches++;
+            }
+
             last = t;
         }
         return batches;
@@ -380,7 +405,9 @@ public sealed partial class World
         foreach (var camera in cameras)
         {
             if (camera.Role == role)
+            {
                 return camera;
+            }
         }
         return null;
     }
@@ -393,14 +420,22 @@ public sealed partial class World
     {
         var obj = t.Owner;
         if (!obj.activeInHierarchy)
+        {
             return null;
+        }
+
         if (byTag ? obj.CompareTag(key) : obj.Name == key)
+        {
             return obj;
+        }
+
         foreach (var child in t.ChildList)
         {
             var found = FindFirst(child, key, byTag);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -409,17 +444,28 @@ public sealed partial class World
     {
         var obj = t.Owner;
         if (!obj.activeInHierarchy)
+        {
             return;
+        }
+
         if (obj.CompareTag(tag))
+        {
             into.Add(obj);
+        }
+
         foreach (var child in t.ChildList)
+        {
             CollectTag(child, tag, into);
+        }
     }
 
     internal void Attach(SceneObject obj, Transform? parent)
     {
         if (parent is not null && !ReferenceEquals(parent.Owner.world, this))
+        {
             throw new InvalidOperationException("the parent lives outside this world");
+        }
+
         obj.Transform.SetParentLink(parent);
         GameScene scene;
         if (parent is not null)
@@ -443,10 +489,16 @@ public sealed partial class World
     internal void MoveToSurvivorScene(SceneObject root, bool survive)
     {
         if (root.scene is null)
+        {
             return;
+        }
+
         var target = survive ? PersistentScene : ActiveScene;
         if (ReferenceEquals(root.scene, target))
+        {
             return;
+        }
+
         Transform.RemoveSibling(root.scene.RootTransforms, root.Transform);
         Transform.AddSibling(target.RootTransforms, root.Transform);
         SceneObject.SetScene(root, target);

@@ -21,10 +21,16 @@ public sealed class KeyNav
     {
         InputState? input = World.Current?.Input;
         if (input == null || scope == null || !scope.ActiveInHierarchy)
+        {
             return;
+        }
+
         List<Button> buttons = Collect(scope);
         if (buttons.Count == 0)
+        {
             return;
+        }
+
         bool back = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)
             || (input.GetKeyDown(Key.Tab) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
         bool forward = !back && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab));
@@ -47,7 +53,10 @@ public sealed class KeyNav
     {
         Clear();
         if (button == null)
+        {
             return;
+        }
+
         focused = button;
         button.Transform.LocalScale = new Vector3(FocusScale, FocusScale, 1);
     }
@@ -55,7 +64,10 @@ public sealed class KeyNav
     public void Clear()
     {
         if (Focused is { } old)
+        {
             old.Transform.LocalScale = Vector3.One;
+        }
+
         focused = null;
     }
 
@@ -70,10 +82,18 @@ public sealed class KeyNav
     private static void Walk(SceneObject obj, List<Button> list)
     {
         if (!obj.ActiveInHierarchy)
+        {
             return;
+        }
+
         if (obj.GetComponent<Button>() is { IsInteractive: true } b)
+        {
             list.Add(b);
+        }
+
         foreach (Transform child in obj.Transform.Children)
+        {
             Walk(child.Owner, list);
+        }
     }
 }

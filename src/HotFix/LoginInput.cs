@@ -12,20 +12,36 @@ public static class LoginInput
     public static bool IsAccount(string text)
     {
         if (text.Length is < AccountMin or > AccountMax)
+        {
             return false;
+        }
+
         foreach (char c in text)
+        {
             if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '@' or '-'))
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 
     public static bool IsPassword(string text)
     {
         if (text.Length is < PasswordMin or > PasswordMax)
+        {
             return false;
+        }
+
         foreach (char c in text)
+        {
             if (c == ';' || char.IsControl(c))
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 }

@@ -24,7 +24,10 @@ public class UIQZDanYaoDuiHuanPanelWindow : Window
         base.OnAwake(null);
         panel = MyGameObj?.GetComponent<UIQZDanYaoDuiHuanPanel>();
         if (panel == null)
+        {
             return;
+        }
+
         AddButtonClickListener(panel.btnReturn, () => UIManagerTools.Instance.CloseUIQZDanYaoDuiHuanPanel());
         AddButtonClickListener(panel.btnZhuJiDanJian, () => Exchange(PropId.ZhuJiDan, 1));
         AddButtonClickListener(panel.btnZhuJiDanAdd, () => Exchange(PropId.ZhuJiDan, 10));
@@ -39,7 +42,10 @@ public class UIQZDanYaoDuiHuanPanelWindow : Window
     public new void OnUpdate()
     {
         if (panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
+        {
             return;
+        }
+
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
         {
             UIManagerTools.Instance.CloseUIQZDanYaoDuiHuanPanel();
@@ -71,7 +77,10 @@ public class UIQZDanYaoDuiHuanPanelWindow : Window
     private void ShowCounts()
     {
         if (panel == null)
+        {
             return;
+        }
+
         QZPropManager props = QZPropManager.Instance;
         Set(panel.txJingLingShiCount, "金灵石 " + props.GetPropIntStr((int)PropId.LingShi));
         Set(panel.txZhuJiDanCount, "筑基丹 " + props.GetPropIntStr((int)PropId.ZhuJiDan));
@@ -81,6 +90,8 @@ public class UIQZDanYaoDuiHuanPanelWindow : Window
     private static void Set(Text? text, string value)
     {
         if (text != null)
+        {
             text.Value = value;
+        }
     }
 }

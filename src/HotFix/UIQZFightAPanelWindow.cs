@@ -68,7 +68,10 @@ public class UIQZFightAPanelWindow : Window
         base.OnAwake(null);
         panel = MyGameObj?.GetComponent<UIQZFightAPanel>();
         if (panel == null)
+        {
             return;
+        }
+
         AddButtonClickListener(panel.btnReturn, OpenPause);
         AddButtonClickListener(panel.btnHuiFu, ClosePause);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnSetting"), () => UIManagerTools.Instance.OpenUISettingPanel());
@@ -84,23 +87,36 @@ public class UIQZFightAPanelWindow : Window
     public new void OnShow(object? parms)
     {
         if (panel == null || hooked)
+        {
             return;
+        }
+
         StartStage();
     }
 
     public new void OnUpdate()
     {
         if (panel == null)
+        {
             return;
+        }
+
         CountKills();
         RefreshHud();
         HandleFocusLoss();
         if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
+        {
             return;
+        }
+
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        {
             OnEscape();
+        }
         else
+        {
             nav.Update(DialogObject());
+        }
     }
 
     public new void OnClose()
@@ -133,7 +149,10 @@ public class UIQZFightAPanelWindow : Window
             return;
         }
         if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
+        {
             hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        }
+
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
         start?.objMyJoystick?.GetComponent<QZMyJoystickMono>()?.Init(hero.Transform, hero.data.MoveSpeed);
         QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
@@ -167,7 +186,10 @@ public class UIQZFightAPanelWindow : Window
     private void Unhook()
     {
         if (!hooked)
+        {
             return;
+        }
+
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
         stage.AcOnGameOver -= OnGameOver;
         stage.AcOnBoosCreate -= OnBossCreate;
@@ -185,7 +207,10 @@ public class UIQZFightAPanelWindow : Window
     private static void SetTime(float scale)
     {
         if (World.Current is { } world)
+        {
             world.Time.TimeScale = scale;
+        }
+
         QZXiTongManager.Instance.SetIsStop(scale == 0);
     }
 
@@ -200,7 +225,10 @@ public class UIQZFightAPanelWindow : Window
         panel.objMap2?.SetActive(view == FightView.Result);
         nav.Clear();
         if (DialogObject() is { } dialog)
+        {
             nav.Focus(KeyNav.Collect(dialog).FirstOrDefault());
+        }
+
         SetTime(view == FightView.None ? 1 : 0);
     }
 
@@ -235,27 +263,37 @@ public class UIQZFightAPanelWindow : Window
     {
         bool focused = World.Current?.Screen.Focused ?? true;
         if (wasFocused && !focused && View == FightView.None && !over)
+        {
             OpenPause();
+        }
+
         wasFocused = focused;
     }
 
     private void OpenPause()
     {
         if (View == FightView.None && !over)
+        {
             Show(FightView.Pause);
+        }
     }
 
     private void ClosePause()
     {
         if (View == FightView.Pause)
+        {
             NextChoice();
+        }
     }
 
     private void ShowAttributes()
     {
         ClearWidgets(panel!.objShuXing02);
         if (Spawn(RunWidgetPaths.FightShuXingA, panel.objShuXing02) is { } obj)
+        {
             obj.GetComponent<UIAFightShuXingMono>()?.Init();
+        }
+
         Show(FightView.Attributes);
     }
 
@@ -269,7 +307,9 @@ public class UIQZFightAPanelWindow : Window
     {
         pendingLevels.Enqueue(lv);
         if (View == FightView.None && !over)
+        {
             NextChoice();
+        }
     }
 
     /// Shows the next waiting level-up's cards, or lets the stage run again.
@@ -277,7 +317,10 @@ public class UIQZFightAPanelWindow : Window
     {
         ClearWidgets();
         if (over)
+        {
             return;
+        }
+
         if (pendingLevels.Count == 0)
         {
             Show(FightView.None);
@@ -287,7 +330,10 @@ public class UIQZFightAPanelWindow : Window
         var faBao = QZHeroRouGeFaBaoManager.Instance;
         List<int> offer = faBao.GetAdd3ShuXing();
         for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
+        {
             AddCard<UISelectKaPaiAddMono>(RunWidgetPaths.KaPaiAdd, panel!.objSelect3Map, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
+        }
+
         Show(FightView.Cards);
     }
 
@@ -295,7 +341,9 @@ public class UIQZFightAPanelWindow : Window
     {
         cardsTaken++;
         if (View == FightView.Cards)
+        {
             NextChoice();
+        }
     }
 
     private void OnBossCreate()
@@ -312,19 +360,27 @@ public class UIQZFightAPanelWindow : Window
     {
         yield return Wait.Unscaled(seconds);
         if (!obj.IsDestroyed)
+        {
             obj.SetActive(false);
+        }
     }
 
     private void OnBossRewards()
     {
         QZAudioManager.Instance.PlayBgm(FightMusic);
         if (over)
+        {
             return;
+        }
+
         ClearWidgets();
         var faBao = QZHeroRouGeFaBaoManager.Instance;
         List<int> offer = faBao.GetAdd3ShuXing();
         for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
+        {
             AddCard<UIBossKHSelectMono>(RunWidgetPaths.BossKH, panel!.objMap5List, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
+        }
+
         Show(FightView.BossRewards);
     }
 
@@ -332,15 +388,22 @@ public class UIQZFightAPanelWindow : Window
     {
         cardsTaken++;
         if (View == FightView.BossRewards)
+        {
             CloseBossRewards();
+        }
     }
 
     private void CloseBossRewards()
     {
         if (View != FightView.BossRewards)
+        {
             return;
+        }
+
         if (!OfferTreasures())
+        {
             NextChoice();
+        }
     }
 
     /// A treasure pick follows the boss rewards while the hero has a free slot.
@@ -349,11 +412,17 @@ public class UIQZFightAPanelWindow : Window
         ClearWidgets();
         List<int>? slots = QZHeroRouGeFaBaoManager.Instance.GetFaBaoMap();
         if (slots == null || !slots.Contains(0))
+        {
             return false;
+        }
+
         List<FaBaoJiChuData> free = FaBaoJiChuDataManager.Instance.GetConfig()?.DataMap
             .Where(d => d != null && !slots.Contains(d.Id)).ToList() ?? [];
         if (free.Count == 0)
+        {
             return false;
+        }
+
         int shown = 0;
         foreach (FaBaoJiChuData data in free.OrderBy(_ => World.Current?.Random.Range(0, 1000) ?? 0).Take(CardSlots))
         {
@@ -368,20 +437,27 @@ public class UIQZFightAPanelWindow : Window
     {
         BuildDials();
         if (View == FightView.Treasures)
+        {
             NextChoice();
+        }
     }
 
     private void CloseTreasurePick()
     {
         if (View == FightView.Treasures)
+        {
             NextChoice();
+        }
     }
 
     private void AddCard<T>(string path, List<SceneObject> slots, int index, int cardId, int quality) where T : UIKaPaiMono
     {
         GuanKaAddData? card = GuanKaAddDataManager.Instance.GetData(cardId);
         if (card == null)
+        {
             return;
+        }
+
         string[] amounts = card.AddStr.Split(',');
         int amount = quality >= 1 && quality <= amounts.Length
             && int.TryParse(amounts[quality - 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int a) ? a : 0;
@@ -394,10 +470,16 @@ public class UIQZFightAPanelWindow : Window
     private SceneObject? Spawn(string path, SceneObject? parent)
     {
         if (parent == null)
+        {
             return null;
+        }
+
         SceneObject? obj = UIManager.Instance.Assets.LoadInstaObj(path, parent.Transform, true);
         if (obj != null)
+        {
             widgets.Add(obj);
+        }
+
         return obj;
     }
 
@@ -407,10 +489,16 @@ public class UIQZFightAPanelWindow : Window
         foreach (SceneObject obj in widgets.ToList())
         {
             if (under != null && obj.Transform.Parent != under.Transform)
+            {
                 continue;
+            }
+
             widgets.Remove(obj);
             if (obj.IsDestroyed)
+            {
                 continue;
+            }
+
             obj.GetComponent<UISelectKaPaiAddMono>()?.Dispose();
             obj.GetComponent<UIBossKHSelectMono>()?.Dispose();
             obj.GetComponent<UISelectFaBaoMono>()?.Dispose();
@@ -418,7 +506,9 @@ public class UIQZFightAPanelWindow : Window
             UIManager.Instance.Assets.ReleaseObject(obj);
         }
         if (under == null)
+        {
             ClearDials();
+        }
     }
 
     private void BuildDials()
@@ -426,15 +516,24 @@ public class UIQZFightAPanelWindow : Window
         ClearDials();
         List<int>? slots = QZHeroRouGeFaBaoManager.Instance.GetFaBaoMap();
         if (slots == null || panel?.ui2TF == null)
+        {
             return;
+        }
+
         for (int i = 0; i < slots.Count; i++)
         {
             SceneObject? obj = UIManager.Instance.Assets.LoadInstaObj(RunWidgetPaths.JiNengCd, panel.ui2TF, true);
             if (obj == null)
+            {
                 continue;
+            }
+
             dials.Add(obj);
             if (obj.GetComponent<RectTransform>() is { } rt)
+            {
                 rt.AnchoredPosition = new Vector2(-300 + i * 110, 0);
+            }
+
             FaBaoJiChuData? data = slots[i] == 0 ? null : FaBaoJiChuDataManager.Instance.GetData(slots[i]);
             obj.GetComponent<UIJiNengCdMono>()?.Init(data == null, slots[i], LockedSlotLv, data?.ImgPath ?? "");
         }
@@ -445,7 +544,10 @@ public class UIQZFightAPanelWindow : Window
         foreach (SceneObject obj in dials)
         {
             if (obj.IsDestroyed)
+            {
                 continue;
+            }
+
             obj.GetComponent<UIJiNengCdMono>()?.Dispose();
             UIManager.Instance.Assets.ReleaseObject(obj);
         }
@@ -457,18 +559,28 @@ public class UIQZFightAPanelWindow : Window
         foreach (SceneObject obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is not { } enemy)
+            {
                 continue;
+            }
+
             if (!enemy.isDead)
+            {
                 deadSeen.Remove(obj);
+            }
             else if (deadSeen.Add(obj))
+            {
                 kills++;
+            }
         }
     }
 
     private void RefreshHud()
     {
         if (panel == null)
+        {
             return;
+        }
+
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
         QZHeroRouGeShengJiManager exp = QZHeroRouGeShengJiManager.Instance;
         SetText(panel.txJieDuan, FightTexts.Phase(stage.lvJieDuan, stage.lvJieDuanMax));
@@ -479,19 +591,26 @@ public class UIQZFightAPanelWindow : Window
         SetText(panel.txJingYanLv, "Lv." + exp.JingYanlv.ToString(CultureInfo.InvariantCulture));
         SetText(panel.txJingYanAdd, exp.JingYanCount.ToString(CultureInfo.InvariantCulture) + "/" + exp.MaxJingYanCount.ToString(CultureInfo.InvariantCulture));
         if (panel.imgAddJingYan != null)
+        {
             panel.imgAddJingYan.FillAmount = exp.MaxJingYanCount > 0 ? Math.Clamp((float)exp.JingYanCount / exp.MaxJingYanCount, 0, 1) : 0;
+        }
     }
 
     private static void SetText(Text? text, string value)
     {
         if (text != null && text.Value != value)
+        {
             text.Value = value;
+        }
     }
 
     private void OnGameOver(bool isWin)
     {
         if (over)
+        {
             return;
+        }
+
         over = true;
         won = isWin;
         pendingLevels.Clear();
@@ -508,7 +627,10 @@ public class UIQZFightAPanelWindow : Window
     private void WatchAd()
     {
         if (settled || !over)
+        {
             return;
+        }
+
         QZGuangGaoManager ads = QZGuangGaoManager.Instance;
         ads.SetGuangGaoId(QZGuangGaoManager.FightPlacement);
         ads.PlayGuangGao();
@@ -517,11 +639,18 @@ public class UIQZFightAPanelWindow : Window
     private void OnAdEnd(bool finished)
     {
         if (!over || settled)
+        {
             return;
+        }
+
         if (finished)
+        {
             Settle(true);
+        }
         else
+        {
             RemindMsgManager.Instance?.DebugLog(AdNotFinished, 2);
+        }
     }
 
     /// Sends the settlement once, asks for the next difficulty after a win, and goes home when
@@ -529,27 +658,43 @@ public class UIQZFightAPanelWindow : Window
     private void Settle(bool doubled)
     {
         if (settled || !over)
+        {
             return;
+        }
+
         settled = true;
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
         NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK,
             FightTexts.Settlement(QZUserLoginManager.Instance.id, stage.CurGuanKaiId, stage.CurNanDu, won, stage.jingJingShiLv, doubled));
         if (won)
+        {
             stage.SendJieSuoNow(true);
+        }
+
         if (panel?.btnShengLi != null)
+        {
             panel.btnShengLi.Interactable = false;
+        }
+
         if (panel?.btnShiPing != null)
+        {
             panel.btnShiPing.Interactable = false;
+        }
+
         SetText(panel?.txJieSuanCount, (panel?.txJieSuanCount?.Value ?? "") + "\n" + Settling);
         settleWait = panel?.StartTask(GoHomeLater());
         if (stage.jingJingShiLv == 0)
+        {
             GoHome();
+        }
     }
 
     private void OnPropChange(int propId)
     {
         if (settled && propId == (int)PropId.LingShi)
+        {
             GoHome();
+        }
     }
 
     private IEnumerator GoHomeLater()
@@ -561,14 +706,19 @@ public class UIQZFightAPanelWindow : Window
     private void LeaveStage()
     {
         if (View == FightView.Pause)
+        {
             GoHome();
+        }
     }
 
     /// Disposes the stage and its run hero, then switches to home behind the loading window.
     private void GoHome()
     {
         if (leaving)
+        {
             return;
+        }
+
         TearDown();
         UIShowManager.Instance.Open(UIPanelId.UIQZHomePanel);
         UIManagerTools.Instance.CloseUIQZFightAPanel();
@@ -578,7 +728,10 @@ public class UIQZFightAPanelWindow : Window
     private void TearDown()
     {
         if (leaving)
+        {
             return;
+        }
+
         leaving = true;
         panel?.StopTask(settleWait);
         Unhook();

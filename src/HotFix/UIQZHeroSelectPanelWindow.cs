@@ -37,7 +37,10 @@ public class UIQZHeroSelectPanelWindow : Window
         txGouMai = UiFind.Named<Text>(MyGameObj, "txGouMai");
         imgHero = UiFind.Named<Image>(MyGameObj, "imgHero");
         if (panel == null)
+        {
             return;
+        }
+
         AddButtonClickListener(panel.btnReturn, () => UIManagerTools.Instance.CloseUIQZHeroSelectPanel());
         AddButtonClickListener(panel.btnQuanBu, () => LoadGrid(0));
         AddButtonClickListener(panel.btnYongYou, () => LoadGrid(1));
@@ -59,14 +62,22 @@ public class UIQZHeroSelectPanelWindow : Window
     public new void OnUpdate()
     {
         if (panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
+        {
             return;
+        }
+
         bool buying = panel.objGouMai is { ActiveSelf: true };
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
         {
             if (buying)
+            {
                 panel.objGouMai!.SetActive(false);
+            }
             else
+            {
                 UIManagerTools.Instance.CloseUIQZHeroSelectPanel();
+            }
+
             return;
         }
         nav.Update(buying ? panel.objGouMai : panel.Owner);
@@ -107,17 +118,31 @@ public class UIQZHeroSelectPanelWindow : Window
     private void ShowHero(int heroId)
     {
         if (panel == null)
+        {
             return;
+        }
+
         QZHeroRouGeManager run = QZHeroRouGeManager.Instance;
         HeroRouGeSelfData? data = HeroRouGeSelfDataManager.Instance.GetData(heroId);
         bool owned = run.IsHaveThisHero(heroId);
         foreach (SceneObject cell in QZHeroSelectManager.Instance.allHeroUiMap)
+        {
             if (cell.GetComponent<UIGridHeroSelectMono>() is { objMono: { } common } grid)
+            {
                 grid.SetSelect(common.msg == heroId.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
         if (txHeroName != null)
+        {
             txHeroName.Value = data == null ? "" : data.Name + (owned ? "  Lv." + run.GetHeroLvByYongYou(heroId).ToString(CultureInfo.InvariantCulture) : "  (未拥有)");
+        }
+
         if (panel.txHeroDis != null)
+        {
             panel.txHeroDis.Value = data?.Dis ?? "";
+        }
+
         panel.btnSelectYes?.Owner.SetActive(owned);
         panel.btnGouMai?.Owner.SetActive(!owned && data != null);
         ShowSprite(data?.ImgPath ?? "");
@@ -126,16 +151,24 @@ public class UIQZHeroSelectPanelWindow : Window
     private void ShowSprite(string path)
     {
         if (path == heroSprite)
+        {
             return;
+        }
+
         ReleaseSprite();
         if (path.Length > 0 && ChangeImgSprite(path, imgHero, false) != null)
+        {
             heroSprite = path;
+        }
     }
 
     private void ReleaseSprite()
     {
         if (imgHero != null)
+        {
             imgHero.Sprite = null;
+        }
+
         heroSprite = "";
     }
 
@@ -158,10 +191,16 @@ public class UIQZHeroSelectPanelWindow : Window
     {
         HeroRouGeSelfData? data = HeroRouGeSelfDataManager.Instance.GetData(QZHeroSelectManager.Instance.CurSelectHeroId);
         if (data == null || panel?.objGouMai == null)
+        {
             return;
+        }
+
         if (txGouMai != null)
+        {
             txGouMai.Value = "解锁 " + data.Name + "\n消耗英雄令 x" + UnlockCost(data.PingZhiLv).ToString(CultureInfo.InvariantCulture)
                 + "  (拥有 " + QZPropManager.Instance.GetPropIntStr(HeroToken) + ")";
+        }
+
         panel.objGouMai.SetActive(true);
     }
 

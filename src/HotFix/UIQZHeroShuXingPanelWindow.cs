@@ -32,7 +32,10 @@ public class UIQZHeroShuXingPanelWindow : Window
         base.OnAwake(null);
         panel = MyGameObj?.GetComponent<UIQZHeroShuXingPanel>();
         if (panel == null)
+        {
             return;
+        }
+
         AddButtonClickListener(panel.btnReturn, () => UIManagerTools.Instance.CloseUIQZHeroShuXingPanel());
         AddButtonClickListener(panel.btnShuXingShengJi, () => ShowTab(true));
         AddButtonClickListener(panel.btnShuXingYiLan, () => ShowTab(false));
@@ -50,7 +53,10 @@ public class UIQZHeroShuXingPanelWindow : Window
     public new void OnUpdate()
     {
         if (panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
+        {
             return;
+        }
+
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
         {
             UIManagerTools.Instance.CloseUIQZHeroShuXingPanel();
@@ -77,7 +83,10 @@ public class UIQZHeroShuXingPanelWindow : Window
     private void ShowTab(bool points)
     {
         if (panel == null)
+        {
             return;
+        }
+
         panel.objBg01?.SetActive(points);
         panel.objBg02?.SetActive(!points);
         panel.objSelect01?.SetActive(points);
@@ -91,20 +100,30 @@ public class UIQZHeroShuXingPanelWindow : Window
     {
         ShowHero();
         if (panel?.objBg01 is { ActiveSelf: true })
+        {
             BuildRows();
+        }
         else
+        {
             ShowOverview();
+        }
     }
 
     private void ShowHero()
     {
         if (panel == null)
+        {
             return;
+        }
+
         QZHeroRouGeManager run = QZHeroRouGeManager.Instance;
         int lv = run.GetHeroLvByYongYou(HeroId);
         string name = HeroRouGeSelfDataManager.Instance.GetData(HeroId)?.Name ?? "";
         if (panel.txMsg != null)
+        {
             panel.txMsg.Value = name + "  Lv." + Num(lv) + "\n剩余点数: " + Num(run.GetWeiJiaDianShu(HeroId));
+        }
+
         Dictionary<int, int> cost = QZHeroShengJiManager.Instance.GetAllShengJiDic(lv);
         SetCost(panel.txJingLingShi, "金灵石", PropId.LingShi, cost);
         SetCost(panel.txZhuJiDan, "筑基丹", PropId.ZhuJiDan, cost);
@@ -119,20 +138,28 @@ public class UIQZHeroShuXingPanelWindow : Window
     private static void SetCost(Text? text, string name, PropId prop, Dictionary<int, int> cost)
     {
         if (text != null)
+        {
             text.Value = CostText(name, QZPropManager.Instance.GetPropIntStr((int)prop), cost.GetValueOrDefault((int)prop));
+        }
     }
 
     private void BuildRows()
     {
         ClearRows();
         if (panel == null)
+        {
             return;
+        }
+
         QZHeroRouGeShuXingManager bonus = QZHeroRouGeShuXingManager.Instance;
         for (int i = 0; i < Math.Min(AddKinds, panel.objAllShuXingAddMap.Count); i++)
         {
             SceneObject? row = UIManager.Instance.Assets.LoadInstaObj(RunWidgetPaths.ShuXingAdd, panel.objAllShuXingAddMap[i].Transform, true);
             if (row == null)
+            {
                 continue;
+            }
+
             rows.Add(row);
             int id = FirstAddId + i;
             row.GetComponent<UIShuXingAddMono>()?.Init(id, bonus.GetLvAddForAddId(HeroId, id));
@@ -144,7 +171,10 @@ public class UIQZHeroShuXingPanelWindow : Window
         foreach (SceneObject row in rows)
         {
             if (row.IsDestroyed)
+            {
                 continue;
+            }
+
             row.GetComponent<UIShuXingAddMono>()?.Dispose();
             UIManager.Instance.Assets.ReleaseObject(row);
         }
@@ -155,7 +185,10 @@ public class UIQZHeroShuXingPanelWindow : Window
     {
         ClearRows();
         if (panel == null)
+        {
             return;
+        }
+
         QZHeroRouGeShuXingManager bonus = QZHeroRouGeShuXingManager.Instance;
         HeroRouGeData? data = HeroRouGeDataManager.Instance.GetData(HeroId);
         var left = new StringBuilder();
@@ -168,14 +201,22 @@ public class UIQZHeroShuXingPanelWindow : Window
                 int id = FirstAddId + i;
                 StringBuilder column = i % 2 == 0 ? left : right;
                 if (column.Length > 0)
+                {
                     column.Append("\n\n");
+                }
+
                 column.Append(bonus.GetHeroRouGeDataOneMsg(id, total, bonus.GetLvAddForAddId(HeroId, id)));
             }
         }
         if (panel.txShow1 != null)
+        {
             panel.txShow1.Value = left.ToString();
+        }
+
         if (panel.txShow2 != null)
+        {
             panel.txShow2.Value = right.ToString();
+        }
     }
 
     /// The server decides: success, backlash or missing materials come back as its reminder,

@@ -47,7 +47,10 @@ public class UIQZHomeAPanelWindow : Window
         txHero = UiFind.Named<Text>(MyGameObj, "txHero");
         objQiRi = UiFind.Object(MyGameObj, "objQiRi");
         if (panel == null)
+        {
             return;
+        }
+
         AddButtonClickListener(panel.btnMusic, () => UIManagerTools.Instance.OpenUISettingPanel());
         AddButtonClickListener(panel.btnCloseHome, BackToLogin);
         AddButtonClickListener(panel.btnFight, OpenStageChoice);
@@ -71,8 +74,13 @@ public class UIQZHomeAPanelWindow : Window
             AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnDay" + day.ToString(CultureInfo.InvariantCulture)), () => ClaimDay(d));
         }
         foreach (Button? b in DifficultyButtons())
+        {
             if (b?.Owner.GetComponent<BtnNanDuMono>() is { } mono)
+            {
                 nanDuButtons.Add(mono);
+            }
+        }
+
         QZPropManager.Instance.OnPropChanage += OnPropChange;
         QZHeroRouGeManager.Instance.ActionOnAllDataChangde += ShowHero;
         QZHeroSelectManager.Instance.OnCurHeroIsSelectYes += OnHeroChosen;
@@ -85,9 +93,15 @@ public class UIQZHomeAPanelWindow : Window
         QZUserLoginManager login = QZUserLoginManager.Instance;
         string account = login.ReadUserLoginSetting()?.Account ?? "";
         if (txAccount != null)
+        {
             txAccount.Value = "道友: " + (account.Length > 0 ? account : "未命名");
+        }
+
         if (txId != null)
+        {
             txId.Value = "ID: " + login.GetId();
+        }
+
         ShowStones();
         ShowHero();
     }
@@ -95,7 +109,10 @@ public class UIQZHomeAPanelWindow : Window
     public new void OnUpdate()
     {
         if (panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null || CoveredByPanel())
+        {
             return;
+        }
+
         SceneObject? dialog = OpenDialog();
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true && dialog != null)
         {
@@ -117,7 +134,10 @@ public class UIQZHomeAPanelWindow : Window
             hooked = false;
         }
         foreach (BtnNanDuMono b in nanDuButtons)
+        {
             b.Dispose();
+        }
+
         nav.Clear();
         base.OnClose();
     }
@@ -138,9 +158,15 @@ public class UIQZHomeAPanelWindow : Window
     private SceneObject? OpenDialog()
     {
         if (panel?.objFight is { ActiveSelf: true } fight)
+        {
             return fight;
+        }
+
         if (panel?.objCDK is { ActiveSelf: true } cdk)
+        {
             return cdk;
+        }
+
         return objQiRi is { ActiveSelf: true } ? objQiRi : null;
     }
 
@@ -153,13 +179,17 @@ public class UIQZHomeAPanelWindow : Window
     private void OnPropChange(int propId)
     {
         if (propId == (int)PropId.LingShi)
+        {
             ShowStones();
+        }
     }
 
     private void ShowStones()
     {
         if (txStones != null)
+        {
             txStones.Value = "金灵石 " + QZPropManager.Instance.GetPropIntStr((int)PropId.LingShi);
+        }
     }
 
     private void OnHeroChosen(int heroId) => ShowHero();
@@ -170,7 +200,9 @@ public class UIQZHomeAPanelWindow : Window
         // Until the server has sent the roster there is no hero to name.
         HeroRouGeSelfData? data = run.GetAllYongYouMap().Count == 0 ? null : HeroRouGeSelfDataManager.Instance.GetData(run.CurHeroId);
         if (txHero != null)
+        {
             txHero.Value = data == null ? "" : "出战英雄: " + data.Name + "  Lv." + run.GetHeroLvByYongYou(run.CurHeroId).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void OpenStageChoice()
@@ -190,7 +222,10 @@ public class UIQZHomeAPanelWindow : Window
     private void MoveStage(int step)
     {
         if (stageIds.Count == 0)
+        {
             return;
+        }
+
         stageIndex = (stageIndex + step + stageIds.Count) % stageIds.Count;
         ShowStage();
     }
@@ -206,9 +241,15 @@ public class UIQZHomeAPanelWindow : Window
         stage.SetCurId(id);
         int max = Math.Min(nanDuButtons.Count, data?.NanDuMax ?? 1);
         if (panel!.txGKName != null)
+        {
             panel.txGKName.Value = data?.Name ?? "";
+        }
+
         if (data != null && !string.IsNullOrEmpty(data.ImgPath))
+        {
             ChangeImgSprite(data.ImgPath, panel.imgGK, false);
+        }
+
         for (int i = 0; i < nanDuButtons.Count; i++)
         {
             nanDuButtons[i].Owner.SetActive(i < max);
@@ -222,7 +263,9 @@ public class UIQZHomeAPanelWindow : Window
     {
         QZAGuanKaManager.Instance.SetCurNanDu(nanDu);
         foreach (BtnNanDuMono b in nanDuButtons)
+        {
             UiFind.Object(b.Owner, b.Owner.Name + "Sel")?.SetActive(b.nanDu == nanDu);
+        }
     }
 
     /// Leaves home for the fight window behind the loading window.
@@ -241,7 +284,9 @@ public class UIQZHomeAPanelWindow : Window
     private void SetCode(string text)
     {
         if (panel?.inpCDK != null)
+        {
             panel.inpCDK.text = text.Trim();
+        }
     }
 
     /// Sends a redemption code; only letters and digits up to 32 go out.

@@ -49,10 +49,18 @@ public class UIQZLodingPanelWindow : Window
     {
         Progress = progress;
         if (imgProgress != null)
+        {
             imgProgress.FillAmount = progress;
+        }
+
         if (txProgress != null)
+        {
             txProgress.Value = "加载中... " + (int)(progress * 100) + "%";
+        }
+
         if (txTip != null)
+        {
             txTip.Value = Tips[Math.Min(Tips.Length - 1, (int)(progress * Tips.Length))];
+        }
     }
 }

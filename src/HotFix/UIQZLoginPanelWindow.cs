@@ -38,7 +38,10 @@ public class UIQZLoginPanelWindow : Window
         zhuCeLabel = panel.btnZhuCe?.Owner.GetComponentInChildren<Text>(true);
         objYinSi = UiFind.Object(MyGameObj, "objYinSi");
         if (UiFind.Named<Text>(objYinSi, "txYinSi") is { } yinSiText)
+        {
             yinSiText.Value = LoginTexts.YinSiText;
+        }
+
         AddButtonClickListener(UiFind.Named<Button>(objYinSi, "btnYinSiClose"), () => objYinSi?.SetActive(false));
         objYinSi?.SetActive(false);
 
@@ -54,15 +57,23 @@ public class UIQZLoginPanelWindow : Window
     public new void OnShow(object? parms)
     {
         if (panel == null)
+        {
             return;
+        }
+
         Listen(true);
         UserSettingData? saved = QZUserLoginManager.Instance.ReadUserLoginSetting();
         if (saved != null)
         {
             if (panel.inputAccount != null && !string.IsNullOrEmpty(saved.Account))
+            {
                 panel.inputAccount.text = saved.Account;
+            }
+
             if (panel.inputPassword != null && !string.IsNullOrEmpty(saved.Password))
+            {
                 panel.inputPassword.text = saved.Password;
+            }
         }
         UserSetInYingSiData? yinSi = WVUserSetInYingSiManager.Instance.Read();
         panel.togYingSi?.SetIsOnWithoutNotify(yinSi?.PartA == YinSiAgreed);
@@ -85,7 +96,9 @@ public class UIQZLoginPanelWindow : Window
     public int ZhuCeSecondsLeft()
     {
         if (QZUserLoginManager.Instance.isCanZhuCe)
+        {
             return 0;
+        }
         // Frame steps add up with rounding error; a hair over a whole second is that second.
         double left = zhuCeReadyAt - Now - 1e-6;
         return left <= 0 ? 1 : (int)Math.Ceiling(left);
@@ -94,7 +107,10 @@ public class UIQZLoginPanelWindow : Window
     private void Listen(bool on)
     {
         if (on == listening)
+        {
             return;
+        }
+
         listening = on;
         QZUserLoginManager login = QZUserLoginManager.Instance;
         if (on)
@@ -122,7 +138,10 @@ public class UIQZLoginPanelWindow : Window
     private void OnLoginClick()
     {
         if (!CheckYinSi() || !CheckFields(out string account, out string password))
+        {
             return;
+        }
+
         SendLogin(account, password);
         Remind(LoginTexts.LoginSent, 1);
     }
@@ -130,14 +149,20 @@ public class UIQZLoginPanelWindow : Window
     private void OnZhuCeClick()
     {
         if (!CheckYinSi())
+        {
             return;
+        }
+
         if (!QZUserLoginManager.Instance.isCanZhuCe)
         {
             Remind(LoginTexts.ZhuCeTooSoon(ZhuCeSecondsLeft()), 1.5f);
             return;
         }
         if (!CheckFields(out string account, out string password))
+        {
             return;
+        }
+
         pendingZhuCeAccount = account;
         pendingLogin = (account, password);
         NetMsgCenter.Instance.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SZhuCe, account + ";" + password);
@@ -150,7 +175,10 @@ public class UIQZLoginPanelWindow : Window
     private void OnTapClick()
     {
         if (!CheckYinSi())
+        {
             return;
+        }
+
         Remind(LoginTexts.TapWaiting, 1);
         TaptapManager.Instance.Login();
     }
@@ -158,7 +186,9 @@ public class UIQZLoginPanelWindow : Window
     private void OnTapReturn(string unionId)
     {
         if (unionId.Length > 0)
+        {
             NetMsgCenter.Instance.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2STapLogin, unionId);
+        }
     }
 
     /// A registration result (the new account) or a platform-login result (its account name).
@@ -177,7 +207,10 @@ public class UIQZLoginPanelWindow : Window
     private void OnLoginReturn(int lv)
     {
         if (lv != 2 || pendingLogin is not { } login)
+        {
             return;
+        }
+
         pendingLogin = null;
         QZUserLoginManager.Instance.SetLocalXmlAcAndPs(login.Account, login.Password);
     }
@@ -191,7 +224,10 @@ public class UIQZLoginPanelWindow : Window
     private bool CheckYinSi()
     {
         if (panel?.togYingSi is { isOn: true })
+        {
             return true;
+        }
+
         Remind(LoginTexts.NeedYinSi, 1.5f);
         return false;
     }
@@ -206,7 +242,10 @@ public class UIQZLoginPanelWindow : Window
             : !LoginInput.IsPassword(password) ? LoginTexts.BadPassword
             : null;
         if (problem == null)
+        {
             return true;
+        }
+
         Remind(problem, 1.5f);
         return false;
     }
@@ -214,7 +253,10 @@ public class UIQZLoginPanelWindow : Window
     private void ShowPassword(bool visible)
     {
         if (panel?.inputPassword is not { } input)
+        {
             return;
+        }
+
         input.ContentType = visible ? InputContentType.Standard : InputContentType.Password;
         // Setting the text again redraws it with the new mask.
         input.text = input.text;
@@ -230,7 +272,10 @@ public class UIQZLoginPanelWindow : Window
     private void RefreshZhuCeLabel()
     {
         if (zhuCeLabel == null)
+        {
             return;
+        }
+
         int left = ZhuCeSecondsLeft();
         zhuCeLabel.Value = left > 0 ? LoginTexts.ZhuCeCoolDown(left) : LoginTexts.ZhuCe;
     }

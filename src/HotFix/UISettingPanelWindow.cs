@@ -33,7 +33,10 @@ public class UISettingPanelWindow : Window
         base.OnAwake(null);
         panel = MyGameObj?.GetComponent<UISettingPanel>() ?? MyGameObj?.GetComponentInChildren<UISettingPanel>(true);
         if (panel == null)
+        {
             return;
+        }
+
         bgValue = UiFind.Named<Text>(MyGameObj, "txBgValue");
         btnValue = UiFind.Named<Text>(MyGameObj, "txBtnValue");
         eftValue = UiFind.Named<Text>(MyGameObj, "txEftValue");
@@ -54,7 +57,10 @@ public class UISettingPanelWindow : Window
     public new void OnShow(object? parms)
     {
         if (panel == null)
+        {
             return;
+        }
+
         UserSettingData? data = QZUserLoginManager.Instance.ReadUserLoginSetting();
         Show(panel.bgSlider, bgValue, data?.AuBeiJingValue ?? 1);
         Show(panel.btnSlider, btnValue, data?.AuAnNiuValue ?? 1);
@@ -70,7 +76,10 @@ public class UISettingPanelWindow : Window
     public new void OnUpdate()
     {
         if (panel == null)
+        {
             return;
+        }
+
         if (QZ.Engine.World.Current?.Input.GetKeyDown(QZ.Engine.Input.Key.Escape) == true)
         {
             UIManagerTools.Instance.CloseUISettingPanel();
@@ -85,7 +94,9 @@ public class UISettingPanelWindow : Window
     {
         density = value;
         if (btnDensity?.Owner.GetComponentInChildren<Text>() is { } label)
+        {
             label.Value = "特效密度: " + DensityNames[value];
+        }
     }
 
     public new void OnClose()
@@ -102,7 +113,10 @@ public class UISettingPanelWindow : Window
     private void Save()
     {
         if (panel == null)
+        {
             return;
+        }
+
         UserSettingData? data = QZUserLoginManager.Instance.ReadUserLoginSetting();
         if (data == null)
         {
@@ -136,18 +150,25 @@ public class UISettingPanelWindow : Window
         slider?.onValueChanged.AddListener(v =>
         {
             if (label != null)
+            {
                 label.Value = Percent(v);
+            }
         });
     }
 
     private static void Show(Slider? slider, Text? label, float value)
     {
         if (slider == null)
+        {
             return;
+        }
+
         slider.minValue = 0;
         slider.maxValue = 1;
         slider.SetValueWithoutNotify(value);
         if (label != null)
+        {
             label.Value = Percent(slider.value);
+        }
     }
 }

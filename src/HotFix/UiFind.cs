@@ -10,24 +10,46 @@ public static class UiFind
     public static T? Named<T>(SceneObject? root, string name) where T : class
     {
         if (root == null)
+        {
             return null;
+        }
+
         if (root.Name == name && root.GetComponent<T>() is { } own)
+        {
             return own;
+        }
+
         foreach (Transform child in root.Transform.Children)
+        {
             if (Named<T>(child.Owner, name) is { } found)
+            {
                 return found;
+            }
+        }
+
         return null;
     }
 
     public static SceneObject? Object(SceneObject? root, string name)
     {
         if (root == null)
+        {
             return null;
+        }
+
         if (root.Name == name)
+        {
             return root;
+        }
+
         foreach (Transform child in root.Transform.Children)
+        {
             if (Object(child.Owner, name) is { } found)
+            {
                 return found;
+            }
+        }
+
         return null;
     }
 }

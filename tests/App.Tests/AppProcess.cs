@@ -39,9 +39,15 @@ public static class AppProcess
         };
         start.ArgumentList.Add(BuiltAppDll);
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
             start.Environment.Remove(name);
+        }
+
         start.Environment["DISPLAY"] = display;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         _ = process.StandardOutput.ReadToEndAsync();

@@ -27,12 +27,18 @@ public sealed class FunctionKeyTests : IAsyncLifetime
         if (app != null)
         {
             if (!app.HasExited)
+            {
                 app.Kill(entireProcessTree: true);
+            }
+
             await app.WaitForExitAsync();
             app.Dispose();
         }
         if (xvfb != null)
+        {
             await xvfb.DisposeAsync();
+        }
+
         Directory.Delete(dir, recursive: true);
     }
 
@@ -65,7 +71,10 @@ public sealed class FunctionKeyTests : IAsyncLifetime
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["DISPLAY"] = xvfb!.Display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
         string error = await process.StandardError.ReadToEndAsync();

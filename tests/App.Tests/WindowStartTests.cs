@@ -40,7 +40,10 @@ public sealed class WindowStartTests : IDisposable
     {
         int n = 900;
         while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+        {
             n++;
+        }
+
         return ":" + n;
     }
 }

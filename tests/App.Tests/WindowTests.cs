@@ -92,7 +92,9 @@ public sealed class WindowTests : IDisposable
                 for (int x = (int)topLeft.X; x < (int)(topLeft.X + size.X) && x < image.Width; x++)
                 {
                     if (Near(At(new Vector2(x, y)), expected))
+                    {
                         n++;
+                    }
                 }
             }
             return n;

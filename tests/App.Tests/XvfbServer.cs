@@ -40,7 +40,10 @@ public sealed class XvfbServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!process.HasExited)
+        {
             process.Kill();
+        }
+
         await process.WaitForExitAsync();
         process.Dispose();
     }

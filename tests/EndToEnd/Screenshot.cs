@@ -17,7 +17,10 @@ public sealed class Screenshot
         {
             int at = line.IndexOf("E2E: rect ", StringComparison.Ordinal);
             if (at < 0)
+            {
                 continue;
+            }
+
             var f = line[(at + "E2E: rect ".Length)..].Split(' ');
             int N(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
             rects[f[0]] = (N(1), N(2), N(3), N(4));
@@ -41,9 +44,16 @@ public sealed class Screenshot
         var (x0, y0, w, h) = Rect(name);
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
+        {
             for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
+            {
                 if (match(At(x, y)))
+                {
                     n++;
+                }
+            }
+        }
+
         return n;
     }
 
@@ -59,7 +69,10 @@ public sealed class Screenshot
     {
         long sum = 0;
         for (int i = 0; i < image.Data.Length; i++)
+        {
             sum += Math.Abs(image.Data[i] - other.image.Data[i]);
+        }
+
         return sum / (double)image.Data.Length;
     }
 

@@ -34,7 +34,9 @@ public sealed partial class StageFlowTests : IDisposable
             "E2E: result shown", "E2E: settlement reply ", "E2E: back home stones ", "E2E: done",
         ];
         for (int i = 0; i < order.Length; i++)
+        {
             Assert.True(At(order[i]) >= 0 && (i == 0 || At(order[i]) > At(order[i - 1])), order[i] + " missing or out of order:\n" + log);
+        }
         // The server answers the settlement with one of its reminders; the home panel then shows
         // the stones the server holds.
         Match home = HomeStones().Match(lines[lines.FindLastIndex(l => l.Contains("E2E: back home stones ", StringComparison.Ordinal))]);
@@ -68,7 +70,10 @@ public sealed partial class StageFlowTests : IDisposable
         // A virtual display that died while the window opened (the app never got to its pilot)
         // says nothing about the game; that one start is made again.
         if (exit != 0 && !output.Contains("E2E: ", StringComparison.Ordinal))
+        {
             (exit, output) = await RunOnDisplayOnce(width, height);
+        }
+
         return (exit, output);
     }
 
@@ -76,8 +81,12 @@ public sealed partial class StageFlowTests : IDisposable
     private static string FreeDisplay()
     {
         for (int n = 200 + Environment.ProcessId % 300; ; n++)
+        {
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
                 return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
     }
 
     private async Task<(int, string)> RunOnDisplayOnce(int width, int height)
@@ -96,10 +105,15 @@ public sealed partial class StageFlowTests : IDisposable
             "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "last.png"), "--frames", "1000000", "--seconds", "80",
         ];
         foreach (string a in args)
+        {
             start.ArgumentList.Add(a);
+        }
         // The run gets a display of its own; the auth file setting stays, xvfb-run needs it nested.
         foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase) || k == "DISPLAY").ToList())
+        {
             start.Environment.Remove(name);
+        }
+
         using var process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();

@@ -97,9 +97,14 @@ public sealed class StartupFlowTests : IDisposable
     private static void CopyFolder(string from, string to)
     {
         foreach (string folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
+        }
+
         Directory.CreateDirectory(to);
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 }

@@ -58,7 +58,10 @@ public sealed class FontAtlasTests(WindowThread window)
         {
             using var font = new FontAtlas(FontPath, bakeSize);
             foreach (char c in "青丘修仙灵石")
+            {
                 font.Require(c.ToString());
+            }
+
             return "青丘修仙灵石".All(c => font.Has(c));
         });
 
@@ -73,7 +76,10 @@ public sealed class FontAtlasTests(WindowThread window)
         {
             using var font = new FontAtlas(FontPath, 32);
             foreach (char c in text)
+            {
                 font.Require(c.ToString());
+            }
+
             int before = font.PageCount;
             float width = font.MeasureLine(text, 32);
             font.Compact();

@@ -3,10 +3,9 @@ using QZ.Engine;
 using QZ.Engine.Raylib;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
+using QZ.Tests.Shared.Window;
 using StbImageSharp;
 using Rl = Raylib_cs.Raylib;
-
-using QZ.Tests.Shared.Window;
 
 namespace QZ.Engine.Raylib.Tests;
 

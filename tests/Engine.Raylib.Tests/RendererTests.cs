@@ -172,15 +172,26 @@ public sealed class RendererTests(WindowThread window)
             var frame = Draw(world, renderer);
             var cells = new int[3, 3];
             for (int y = CenterY - 60; y < CenterY + 60; y++)
+            {
                 for (int x = CenterX - 120; x < CenterX + 120; x++)
+                {
                     if (WindowThread.Pixel(frame, x, y).R > 128)
+                    {
                         cells[(x - (CenterX - 120)) / 80, (y - (CenterY - 60)) / 40]++;
+                    }
+                }
+            }
+
             return cells;
         });
 
         for (int c = 0; c < 3; c++)
+        {
             for (int r = 0; r < 3; r++)
+            {
                 Assert.True((lit[c, r] > 0) == (c == column && r == row), $"cell {c},{r} has {lit[c, r]} lit pixels");
+            }
+        }
     }
 
     [WindowTheory]
@@ -207,7 +218,10 @@ public sealed class RendererTests(WindowThread window)
                 for (int x = 0; x < WindowThread.Width; x++)
                 {
                     if (WindowThread.Pixel(frame, x, y).R <= 128)
+                    {
                         continue;
+                    }
+
                     (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
                 }
             }

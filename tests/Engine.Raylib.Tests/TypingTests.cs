@@ -4,9 +4,8 @@ using QZ.Engine;
 using QZ.Engine.Raylib;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
-using Rl = Raylib_cs.Raylib;
-
 using QZ.Tests.Shared.Window;
+using Rl = Raylib_cs.Raylib;
 
 namespace QZ.Engine.Raylib.Tests;
 
@@ -47,7 +46,9 @@ public sealed class TypingTests(WindowThread window)
             void Pump()
             {
                 for (int i = 0; i < 3; i++)
+                {
                     Frame();
+                }
             }
 
             // Sent to the window itself: other test processes open windows on the same display.
@@ -57,7 +58,10 @@ public sealed class TypingTests(WindowThread window)
             using (var typing = Start("type", "--window", id, "--delay", "100", "修仙Ab"))
             {
                 while (!typing.HasExited)
+                {
                     Frame();
+                }
+
                 Assert.Equal(0, typing.ExitCode);
             }
             Pump();

@@ -54,7 +54,10 @@ public sealed class UIDrawingTests(WindowThread window)
             SceneObject obj = World.Create(name, (parent ?? Canvas.Owner).Transform);
             obj.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
             if (color is { } c)
+            {
                 obj.AddComponent<Image>().Color = c;
+            }
+
             return obj;
         }
 
@@ -94,9 +97,16 @@ public sealed class UIDrawingTests(WindowThread window)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
+            {
                 if (match(WindowThread.Pixel(frame, x, y)))
+                {
                     n++;
+                }
+            }
+        }
+
         return n;
     }
 
@@ -303,7 +313,10 @@ public sealed class UIDrawingTests(WindowThread window)
     private static void Save(byte[] rgba, string name)
     {
         if (Environment.GetEnvironmentVariable("QZ_SHOTS") is not { Length: > 0 } dir)
+        {
             return;
+        }
+
         unsafe
         {
             fixed (byte* p = rgba)

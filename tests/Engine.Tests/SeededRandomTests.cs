@@ -21,7 +21,9 @@ public class SeededRandomTests
             sawHi |= v == hi;
         }
         if ((long)hi - lo < 1000)
+        {
             Assert.True(sawLo && sawHi);
+        }
     }
 
     [Fact]
@@ -41,7 +43,10 @@ public class SeededRandomTests
     {
         var random = new SeededRandom(1);
         for (int i = 0; i < 10_000; i++)
+        {
             Assert.InRange(random.Range(-2.5f, 4f), -2.5f, 4f);
+        }
+
         Assert.Equal(0.75f, random.Range(0.75f, 0.75f));
     }
 }

@@ -14,7 +14,9 @@ public sealed class LocalBucketTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(bucket))
+        {
             Directory.Delete(bucket, true);
+        }
     }
 
     [Fact]
@@ -35,7 +37,10 @@ public sealed class LocalBucketTests : IDisposable
         Assert.Equal("2", player.Patch.CurrentPatches!.Version);
         Assert.Equal("新补丁", player.Patch.CurrentPatches.Des);
         foreach (string name in newer.Names)
+        {
             Assert.Equal(newer.Bytes(name), File.ReadAllBytes(Path.Combine(player.Download, name)));
+        }
+
         Assert.Contains(player.Patch.CurrentPatches.Files, f => PatchLayout.IsHotFixBundle(f.Name));
         int served = host.FilesServed;
 

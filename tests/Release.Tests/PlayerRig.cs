@@ -51,7 +51,10 @@ public sealed class PlayerRig : IDisposable
         Patch.CheckVersion(h => hot = h);
         Pump(() => hot != null || failed);
         if (failed)
+        {
             throw new InvalidOperationException("version check failed: " + string.Join("\n", Sink.Messages(LogLevel.Error)));
+        }
+
         int count = Patch.LoadFileCount;
         if (hot == true)
         {
@@ -61,7 +64,9 @@ public sealed class PlayerRig : IDisposable
             Start.StartTask(Patch.StartDownLoadAB(null));
             Pump(() => over != null);
             if (over != true)
+            {
                 throw new InvalidOperationException("download failed: " + string.Join("\n", Sink.Messages(LogLevel.Error)));
+            }
         }
         return count;
     }
@@ -72,7 +77,10 @@ public sealed class PlayerRig : IDisposable
         while (!condition())
         {
             if (Environment.TickCount64 > end)
+            {
                 throw new TimeoutException("the hot update did not finish");
+            }
+
             World.Step(World.DefaultFrameSeconds);
             Thread.Sleep(1);
         }

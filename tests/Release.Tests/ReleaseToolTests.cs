@@ -52,7 +52,9 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
         Assert.Contains("download rt/big.bin 100%", download.Out);
         Assert.Equal(body, File.ReadAllBytes(back));
         using (var http = new HttpClient())
+        {
             Assert.Equal("补丁说明", await http.GetStringAsync(s3.PublicUrl + "/rt/note.txt"));
+        }
 
         Assert.Equal(0, (await Run("delete", "--key", "rt/big.bin")).Code);
         Assert.Equal(0, (await Run("delete", "--key", "rt/note.txt", "--key", "rt/other.txt")).Code);
@@ -108,7 +110,10 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
         using var player = new PlayerRig(s3.PublicUrl);
         Assert.Equal(bundles.Names.Length, player.Update());
         foreach (string name in bundles.Names)
+        {
             Assert.Equal(bundles.Bytes(name), File.ReadAllBytes(Path.Combine(player.Download, name)));
+        }
+
         Assert.StartsWith(s3.PublicUrl + "/", player.Patch.CurrentPatches!.Files[0].Url);
         Assert.Equal(0, player.Update());
     }
@@ -128,7 +133,10 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
         ContentTool.Run([new PatchCommand()], ["patch", "--bundles", bundles.Folder, "--bucket", bucket], TextWriter.Null, TextWriter.Null);
         var environment = s3.Environment();
         if (withKey)
+        {
             environment["QZ_HotFix__PublicKey"] = BundleSet.PublicKeyPem;
+        }
+
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -136,7 +144,9 @@ public sealed class ReleaseToolTests : IClassFixture<S3rverFixture>, IDisposable
 
         Assert.Equal(refusal == null ? 0 : 1, code);
         if (refusal != null)
+        {
             Assert.Contains(refusal, error.ToString());
+        }
     }
 
     [Fact]

@@ -19,7 +19,10 @@ public sealed class S3rverFixture : IDisposable
         Port = FreePort();
         string server = Path.Combine(RepoRoot(), "tools", "s3", "node_modules", ".bin", "s3rver");
         if (!File.Exists(server))
+        {
             throw new InvalidOperationException("s3rver is not installed: run npm ci in tools/s3");
+        }
+
         var start = new ProcessStartInfo(server)
         {
             ArgumentList = { "-d", folder, "-a", "127.0.0.1", "-p", Port.ToString(), "-s", "--configure-bucket", Bucket },
@@ -57,7 +60,10 @@ public sealed class S3rverFixture : IDisposable
         try
         {
             if (!process.HasExited)
+            {
                 process.Kill(entireProcessTree: true);
+            }
+
             process.WaitForExit(5000);
         }
         catch (InvalidOperationException)
@@ -78,7 +84,9 @@ public sealed class S3rverFixture : IDisposable
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+            {
                 return dir.FullName;
+            }
         }
         throw new DirectoryNotFoundException("QZ.sln not found above " + AppContext.BaseDirectory);
     }
@@ -98,7 +106,10 @@ public sealed class S3rverFixture : IDisposable
         while (System.Environment.TickCount64 < end)
         {
             if (process.HasExited)
+            {
                 throw new InvalidOperationException("s3rver exited with " + process.ExitCode);
+            }
+
             try
             {
                 using var client = new TcpClient();

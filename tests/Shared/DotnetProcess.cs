@@ -24,17 +24,23 @@ public static class DotnetProcess
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            {
                 start.ArgumentList.Add(a);
+            }
         }
         else
         {
             start.FileName = "dotnet";
         }
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
         // Settings of the machine running the tests must not leak into the app under test.
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
             start.Environment.Remove(name);
+        }
 
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");

@@ -27,14 +27,23 @@ public sealed class LogFile(string path)
                 int start = all.LastIndexOf('\n', Math.Max(at - 1, 0)) + 1;
                 int stop = all.IndexOf('\n', at);
                 if (stop < 0)
+                {
                     stop = all.Length;
+                }
+
                 consumed = stop;
                 return all[start..stop];
             }
             if (gaveUp() is { } reason)
+            {
                 throw new InvalidOperationException($"no line with '{text}' in {path}, {reason}:\n{all}");
+            }
+
             if (DateTime.UtcNow > end)
+            {
                 throw new TimeoutException($"no line with '{text}' in {path} within {deadline}:\n{all}");
+            }
+
             await Task.Delay(poll);
         }
     }

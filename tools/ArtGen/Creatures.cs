@@ -32,7 +32,9 @@ public static class Creatures
         {
             var t = new Part("tail" + i, 0.7f * h, 0.5f * h);
             if (kind == FourLegs.Lizard)
+            {
                 t.Path($"M {Part.F(0.3f * h)} {Part.F(-0.07f * h)} Q {Part.F(-0.1f * h)} {Part.F(-0.05f * h)} {Part.F(-0.33f * h)} {Part.F(0.15f * h)} Q {Part.F(-0.05f * h)} {Part.F(0.05f * h)} {Part.F(0.3f * h)} {Part.F(0.08f * h)} Z", t.Shade(fur));
+            }
             else
             {
                 t.Path($"M {Part.F(0.28f * h)} 0 Q {Part.F(0.05f * h)} {Part.F(-0.2f * h)} {Part.F(-0.32f * h)} {Part.F(-0.2f * h)} Q {Part.F(-0.05f * h)} {Part.F(0.1f * h)} {Part.F(0.28f * h)} {Part.F(0.07f * h)} Z", t.Shade(fur));
@@ -51,10 +53,18 @@ public static class Creatures
         body.Ellipse(0, 0, len * 0.5f, bh, body.Shade(fur));
         body.Ellipse(len * 0.05f, bh * 0.45f, len * 0.35f, bh * 0.45f, belly, outline: false);
         if (kind == FourLegs.Lizard)
+        {
             for (int i = 0; i < 5; i++)
+            {
                 body.Poly(body.Shade("#9AA6B0", 0.4f), true, -len * 0.32f + i * len * 0.15f, -bh * 0.8f, -len * 0.26f + i * len * 0.15f, -bh * 1.45f, -len * 0.2f + i * len * 0.15f, -bh * 0.85f);
+            }
+        }
+
         if (kind == FourLegs.Wolf)
+        {
             body.Path($"M {Part.F(len * 0.1f)} {Part.F(-bh * 0.95f)} l {Part.F(-0.05f * h)} {Part.F(-0.06f * h)} l {Part.F(-0.02f * h)} {Part.F(0.06f * h)} l {Part.F(-0.05f * h)} {Part.F(-0.05f * h)} l {Part.F(-0.01f * h)} {Part.F(0.06f * h)}", Colors.Dark(fur, 0.2f));
+        }
+
         rig.Attach("body", "body", body);
         rig.Attach("legBF", "legBF", Leg("legBF", false), y: -legH * 0.45f).Attach("legFF", "legFF", Leg("legFF", false), y: -legH * 0.45f);
         var head = new Part("head", 0.6f * h, 0.55f * h);
@@ -70,7 +80,10 @@ public static class Creatures
         head.Ellipse(r * 0.35f, -r * 0.2f, r * 0.16f, r * 0.2f, eye, outline: false);
         head.Circle(r * 0.4f, -r * 0.26f, r * 0.06f, "#FFFFFF", outline: false);
         if (kind == FourLegs.Wolf)
+        {
             head.Poly("#F2EAD8", false, r * 1.2f, r * 0.55f, r * 1.3f, r * 0.85f, r * 1.4f, r * 0.55f);
+        }
+
         rig.Attach("head", "head", head, x: 0.05f * h);
 
         float stride = 26;
@@ -162,7 +175,10 @@ public static class Creatures
         var b = new Part("body", 0.5f * h, 0.4f * h);
         b.Ellipse(0, 0, 0.17f * h, 0.12f * h, b.Shade(body));
         if (kind == Wings.Crow)
+        {
             b.Path($"M {Part.F(-0.1f * h)} {Part.F(0.02f * h)} q {Part.F(0.1f * h)} {Part.F(0.06f * h)} {Part.F(0.2f * h)} 0", "none", stroke: "#FFB020", strokeWidth: 0.02f * h);
+        }
+
         rig.Attach("body", "body", b);
         var head = new Part("head", 0.4f * h, 0.4f * h);
         float r = 0.1f * h;
@@ -178,9 +194,15 @@ public static class Creatures
             head.Poly(head.Shade("#FF6A1A"), true, -r * 0.6f, -r * 0.7f, -r * 0.3f, -r * 1.6f, 0, -r * 0.9f, r * 0.2f, -r * 1.5f, r * 0.4f, -r * 0.8f);
         }
         if (kind == Wings.Wasp)
+        {
             head.Path($"M {Part.F(r * 0.2f)} {Part.F(-r * 0.9f)} q {Part.F(r * 0.3f)} {Part.F(-r * 0.8f)} {Part.F(r * 0.9f)} {Part.F(-r * 0.9f)}", "none", stroke: "#1A1410", strokeWidth: r * 0.15f);
+        }
+
         if (kind == Wings.Bat)
+        {
             head.Poly("#F2EAD8", false, r * 0.4f, r * 0.5f, r * 0.5f, r * 0.95f, r * 0.6f, r * 0.45f);
+        }
+
         head.Circle(r * 0.45f, -r * 0.15f, r * 0.26f, eye, outline: false);
         head.Circle(r * 0.52f, -r * 0.22f, r * 0.09f, "#FFFFFF", outline: false);
         rig.Attach("head", "head", head);
@@ -224,17 +246,27 @@ public static class Creatures
             var p = new Part(name, 0.3f * h, 0.4f * h);
             string c = back ? Colors.Dark(body, 0.2f) : body;
             if (kind == Floating.Ghost)
+            {
                 p.Path($"M {Part.F(-0.04f * h)} {Part.F(-0.15f * h)} Q {Part.F(0.1f * h)} {Part.F(-0.05f * h)} {Part.F(0.03f * h)} {Part.F(0.16f * h)} Q {Part.F(-0.02f * h)} {Part.F(0.02f * h)} {Part.F(-0.07f * h)} {Part.F(-0.1f * h)} Z", p.Shade(c, 0.4f, 0.2f), opacity: 0.9f);
+            }
             else
+            {
                 p.Path($"M 0 {Part.F(-0.15f * h)} Q {Part.F(0.1f * h)} 0 {Part.F(-0.02f * h)} {Part.F(0.17f * h)}", "none", stroke: c, strokeWidth: 0.045f * h);
+            }
+
             return p;
         }
         rig.Attach("armB", "armB", Arm("armB", true), y: -0.14f * h);
         var tail = new Part("tail", 0.4f * h, 0.35f * h);
         if (kind == Floating.Ghost)
+        {
             tail.Path($"M {Part.F(-0.15f * h)} {Part.F(-0.12f * h)} L {Part.F(0.15f * h)} {Part.F(-0.12f * h)} Q {Part.F(0.05f * h)} {Part.F(0.05f * h)} {Part.F(-0.08f * h)} {Part.F(0.15f * h)} Q {Part.F(-0.04f * h)} {Part.F(0.02f * h)} {Part.F(-0.15f * h)} {Part.F(-0.12f * h)} Z", tail.Shade(body, 0.4f, 0.2f), opacity: 0.85f);
+        }
         else
+        {
             tail.Path($"M {Part.F(-0.05f * h)} {Part.F(-0.14f * h)} Q {Part.F(-0.12f * h)} 0 {Part.F(0.02f * h)} {Part.F(0.15f * h)} M {Part.F(0.06f * h)} {Part.F(-0.14f * h)} Q {Part.F(0.12f * h)} 0 {Part.F(0.0f)} {Part.F(0.12f * h)}", "none", stroke: Colors.Dark(body, 0.2f), strokeWidth: 0.04f * h);
+        }
+
         rig.Attach("tail", "tail", tail, y: -0.05f * h);
         var b = new Part("body", 0.6f * h, 0.6f * h);
         if (kind == Floating.Ghost)

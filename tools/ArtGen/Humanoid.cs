@@ -41,26 +41,48 @@ public static class Humanoid
            .Bone("legB", "hip", x: -0.05f * g * h)
            .Bone("legF", "hip", x: 0.06f * g * h);
         if (l.Tail != null)
+        {
             rig.Bone("tail", "hip", x: -0.12f * g * h, y: 0.02f * h);
+        }
 
         string robeDark = Colors.Dark(l.Robe, 0.25f);
         rig.Attach("armB", "armB", Arm(l, "armB", armLen, limb, robeDark), y: -armLen * 0.45f);
         if (l.Lower == Lower.Legs)
+        {
             rig.Attach("legB", "legB", Leg(l, "legB", legLen, limb, true), y: -legLen * 0.45f);
+        }
+
         if (l.Tail != null)
+        {
             rig.Attach("tail", "tail", Tail(l, h), x: -0.2f * h, y: 0.05f * h);
+        }
+
         if (l.Hair is Hair.Long or Hair.WhiteSage or Hair.Leaves || l.Ribbons)
+        {
             rig.Attach("hairBack", "head", HairBack(l, headR), y: l.Hair == Hair.Leaves ? headR * 0.6f : -headR * 0.2f);
+        }
+
         if (l.Lower == Lower.Legs)
+        {
             rig.Attach("legF", "legF", Leg(l, "legF", legLen, limb, false), y: -legLen * 0.45f);
+        }
         else
+        {
             rig.Attach("lower", "hip", LowerBody(l, h, legLen), y: -legLen * 0.5f);
+        }
+
         rig.Attach("torso", "chest", Torso(l, h, g), y: 0.0f);
         rig.Attach("head", "head", Head(l, headR), y: headR * 0.85f);
         if (Top(l, headR) is { } top)
+        {
             rig.Attach("hat", "head", top.Part, y: top.Y);
+        }
+
         if (WeaponPart(l, h) is { } weapon)
+        {
             rig.Attach("weapon", "handF", weapon.Part, x: weapon.X, y: weapon.Y, rotation: weapon.Rotation);
+        }
+
         rig.Attach("armF", "armF", Arm(l, "armF", armLen, limb, l.Robe), y: -armLen * 0.45f);
 
         Animate(rig, l);
@@ -80,14 +102,25 @@ public static class Humanoid
         string fill = bare ? l.Skin : sleeve;
         p.Path($"M {Part.F(-w * 0.45f)} {Part.F(-len * 0.5f)} L {Part.F(w * 0.45f)} {Part.F(-len * 0.5f)} L {Part.F(w * 0.6f)} {Part.F(len * 0.28f)} L {Part.F(-w * 0.6f)} {Part.F(len * 0.28f)} Z", p.Shade(fill));
         if (!bare)
+        {
             p.Rect(-w * 0.62f, len * 0.2f, w * 1.24f, len * 0.1f, w * 0.05f, p.Shade(l.Trim));
+        }
+
         string hand = l.Weapon == Weapon.Claws || l.Hair is Hair.BearEars or Hair.WolfEars ? Colors.Dark(l.Skin, 0.2f) : l.Skin;
         p.Circle(0, len * 0.4f, w * 0.42f, p.Shade(hand));
         if (l.Weapon == Weapon.Claws || l.Hair == Hair.BearEars)
+        {
             for (int i = -1; i <= 1; i++)
+            {
                 p.Path($"M {Part.F(i * w * 0.25f)} {Part.F(len * 0.48f)} l {Part.F(w * 0.08f)} {Part.F(len * 0.09f)}", "none", stroke: "#F2EAD8", strokeWidth: w * 0.12f);
+            }
+        }
+
         if (l.Glow)
+        {
             p.Path($"M {Part.F(-w * 0.2f)} {Part.F(-len * 0.3f)} L {Part.F(w * 0.1f)} 0 L {Part.F(-w * 0.1f)} {Part.F(len * 0.2f)}", "none", stroke: "#FF9A2E", strokeWidth: w * 0.12f);
+        }
+
         return p;
     }
 
@@ -117,7 +150,10 @@ public static class Humanoid
             // Ribs and spine instead of a robe, with a ragged loincloth.
             p.Rect(-0.02f * h, y0, 0.04f * h, height, 0.02f * h, p.Shade(l.Skin));
             for (int i = 0; i < 4; i++)
+            {
                 p.Rect(-top * 0.4f, y0 + height * (0.1f + i * 0.12f), top * 0.8f, 0.03f * h, 0.015f * h, p.Shade(l.Skin));
+            }
+
             p.Poly(p.Shade(l.Robe), true, -bottom * 0.4f, y1 - height * 0.3f, bottom * 0.4f, y1 - height * 0.3f, bottom * 0.3f, y1, 0, y1 - height * 0.08f, -bottom * 0.3f, y1);
             return p;
         }
@@ -133,13 +169,19 @@ public static class Humanoid
         p.Rect(-top * 0.55f, y0 + height * 0.42f, top * 1.1f, height * 0.1f, 0.01f * h, p.Shade(l.Trim));
         p.Path($"M {Part.F(-bottom / 2 + 0.01f * h)} {Part.F(y1 - 0.03f * h)} Q 0 {Part.F(y1)} {Part.F(bottom / 2 - 0.01f * h)} {Part.F(y1 - 0.03f * h)}", "none", stroke: l.Trim, strokeWidth: 0.02f * h);
         if (l.Weapon == Weapon.Beads)
+        {
             for (int i = 0; i < 7; i++)
             {
                 float t = i / 6f;
                 p.Circle(-top * 0.35f + t * top * 0.7f, y0 + 0.02f * h + MathF.Sin(t * MathF.PI) * height * 0.25f, 0.022f * h, p.Shade("#7A3B1E"));
             }
+        }
+
         if (l.Glow)
+        {
             p.Path($"M {Part.F(-top * 0.2f)} {Part.F(y0 + height * 0.15f)} L {Part.F(top * 0.05f)} {Part.F(y0 + height * 0.5f)} L {Part.F(-top * 0.1f)} {Part.F(y1 - 0.05f * h)}", "none", stroke: "#FF9A2E", strokeWidth: 0.02f * h);
+        }
+
         return p;
     }
 
@@ -154,7 +196,10 @@ public static class Humanoid
             return p;
         }
         if (l.Snout)
+        {
             p.Ellipse(r * 0.75f, r * 0.25f, r * 0.55f, r * 0.38f, p.Shade(Colors.Light(l.Skin, 0.15f)));
+        }
+
         p.Circle(0, 0, r, p.Shade(l.Skin));
         if (l.Snout)
         {
@@ -168,7 +213,10 @@ public static class Humanoid
             p.Circle(r * 0.35f, -r * 0.05f, r * 0.08f, "#FF4040", outline: false);
             p.Circle(-r * 0.2f, -r * 0.05f, r * 0.2f, "#1A0A10", outline: false);
             for (int i = 0; i < 4; i++)
+            {
                 p.Rect(-r * 0.2f + i * r * 0.18f, r * 0.45f, r * 0.12f, r * 0.25f, r * 0.03f, "#E8E2D0");
+            }
+
             return p;
         }
         float ex = l.Snout ? r * 0.35f : r * 0.42f;
@@ -181,7 +229,10 @@ public static class Humanoid
             p.Path($"M {Part.F(r * 0.2f)} {Part.F(r * 0.42f)} q {Part.F(r * 0.12f)} {Part.F(r * 0.08f)} {Part.F(r * 0.24f)} 0", "none", stroke: "#5A2A20", strokeWidth: r * 0.06f);
         }
         if (l.Beard)
+        {
             p.Path($"M {Part.F(-r * 0.2f)} {Part.F(r * 0.45f)} Q {Part.F(r * 0.25f)} {Part.F(r * 1.6f)} {Part.F(r * 0.75f)} {Part.F(r * 0.45f)} Q {Part.F(r * 0.3f)} {Part.F(r * 0.6f)} {Part.F(-r * 0.2f)} {Part.F(r * 0.45f)} Z", p.Shade(l.HairColor == "#1A1A22" ? "#9A9A9A" : l.HairColor, 0.2f));
+        }
+
         return p;
     }
 
@@ -203,7 +254,10 @@ public static class Humanoid
             p.Path($"M {Part.F(-r * 0.5f)} {Part.F(-r * 0.1f)} C {Part.F(-r * 0.9f)} {Part.F(r * 0.8f)} {Part.F(r * 0.2f)} {Part.F(r * 1.0f)} {Part.F(-r * 0.6f)} {Part.F(r * 1.75f)}", "none", stroke: Colors.Light(l.Trim, 0.3f), strokeWidth: r * 0.14f);
         }
         if (l.Hair is Hair.Long or Hair.WhiteSage)
+        {
             p.Path($"M {Part.F(-r * 1.05f)} {Part.F(-r * 0.3f)} Q {Part.F(-r * 1.3f)} {Part.F(r * 1.2f)} {Part.F(-r * 0.7f)} {Part.F(r * 1.7f)} L {Part.F(r * 0.3f)} {Part.F(r * 1.4f)} Q {Part.F(r * 0.2f)} {Part.F(r * 0.5f)} {Part.F(r * 0.9f)} {Part.F(-r * 0.3f)} Z", p.Shade(l.HairColor, 0.25f));
+        }
+
         return p;
     }
 
@@ -255,7 +309,10 @@ public static class Humanoid
                 p.Circle(r * 0.45f, -r * 0.9f, r * 0.32f, p.Shade(l.Skin));
                 p.Circle(r * 0.45f, -r * 0.9f, r * 0.15f, Colors.Dark(l.Skin, 0.4f), outline: false);
                 if (l.Trim != l.Robe)
+                {
                     p.Poly(p.Shade(l.Trim), true, -r * 0.55f, -r * 0.75f, -r * 0.45f, -r * 1.3f, -r * 0.15f, -r * 0.95f, 0, -r * 1.4f, r * 0.15f, -r * 0.95f, r * 0.45f, -r * 1.3f, r * 0.5f, -r * 0.72f);
+                }
+
                 return (p, r * 0.85f);
             case Hair.WolfEars:
                 p.Poly(p.Shade(l.Skin), true, -r * 0.75f, -r * 0.45f, -r * 0.6f, -r * 1.55f, -r * 0.05f, -r * 0.85f);
@@ -367,7 +424,10 @@ public static class Humanoid
             // A coiled tail in place of legs, lying on the ground behind the body.
             p.Path($"M {Part.F(-w)} {Part.F(-legLen * 0.5f)} L {Part.F(w)} {Part.F(-legLen * 0.5f)} Q {Part.F(w * 1.3f)} {Part.F(legLen * 0.4f)} {Part.F(-w * 0.4f)} {Part.F(legLen * 0.5f)} Q {Part.F(-w * 2.5f)} {Part.F(legLen * 0.6f)} {Part.F(-w * 2.1f)} {Part.F(legLen * 0.15f)} Q {Part.F(-w * 1.6f)} {Part.F(legLen * 0.3f)} {Part.F(-w * 0.6f)} {Part.F(legLen * 0.2f)} Q {Part.F(-w * 0.8f)} 0 {Part.F(-w)} {Part.F(-legLen * 0.5f)} Z", p.Shade(l.Skin));
             for (int i = 0; i < 4; i++)
+            {
                 p.Path($"M {Part.F(-w * 0.6f + i * w * 0.3f)} {Part.F(-legLen * 0.2f + i * legLen * 0.12f)} q {Part.F(w * 0.3f)} {Part.F(legLen * 0.05f)} {Part.F(w * 0.6f)} 0", "none", stroke: Colors.Light(l.Skin, 0.4f), strokeWidth: 0.012f * h);
+            }
+
             return p;
         }
         // Roots spreading into the ground.
@@ -387,7 +447,9 @@ public static class Humanoid
             .Rotate("armF", 0, 0, 0.6f, 5, 1.2f, 0)
             .Rotate("armB", 0, 0, 0.6f, -5, 1.2f, 0);
         if (rig.HasBone("tail"))
+        {
             idle.Rotate("tail", 0, 0, 0.6f, 12, 1.2f, 0);
+        }
 
         float stride = legs ? 32 : 0;
         var run = rig.Anim(l.Hero ? "run" : "Walk", 0.56f)
@@ -397,11 +459,18 @@ public static class Humanoid
             .Rotate("armB", 0, 35, 0.28f, -35, 0.56f, 35)
             .Rotate("head", 0, 4, 0.28f, 2, 0.56f, 4);
         if (legs)
+        {
             run.Rotate("legF", 0, stride, 0.28f, -stride, 0.56f, stride).Rotate("legB", 0, -stride, 0.28f, stride, 0.56f, -stride);
+        }
         else
+        {
             run.Scale("hip", 0, 1, 1, 0.28f, 1.06f, 0.95f, 0.56f, 1, 1);
+        }
+
         if (rig.HasBone("tail"))
+        {
             run.Rotate("tail", 0, -15, 0.28f, 15, 0.56f, -15);
+        }
 
         rig.Anim(l.Hero ? "attack_01" : "Attack", 0.5f)
             .Rotate("armF", 0, 0, 0.18f, 170, 0.3f, 30, 0.5f, 0)
@@ -418,7 +487,9 @@ public static class Humanoid
             .Rotate("armB", 0, 0, 0.55f, -40, 0.9f, -50)
             .TintAll((0, "#FFFFFF"), (0.9f, "#8A8A8A"));
         if (legs)
+        {
             dead.Rotate("legF", 0, 0, 0.55f, -20, 0.9f, -10).Rotate("legB", 0, 0, 0.55f, 10, 0.9f, 5);
+        }
 
         if (!l.Hero)
         {

@@ -33,7 +33,10 @@ public static partial class Sprites
         {
             string src = Path.Combine(iconSource, icon + ".svg");
             if (!File.Exists(src))
+            {
                 throw new FileNotFoundException($"icon {icon} is not in {iconSource}; run tools/IconPick", src);
+            }
+
             string body = CurrentColor().Replace(Wrapper().Replace(File.ReadAllText(src).Trim(), ""), tint);
             Write(imgs, file, Framed(file.Replace('/', '-'), quality, $"<svg x=\"-0.44\" y=\"-0.44\" width=\"0.88\" height=\"0.88\" viewBox=\"0 0 512 512\">{body}</svg>"));
         }
@@ -41,6 +44,7 @@ public static partial class Sprites
         {
             var content = new StringBuilder();
             foreach (string name in new[] { "hairBack", "head", "hat" })
+            {
                 if (rig.PartNamed(name) is { } part)
                 {
                     // The head fills the frame; its hair and hat sit on the same centre line.
@@ -48,12 +52,19 @@ public static partial class Sprites
                     float w = part.Width * scale, h = part.Height * scale, y = name == "head" ? 0.1f : name == "hat" ? 0.1f : 0.1f;
                     content.Append($"<svg x=\"{F(-w / 2)}\" y=\"{F(y - h / 2)}\" width=\"{F(w)}\" height=\"{F(h)}\" viewBox=\"{part.ViewBox}\">{part.Inner()}</svg>");
                 }
+            }
+
             Write(imgs, "hero/" + rig.Key, Framed(rig.Key, 4, content.ToString()));
         }
         for (int q = 1; q <= 4; q++)
+        {
             Write(imgs, $"uiprop01/bk{q + 4:00}", Framed($"bk{q}", q, ""));
+        }
+
         foreach (var theme in Maps.Themes.Where(t => !t.Home))
+        {
             Write(imgs, $"guanka/gk{theme.Id - 4002 + 7001}", StagePicture(theme));
+        }
     }
 
     private static void Write(string imgs, string file, Part part)
@@ -74,10 +85,16 @@ public static partial class Sprites
         p.Rect(-0.6f, -0.6f, 1.2f, 1.2f, 0.16f, p.Shade(q, 0.45f, 0.35f), outline: true);
         p.Rect(-0.56f, -0.56f, 1.12f, 1.12f, 0.12f, $"url(#{id}-bg)", outline: false);
         if (inner.Length > 0)
+        {
             p.Raw($"<g clip-path=\"url(#{clip})\">{inner}</g>");
+        }
+
         p.Raw($"<rect x=\"-0.56\" y=\"-0.56\" width=\"1.12\" height=\"1.12\" rx=\"0.12\" fill=\"none\" stroke=\"{Colors.Light(q, 0.5f)}\" stroke-width=\"0.02\" opacity=\"0.8\"/>");
         foreach (var (x, y) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+        {
             p.Circle(x, y, 0.045f, p.Shade(Colors.Light(q, 0.3f)), outline: true);
+        }
+
         return p;
     }
 
@@ -93,7 +110,10 @@ public static partial class Sprites
         {
             var d = new StringBuilder($"M -1.28 0.72 L -1.28 {F(-0.05f + layer * 0.18f)}");
             for (float x = -1.28f; x <= 1.3f; x += 0.16f)
+            {
                 d.Append($" L {F(x)} {F(-0.15f + layer * 0.2f - random.NextSingle() * 0.25f)}");
+            }
+
             d.Append(" L 1.28 0.72 Z");
             p.Path(d.ToString(), layers[layer], outline: false);
         }

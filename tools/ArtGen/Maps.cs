@@ -53,7 +53,10 @@ public static class Maps
         {
             var b = new Blob(Range(-w / 2 + 4, w / 2 - 4), Range(-h / 2 + 4, h / 2 - 4), Range(0.9f, 1.8f));
             if (MathF.Sqrt(b.X * b.X + b.Y * b.Y) < 5 + b.R || blobs.Any(o => Dist(o.X, o.Y, b.X, b.Y) < o.R + b.R + 2.5f))
+            {
                 continue;
+            }
+
             blobs.Add(b);
         }
         bool Free(float x, float y, float margin) =>
@@ -65,7 +68,10 @@ public static class Maps
             float a = i * MathF.PI * 2 / 12;
             float x = MathF.Cos(a) * (w / 2 - wall - 1.5f), y = MathF.Sin(a) * (h / 2 - wall - 1.5f);
             for (float shrink = 1; !Free(x, y, 0.8f) && shrink > 0.3f; shrink -= 0.1f)
+            {
                 (x, y) = (MathF.Cos(a) * (w / 2 - wall - 1.5f) * shrink, MathF.Sin(a) * (h / 2 - wall - 1.5f) * shrink);
+            }
+
             spawns.Add((x, y));
         }
         var deposits = new List<(string Kind, float X, float Y)>();
@@ -73,7 +79,10 @@ public static class Maps
         {
             float x = Range(-w / 2 + 3, w / 2 - 3), y = Range(-h / 2 + 3, h / 2 - 3);
             if (!Free(x, y, 1.2f) || Dist(0, 0, x, y) < 3 || deposits.Any(d => Dist(d.X, d.Y, x, y) < 3.5f))
+            {
                 continue;
+            }
+
             deposits.Add((deposits.Count % 3 == 2 ? "gold" : "green", x, y));
         }
         var decorations = new List<(string Sprite, float X, float Y, float Scale)>();
@@ -83,7 +92,9 @@ public static class Maps
             decorations.Add(("Assets/GameMain/QZ/Res/Art/Props/" + t.Prop + ".png", b.X + MathF.Cos(a) * (b.R + 0.2f), b.Y + MathF.Sin(a) * (b.R + 0.2f), Range(0.8f, 1.2f)));
         }
         if (t.Home)
+        {
             decorations.Add(("Assets/GameMain/QZ/Res/Art/Props/prop_shrine.png", 0, h / 2 - wall - 1.2f, 1.4f));
+        }
 
         File.WriteAllText(Path.Combine(dir, "ground.svg"), Ground(t, w, h, wall, blobs, random));
         File.WriteAllText(Path.Combine(dir, "walk.svg"), Mask(w, h, wall, blobs));
@@ -114,7 +125,10 @@ public static class Maps
         s.Append($"<rect x=\"{F(-w / 2)}\" y=\"{F(-h / 2)}\" width=\"{F(w)}\" height=\"{F(h)}\" fill=\"#000000\"/>\n");
         s.Append($"<rect x=\"{F(-w / 2 + wall)}\" y=\"{F(-h / 2 + wall)}\" width=\"{F(w - 2 * wall)}\" height=\"{F(h - 2 * wall)}\" fill=\"#FFFFFF\"/>\n");
         foreach (var b in blobs)
+        {
             s.Append($"<circle cx=\"{F(b.X)}\" cy=\"{F(b.Y)}\" r=\"{F(b.R)}\" fill=\"#000000\"/>\n");
+        }
+
         return s.Append("</g>\n</svg>\n").ToString();
     }
 
@@ -138,7 +152,10 @@ public static class Maps
         {
             s.Append($"<circle cx=\"0\" cy=\"0\" r=\"4.2\" fill=\"{Colors.Light(t.Rock, 0.1f)}\" stroke=\"{Colors.Dark(t.Rock, 0.3f)}\" stroke-width=\"0.12\"/>\n");
             for (int ring = 1; ring <= 3; ring++)
+            {
                 s.Append($"<circle cx=\"0\" cy=\"0\" r=\"{F(ring * 1.3f)}\" fill=\"none\" stroke=\"{Colors.Dark(t.Rock, 0.15f)}\" stroke-width=\"0.05\"/>\n");
+            }
+
             s.Append($"<path d=\"M -0.8 -1.2 L 0 1.4 L 0.8 -1.2 Z\" fill=\"{t.Accent}\" opacity=\"0.5\"/>\n");
             s.Append($"<path d=\"M -1.2 {F(-h / 2)} L -1.2 -4 L 1.2 -4 L 1.2 {F(-h / 2)} Z\" fill=\"{Colors.Light(t.Rock, 0.05f)}\" opacity=\"0.8\"/>\n");
         }
@@ -168,7 +185,9 @@ public static class Maps
             }
         }
         foreach (var b in blobs)
+        {
             s.Append(Obstacle(t, b, random));
+        }
         // The rim: a cliff band with boulders along every edge, lit from the upper left.
         s.Append($"<path fill-rule=\"evenodd\" fill=\"{t.Rim}\" d=\"M {F(-w / 2)} {F(-h / 2)} H {F(w / 2)} V {F(h / 2)} H {F(-w / 2)} Z M {F(-w / 2 + wall)} {F(-h / 2 + wall)} V {F(h / 2 - wall)} H {F(w / 2 - wall)} V {F(-h / 2 + wall)} Z\"/>\n");
         for (float x = -w / 2; x <= w / 2; x += 1.1f)
@@ -209,7 +228,10 @@ public static class Maps
         (float X, float Y) Mid(int i) => ((pts[i % N].X + pts[(i + 1) % N].X) / 2, (pts[i % N].Y + pts[(i + 1) % N].Y) / 2);
         var d = new StringBuilder($"M {F(Mid(0).X)} {F(Mid(0).Y)}");
         for (int i = 1; i <= N; i++)
+        {
             d.Append($" Q {F(pts[i % N].X)} {F(pts[i % N].Y)} {F(Mid(i).X)} {F(Mid(i).Y)}");
+        }
+
         return d.Append(" Z").ToString();
     }
 

@@ -70,7 +70,10 @@ public sealed class Part(string name, float width, float height)
     {
         var d = new StringBuilder("M");
         for (int i = 0; i < xy.Length; i += 2)
+        {
             d.Append(' ').Append(F(xy[i])).Append(' ').Append(F(xy[i + 1]));
+        }
+
         return Path(d.Append(" Z").ToString(), fill, outline);
     }
 

@@ -12,7 +12,9 @@ public static class Preview
     {
         Directory.CreateDirectory(folder);
         for (int i = 0; i * 7 < rigs.Count; i++)
+        {
             Sheet(Path.Combine(folder, $"characters{i}.svg"), rigs.Skip(i * 7).Take(7).ToList());
+        }
     }
 
     private static void Sheet(string file, IReadOnlyList<Rig> rigs)
@@ -31,9 +33,15 @@ public static class Preview
                 string anim = poses[i][0];
                 var anims = (JsonObject)doc["animations"]!;
                 if (!anims.ContainsKey(anim))
+                {
                     anim = anim == "Walk" ? "run" : anim;
+                }
+
                 if (!anims.ContainsKey(anim))
+                {
                     continue;
+                }
+
                 float t = float.Parse(poses[i][1], System.Globalization.CultureInfo.InvariantCulture);
                 sheet.Append($"<g transform=\"translate({Part.F(i * cell + cell / 2)} {Part.F(row * cell + cell - 0.15f)}) scale({Part.F(scale)} {Part.F(-scale)})\">");
                 sheet.Append(Pose(rig, doc, (JsonObject)anims[anim]!, t));
@@ -50,7 +58,10 @@ public static class Preview
     {
         float top = 0;
         foreach (var b in (JsonArray)doc["bones"]!)
+        {
             top = Math.Max(top, N(b!["y"], 0));
+        }
+
         return top * 2.2f;
     }
 
@@ -59,7 +70,10 @@ public static class Preview
     private static float Sample(JsonArray? keys, string field, float t, float fallback)
     {
         if (keys == null || keys.Count == 0)
+        {
             return fallback;
+        }
+
         JsonNode? prev = keys[0];
         foreach (var k in keys)
         {

@@ -14,7 +14,10 @@ string art = Path.Combine(content, "art");
 string chars = Path.Combine(art, "chars");
 Directory.CreateDirectory(chars);
 foreach (var rig in Cast.All())
+{
     rig.Write(chars);
+}
+
 File.WriteAllText(Path.Combine(chars, "aliases.json"), JsonSerializer.Serialize(Cast.Aliases, new JsonSerializerOptions { WriteIndented = true }) + "\n");
 Maps.WriteAll(Path.Combine(art, "maps"));
 Sprites.WriteAll(Path.Combine(art, "sprites"), content);
@@ -25,7 +28,12 @@ return 0;
 static string FindRoot()
 {
     for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+    {
         if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+        {
             return dir.FullName;
+        }
+    }
+
     throw new InvalidOperationException("run inside the repository or pass --content DIR");
 }

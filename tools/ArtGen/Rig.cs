@@ -26,12 +26,35 @@ public sealed class Rig(string key)
     {
         var bone = new JsonObject { ["name"] = name };
         if (parent != null)
+        {
             bone["parent"] = parent;
-        if (x != 0) bone["x"] = R(x);
-        if (y != 0) bone["y"] = R(y);
-        if (rotation != 0) bone["rotation"] = R(rotation);
-        if (scaleX != 1) bone["scaleX"] = R(scaleX);
-        if (scaleY != 1) bone["scaleY"] = R(scaleY);
+        }
+
+        if (x != 0)
+        {
+            bone["x"] = R(x);
+        }
+
+        if (y != 0)
+        {
+            bone["y"] = R(y);
+        }
+
+        if (rotation != 0)
+        {
+            bone["rotation"] = R(rotation);
+        }
+
+        if (scaleX != 1)
+        {
+            bone["scaleX"] = R(scaleX);
+        }
+
+        if (scaleY != 1)
+        {
+            bone["scaleY"] = R(scaleY);
+        }
+
         bones.Add(bone);
         boneNames.Add(name);
         return this;
@@ -42,12 +65,27 @@ public sealed class Rig(string key)
     {
         var s = new JsonObject { ["name"] = slot, ["bone"] = bone, ["attachment"] = part.Name };
         if (color != null)
+        {
             s["color"] = color;
+        }
+
         slots.Add(s);
         var a = new JsonObject();
-        if (x != 0) a["x"] = R(x);
-        if (y != 0) a["y"] = R(y);
-        if (rotation != 0) a["rotation"] = R(rotation);
+        if (x != 0)
+        {
+            a["x"] = R(x);
+        }
+
+        if (y != 0)
+        {
+            a["y"] = R(y);
+        }
+
+        if (rotation != 0)
+        {
+            a["rotation"] = R(rotation);
+        }
+
         attachments[slot] = new JsonObject { [part.Name] = a };
         parts[part.Name] = part;
         return this;
@@ -57,8 +95,16 @@ public sealed class Rig(string key)
     public Rig Alternate(string slot, Part part, float x = 0, float y = 0)
     {
         var a = new JsonObject();
-        if (x != 0) a["x"] = R(x);
-        if (y != 0) a["y"] = R(y);
+        if (x != 0)
+        {
+            a["x"] = R(x);
+        }
+
+        if (y != 0)
+        {
+            a["y"] = R(y);
+        }
+
         ((JsonObject)attachments[slot]!)[part.Name] = a;
         parts[part.Name] = part;
         return this;
@@ -93,10 +139,16 @@ public sealed class Rig(string key)
         string dir = Path.Combine(folder, Key);
         string partsDir = Path.Combine(dir, "parts");
         if (Directory.Exists(partsDir))
+        {
             Directory.Delete(partsDir, true);
+        }
+
         Directory.CreateDirectory(partsDir);
         foreach (var part in parts.Values.OrderBy(p => p.Name, StringComparer.Ordinal))
+        {
             File.WriteAllText(Path.Combine(partsDir, part.Name + ".svg"), part.ToSvg());
+        }
+
         var doc = Document();
         File.WriteAllText(Path.Combine(dir, Key + ".skel.json"), doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
@@ -112,18 +164,29 @@ public sealed class Anim(Rig rig, float duration)
     private JsonArray Timeline(string group, string owner, string kind)
     {
         if (Json[group] is not JsonObject g)
+        {
             Json[group] = g = [];
+        }
+
         if (g[owner] is not JsonObject o)
+        {
             g[owner] = o = [];
+        }
+
         if (o[kind] is not JsonArray keys)
+        {
             o[kind] = keys = [];
+        }
+
         return keys;
     }
 
     private void Check(string bone)
     {
         if (!rig.HasBone(bone))
+        {
             throw new InvalidOperationException($"{rig.Key}: no bone {bone}");
+        }
     }
 
     /// Rotation keys: time, angle, time, angle, ...
@@ -132,7 +195,10 @@ public sealed class Anim(Rig rig, float duration)
         Check(bone);
         var t = Timeline("bones", bone, "rotate");
         for (int i = 0; i < keys.Length; i += 2)
+        {
             t.Add(new JsonObject { ["time"] = Rig.R(keys[i]), ["angle"] = Rig.R(keys[i + 1]) });
+        }
+
         return this;
     }
 
@@ -142,7 +208,10 @@ public sealed class Anim(Rig rig, float duration)
         Check(bone);
         var t = Timeline("bones", bone, "translate");
         for (int i = 0; i < keys.Length; i += 3)
+        {
             t.Add(new JsonObject { ["time"] = Rig.R(keys[i]), ["x"] = Rig.R(keys[i + 1]), ["y"] = Rig.R(keys[i + 2]) });
+        }
+
         return this;
     }
 
@@ -152,7 +221,10 @@ public sealed class Anim(Rig rig, float duration)
         Check(bone);
         var t = Timeline("bones", bone, "scale");
         for (int i = 0; i < keys.Length; i += 3)
+        {
             t.Add(new JsonObject { ["time"] = Rig.R(keys[i]), ["x"] = Rig.R(keys[i + 1]), ["y"] = Rig.R(keys[i + 2]) });
+        }
+
         return this;
     }
 
@@ -160,14 +232,20 @@ public sealed class Anim(Rig rig, float duration)
     {
         var t = Timeline("slots", slot, "color");
         foreach (var (time, color) in keys)
+        {
             t.Add(new JsonObject { ["time"] = Rig.R(time), ["color"] = color });
+        }
+
         return this;
     }
 
     public Anim TintAll(params (float Time, string Color)[] keys)
     {
         foreach (string slot in rig.Slots)
+        {
             Tint(slot, keys);
+        }
+
         return this;
     }
 
@@ -175,14 +253,20 @@ public sealed class Anim(Rig rig, float duration)
     {
         var t = Timeline("slots", slot, "attachment");
         foreach (var (time, name) in keys)
+        {
             t.Add(new JsonObject { ["time"] = Rig.R(time), ["name"] = name });
+        }
+
         return this;
     }
 
     public Anim Event(float time, string name)
     {
         if (Json["events"] is not JsonArray list)
+        {
             Json["events"] = list = [];
+        }
+
         list.Add(new JsonObject { ["time"] = Rig.R(time), ["name"] = name });
         return this;
     }

@@ -19,11 +19,20 @@ public static partial class Sprites
     public static void WriteAll(string sprites, string content)
     {
         if (Directory.Exists(sprites))
+        {
             Directory.Delete(sprites, true);
+        }
+
         foreach (var (name, part) in Fx())
+        {
             Save(sprites, FxFolder, name, part);
+        }
+
         foreach (var (name, part) in Props())
+        {
             Save(sprites, PropsFolder, name, part);
+        }
+
         Icons(sprites, Path.Combine(content, "icons", "src"));
     }
 
@@ -126,9 +135,15 @@ public static partial class Sprites
         {
             var p = P("fx_enemy_claw", 96, 96);
             for (int i = -1; i <= 1; i++)
+            {
                 p.Path($"M {F(-0.36f + i * 0.05f)} {F(-0.3f + i * 0.16f)} Q {F(0.05f)} {F(-0.2f + i * 0.16f)} {F(0.38f + i * 0.04f)} {F(0.28f + i * 0.16f)} Q {F(0.0f)} {F(-0.08f + i * 0.16f)} {F(-0.36f + i * 0.05f)} {F(-0.3f + i * 0.16f)} Z", EnemyRim, outline: true);
+            }
+
             for (int i = -1; i <= 1; i++)
+            {
                 p.Path($"M {F(-0.3f + i * 0.05f)} {F(-0.26f + i * 0.16f)} Q {F(0.04f)} {F(-0.17f + i * 0.16f)} {F(0.3f + i * 0.04f)} {F(0.22f + i * 0.16f)}", "none", stroke: EnemyCore, strokeWidth: 0.025f);
+            }
+
             yield return ("fx_enemy_claw", p);
         }
         yield return ("fx_enemy_spread", Thorn("fx_enemy_spread", 40, 7));
@@ -213,7 +228,9 @@ public static partial class Sprites
             yield return ("fx_shadow", p);
         }
         foreach (var part in Bars())
+        {
             yield return (part.Name, part);
+        }
     }
 
     private static IEnumerable<Part> Bars()
@@ -249,6 +266,7 @@ public static partial class Sprites
     private static IEnumerable<(string, Part)> Props()
     {
         foreach (var (kind, color) in new[] { ("green", "#3ADC6A"), ("gold", "#F2C230") })
+        {
             foreach (bool hit in new[] { false, true })
             {
                 string name = $"deposit_{kind}{(hit ? "_hit" : "")}";
@@ -263,15 +281,23 @@ public static partial class Sprites
                     p.Poly(Colors.Light(color, 0.6f), false, x - w * 0.5f, y - 0.02f, x - w * 0.3f, y - ht * 0.9f, x, y - ht * 0.8f);
                 }
                 if (hit)
+                {
                     p.Path("M -0.1 -0.3 L 0 -0.15 L -0.05 0 L 0.06 0.15 M 0.15 -0.1 L 0.22 0.05", "none", stroke: "#1A1410", strokeWidth: 0.025f);
+                }
+
                 yield return (name, p);
             }
+        }
+
         {
             var p = P("prop_tree", 128, 170);
             p.Ellipse(0.06f, 0.74f, 0.4f, 0.08f, "#000000", outline: false, opacity: 0.3f);
             p.Rect(-0.07f, 0.15f, 0.14f, 0.6f, 0.04f, p.Shade("#6A4424"));
             foreach (var (x, y, r) in new[] { (-0.25f, 0.05f, 0.3f), (0.25f, 0.0f, 0.3f), (0f, -0.25f, 0.36f), (-0.1f, -0.5f, 0.26f) })
+            {
                 p.Circle(x, y, r, p.Shade("#4E8A3E", 0.35f, 0.35f));
+            }
+
             yield return ("prop_tree", p);
         }
         {

@@ -76,9 +76,14 @@ public static class UiKit
         public Svg Circle(float cx, float cy, float r, string fill, float opacity = 1, string? filter = null, float band = 0)
         {
             if (band > 0)
+            {
                 body.Append($"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(r - band / 2)}\" fill=\"none\" stroke=\"{fill}\" stroke-width=\"{F(band)}\"{Op(opacity)}/>\n");
+            }
             else
+            {
                 body.Append($"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(r)}\" fill=\"{fill}\"{Op(opacity)}{(filter == null ? "" : $" filter=\"{filter}\"")}/>\n");
+            }
+
             return this;
         }
 
@@ -122,9 +127,14 @@ public static class UiKit
             ("dim", new Svg(8, 8).Round(0, 0, 8, 8, 0, Ink, 0.72f)),
         };
         for (int q = 0; q < Sprites.Quality.Length; q++)
+        {
             sprites.Add(($"frame_pingzhi_{q}", QualityFrame(140, 140, Sprites.Quality[q])));
+        }
+
         foreach (var (name, svg) in sprites)
+        {
             File.WriteAllText(Path.Combine(folder, name + ".svg"), svg.ToString());
+        }
     }
 
     private static Svg Panel(int w, int h, float radius)
@@ -224,7 +234,10 @@ public static class UiKit
         s.Round(4, 4, w - 8, h - 8, 18, Colors.Dark(color, 0.6f), band: 1.5f);
         s.Round(13, 13, w - 26, h - 26, 9, Colors.Light(color, 0.3f), 0.7f, band: 1.5f);
         foreach (var cy in new[] { 7f, h - 7f })
+        {
             s.Diamond(w / 2f, cy, 8, s.Vertical(GoldLight, Colors.Dark(Gold, 0.3f), cy - 8, cy + 8));
+        }
+
         return s;
     }
 
@@ -271,7 +284,10 @@ public static class UiKit
         {
             float cx = x + dx * scale, cy = y + dy * scale, rr = r * scale;
             if (cy - rr >= line)
+            {
                 continue;
+            }
+
             if (cy + rr <= line)
             {
                 d.Append($"M {F(cx - rr)} {F(cy)} a {F(rr)} {F(rr)} 0 1 0 {F(2 * rr)} 0 a {F(rr)} {F(rr)} 0 1 0 {F(-2 * rr)} 0 Z ");
@@ -293,7 +309,10 @@ public static class UiKit
             - amplitude * 0.15f * MathF.Sin(x * frequency * 7.1f + seed);
         var d = new StringBuilder($"M 0 {h}");
         for (int x = 0; x <= w; x += 3)
+        {
             d.Append($" L {x} {F(Height(x))}");
+        }
+
         d.Append($" L {w} {h} Z");
         s.Path(d.ToString(), s.Vertical(Colors.Light(color, 0.08f), Colors.Dark(color, 0.35f), baseY - amplitude, h), alpha);
         return Height;

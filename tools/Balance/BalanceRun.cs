@@ -13,7 +13,10 @@ public sealed record BalanceRun(int Stage, int Difficulty, int Hero, int Seed, b
         {
             string line = raw.Trim();
             if (!line.StartsWith('{'))
+            {
                 continue;
+            }
+
             try
             {
                 using var doc = JsonDocument.Parse(line);

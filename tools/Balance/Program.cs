@@ -43,7 +43,10 @@ await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism =
     string data = Path.Combine(scratch, $"{job.s}-{job.d}-{job.h}-{job.seed}");
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (string a in new[] { app, "--autoplay", "--headless", "--fast", "--stage", I(job.s), "--difficulty", I(job.d), "--hero", I(job.h), "--seed", I(job.seed), "--seconds", options["--seconds"], "--data-dir", data })
+    {
         start.ArgumentList.Add(a);
+    }
+
     using var process = Process.Start(start)!;
     Task<string> output = process.StandardOutput.ReadToEndAsync(token);
     Task<string> error = process.StandardError.ReadToEndAsync(token);
@@ -53,9 +56,13 @@ await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism =
     lock (runs)
     {
         if (run != null)
+        {
             runs.Add(run);
+        }
         else
+        {
             failed.Add($"stage {job.s} difficulty {job.d} hero {job.h} seed {job.seed}: exit {process.ExitCode} {why}");
+        }
     }
     Directory.Delete(data, recursive: true);
 });
@@ -76,7 +83,9 @@ if (failed.Count > 0)
 {
     md.AppendLine().AppendLine("Runs without a summary:").AppendLine();
     foreach (string f in failed.Order(StringComparer.Ordinal))
+    {
         md.AppendLine("- " + f);
+    }
 }
 string outPath = Path.GetFullPath(options["--out"]);
 Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);

@@ -23,7 +23,9 @@ public static class TrueTypeCollection
     {
         int count = FaceCount(collection);
         if (face < 0 || face >= count)
+        {
             throw new ArgumentOutOfRangeException(nameof(face), $"collection has {count} faces");
+        }
 
         int directory = checked((int)ReadUInt32(collection, 12 + 4 * face));
         int numTables = ReadUInt16(collection, directory + 4);
@@ -48,12 +50,18 @@ public static class TrueTypeCollection
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(record + 12), (uint)t.Length);
             collection.Slice(t.Offset, t.Length).CopyTo(output.AsSpan(cursor));
             if (t.Tag == HeadTag)
+            {
                 headOffset = cursor;
+            }
+
             cursor += Pad4(t.Length);
         }
 
         if (headOffset >= 0)
+        {
             FixHeadChecksum(output, headOffset);
+        }
+
         return output;
     }
 
@@ -69,7 +77,10 @@ public static class TrueTypeCollection
             long offset = ReadUInt32(data, record + 8);
             long length = ReadUInt32(data, record + 12);
             if (offset + length > data.Length)
+            {
                 throw new InvalidDataException($"table {TagText(tag)} lies outside the file");
+            }
+
             tables[i] = (tag, checksum, (int)offset, (int)length);
         }
         return tables;
@@ -82,14 +93,19 @@ public static class TrueTypeCollection
         adjustment.Clear();
         uint sum = 0;
         for (int i = 0; i + 4 <= font.Length; i += 4)
+        {
             sum += BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(i));
+        }
+
         BinaryPrimitives.WriteUInt32BigEndian(adjustment, ChecksumMagic - sum);
     }
 
     private static void RequireCollection(ReadOnlySpan<byte> data)
     {
         if (data.Length < 16 || ReadUInt32(data, 0) != CollectionTag)
+        {
             throw new InvalidDataException("not a TrueType collection");
+        }
     }
 
     private static int Pad4(int length) => (length + 3) & ~3;
@@ -97,14 +113,20 @@ public static class TrueTypeCollection
     private static uint ReadUInt32(ReadOnlySpan<byte> data, int offset)
     {
         if (offset < 0 || offset + 4 > data.Length)
+        {
             throw new InvalidDataException("truncated font file");
+        }
+
         return BinaryPrimitives.ReadUInt32BigEndian(data.Slice(offset));
     }
 
     private static int ReadUInt16(ReadOnlySpan<byte> data, int offset)
     {
         if (offset < 0 || offset + 2 > data.Length)
+        {
             throw new InvalidDataException("truncated font file");
+        }
+
         return BinaryPrimitives.ReadUInt16BigEndian(data.Slice(offset));
     }
 

@@ -37,19 +37,28 @@ public static class HotFixBundleCheck
         var dll = file.Entries.FirstOrDefault(e => e.Name.EndsWith(DllSuffix, StringComparison.Ordinal));
         var pdb = file.Entries.FirstOrDefault(e => e.Name.EndsWith(PdbSuffix, StringComparison.Ordinal));
         if (dll.Name == null || pdb.Name == null)
+        {
             return Path.GetFileName(bundlePath) + " holds no hot-fix module (" + DllSuffix + " and " + PdbSuffix + ")";
+        }
+
         byte[] code = file.GetPayload(dll).ToArray();
         byte[] symbols = file.GetPayload(pdb).ToArray();
         if (string.IsNullOrWhiteSpace(publicKey))
         {
             if (code.Length < HotFixSignature.TrailerSize || !code.AsSpan(code.Length - 8).SequenceEqual("QZHFSIG1"u8))
+            {
                 return "hot-fix module is not signed";
+            }
+
             note = "no HotFix:PublicKey set: signature block present, not verified";
             return null;
         }
         using ECDsa? key = HotFixSignature.ImportPublicKey(publicKey);
         if (key == null)
+        {
             return "HotFix:PublicKey is not a valid ECDSA P-256 public key";
+        }
+
         return HotFixSignature.TryVerify(code, symbols, key, out _, out string error) ? null : error;
     }
 }

@@ -39,12 +39,20 @@ public sealed class OSSConfig
     {
         var builder = new ConfigurationBuilder();
         if (settingsFile != null)
+        {
             builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: false);
+        }
+
         if (environment != null)
+        {
             builder.AddInMemoryCollection(environment.Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.Ordinal))
                 .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..].Replace("__", ":"), e.Value)));
+        }
         else
+        {
             builder.AddEnvironmentVariables(EnvironmentPrefix);
+        }
+
         var root = builder.Build();
         var section = root.GetSection(Section);
         var config = new OSSConfig
@@ -65,13 +73,25 @@ public sealed class OSSConfig
     {
         var missing = new List<string>();
         if (string.IsNullOrEmpty(ossAccessKeyId))
+        {
             missing.Add("Oss:AccessKeyId");
+        }
+
         if (string.IsNullOrEmpty(ossAccessKeySecret))
+        {
             missing.Add("Oss:AccessKeySecret");
+        }
+
         if (!Uri.TryCreate(ossAccessEndPoint, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
             missing.Add("Oss:EndPoint");
+        }
+
         if (string.IsNullOrEmpty(ossAccessBucketName))
+        {
             missing.Add("Oss:BucketName");
+        }
+
         return missing;
     }
 

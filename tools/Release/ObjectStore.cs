@@ -15,7 +15,10 @@ public sealed class ObjectStore : IDisposable
     {
         var missing = config.Missing();
         if (missing.Count > 0)
+        {
             throw new ArgumentException("storage settings missing: " + string.Join(", ", missing));
+        }
+
         Config = config;
         var s3 = new AmazonS3Config
         {
@@ -72,7 +75,9 @@ public sealed class ObjectStore : IDisposable
                     done += read;
                     // Completion is reported only once the file is in place, below.
                     if (total > 0 && done < total)
+                    {
                         progress?.Invoke((float)done / total);
+                    }
                 }
             }
             File.Move(temp, full, overwrite: true);
@@ -81,7 +86,9 @@ public sealed class ObjectStore : IDisposable
         finally
         {
             if (File.Exists(temp))
+            {
                 File.Delete(temp);
+            }
         }
     }
 
@@ -95,9 +102,15 @@ public sealed class ObjectStore : IDisposable
             var response = await client.ListObjectsV2Async(request, token).ConfigureAwait(false);
             // Empty results come back as null lists.
             foreach (var item in response.S3Objects ?? [])
+            {
                 keys.Add(item.Key);
+            }
+
             if (response.IsTruncated != true || string.IsNullOrEmpty(response.NextContinuationToken))
+            {
                 return keys;
+            }
+
             request.ContinuationToken = response.NextContinuationToken;
         }
     }
@@ -114,7 +127,9 @@ public sealed class ObjectStore : IDisposable
             var request = new DeleteObjectsRequest { BucketName = Bucket, Objects = chunk.Select(k => new KeyVersion { Key = k }).ToList() };
             var response = await client.DeleteObjectsAsync(request, token).ConfigureAwait(false);
             foreach (var error in response.DeleteErrors ?? [])
+            {
                 refused.Add(error.Key);
+            }
         }
         return refused;
     }
@@ -124,7 +139,10 @@ public sealed class ObjectStore : IDisposable
     private async Task PutAsync(PutObjectRequest request, Action<float>? progress, CancellationToken token)
     {
         if (progress != null)
+        {
             request.StreamTransferProgress += (_, e) => progress(e.TotalBytes > 0 ? (float)e.TransferredBytes / e.TotalBytes : 1f);
+        }
+
         await client.PutObjectAsync(request, token).ConfigureAwait(false);
         progress?.Invoke(1f);
     }

@@ -21,16 +21,27 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
         var line = info.GameVersion.LastOrDefault() ?? throw new InvalidDataException("the version file lists no version line");
         var set = line.Patches.LastOrDefault() ?? throw new InvalidDataException($"version {line.Version} has no patch set");
         if (requireHotFix && !set.Files.Any(f => PatchLayout.IsHotFixBundle(f.Name)))
+        {
             throw new InvalidDataException($"patch set {set.Version} holds no hot-fix bundle");
+        }
+
         var uploads = set.Files.Select(f => (Entry: f, Key: PatchLayout.FileKey(line.Version, set.Version, f.Name))).ToList();
         foreach (var (entry, key) in uploads)
+        {
             Check(entry, Path.Combine(bucketDir, key));
+        }
+
         foreach (var (entry, key) in uploads.Where(u => PatchLayout.IsHotFixBundle(u.Entry.Name)))
         {
             if (HotFixBundleCheck.Problem(Path.Combine(bucketDir, key), store.Config.HotFixPublicKey, out string? note) is { } problem)
+            {
                 throw new InvalidDataException(entry.Name + ": " + problem);
+            }
+
             if (note != null)
+            {
                 output.WriteLine(note);
+            }
         }
         var written = new List<string>();
         foreach (var (entry, key) in uploads)
@@ -49,12 +60,20 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
     private static void Check(Client.hotupdate.Patch entry, string file)
     {
         if (PatchCheck.Problem(entry) is { } problem)
+        {
             throw new InvalidDataException(problem);
+        }
+
         if (!File.Exists(file))
+        {
             throw new InvalidDataException("file of the patch set missing: " + file);
+        }
+
         string md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
         if (!string.Equals(md5, entry.Md5, StringComparison.OrdinalIgnoreCase))
+        {
             throw new InvalidDataException($"{entry.Name}: digest {md5} differs from the version file's {entry.Md5}");
+        }
     }
 
     private static void Rewrite(ServerInfo info, string publicBase)
@@ -62,7 +81,9 @@ public sealed class PatchPublisher(ObjectStore store, TextWriter output)
         foreach (var entry in info.GameVersion.SelectMany(v => v.Patches).SelectMany(p => p.Files))
         {
             if (entry.Url.StartsWith(PatchLayout.PlaceholderBase + "/", StringComparison.Ordinal))
+            {
                 entry.Url = publicBase + entry.Url[PatchLayout.PlaceholderBase.Length..];
+            }
         }
     }
 }

@@ -13,7 +13,10 @@ public static class Progress
             lock (gate)
             {
                 if (tenth <= lastTenth)
+                {
                     return;
+                }
+
                 lastTenth = tenth;
                 output.WriteLine($"{label} {tenth * 10}%");
             }

@@ -84,7 +84,10 @@ public static class ReleaseCli
         command.SetAction((r, t) => Guard(r, c, async store =>
         {
             foreach (string k in await store.ListAsync(r.GetValue(prefix), t))
+            {
                 c.Output.WriteLine(k);
+            }
+
             return 0;
         }));
         return command;
@@ -105,9 +108,15 @@ public static class ReleaseCli
             }
             var refused = await store.DeleteManyAsync(all, t);
             foreach (string k in all.Except(refused))
+            {
                 c.Output.WriteLine("deleted " + k);
+            }
+
             foreach (string k in refused)
+            {
                 c.Error.WriteLine("删除多个文件的错误:" + k);
+            }
+
             return refused.Count == 0 ? 0 : Failed;
         }));
         return command;

@@ -23,19 +23,28 @@ static IEnumerable<(string, float[])> Render(string[] lines, Synth synth)
     IEnumerable<(string, float[])> Flush()
     {
         if (name == null)
+        {
             yield break;
+        }
+
         synth.Seed(name);
         float end = layers.Max(l => l.Start + l.Repeat * (l.Dur + l.Gap));
         var buffer = new float[(int)((end + 0.02f) * synth.Rate)];
         foreach (var l in layers)
+        {
             synth.Render(buffer, l);
+        }
+
         yield return (name, buffer);
     }
     for (int i = 0; i < lines.Length; i++)
     {
         string line = lines[i].Trim();
         if (line.Length == 0 || line.StartsWith('#'))
+        {
             continue;
+        }
+
         string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var p = words.Skip(words[0] == "layer" ? 1 : 2).Select(w => w.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
         string where = $"sounds.txt line {i + 1}";
@@ -43,7 +52,10 @@ static IEnumerable<(string, float[])> Render(string[] lines, Synth synth)
         {
             case "sound":
                 foreach (var s in Flush())
+                {
                     yield return s;
+                }
+
                 name = words[1];
                 layers.Clear();
                 break;
@@ -52,7 +64,10 @@ static IEnumerable<(string, float[])> Render(string[] lines, Synth synth)
                 break;
             case "music":
                 foreach (var s in Flush())
+                {
                     yield return s;
+                }
+
                 name = null;
                 synth.Seed(words[1]);
                 yield return (words[1], Music.Compose(synth, p, words[1]));
@@ -62,14 +77,21 @@ static IEnumerable<(string, float[])> Render(string[] lines, Synth synth)
         }
     }
     foreach (var s in Flush())
+    {
         yield return s;
+    }
 }
 
 static string FindRoot()
 {
     for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+    {
         if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+        {
             return dir.FullName;
+        }
+    }
+
     throw new InvalidOperationException("run inside the repository");
 }
 
@@ -95,7 +117,10 @@ static class Wav
         w.Write("data"u8);
         w.Write(samples.Length * 2);
         foreach (float s in samples)
+        {
             w.Write((short)Math.Clamp((int)MathF.Round(s * gain * 32767), short.MinValue, short.MaxValue));
+        }
+
         w.Flush();
         return ms.ToArray();
     }

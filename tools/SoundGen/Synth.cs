@@ -12,20 +12,32 @@ public sealed record Layer(string Wave, float F0, float F1, float Start, float D
         float F(string key, float fallback)
         {
             if (!p.TryGetValue(key, out var v))
+            {
                 return fallback;
+            }
+
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            {
                 throw new FormatException($"{where}: {key}={v} is not a number");
+            }
+
             return f;
         }
         string wave = p.GetValueOrDefault("wave", "sine");
         if (wave is not ("sine" or "triangle" or "square" or "saw" or "noise" or "pluck"))
+        {
             throw new FormatException($"{where}: unknown wave {wave}");
+        }
+
         float[] vib = p.TryGetValue("vib", out var vs) ? vs.Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [0, 0];
         float f0 = F("f0", 440);
         var layer = new Layer(wave, f0, F("f1", f0), F("start", 0), F("dur", 0.2f), F("vol", 0.5f), F("attack", 0.005f), F("curve", 2),
             F("lp0", 0), F("lp1", F("lp0", 0)), F("hp", 0), vib[0], vib.Length > 1 ? vib[1] : 0, (int)F("repeat", 1), F("gap", 0));
         if (layer.Dur <= 0 || layer.Dur > 10 || layer.Start < 0 || layer.Repeat is < 1 or > 32)
+        {
             throw new FormatException($"{where}: dur, start or repeat out of range");
+        }
+
         return layer;
     }
 }
@@ -42,7 +54,10 @@ public sealed class Synth(int rate)
         // FNV-1a, so the same name always gives the same noise.
         uint h = 2166136261;
         foreach (char c in name)
+        {
             h = (h ^ c) * 16777619;
+        }
+
         noise = h | 1;
     }
 
@@ -57,7 +72,9 @@ public sealed class Synth(int rate)
     public void Render(float[] into, Layer l)
     {
         for (int r = 0; r < l.Repeat; r++)
+        {
             RenderOne(into, l, l.Start + r * (l.Dur + l.Gap));
+        }
     }
 
     private void RenderOne(float[] into, Layer l, float start)
@@ -72,14 +89,19 @@ public sealed class Synth(int rate)
             // Karplus-Strong: a burst of noise in a delay line, averaged as it circulates.
             string_ = new float[Math.Max(2, (int)(Rate / l.F0))];
             for (int i = 0; i < string_.Length; i++)
+            {
                 string_[i] = Noise();
+            }
         }
         for (int i = 0; i < n && s0 + i < into.Length; i++)
         {
             float t = i / (float)Rate, u = i / (float)n;
             float f = l.F0 * MathF.Pow(l.F1 / l.F0, u);
             if (l.VibDepth != 0)
+            {
                 f *= MathF.Pow(2, l.VibDepth / 12 * MathF.Sin(2 * MathF.PI * l.VibRate * t));
+            }
+
             phase += f / Rate;
             float p = (float)(phase - Math.Floor(phase));
             float v = l.Wave switch

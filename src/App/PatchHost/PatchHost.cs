@@ -73,7 +73,10 @@ public sealed class PatchHost : IAsyncDisposable
     public async Task StopAsync()
     {
         if (stopped || app is null)
+        {
             return;
+        }
+
         stopped = true;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
@@ -87,7 +90,10 @@ public sealed class PatchHost : IAsyncDisposable
     {
         int query = requestPath.IndexOfAny(['?', '#']);
         if (query >= 0)
+        {
             requestPath = requestPath[..query];
+        }
+
         string decoded;
         try
         {
@@ -98,13 +104,22 @@ public sealed class PatchHost : IAsyncDisposable
             return null;
         }
         if (!decoded.StartsWith('/') || decoded.Contains('\\') || decoded.Contains('\0') || decoded.Contains(':'))
+        {
             return null;
+        }
+
         var segments = decoded.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || segments.Any(s => s is "." or ".."))
+        {
             return null;
+        }
+
         string full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         return File.Exists(full) ? full : null;
     }
 
@@ -137,17 +152,25 @@ public sealed class PatchHost : IAsyncDisposable
         }
         await result.ExecuteAsync(context).ConfigureAwait(false);
         if (HttpMethods.IsGet(request.Method) && context.Response.StatusCode is StatusCodes.Status200OK or StatusCodes.Status206PartialContent)
+        {
             Interlocked.Increment(ref filesServed);
+        }
     }
 
     private async Task<IResult> FileResultAsync(string file)
     {
         if (!file.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
+        {
             return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+        }
+
         byte[] bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         string text = Encoding.UTF8.GetString(bytes);
         if (text.Contains(PlaceholderBase, StringComparison.Ordinal))
+        {
             bytes = Encoding.UTF8.GetBytes(text.Replace(PlaceholderBase, BaseUrl, StringComparison.Ordinal));
+        }
+
         return Results.Bytes(bytes, "application/xml", enableRangeProcessing: true);
     }
 

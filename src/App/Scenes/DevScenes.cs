@@ -22,7 +22,10 @@ public static class DevScenes
     public static Entry Find(string name)
     {
         if (All.TryGetValue(name, out var entry))
+        {
             return entry;
+        }
+
         string hint = name.Equals("oss", StringComparison.OrdinalIgnoreCase) ? "; the upload tools run with 'dotnet run --project tools/Release -- window'" : "";
         throw new SettingsException($"setting '--dev-scene' names no scene: '{name}' (known: {string.Join(", ", All.Keys)}){hint}");
     }

@@ -30,7 +30,10 @@ public sealed class GalleryContent : IDisposable
             return null;
         }
         foreach (var row in config.ABList)
+        {
             content.bundleOf[row.Path] = row.ABName;
+        }
+
         return content;
     }
 
@@ -51,7 +54,10 @@ public sealed class GalleryContent : IDisposable
     public void Dispose()
     {
         foreach (var bundle in open.Values)
+        {
             bundle?.Unload(false);
+        }
+
         open.Clear();
     }
 }

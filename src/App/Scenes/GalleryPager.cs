@@ -36,7 +36,10 @@ public sealed class GalleryPager : Component
         if (page != shown)
         {
             for (int i = 0; i < Pages.Count; i++)
+            {
                 Pages[i].SetActive(i == page);
+            }
+
             shown = page;
         }
         if (Speaker != null && input.GetMouseButtonDown(MouseButton.Left) && Pages.Count > 0 && Pages[^1].ActiveSelf)
@@ -47,7 +50,9 @@ public sealed class GalleryPager : Component
                 bool hit = MathF.Abs(point.X - center.X) <= size.X / 2 && MathF.Abs(point.Y - center.Y) <= size.Y / 2;
                 panel.Color = hit ? GalleryScene.PanelLit : GalleryScene.Panel;
                 if (hit)
+                {
                     Speaker.PlayOneShot(clip);
+                }
             }
         }
     }

@@ -116,7 +116,10 @@ public static class GalleryScene
         {
             var asset = content.Load<T>(path);
             if (asset == null)
+            {
                 missing.Add(path);
+            }
+
             return asset;
         }
         var builders = new Action<SceneObject, GalleryLayout.Page>[]
@@ -139,7 +142,9 @@ public static class GalleryScene
             pager.Pages.Add(root);
         }
         foreach (string path in missing)
+        {
             world.Log.Error($"gallery: asset {path} is missing from the bundles");
+        }
     }
 
     private static ShapeRenderer Cell(World world, SceneObject root, GalleryLayout.Page page, int index, out Vector2 center, out Vector2 size)
@@ -189,7 +194,10 @@ public static class GalleryScene
                 Cell(world, root, page, index, out var center, out var size);
                 CellLabel(world, root, center, size, a == 0 ? $"{keys[k]} {animations[a]}" : animations[a]);
                 if (data == null)
+                {
                     continue;
+                }
+
                 var extent = Extent(keys[k]);
                 float scale = MathF.Min((size.Y - 0.3f) / extent.Y, (size.X - 0.1f) / extent.X);
                 var obj = world.Create(keys[k] + " " + animations[a], root.Transform);
@@ -222,7 +230,10 @@ public static class GalleryScene
             Cell(world, root, page, i, out var center, out var size);
             CellLabel(world, root, center, size, Effects[i]);
             if (load(Fx + Effects[i] + ".png") is not { } texture)
+            {
                 continue;
+            }
+
             var at = center + new Vector2(0, 0.1f);
             // Bars are long and thin: they get the whole width of their cell.
             bool bar = Effects[i].StartsWith("bar_", StringComparison.Ordinal);
@@ -290,8 +301,11 @@ public static class GalleryScene
                     bool hero = i == 2;
                     var shot = Sprite(hero ? "fx_fireball" : "fx_enemy_missile");
                     if (shot == null)
-                        break;
-                    float scale = MathF.Min(1, size.X * 0.22f / shot.Size.X);
+                        {
+                            break;
+                        }
+
+                        float scale = MathF.Min(1, size.X * 0.22f / shot.Size.X);
                     obj.Transform.LocalScale = new Vector3(scale, scale, 1);
                     obj.AddComponent<SpriteRenderer>().Sprite = shot;
                     var trail = obj.AddComponent<TrailRenderer>();
@@ -318,7 +332,10 @@ public static class GalleryScene
             var ground = loadTexture($"Assets/GameMain/QZ/Res/Art/Maps/{key}.png");
             var info = loadText($"Assets/GameMain/QZ/Res/Art/Maps/{key}.map.json");
             if (ground == null || info == null)
+            {
                 continue;
+            }
+
             var at = center + new Vector2(0, 0.1f);
             var map = Picture(world, root, ground, at, new Vector2(size.X - 0.2f, size.Y - 0.4f), key);
             // A map file the scene cannot read shows the ground alone and says why.
@@ -332,13 +349,19 @@ public static class GalleryScene
                 foreach (var d in doc.RootElement.GetProperty("deposits").EnumerateArray())
                 {
                     if ((d.GetProperty("kind").GetString() == "gold" ? gold : green) is not { } texture)
+                    {
                         continue;
+                    }
+
                     var marker = Picture(world, root, texture, Vector2.Zero, new Vector2(0.35f, 0.35f), "deposit");
                     marker.Transform.Position = Place(d.GetProperty("pos"));
                     marker.SortingOrder = 1;
                 }
                 foreach (var s in doc.RootElement.GetProperty("enemySpawns").EnumerateArray())
+                {
                     Dot(world, root, Place(s), Color.FromBytes(210, 60, 255));
+                }
+
                 Dot(world, root, Place(doc.RootElement.GetProperty("heroSpawn")), Color.FromBytes(92, 216, 255));
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
@@ -366,7 +389,9 @@ public static class GalleryScene
             string name = Path.GetFileNameWithoutExtension(Icons[i]);
             CellLabel(world, root, center, size, name);
             if (load(Icons[i]) is { } texture)
+            {
                 Picture(world, root, texture, center + new Vector2(0, 0.1f), new Vector2(size.X - 0.15f, size.Y - 0.45f), name);
+            }
         }
     }
 
@@ -378,7 +403,10 @@ public static class GalleryScene
             var clip = load(Audio + Sounds[i] + ".wav");
             CellLabel(world, root, center, size, clip == null ? Sounds[i] : $"{Sounds[i]}  {clip.Length:0.00} s");
             if (clip?.Data is not { } wav)
+            {
                 continue;
+            }
+
             pager.Sounds.Add((center, size, clip, panel));
             // The clip's loudness over time, as a bar per slice.
             const int Bars = 40;
@@ -388,7 +416,10 @@ public static class GalleryScene
                 int from = samples * b / Bars, to = Math.Max(from + 1, samples * (b + 1) / Bars);
                 int peak = 0;
                 for (int s = from; s < to && 44 + s * 2 + 1 < wav.Length; s++)
+                {
                     peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(wav, 44 + s * 2)));
+                }
+
                 float h = 0.04f + peak / 32768f * (size.Y - 0.6f);
                 var bar = world.Create("bar", root.Transform).AddComponent<ShapeRenderer>();
                 float w = (size.X - 0.3f) / Bars;

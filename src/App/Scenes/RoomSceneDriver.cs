@@ -45,14 +45,20 @@ public sealed class RoomSceneDriver : Component
     private void OnLogin()
     {
         if (joined || start == null)
+        {
             return;
+        }
+
         joined = true;
         ApplicationLayerManager.Instance.Init(start);
         var run = QZHeroRouGeManager.Instance;
         run.SetHeroState(0);
         run.LoadHero(run.CurHeroId, Home);
         if (run.objHero != null)
+        {
             QZMainCameraManager.Instance?.SetMoving(run.objHero.Transform, true, 18);
+        }
+
         RoomManager.Instance.AddNewRoom();
         World!.Log.Info("room scene: user " + Num(QZUserLoginManager.Instance.id) + " joins a room");
     }
@@ -62,7 +68,10 @@ public sealed class RoomSceneDriver : Component
         var rooms = RoomManager.Instance;
         var hero = QZHeroRouGeManager.Instance.objHero;
         if (!joined || hero == null || hero.IsDestroying)
+        {
             return;
+        }
+
         Walk(hero, World!.Time.FrameDelta);
         if (rooms.moveStr != lastSent)
         {
@@ -73,7 +82,10 @@ public sealed class RoomSceneDriver : Component
         {
             var figure = obj.GetComponent<HeroRoomMono>();
             if (figure == null)
+            {
                 continue;
+            }
+
             bool was = idle.GetValueOrDefault(id, true);
             if (figure.isIdel && !was)
             {
@@ -94,7 +106,9 @@ public sealed class RoomSceneDriver : Component
         var anim = hero.GetComponent<HeroAnimMono>();
         anim?.SetForChaoXiang(x < old.X);
         if (anim != null && anim.CurAnimName != "run")
+        {
             anim.SetAnim(HeroAnimType.Run, true);
+        }
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -42,7 +42,9 @@ public static class StageScene
         driver.treasure = Settings?.Treasure ?? 0;
         // Headless runs end with the debug key's forced win a few seconds before the limit.
         if (Settings is { Headless: true, Seconds: double limit })
+        {
             driver.forceWinAt = Math.Max(1, limit - 5);
+        }
         // A screenshot shows a gathered crowd: the stand-in strike begins shortly before it.
         if (Settings is { ScreenshotPath: not null, Frames: int frames })
         {

@@ -91,7 +91,10 @@ public sealed class StageSceneDriver : Component
         stage.AcOnJieDuanChange += OnPhase;
         stage.AcOnBoosCreate += OnBoss;
         if (stage.pickups is { } real)
+        {
             stage.pickups = gems = new CountingPickups(real);
+        }
+
         lastHp = hero.data.XueLiang;
         stage.InitGuanKa();
         if (!stage.isFighting)
@@ -102,9 +105,15 @@ public sealed class StageSceneDriver : Component
         }
         var map = QZMapManager.Instance.GetMap(stage.mapId);
         if (map != null)
+        {
             hero.Transform.Position = new Vector3(map.heroSpawn, 0);
+        }
+
         if (treasure != 0)
+        {
             ShowTreasure();
+        }
+
         var stick = GameStartManagerStick();
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
         stick?.Init(hero.Transform, hero.data.MoveSpeed);
@@ -135,7 +144,10 @@ public sealed class StageSceneDriver : Component
     protected override void FixedTick()
     {
         if (over || hero?.data == null)
+        {
             return;
+        }
+
         float dt = World!.Time.FixedDelta;
         Count();
         WatchTreasure();
@@ -150,7 +162,9 @@ public sealed class StageSceneDriver : Component
         {
             woundTimer = 0;
             if (standIn)
+            {
                 Wound();
+            }
         }
         Elixir();
     }
@@ -159,7 +173,10 @@ public sealed class StageSceneDriver : Component
     private void ShowTreasure()
     {
         if (hero!.faBaoMono is not HeroFaBaoMono fb)
+        {
             return;
+        }
+
         fb.Dispose();
         fb.allFaBaoMap.AddRange([treasure, 0, 0, 0]);
         fb.AddFaBao(treasure);
@@ -183,11 +200,17 @@ public sealed class StageSceneDriver : Component
     private void WatchTreasure()
     {
         if (shown == null || shownLogged)
+        {
             return;
+        }
+
         bool firing = shown.isCanFaSheing || (shown is FaBaoQingYunJianMono q && q.isCanFaShe) || (shownReady && shown.isInCDing);
         shownReady |= !shown.isInCDing;
         if (!firing)
+        {
             return;
+        }
+
         shownLogged = true;
         World!.Log.Info("stage scene: treasure " + treasure.ToString(CultureInfo.InvariantCulture) + " volley at " + World.Time.Now.ToString("0.00", CultureInfo.InvariantCulture) + " s");
     }
@@ -198,19 +221,29 @@ public sealed class StageSceneDriver : Component
         foreach (var obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is { isDead: true } e && dead.Add(e))
+            {
                 kills++;
+            }
         }
         scratch.Clear();
         foreach (var e in dead)
         {
             if (!e.isDead)
+            {
                 scratch.Add(e);
+            }
         }
         foreach (var e in scratch)
+        {
             dead.Remove(e);
+        }
+
         int hp = hero!.data!.XueLiang;
         if (hp < lastHp)
+        {
             skillDamage += lastHp - hp;
+        }
+
         lastHp = hp;
     }
 
@@ -219,7 +252,10 @@ public sealed class StageSceneDriver : Component
     private void Elixir()
     {
         if (over || hero?.data is not { } d || d.XueLiang >= d.XueLiangMax / 2)
+        {
             return;
+        }
+
         hero.HuiFuXueLiang(d.XueLiangMax);
         lastHp = hero.data!.XueLiang;
     }
@@ -232,18 +268,26 @@ public sealed class StageSceneDriver : Component
         var target = QZEnemyManager.Instance.GetAFightTargetSelect(hero!.Transform, 1);
         Hit(target?.Owner.GetComponent<EnemyMono>());
         if (!QZAGuanKaManager.Instance.isInDaBoos)
+        {
             return;
+        }
+
         foreach (var obj in QZAGuanKaManager.Instance.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is { isBoss: true } boss && !ReferenceEquals(boss.Transform, target))
+            {
                 Hit(boss);
+            }
         }
     }
 
     private void Hit(EnemyMono? enemy)
     {
         if (enemy == null || enemy.isDead || Vector3.Distance(enemy.Transform.Position, hero!.Transform.Position) > strikeReach)
+        {
             return;
+        }
+
         enemy.ShouShang(strikeDamage);
         var at = enemy.Transform.Position + new Vector3(0, 0.5f, 0);
         EffectManager.Instance.LoadEffect(HitEffect, GameStartManagerObjRoot(), at, Vector3.One);
@@ -258,23 +302,34 @@ public sealed class StageSceneDriver : Component
         foreach (var obj in QZAGuanKaManager.Instance.objMap)
         {
             if (Vector3.Distance(obj.Transform.Position, p) < 1.3f && obj.GetComponent<EnemyMono>() is { isDead: false })
+            {
                 touching++;
+            }
         }
         if (touching == 0)
+        {
             return;
+        }
+
         hero.ShouShang(Math.Min(touching, 4));
     }
 
     private void OnGameOver(bool isWin)
     {
         if (over)
+        {
             return;
+        }
+
         over = true;
         Outcome = isWin ? "win" : "loss";
         World!.Log.Info("stage scene: game over, " + Outcome + " after " + QZAGuanKaManager.Instance.timeGuanKaUsed.ToString(CultureInfo.InvariantCulture) + " s");
         QZAudioManager.Instance.PlayEffectAudio(isWin ? WinSound : LossSound);
         if (isWin)
+        {
             QZAGuanKaManager.Instance.SendJieSuoNow(true);
+        }
+
         End(Outcome);
     }
 
@@ -295,7 +350,10 @@ public sealed class StageSceneDriver : Component
             + (gems?.Gems ?? 0).ToString(CultureInfo.InvariantCulture) + " gems dropped, the hero took "
             + skillDamage.ToString(CultureInfo.InvariantCulture) + " damage");
         if (gems != null && QZAGuanKaManager.Instance.pickups == gems)
+        {
             QZAGuanKaManager.Instance.pickups = gems.Inner;
+        }
+
         QZAGuanKaManager.Instance.Dispose();
         QZHeroRouGeManager.Instance.Dispose();
         QZHeroRouGeManager.Instance.SetHeroState(0);
@@ -303,7 +361,9 @@ public sealed class StageSceneDriver : Component
         hero = null;
         World!.Log.Info("stage scene: stage disposed (" + why + ")");
         if (forceWinAt == 0 && StageScene.Settings is { Headless: true })
+        {
             World.App.Quit();
+        }
     }
 
     private void OnLevel(int level) => World!.Log.Info("stage scene: level " + level.ToString(CultureInfo.InvariantCulture));
@@ -312,7 +372,10 @@ public sealed class StageSceneDriver : Component
     private Transform? Counter(string name, float x)
     {
         if (hudRoot == null)
+        {
             return null;
+        }
+
         var obj = World!.Create(name, hudRoot);
         obj.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(x, -40));
         return obj.Transform;
@@ -330,7 +393,10 @@ public sealed class StageSceneDriver : Component
     private Text? MakeHud()
     {
         if (hudRoot == null)
+        {
             return null;
+        }
+
         var obj = World!.Create("Hud", hudRoot);
         obj.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(900, 60), new Vector2(24, -16));
         var text = obj.AddComponent<Text>();
@@ -342,7 +408,10 @@ public sealed class StageSceneDriver : Component
     private void UpdateHud()
     {
         if (hud == null)
+        {
             return;
+        }
+
         var stage = QZAGuanKaManager.Instance;
         int hp = hero?.data?.XueLiang ?? 0;
         hud.Value = over

@@ -97,8 +97,13 @@ public sealed class FloatingNumber : Component
         age += dt;
         Transform.Position += new Vector3(0, dt * 1.2f, 0);
         if (Text is not null)
+        {
             Text.Color = color with { A = Math.Clamp(1 - age / Life, 0, 1) };
+        }
+
         if (age >= Life)
+        {
             Owner.SetActive(false);
+        }
     }
 }

@@ -59,7 +59,10 @@ public sealed class SwarmOverlay : Component
     {
         var w = World!;
         if (w.Input.GetKeyDown(Key.F3) && label is not null)
+        {
             label.Enabled = !label.Enabled;
+        }
+
         double real = w.Time.RealTime;
         if (lastReal > 0)
         {
@@ -69,12 +72,21 @@ public sealed class SwarmOverlay : Component
         lastReal = real;
         since += w.Time.UnscaledDelta;
         if (since < 0.5 && text.Length > 0)
+        {
             return;
+        }
+
         since = 0;
         if (frames > 0)
+        {
             shownFrameMs = frameSeconds / frames * 1000;
+        }
+
         if (ticks > 0)
+        {
             shownTickMs = tickSeconds / ticks * 1000;
+        }
+
         frameSeconds = tickSeconds = 0;
         frames = ticks = 0;
         Refresh(w);
@@ -91,14 +103,19 @@ public sealed class SwarmOverlay : Component
         text.Append(inv, $"draw items {stats.Items}  calls {stats.Batches}  culled {stats.Culled}\n");
         text.Append(inv, $"collected {Simulation?.Collected ?? 0}  (F3)");
         if (label is not null)
+        {
             label.Text = text.ToString();
+        }
     }
 
     private static int CountObjects(World w)
     {
         int n = 0;
         foreach (var root in w.ActiveScene.Roots)
+        {
             n += Count(root.Transform);
+        }
+
         return n;
     }
 
@@ -106,7 +123,10 @@ public sealed class SwarmOverlay : Component
     {
         int n = 1;
         for (int i = 0; i < t.ChildCount; i++)
+        {
             n += Count(t.GetChild(i));
+        }
+
         return n;
     }
 

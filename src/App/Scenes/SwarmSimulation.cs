@@ -56,9 +56,15 @@ public sealed class SwarmSimulation
         var skeleton = SwarmSkeleton.Create();
         var random = new SeededRandom(world.Random.Range(1, int.MaxValue));
         for (int i = 0; i < agents; i++)
+        {
             sim.Agents.Add(BuildAgent(world, sim, skeleton, sim.RandomWalkable(random), 1.6f + random.Value * 1.8f));
+        }
+
         for (int i = 0; i < pickups; i++)
+        {
             BuildPickup(world, sim.RandomWalkable(random), i);
+        }
+
         return sim;
     }
 
@@ -83,7 +89,9 @@ public sealed class SwarmSimulation
         {
             var p = new Vector2(MapRect.X + 1 + random.Value * (MapRect.Width - 2), MapRect.Y + 1 + random.Value * (MapRect.Height - 2));
             if (Grid.IsWalkable(p))
+            {
                 return p;
+            }
         }
     }
 
@@ -192,7 +200,9 @@ public sealed class SwarmChaser : Component
     protected override void FixedTick()
     {
         if (Simulation is not null && agent is not null && agent.isOnNavMesh)
+        {
             agent.SetDestination(Simulation.Target.Position);
+        }
     }
 }
 
@@ -236,7 +246,9 @@ public sealed class SwarmTarget : Component
             velocity = idle > 1.5f ? Wander(new Vector2(here.X, here.Y)) : Vector2.Zero;
         }
         if (Body is not null)
+        {
             Body.velocity = KeepOnGrid(here, velocity);
+        }
     }
 
     // Left alone, the target walks in straight lines between points it can see, picking up what
@@ -244,7 +256,10 @@ public sealed class SwarmTarget : Component
     private Vector2 Wander(Vector2 here)
     {
         if (Simulation is null)
+        {
             return Vector2.Zero;
+        }
+
         bool arrived = Vector2.Distance(here, waypoint) < 0.3f;
         // Judged over half a second: frames without a fixed tick do not move it at all.
         checkTimer += World!.Time.FrameDelta;
@@ -268,7 +283,9 @@ public sealed class SwarmTarget : Component
                 }
             }
             if (!hasWaypoint)
+            {
                 return Vector2.Zero;
+            }
         }
         return Vector2.Normalize(waypoint - here) * (Speed * 0.6f);
     }
@@ -276,12 +293,21 @@ public sealed class SwarmTarget : Component
     private Vector2 KeepOnGrid(Vector3 here, Vector2 velocity)
     {
         if (Simulation is null || velocity == Vector2.Zero)
+        {
             return velocity;
+        }
+
         var next = new Vector2(here.X, here.Y) + velocity * 0.05f;
         if (Simulation.Grid.IsWalkable(next))
+        {
             return velocity;
+        }
+
         if (Simulation.Grid.IsWalkable(new Vector2(next.X, here.Y)))
+        {
             return new Vector2(velocity.X, 0);
+        }
+
         return Simulation.Grid.IsWalkable(new Vector2(here.X, next.Y)) ? new Vector2(0, velocity.Y) : Vector2.Zero;
     }
 }
@@ -297,7 +323,10 @@ public sealed class SwarmCollector : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (Simulation is null || Effects is null)
+        {
             return;
+        }
+
         var at = other.Transform.Position;
         if (other.CompareTag("Pickup"))
         {

@@ -43,7 +43,9 @@ public static class SettingsLoader
         {
             string arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
                 throw new SettingsException($"unexpected argument '{arg}'");
+            }
 
             int eq = arg.IndexOf('=');
             string name = eq < 0 ? arg : arg[..eq];
@@ -57,13 +59,18 @@ public static class SettingsLoader
 
             string key = SettingKeys.ValueOptions.TryGetValue(name, out var mapped) ? mapped : name[2..];
             if (!SettingKeys.All.Contains(key))
+            {
                 throw new SettingsException($"unknown setting '{name}'");
+            }
 
             string? value = inlineValue;
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
                     throw new SettingsException($"setting '{name}' needs a value");
+                }
+
                 value = args[++i];
             }
             result.Add($"--{key}={value}");
@@ -77,10 +84,16 @@ public static class SettingsLoader
         foreach (DictionaryEntry entry in environment)
         {
             if (entry.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+            {
                 continue;
+            }
+
             string key = name[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal);
             if (!SettingKeys.All.Contains(key))
+            {
                 throw new SettingsException($"unknown setting in environment variable '{name}'");
+            }
+
             values[key] = entry.Value as string;
         }
         return values;
@@ -92,9 +105,14 @@ public static class SettingsLoader
         {
             // Section nodes carry no value; only leaves are settings.
             if (value is null)
+            {
                 continue;
+            }
+
             if (!SettingKeys.All.Contains(key))
+            {
                 throw new SettingsException($"unknown setting '{key}' in {FileName}");
+            }
         }
     }
 
@@ -108,17 +126,31 @@ public static class SettingsLoader
         int? frames = ParsePositive<int>(config, SettingKeys.Frames, "--frames");
 
         if (fast && !headless)
+        {
             throw new SettingsException("setting '--fast' needs '--headless'");
+        }
+
         string pin = QZ.Client.net.NetSettings.NormalisePin(config[SettingKeys.CertificatePin] ?? "");
         if (pin.Length != 0 && (pin.Length != 64 || !pin.All(Uri.IsHexDigit)))
+        {
             throw new SettingsException($"setting {SettingKeys.CertificatePin} must be a SHA-256 fingerprint (64 hex digits), got '{config[SettingKeys.CertificatePin]}'");
+        }
+
         string ads = config[SettingKeys.AdsProvider] ?? QZ.Client.account.RewardedAdSettings.DesktopProvider;
         if (ads is not (QZ.Client.account.RewardedAdSettings.DesktopProvider or QZ.Client.account.RewardedAdSettings.NoProvider))
+        {
             throw new SettingsException($"setting {SettingKeys.AdsProvider} must be 'desktop' or 'none', got '{ads}'");
+        }
+
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
             throw new SettingsException($"setting '--screenshot' ({SettingKeys.Screenshot}) must name a .png file, got '{screenshot}'");
+        }
+
         if (screenshot is not null && headless)
+        {
             throw new SettingsException("setting '--screenshot' needs a window; it cannot be combined with '--headless'");
+        }
 
         return new AppSettings
         {
@@ -154,31 +186,52 @@ public static class SettingsLoader
         if (colon <= 0 || colon == text.Length - 1
             || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
             || port is < 1 or > 65535)
+        {
             throw new SettingsException($"setting '--server' ({SettingKeys.ServerAddress}) must be host:port, got '{text}'");
+        }
+
         string host = text[..colon];
         if (host.StartsWith('[') && host.EndsWith(']'))
+        {
             host = host[1..^1];
+        }
+
         if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
             throw new SettingsException($"setting '--server' ({SettingKeys.ServerAddress}) has a malformed host '{host}'");
+        }
+
         return (host, port);
     }
 
     private static Uri? ParseBucket(string? text)
     {
         if (text is null)
+        {
             return null;
+        }
+
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             throw new SettingsException($"setting '--bucket' ({SettingKeys.BucketUrl}) must be an http or https URL, got '{text}'");
+        }
+
         return uri;
     }
 
     private static double? ParseSeconds(string? text)
     {
         if (text is null)
+        {
             return null;
+        }
+
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
             || !double.IsFinite(seconds) || seconds <= 0)
+        {
             throw new SettingsException($"setting '--seconds' ({SettingKeys.Seconds}) must be a positive number, got '{text}'");
+        }
+
         return seconds;
     }
 
@@ -186,9 +239,15 @@ public static class SettingsLoader
     {
         string? text = config[key];
         if (text is null)
+        {
             return null;
+        }
+
         if (!T.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out T n) || n < T.One)
+        {
             throw new SettingsException($"setting '{option ?? key}'{(option == null ? "" : $" ({key})")} must be a positive whole number, got '{text}'");
+        }
+
         return n;
     }
 
@@ -196,7 +255,10 @@ public static class SettingsLoader
     {
         string? text = config[key];
         if (text is null)
+        {
             return null;
+        }
+
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new SettingsException($"setting '{option}' ({key}) must be a whole number, got '{text}'");
@@ -206,9 +268,15 @@ public static class SettingsLoader
     {
         string? text = config[key];
         if (text is null)
+        {
             return false;
+        }
+
         if (!bool.TryParse(text, out bool value))
+        {
             throw new SettingsException($"setting '{option}' ({key}) must be true or false, got '{text}'");
+        }
+
         return value;
     }
 
@@ -216,16 +284,25 @@ public static class SettingsLoader
     {
         string? text = config[key];
         if (text is null)
+        {
             return null;
+        }
+
         if (string.IsNullOrWhiteSpace(text))
+        {
             throw new SettingsException($"setting '{option}' ({key}) must not be empty");
+        }
+
         return text;
     }
 
     private static string InnermostMessage(Exception e)
     {
         while (e.InnerException is not null)
+        {
             e = e.InnerException;
+        }
+
         return e.Message;
     }
 }

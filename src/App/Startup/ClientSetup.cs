@@ -39,12 +39,17 @@ public static class ClientSetup
     private static string ResolveIPv4(string host)
     {
         if (IPAddress.TryParse(host, out var address))
+        {
             return address.ToString();
+        }
+
         try
         {
             var v4 = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
             if (v4 != null)
+            {
                 return v4.ToString();
+            }
         }
         catch (SocketException)
         {
@@ -61,7 +66,10 @@ public static class ClientSetup
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.TryGetProperty("HotFix", out var section)
                 && section.TryGetProperty("PublicKey", out var key) && key.ValueKind == JsonValueKind.String)
+            {
                 return key.GetString();
+            }
+
             world.Log.Error("no HotFix:PublicKey in " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

@@ -71,7 +71,10 @@ public sealed class EmbeddedServices : IAsyncDisposable
         };
         string? tables = ClientTableSource.FindContentTables(folders.DataPath);
         if (tables != null)
+        {
             options.Tables = new ClientTableSource(tables, serverLog);
+        }
+
         server = await StartServerOnAsync(options, log).ConfigureAwait(false);
         (ServerHost, ServerPort) = ("127.0.0.1", server.Port);
     }
@@ -112,10 +115,16 @@ public sealed class EmbeddedServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (patchHost != null)
+        {
             await patchHost.DisposeAsync().ConfigureAwait(false);
+        }
+
         patchHost = null;
         if (server != null)
+        {
             await server.DisposeAsync().ConfigureAwait(false);
+        }
+
         server = null;
     }
 }

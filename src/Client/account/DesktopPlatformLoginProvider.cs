@@ -26,18 +26,27 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
     {
         var account = ReadAccount();
         if (account is not { LoggedIn: true })
+        {
             return Task.FromException<PlatformProfile>(new PlatformLoginException(PlatformLoginException.CodeNotLoggedIn, "no platform user is logged in"));
+        }
+
         return Task.FromResult(account.ToProfile());
     }
 
     public Task<PlatformUser> LoginAsync()
     {
         if (!confirmLogin())
+        {
             return Task.FromException<PlatformUser>(new PlatformLoginException(PlatformLoginException.CodeCancelled, "login cancelled"));
+        }
+
         var account = ReadAccount() ?? LocalAccount.CreateNew();
         account.LoggedIn = true;
         if (WriteFailure(account) is { } failure)
+        {
             return Task.FromException<PlatformUser>(failure);
+        }
+
         return Task.FromResult(account.ToUser());
     }
 
@@ -54,7 +63,9 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
         {
             account.LoggedIn = false;
             if (WriteFailure(account) is { } failure)
+            {
                 return Task.FromException(failure);
+            }
         }
         return Task.CompletedTask;
     }
@@ -62,7 +73,10 @@ public sealed class DesktopPlatformLoginProvider : IPlatformLoginProvider
     private LocalAccount? ReadAccount()
     {
         if (!File.Exists(accountPath))
+        {
             return null;
+        }
+
         try
         {
             var account = JsonSerializer.Deserialize<LocalAccount>(File.ReadAllText(accountPath));

@@ -42,7 +42,10 @@ public sealed class DesktopRewardedAd : Component, IRewardedAdSdk
     protected override void Start()
     {
         if (Ads.Settings.Provider != RewardedAdSettings.DesktopProvider)
+        {
             return;
+        }
+
         Ads.InitExample(this, this);
         Ads.AddLoadGuangGao();
     }
@@ -62,31 +65,44 @@ public sealed class DesktopRewardedAd : Component, IRewardedAdSdk
     {
         Loaded = false;
         if (overlay != null)
+        {
             overlay.Destroy();
+        }
+
         overlay = null;
     }
 
     protected override void FrameTick()
     {
         if (!Showing)
+        {
             return;
+        }
+
         UpdateCountdown();
         Animate();
         var input = World!.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))
+        {
             Close();
+        }
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Ads.example, this))
+        {
             Ads.example = null;
+        }
     }
 
     private void Close()
     {
         if (!Showing)
+        {
             return;
+        }
+
         overlay!.SetActive(false);
         Ads.ShowMsg(RKAdsManager.CloseMessage);
         Ads.OnGuangGaoClose();

@@ -47,19 +47,27 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         var entries = ReadEntries();
         if (entries != null && entries.Remove(key))
+        {
             WriteEntries(entries);
+        }
     }
 
     private Dictionary<string, string>? ReadEntries()
     {
         if (!File.Exists(storePath) || !File.Exists(keyPath))
+        {
             return null;
+        }
+
         try
         {
             var key = File.ReadAllBytes(keyPath);
             var blob = File.ReadAllBytes(storePath);
             if (key.Length != KeySize || blob.Length < NonceSize + TagSize)
+            {
                 throw new CryptographicException("credential files have the wrong size");
+            }
+
             var plain = new byte[blob.Length - NonceSize - TagSize];
             using var aes = new AesGcm(key, TagSize);
             aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize + TagSize), blob.AsSpan(NonceSize, TagSize), plain);
@@ -83,7 +91,10 @@ public sealed class FileCredentialStore : ICredentialStore
             var blob = new byte[NonceSize + TagSize + plain.Length];
             RandomNumberGenerator.Fill(blob.AsSpan(0, NonceSize));
             using (var aes = new AesGcm(key, TagSize))
+            {
                 aes.Encrypt(blob.AsSpan(0, NonceSize), plain, blob.AsSpan(NonceSize + TagSize), blob.AsSpan(NonceSize, TagSize));
+            }
+
             CryptographicOperations.ZeroMemory(plain);
             WritePrivate(storePath, blob);
             return true;
@@ -121,9 +132,13 @@ public sealed class FileCredentialStore : ICredentialStore
             return;
         }
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(folder);
+        }
         else
+        {
             Directory.CreateDirectory(folder, DirMode700);
+        }
     }
 
     // Written beside the target and moved over it, so a crash never leaves half a file,
@@ -133,7 +148,10 @@ public sealed class FileCredentialStore : ICredentialStore
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = FileMode600;
+        }
+
         using (var stream = new FileStream(temp, options))
         {
             stream.Write(bytes);
@@ -146,6 +164,8 @@ public sealed class FileCredentialStore : ICredentialStore
     private static void RestrictMode(string path, UnixFileMode mode)
     {
         if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != mode)
+        {
             File.SetUnixFileMode(path, mode);
+        }
     }
 }

@@ -25,16 +25,24 @@ public sealed class GGTimeDaoMono : Component
     {
         timeN--;
         if (timeN <= 0)
+        {
             return false;
+        }
+
         if (txN != null)
+        {
             txN.Value = "倒计时：" + timeN.ToString(CultureInfo.InvariantCulture) + "s";
+        }
+
         return true;
     }
 
     private IEnumerator Countdown()
     {
         do
+        {
             yield return Wait.Seconds(1);
+        }
         while (DoingTime());
     }
 }

@@ -56,7 +56,9 @@ public class QZGuangGaoManager : Singleton<QZGuangGaoManager>
     public void OnPlayeEnd(bool isEnd)
     {
         if (GuangGaoId == FightPlacement)
+        {
             AcOnGuangGaoPlayEndForFight1001?.Invoke(isEnd);
+        }
     }
 
     /// A simulated play for development: nothing in the game starts it.

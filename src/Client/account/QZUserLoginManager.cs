@@ -55,7 +55,9 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
         isCanZhuCe = true;
         perUserSettingPath = AccountPaths.ConfigDataFile(component, SettingFileName);
         if (!File.Exists(perUserSettingPath))
+        {
             AccountPaths.CopyPackagedDefault(component, SettingFileName);
+        }
     }
 
     public void SetId(int userId) => id = userId;
@@ -76,11 +78,19 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     {
         var data = SettingsXml.Read<UserSettingData>(perUserSettingPath);
         if (data == null)
+        {
             return null;
+        }
+
         if (!string.IsNullOrEmpty(data.Password))
+        {
             MigratePassword(data);
+        }
         else
+        {
             data.Password = Store.Get(PasswordKey) ?? data.Password;
+        }
+
         Log.AddSecret(data.Password);
         return data;
     }
@@ -107,7 +117,10 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
         }
         bool written = WriteWithoutPassword(data);
         if (written)
+        {
             AcOnSettingWritten?.Invoke(data);
+        }
+
         return written && stored;
     }
 
@@ -118,11 +131,16 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     {
         var data = ReadUserLoginSetting();
         if (data == null)
+        {
             return;
+        }
+
         data.Account = account;
         data.Password = password;
         if (WriteUserLoginSetting(data))
+        {
             Log.Info("写入了新的文件:" + perUserSettingPath);
+        }
     }
 
     /// The items of ServerStr; none when there are no settings or the text means an empty list.
@@ -130,7 +148,10 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     {
         var serverStr = ReadUserLoginSetting()?.ServerStr;
         if (serverStr == null || serverStr == "0" || serverStr == "0;0")
+        {
             return new List<string>();
+        }
+
         return serverStr.Split('@').ToList();
     }
 
@@ -158,7 +179,9 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
     {
         Log.AddSecret(data.Password);
         if (Store.Set(PasswordKey, data.Password!))
+        {
             WriteWithoutPassword(data);
+        }
     }
 
     private bool WriteWithoutPassword(UserSettingData data)

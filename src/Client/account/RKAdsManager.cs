@@ -39,7 +39,10 @@ public class RKAdsManager
     public void PlayGuangGao()
     {
         if (example == null)
+        {
             return;
+        }
+
         example.ShowRewardedAd();
         isReadFor26s = false;
         mono?.StartTask(WatchTime());

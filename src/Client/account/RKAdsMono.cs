@@ -33,6 +33,8 @@ public sealed class RKAdsMono : Component
     private void AddLine(string msg)
     {
         if (txMsg != null)
+        {
             txMsg.Value = txMsg.Value + "\n" + msg;
+        }
     }
 }

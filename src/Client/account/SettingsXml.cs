@@ -11,7 +11,10 @@ internal static class SettingsXml
     public static T? Read<T>(string path) where T : class
     {
         if (!File.Exists(path))
+        {
             return null;
+        }
+
         try
         {
             return XMLTools.XmlDeSer<T>(path);

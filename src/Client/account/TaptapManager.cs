@@ -48,7 +48,10 @@ public class TaptapManager : Singleton<TaptapManager>
         }
         GetWeiYiId();
         if (weiYiId.Length == 0)
+        {
             LoginYiJianAsync();
+        }
+
         GetWeiYiId();
     }
 
@@ -56,17 +59,26 @@ public class TaptapManager : Singleton<TaptapManager>
     public void GetWeiYiId()
     {
         if (Provider == null)
+        {
             return;
+        }
+
         OnMainThread(Provider.GetProfileAsync(), task =>
         {
             if (!task.IsCompletedSuccessfully)
+            {
                 return;
+            }
+
             var profile = task.GetAwaiter().GetResult();
             Log.Info("profile: " + JsonSerializer.Serialize(profile));
             Log.Info(profile.OpenId);
             Log.Info(profile.UnionId);
             if (AcLoginReturn == null)
+            {
                 return;
+            }
+
             weiYiId = profile.UnionId;
             AcLoginReturn.Invoke(profile.UnionId);
         });
@@ -76,7 +88,10 @@ public class TaptapManager : Singleton<TaptapManager>
     public void LoginYiJianAsync()
     {
         if (Provider == null)
+        {
             return;
+        }
+
         OnMainThread(Provider.LoginAsync(), task =>
         {
             if (task.IsCompletedSuccessfully)
@@ -89,14 +104,19 @@ public class TaptapManager : Singleton<TaptapManager>
             int code = error is PlatformLoginException platform ? platform.Code : -1;
             Log.Info(string.Format("encounter exception:{0} message:{1}", code, error?.Message ?? "cancelled"));
             if (code == PlatformLoginException.CodeCancelled)
+            {
                 Log.Info(LoginCancelled);
+            }
         });
     }
 
     public void IsMoRenLoginAsync()
     {
         if (Provider == null)
+        {
             return;
+        }
+
         OnMainThread(Provider.GetCurrentUserAsync(), task =>
         {
             bool loggedIn = task.IsCompletedSuccessfully && task.GetAwaiter().GetResult() != null;
@@ -107,11 +127,16 @@ public class TaptapManager : Singleton<TaptapManager>
     public void LoginOut()
     {
         if (Provider == null)
+        {
             return;
+        }
+
         OnMainThread(Provider.LogoutAsync(), task =>
         {
             if (!task.IsCompletedSuccessfully)
+            {
                 Log.Error("log out failed: " + task.Exception?.InnerException?.Message);
+            }
         });
     }
 
@@ -138,7 +163,10 @@ public class TaptapManager : Singleton<TaptapManager>
     private static IEnumerator WhenDone<T>(T task, Action<T> onDone) where T : Task
     {
         while (!task.IsCompleted)
+        {
             yield return null;
+        }
+
         onDone(task);
     }
 }

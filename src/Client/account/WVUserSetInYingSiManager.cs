@@ -23,7 +23,9 @@ public class WVUserSetInYingSiManager : Singleton<WVUserSetInYingSiManager>
     public void InitConfig()
     {
         if (mono != null && !File.Exists(FilePath))
+        {
             AccountPaths.CopyPackagedDefault(mono, SettingFileName);
+        }
     }
 
     /// The saved privacy settings; null when the file is missing or unreadable.

@@ -29,7 +29,10 @@ public static class CombatMath
         var d = to - from;
         float len = d.Length();
         if (len <= maxStep || len == 0f)
+        {
             return to;
+        }
+
         return from + d / len * maxStep;
     }
 
@@ -69,7 +72,10 @@ public static class CombatMath
     public static string Damage(int d, bool crit)
     {
         if (d < 0 || d >= CachedTexts)
+        {
             return MakeDamage(d, crit);
+        }
+
         var cache = crit ? critTexts : plainTexts;
         return cache[d] ??= MakeDamage(d, crit);
     }

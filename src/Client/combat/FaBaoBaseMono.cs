@@ -81,7 +81,10 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
         id = m_id;
         IsLive = true;
         if (LocalOffset is { } offset)
+        {
             Transform.LocalPosition = offset;
+        }
+
         cdTime = 0;
         isCanFaSheing = false;
         isInCDing = true;
@@ -107,7 +110,9 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     protected override void OnDestroy()
     {
         if (IsLive)
+        {
             Dispose();
+        }
     }
 
     /// Stats step: base values, then the hero's and the cards' bonuses.
@@ -118,7 +123,10 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
         ResetStats();
         var hero = QZHeroRouGeManager.Instance.objHero?.GetComponent<HeroMono>();
         if (hero == null)
+        {
             return;
+        }
+
         int addAttack = hero.addData?.AddJiChuShangHai ?? 0;
         int addCd = hero.addData?.AddLengQuanLv ?? 0;
         jiChuShangHai = (int)((addAttack + addGongJi) / 100f * BaseAttack + BaseAttack);
@@ -132,7 +140,10 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     {
         var parts = (str ?? "").Split(';');
         if (parts.Length != 2)
+        {
             return;
+        }
+
         if (!int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int card)
             || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int amount))
         {
@@ -140,11 +151,18 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
             return;
         }
         if (card == AttackCard)
+        {
             addGongJi += amount;
+        }
         else if (card == CdCard)
+        {
             addLengQue += amount;
+        }
         else
+        {
             OtherCard(card, amount);
+        }
+
         lv++;
         InitData();
     }
@@ -165,7 +183,10 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     protected override void FixedTick()
     {
         if (!IsLive)
+        {
             return;
+        }
+
         Trigger();
     }
 
@@ -173,10 +194,16 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
     protected virtual void Trigger()
     {
         if (isInCDing || isCanFaSheing)
+        {
             return;
+        }
+
         var target = GetTarget();
         if (target == null || Vector3.Distance(target.Position, Transform.Position) > gongJiFanWei)
+        {
             return;
+        }
+
         isCanFaSheing = true;
         SendFaShe();
     }
@@ -208,7 +235,10 @@ public abstract class FaBaoLoopMono : FaBaoBaseMono
         {
             yield return cdStep;
             if (!isInCDing)
+            {
                 continue;
+            }
+
             cdTime += CdStep;
             float ratio;
             if (cd <= cdTime)

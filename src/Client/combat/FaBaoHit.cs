@@ -34,7 +34,10 @@ public static class FaBaoHit
     public static int Hit(FaBaoLoopMono? owner, EnemyMono? enemy, int attack, FaBaoFloor floor, bool crit, bool effect, bool lifeSteal)
     {
         if (!CanHit(owner, enemy))
+        {
             return 0;
+        }
+
         var rng = CombatMath.Random;
         var hero = QZHeroRouGeManager.Instance.heroMonoCur?.data;
         int d = Floor(attack - enemy!.data!.HuDongJianShang, floor);
@@ -53,7 +56,10 @@ public static class FaBaoHit
         enemy.ShouShang(d);
         owner!.AddShangHai(d);
         if (effect)
+        {
             EffectManager.Instance.LoadEffect(HitEffectId, CombatMath.Root, new Vector3(at.X, at.Y + 1.2f, 0f), new Vector3(2.2f));
+        }
+
         if (lifeSteal)
         {
             int r2 = rng.Range(1, 100);

@@ -56,7 +56,9 @@ public class FaBaoHuoQiuShuMono : FaBaoLoopMono
     protected override void CleanUpVolley()
     {
         foreach (var ball in objFeiJianMap)
+        {
             ball.GetComponent<HuoQiuShuMono>()?.HuiShou();
+        }
     }
 
     public override void Dispose()
@@ -64,7 +66,10 @@ public class FaBaoHuoQiuShuMono : FaBaoLoopMono
         StopTask(durationTask);
         durationTask = null;
         foreach (var ball in objFeiJianMap)
+        {
             ball.GetComponent<HuoQiuShuMono>()?.Dispose();
+        }
+
         base.Dispose();
     }
 
@@ -72,7 +77,10 @@ public class FaBaoHuoQiuShuMono : FaBaoLoopMono
     {
         // The wait is kept while the duration stays, so a volley makes no new one.
         if (durationWait.Seconds != chiXuTime)
+        {
             durationWait = new WaitSeconds(chiXuTime);
+        }
+
         yield return durationWait;
         durationTask = null;
         OnFaSheEnd();
@@ -96,7 +104,10 @@ public class HuoQiuShuMono : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (mono == null || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         FaBaoHit.Hit(mono, CombatTags.EnemyOf(other), mono.jiChuShangHai);
     }
 }

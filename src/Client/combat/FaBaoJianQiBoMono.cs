@@ -50,7 +50,9 @@ public class FaBaoJianQiBoMono : FaBaoLoopMono
         foreach (var wave in objFeiJianMap)
         {
             if (!wave.IsDestroying)
+            {
                 wave.GetComponent<JianQiBoMono>()?.Dispose();
+            }
         }
     }
 }
@@ -92,16 +94,24 @@ public class JianQiBoMono : Component
     protected override void FixedTick()
     {
         if (!isCanMove)
+        {
             return;
+        }
+
         Transform.Position = CombatMath.MoveTowards(Transform.Position, tarPos, speed * (World?.Time.Delta ?? 0f));
         if (Vector3.Distance(Transform.Position, tarPos) <= ArriveDistance)
+        {
             HuiShou();
+        }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isCanMove || faBaoMono == null || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         FaBaoHit.Hit(faBaoMono, CombatTags.EnemyOf(other), faBaoMono.jiChuShangHai);
     }
 
@@ -109,7 +119,10 @@ public class JianQiBoMono : Component
     {
         isCanMove = false;
         if (faBaoMono is { IsLive: true })
+        {
             faBaoMono.OnFaSheEnd();
+        }
+
         GoHome();
     }
 

@@ -42,7 +42,10 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     protected override void OnCreated()
     {
         if (objLingHuMap.Count > 0)
+        {
             return;
+        }
+
         var parent = objAn?.Transform ?? Transform;
         for (int i = 0; i < 3; i++)
         {
@@ -63,7 +66,10 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     {
         objAn?.SetActive(true);
         foreach (var fox in objLingHuMap)
+        {
             fox.SetActive(false);
+        }
+
         faSheLv = 1;
         StopTask(releaseTask);
         StopTask(durationTask);
@@ -76,7 +82,9 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
         StopTask(releaseTask);
         releaseTask = null;
         foreach (var fox in objLingHuMap)
+        {
             fox.GetComponent<LingHuMono>()?.HuiShou();
+        }
     }
 
     public override void Dispose()
@@ -115,7 +123,10 @@ public class FaBaoLingHuMono : FaBaoXiXueMono
     {
         // The wait is kept while the duration stays, so a volley makes no new one.
         if (durationWait.Seconds != chiXuTime)
+        {
             durationWait = new WaitSeconds(chiXuTime);
+        }
+
         yield return durationWait;
         durationTask = null;
         OnFaSheEnd();
@@ -186,7 +197,10 @@ public class LingHuMono : Component
     {
         StopAllTasks();
         if (oldTF == null || oldTF.Owner.IsDestroying)
+        {
             return;
+        }
+
         Transform.SetParent(oldTF, keepWorldPosition: false);
         Transform.LocalPosition = Vector3.Zero;
     }
@@ -210,7 +224,10 @@ public class LingHuMono : Component
     {
         int v = (int)animType;
         if (v < 0 || v > 8 || sa?.skeletonData == null)
+        {
             return;
+        }
+
         string name = animType switch
         {
             HeroAnimType.Run => "Walk",
@@ -224,13 +241,17 @@ public class LingHuMono : Component
     public void SetBoolIsLoop(bool isSet)
     {
         if (sa != null)
+        {
             sa.loop = isSet;
+        }
     }
 
     public void SetForChaoXiang(bool isZuo)
     {
         if (sa is { Valid: true })
+        {
             sa.Skeleton.ScaleX = isZuo ? -1f : 1f;
+        }
     }
 
     private IEnumerator Shots()
@@ -247,21 +268,34 @@ public class LingHuMono : Component
     private void Shoot()
     {
         if (faBaoMono is not { IsLive: true } owner || owner.GetTarget() is not { } target)
+        {
             return;
+        }
+
         QZAudioManager.Instance.PlayEffectAudio(BallSoundId);
         var ball = GFLoadFeiDanPool.Instance.GetObj(BallPath, Transform);
         if (ball == null)
+        {
             return;
+        }
+
         bool left = IsZuo(target.Position);
         if (tfAnim != null)
+        {
             tfAnim.LocalScale = left ? new Vector3(-1f, 1f, 1f) : Vector3.One;
+        }
+
         var muzzle = left ? pos2 : pos1;
         ball.Transform.LocalPosition = muzzle?.LocalPosition ?? Vector3.Zero;
         ball.Transform.SetParent(CombatMath.Root, keepWorldPosition: true);
         if (ball.GetComponent<FaSheQiuMono>() is { } shot)
+        {
             shot.FaShe(owner.jiChuShangHai, BallSpeed, target, BallPath, owner);
+        }
         else
+        {
             GFLoadFeiDanPool.Instance.RecycleObj(ball, BallPath);
+        }
     }
 
     private static void OnAnim(TrackEntry entry) { }
@@ -295,7 +329,10 @@ public class FaSheQiuMono : Component, IFeiDanShot
     protected override void FixedTick()
     {
         if (!isCanFigth)
+        {
             return;
+        }
+
         if (!CombatMath.Alive(tarTF))
         {
             HuiShou();
@@ -307,7 +344,10 @@ public class FaSheQiuMono : Component, IFeiDanShot
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isCanFigth || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         FaBaoHit.Hit(faBaoMono, CombatTags.EnemyOf(other), gongJilv, FaBaoFloor.B, false, false, true);
         HuiShou();
     }

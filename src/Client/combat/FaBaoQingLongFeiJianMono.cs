@@ -55,7 +55,9 @@ public class FaBaoQingLongFeiJianMono : FaBaoLoopMono
     {
         base.Dispose();
         if (objFeiJian is { IsDestroying: false })
+        {
             objFeiJian.GetComponent<QingLongFeiJianMono>()?.Dispose();
+        }
     }
 }
 
@@ -99,7 +101,10 @@ public class QingLongFeiJianMono : Component
     protected override void FixedTick()
     {
         if (!isCanFaShe)
+        {
             return;
+        }
+
         Vector3 aim;
         if (isFanHui)
         {
@@ -122,16 +127,23 @@ public class QingLongFeiJianMono : Component
         if (Vector3.Distance(Transform.Position, aim) <= ArriveDistance)
         {
             if (isFanHui)
+            {
                 HuiShou();
+            }
             else
+            {
                 isFanHui = true;
+            }
         }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isCanFaShe || faBaoMono == null || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         FaBaoHit.Hit(faBaoMono, CombatTags.EnemyOf(other), faBaoMono.jiChuShangHai);
     }
 
@@ -142,7 +154,10 @@ public class QingLongFeiJianMono : Component
         isFanHui = false;
         targetTF = null;
         if (wasFlying && faBaoMono is { IsLive: true })
+        {
             faBaoMono.FaSheEnd();
+        }
+
         if (parTF == null || parTF.Owner.IsDestroying)
         {
             Owner.Destroy();

@@ -41,7 +41,9 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     protected override void OtherCard(int card, int amount)
     {
         if (card == ReleaseCard)
+        {
             addShiFang += amount;
+        }
     }
 
     protected override void SetFixedValues()
@@ -56,7 +58,10 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     protected override void OnCreated()
     {
         for (int i = 0; i < objMap.Count; i++)
+        {
             objMap[i].GetComponent<LingXiaoFeiJianMono>()?.Init(jianTF ?? Transform, this, i + 1);
+        }
+
         StopTask(releaseTask);
         releaseTask = Owner.ActiveInHierarchy ? StartTask(Release()) : null;
     }
@@ -64,13 +69,21 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     protected override void Trigger()
     {
         if (isInCDing)
+        {
             return;
+        }
+
         var target = GetTarget();
         if (target == null)
+        {
             return;
+        }
+
         isCanFaShe = Vector3.Distance(target.Position, Transform.Position) <= gongJiFanWei;
         if (isCanFaShe)
+        {
             targetEnemyTF = target;
+        }
     }
 
     // The stored swords have no volley of their own; the release task does the firing.
@@ -83,9 +96,14 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
     {
         faSheLv = 0;
         foreach (var sword in objMap)
+        {
             sword.GetComponent<LingXiaoFeiJianMono>()?.Dispose();
+        }
+
         foreach (var sword in objMap)
+        {
             sword.SetActive(true);
+        }
     }
 
     public (Vector3 Pos, float Rotation) RestPlace(int lv)
@@ -110,7 +128,9 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
         foreach (var sword in objMap)
         {
             if (!sword.IsDestroying)
+            {
                 sword.GetComponent<LingXiaoFeiJianMono>()?.Dispose();
+            }
         }
         addGongJi = 0;
         addLengQue = 0;
@@ -123,10 +143,16 @@ public class FaBaoQingYunJianMono : FaBaoXiXueMono
         while (true)
         {
             if (releaseWait.Seconds != sheJiSuDu)
+            {
                 releaseWait = new WaitSeconds(sheJiSuDu);
+            }
+
             yield return releaseWait;
             if (!isCanFaShe || !IsLive)
+            {
                 continue;
+            }
+
             if (faSheLv < objMap.Count && objMap[faSheLv].GetComponent<LingXiaoFeiJianMono>() is { } sword && targetEnemyTF != null)
             {
                 objMap[faSheLv].SetActive(true);
@@ -176,7 +202,10 @@ public class LingXiaoFeiJianMono : Component
     protected override void FixedTick()
     {
         if (!isZhuiZong)
+        {
             return;
+        }
+
         if (!CombatMath.Alive(targetTF))
         {
             HuiShou();
@@ -192,7 +221,10 @@ public class LingXiaoFeiJianMono : Component
         }
         var enemy = targetTF.Owner.GetComponent<QZ.Client.stage.EnemyMono>();
         if (jianMono != null)
+        {
             FaBaoHit.Hit(jianMono, enemy, jianMono.jiChuShangHai);
+        }
+
         HuiShou();
     }
 

@@ -61,16 +61,23 @@ public class FaBaoRongJieMono : FaBaoLoopMono
     {
         var obj = GFLoadFeiDanPool.Instance.GetObj(BurstPath, Transform);
         if (obj == null)
+        {
             return;
+        }
+
         obj.SetActive(true);
         var rng = CombatMath.Random;
         float r1 = rng.Range(-1f, 1f);
         float r2 = rng.Range(-1f, 1f);
         obj.Transform.LocalPosition = Transform.LocalPosition + CombatMath.Unit(new Vector3(r1, r2, 0f)) * BurstReach;
         if (obj.GetComponent<RongJieAMono>() is { } burst)
+        {
             burst.FaShe(jiChuShangHai, BurstPath, this);
+        }
         else
+        {
             GFLoadFeiDanPool.Instance.RecycleObj(obj, BurstPath);
+        }
     }
 }
 
@@ -98,7 +105,10 @@ public class RongJieAMono : Component, IFeiDanShot
     public void HuiShow()
     {
         if (!isCanFigth)
+        {
             return;
+        }
+
         isCanFigth = false;
         faBaoMono = null;
         GFLoadFeiDanPool.Instance.RecycleObj(Owner, path);
@@ -120,13 +130,17 @@ public class RongJieBMono : Component
     protected override void Awake()
     {
         if (rongA != null)
+        {
             rongA.Launched += Restart;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (rongA != null)
+        {
             rongA.Launched -= Restart;
+        }
     }
 
     private void Restart()
@@ -138,18 +152,26 @@ public class RongJieBMono : Component
     protected override void FixedTick()
     {
         if (rongA is not { isCanFigth: true })
+        {
             return;
+        }
+
         time += World?.Time.Delta ?? 0f;
         float k = animSeconds > 0 ? MathF.Min(1f, time / animSeconds) : 1f;
         Transform.LocalScale = new Vector3(startScale + (1f - startScale) * k);
         if (time >= animSeconds)
+        {
             HuiShow();
+        }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (rongA is not { isCanFigth: true } burst || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         if (burst.faBaoMono is not { IsLive: true } owner)
         {
             burst.HuiShow();

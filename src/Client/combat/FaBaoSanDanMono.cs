@@ -36,7 +36,9 @@ public class FaBaoSanDanMono : FaBaoLoopMono
             dis = Vector3.Distance(Transform.Position, pos);
             QZAudioManager.Instance.PlayEffectAudio(SoundId);
             for (faSheLv = 1; faSheLv <= 7; faSheLv++)
+            {
                 Shoot(faSheLv);
+            }
         }
         OnFaSheEnd();
     }
@@ -45,7 +47,10 @@ public class FaBaoSanDanMono : FaBaoLoopMono
     public Vector3 Destination(int k, Vector3 from)
     {
         if (k <= 1)
+        {
             return pos;
+        }
+
         var d = from + CombatMath.Rotate(CombatMath.Unit(pos - from), Angles[k - 2]) * (dis + 10f);
         return new Vector3(d.X, d.Y, 0f);
     }
@@ -54,7 +59,10 @@ public class FaBaoSanDanMono : FaBaoLoopMono
     {
         var obj = GFLoadFeiDanPool.Instance.GetObj(ShotPath, Transform);
         if (obj == null)
+        {
             return;
+        }
+
         obj.SetActive(true);
         obj.Transform.LocalPosition = Vector3.Zero;
         if (obj.GetComponent<FaSheDanMono>() is not { } shot)
@@ -93,18 +101,26 @@ public class FaSheDanMono : Component, IFeiDanShot
     protected override void FixedTick()
     {
         if (!isCanFight)
+        {
             return;
+        }
+
         var p = Transform.Position;
         Transform.Position = CombatMath.MoveTowards(p, tarPos, speed * (World?.Time.Delta ?? 0f));
         Transform.Rotation = CombatMath.Angle(tarPos - p);
         if (Vector3.Distance(Transform.Position, tarPos) <= ArriveDistance)
+        {
             Retire();
+        }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isCanFight || !other.CompareTag(CombatTags.Enemy))
+        {
             return;
+        }
+
         FaBaoHit.Hit(faBaoMono, CombatTags.EnemyOf(other), gongjiLv, FaBaoFloor.B, true, false, false);
         Retire();
     }

@@ -55,7 +55,10 @@ public class GFBaseFeiDan : QZGongFaBase
     public bool CanCast()
     {
         if (monoGongFa == null || data == null || monoGongFa.LingQiValue < data.LingLiXiaoHao || cdNow > 0)
+        {
             return false;
+        }
+
         var target = monoGongFa.GetNearestFightTarget();
         return target != null && Vector3.Distance(target.Position, monoGongFa.Transform.Position) <= data.ShiFangFanWeiLv;
     }
@@ -66,9 +69,15 @@ public class GFBaseFeiDan : QZGongFaBase
         {
             yield return castStep;
             if (isDispose)
+            {
                 yield break;
+            }
+
             if (QZXiTongManager.Instance.IsStopXiTong)
+            {
                 continue;
+            }
+
             if (cdNow <= 0)
             {
                 cdNow = 0;
@@ -84,7 +93,10 @@ public class GFBaseFeiDan : QZGongFaBase
     private void TryCast()
     {
         if (monoGongFa == null || data == null || !monoGongFa.IsZiDong || !CanCast())
+        {
             return;
+        }
+
         var holder = monoGongFa.Transform;
         Transform.Position = holder.Position;
         Transform.SetParent(CombatMath.Root, keepWorldPosition: true);
@@ -101,13 +113,18 @@ public class GFBaseFeiDan : QZGongFaBase
         isShangHaiIng = false;
         objMap?.SetActive(true);
         if (monoGongFa.TagEnemyStr == CombatTags.Hero)
+        {
             monoGongFa.Owner.GetComponent<EnemyMono>()?.XiaoHaoLingLi(data.LingLiXiaoHao);
+        }
     }
 
     protected override void FixedTick()
     {
         if (!isCanZhuiZong || QZXiTongManager.Instance.IsStopXiTong)
+        {
             return;
+        }
+
         if (!CombatMath.Alive(targetTF))
         {
             HuiShou();
@@ -129,13 +146,19 @@ public class GFBaseFeiDan : QZGongFaBase
     public void OnContact(Collider2D other)
     {
         if (!isCanZhuiZong || isShangHaiIng || monoGongFa == null)
+        {
             return;
+        }
+
         var rng = CombatMath.Random;
         var gf = QZGongFaManager.Instance;
         if (monoGongFa.TagEnemyStr == CombatTags.Enemy)
         {
             if (!other.CompareTag(CombatTags.Enemy))
+            {
                 return;
+            }
+
             isShangHaiIng = true;
             var enemy = CombatTags.EnemyOf(other);
             // The lighter hero holds its record in its data component.
@@ -153,7 +176,10 @@ public class GFBaseFeiDan : QZGongFaBase
             int damage = gf.GetDamageValue(h.JiChuShangHai, e.HuDongJianShang);
             bool crit = rng.Range(1, 99) <= h.BaoJiLv;
             if (crit)
+            {
                 damage = (int)(h.BaoJiShangHai / 100f * damage);
+            }
+
             enemy.ShouShang(damage);
             CombatMath.ShowText(CombatMath.Damage(damage, crit), enemy.Transform.Position);
             HuiShou();
@@ -161,7 +187,10 @@ public class GFBaseFeiDan : QZGongFaBase
         else if (monoGongFa.TagEnemyStr == CombatTags.Hero)
         {
             if (!other.CompareTag(CombatTags.Hero))
+            {
                 return;
+            }
+
             isShangHaiIng = true;
             var hero = CombatTags.HeroOf(other);
             var enemy = monoGongFa.Owner.GetComponent<EnemyMono>();
@@ -178,7 +207,10 @@ public class GFBaseFeiDan : QZGongFaBase
             int damage = gf.GetDamageValue(e.JiChuShangHai, h.HuDongJianShang);
             bool crit = rng.Range(1, 99) <= e.BaoJiLv;
             if (crit)
+            {
                 damage = (int)(e.BaoJiShangHai / 100f * damage);
+            }
+
             hero.ShouShang(damage);
             CombatMath.ShowText(CombatMath.Damage(damage, crit), hero.Transform.Position);
             HuiShou();
@@ -191,7 +223,10 @@ public class GFBaseFeiDan : QZGongFaBase
         objMap?.SetActive(false);
         isCanZhuiZong = false;
         if (monoGongFa == null || monoGongFa.Owner.IsDestroying)
+        {
             return;
+        }
+
         Transform.SetParent(monoGongFa.Transform, keepWorldPosition: false);
         Transform.Position = monoGongFa.Transform.Position;
     }

@@ -39,7 +39,10 @@ public class GFBasePuGong : QZGongFaBase
     protected override void FixedTick()
     {
         if (QZXiTongManager.Instance.IsStopXiTong || targetTF == null || data == null)
+        {
             return;
+        }
+
         var hero = QZHeroRouGeManager.Instance.heroMonoCur;
         var body = hero?.selfTF ?? targetTF;
         if (enemyMonoCur?.data is not { } e || System.Numerics.Vector3.Distance(Transform.Position, body.Position) > e.ShangHaiFanWei)
@@ -49,14 +52,23 @@ public class GFBasePuGong : QZGongFaBase
         }
         addTime += World?.Time.Delta ?? 0f;
         if (addTime < data.CD)
+        {
             return;
+        }
+
         addTime = 0;
         // A dying enemy lies still for a second; it does not strike any more.
         if (hero?.data is not { } h || enemyMonoCur.isDead)
+        {
             return;
+        }
+
         int a = e.JiChuShangHai - h.HuDongJianShang;
         if (a <= 0)
+        {
             a = 5;
+        }
+
         var rng = CombatMath.Random;
         var at = hero.Transform.Position;
         if (rng.Range(1, 100) <= h.ShanBiLv)
@@ -66,7 +78,10 @@ public class GFBasePuGong : QZGongFaBase
         }
         bool crit = rng.Range(1, 99) <= e.BaoJiLv;
         if (crit)
+        {
             a = (int)(e.BaoJiShangHai / 100f * a);
+        }
+
         hero.ShouShang(a);
         CombatMath.ShowText(CombatMath.Damage(a, crit), at);
         QZAudioManager.Instance.PlayEffectAudio(SoundId);

@@ -40,10 +40,16 @@ public class GFBaseSanDan : QZGongFaBase
     protected override void FixedTick()
     {
         if (!isCanFight || data == null)
+        {
             return;
+        }
+
         addTime += World?.Time.Delta ?? 0f;
         if (addTime < data.CD)
+        {
             return;
+        }
+
         addTime = 0;
         Volley();
     }
@@ -51,7 +57,9 @@ public class GFBaseSanDan : QZGongFaBase
     protected virtual void Volley()
     {
         for (int k = 0; k < Angles.Length; k++)
+        {
             Fire(k);
+        }
     }
 
     /// The destination of bullet k toward a hero at <paramref name="hero"/>.
@@ -65,7 +73,10 @@ public class GFBaseSanDan : QZGongFaBase
     private void Fire(int k)
     {
         if (!GFShot.CanShoot(enemyMonoCur, out var hero))
+        {
             return;
+        }
+
         posA = Transform.Position;
         posH = hero;
         posC = Destination(posA, posH, k);
@@ -113,13 +124,22 @@ public class GFBaseZiDanFeiA : QZGongFaBase
     protected override void FixedTick()
     {
         if (!isCanFight || data == null)
+        {
             return;
+        }
+
         addTime += World?.Time.Delta ?? 0f;
         if (addTime < data.CD)
+        {
             return;
+        }
+
         addTime = 0;
         if (!GFShot.CanShoot(enemyMonoCur, out var hero))
+        {
             return;
+        }
+
         var rng = CombatMath.Random;
         float r1 = rng.Range(-Scatter, Scatter);
         float r2 = rng.Range(-Scatter, Scatter);
@@ -139,7 +159,10 @@ public static class GFShot
         hero = default;
         var obj = QZHeroRouGeManager.Instance.objHero;
         if (enemy?.data == null || enemy.isDead || obj == null || obj.IsDestroying)
+        {
             return false;
+        }
+
         hero = obj.Transform.Position;
         return true;
     }
@@ -149,12 +172,19 @@ public static class GFShot
         var pool = GFLoadFeiDanPool.Instance;
         var obj = pool.GetObj(GFBaseSanDan.BulletPath, shooter);
         if (obj == null)
+        {
             return;
+        }
+
         obj.Transform.LocalPosition = Vector3.Zero;
         if (obj.GetComponent<FeiDan5003>() is { } bullet)
+        {
             bullet.Init(GFBaseSanDan.BulletPath, destination, speed, attack);
+        }
         else
+        {
             pool.RecycleObj(obj, GFBaseSanDan.BulletPath);
+        }
     }
 }
 
@@ -186,22 +216,33 @@ public class FeiDan5003 : Component, IFeiDanShot
     protected override void FixedTick()
     {
         if (!isCanFight)
+        {
             return;
+        }
+
         Transform.Position = CombatMath.MoveTowards(Transform.Position, tarPos, speed * (World?.Time.Delta ?? 0f));
         if (Vector3.Distance(Transform.Position, tarPos) <= ArriveDistance)
+        {
             Retire();
+        }
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isCanFight || !other.CompareTag(CombatTags.Hero))
+        {
             return;
+        }
+
         var hero = QZHeroRouGeManager.Instance.heroMonoCur;
         if (hero?.data is { } h)
         {
             int d = gongJiLv - h.HuDongJianShang;
             if (d <= MinDamage)
+            {
                 d = MinDamage;
+            }
+
             CombatMath.ShowText(CombatMath.Damage(d, false), other.Owner.Transform.Position);
             hero.ShouShang(d);
         }

@@ -38,7 +38,10 @@ public class GFLoadFeiDanPool : Singleton<GFLoadFeiDanPool>
                 continue;
             }
             if (!string.Equals(from, path, StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             allPools.RemoveAt(i);
             obj.Transform.SetParent(tf, keepWorldPosition: false);
             obj.SetActive(true);
@@ -47,17 +50,26 @@ public class GFLoadFeiDanPool : Singleton<GFLoadFeiDanPool>
         }
         var made = StageObjects.Current.Load(path, tf);
         if (made != null)
+        {
             lent.Add(made);
+        }
+
         return made;
     }
 
     public void RecycleObj(SceneObject? obj, string path)
     {
         if (obj == null || IsIdle(obj))
+        {
             return;
+        }
+
         lent.Remove(obj);
         if (obj.IsDestroying)
+        {
             return;
+        }
+
         if (allPools.Count >= maxPoolCount)
         {
             StageObjects.Current.Release(obj);
@@ -72,7 +84,9 @@ public class GFLoadFeiDanPool : Singleton<GFLoadFeiDanPool>
         for (int i = 0; i < allPools.Count; i++)
         {
             if (ReferenceEquals(allPools[i].Key, obj))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -91,7 +105,10 @@ public class GFLoadFeiDanPool : Singleton<GFLoadFeiDanPool>
                 continue;
             }
             if (obj.GetComponent<IFeiDanShot>() is { } shot)
+            {
                 shot.Retire();
+            }
+
             if (lent.Contains(obj))
             {
                 lent.Remove(obj);
@@ -106,7 +123,9 @@ public class GFLoadFeiDanPool : Singleton<GFLoadFeiDanPool>
         foreach (var pair in allPools)
         {
             if (!pair.Key.IsDestroying)
+            {
                 StageObjects.Current.Release(pair.Key);
+            }
         }
         allPools.Clear();
     }

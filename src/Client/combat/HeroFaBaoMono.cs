@@ -27,23 +27,37 @@ public class HeroFaBaoMono : Component, IHeroFaBao
         };
         var list = new List<int>();
         if (start != 0)
+        {
             list.Add(start);
+        }
+
         list.AddRange([0, 0, 0]);
         slots = new FaBaoSlots(list) { OnSlotFilled = (_, id) => AddFaBao(id) };
         foreach (int id in list)
+        {
             AddFaBao(id);
+        }
     }
 
     public void AddFaBao(int id)
     {
         if (id == 0)
+        {
             return;
+        }
+
         var data = FaBaoJiChuDataManager.Instance.GetData(id);
         if (data == null)
+        {
             return;
+        }
+
         var obj = StageObjects.Current.Load(data.PrefabPath, Transform);
         if (obj == null)
+        {
             return;
+        }
+
         allFaBaoObjMap.TryAdd(id, obj);
         obj.GetComponent<FaBaoBaseMono>()?.Init(id);
     }
@@ -61,12 +75,17 @@ public class HeroFaBaoMono : Component, IHeroFaBao
     {
         var record = GuanKaAddDataManager.Instance.GetData(idAdd);
         if (record == null)
+        {
             return;
+        }
+
         string text = idAdd.ToString(CultureInfo.InvariantCulture) + ";" + addcount.ToString(CultureInfo.InvariantCulture);
         foreach (var (id, obj) in allFaBaoObjMap)
         {
             if (id == record.FaBaoGLId && !obj.IsDestroying)
+            {
                 obj.GetComponent<FaBaoBaseMono>()?.AddShuXing(text);
+            }
         }
     }
 
@@ -75,7 +94,9 @@ public class HeroFaBaoMono : Component, IHeroFaBao
         foreach (var obj in allFaBaoObjMap.Values)
         {
             if (!obj.IsDestroying)
+            {
                 obj.GetComponent<FaBaoBaseMono>()?.OnHeroShuXingChange();
+            }
         }
     }
 
@@ -94,7 +115,10 @@ public class HeroFaBaoMono : Component, IHeroFaBao
         {
             var obj = allFaBaoObjMap[id];
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.GetComponent<FaBaoBaseMono>()?.Dispose();
             StageObjects.Current.Release(obj);
         }

@@ -26,7 +26,9 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
             foreach (var d in data.tables.QZGongFaJiChuDataManager.Instance.GetConfig()?.DataMap ?? [])
             {
                 if (d != null)
+                {
                     records.TryAdd(d.Id, d);
+                }
             }
         }
         return records.GetValueOrDefault(id);
@@ -46,7 +48,10 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
                 continue;
             }
             if (obj.GetComponent<QZGongFaBase>()?.Id != idGongFa)
+            {
                 continue;
+            }
+
             objGongFaMap.RemoveAt(i);
             obj.Transform.SetParent(tf, keepWorldPosition: false);
             obj.Transform.Position = posLocal;
@@ -55,14 +60,20 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
         }
         var made = StageObjects.Current.Load(path, tf);
         if (made != null)
+        {
             made.Transform.Position = posLocal;
+        }
+
         return made;
     }
 
     public void RecycleGongFaObj(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroying || objGongFaMap.Contains(obj))
+        {
             return;
+        }
+
         obj.GetComponent<QZGongFaBase>()?.Dispose();
         if (objGongFaMap.Count < maxGongFaPool)
         {
@@ -81,7 +92,10 @@ public class QZGongFaManager : Singleton<QZGongFaManager>
         foreach (var obj in objGongFaMap)
         {
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.GetComponent<QZGongFaBase>()?.Dispose();
             StageObjects.Current.Release(obj);
         }

@@ -25,13 +25,21 @@ public class QZGongFaMono : Component
         {
             var data = QZGongFaManager.Instance.GetSkillRecord(id);
             if (data == null)
+            {
                 continue;
+            }
+
             var obj = QZGongFaManager.Instance.LoadGongFaObj(id, data.PrefabPath, Transform, Transform.Position);
             if (obj == null)
+            {
                 continue;
+            }
+
             obj.GetComponent<QZGongFaBase>()?.Init(this, data.Id, data);
             if (!allGongFaMap.TryAdd(id, obj))
+            {
                 QZGongFaManager.Instance.RecycleGongFaObj(obj);
+            }
         }
     }
 
@@ -40,7 +48,10 @@ public class QZGongFaMono : Component
     public void ClearGongFaObj()
     {
         foreach (var obj in allGongFaMap.Values)
+        {
             QZGongFaManager.Instance.RecycleGongFaObj(obj);
+        }
+
         allGongFaMap.Clear();
     }
 
@@ -50,7 +61,10 @@ public class QZGongFaMono : Component
         var list = new List<Transform>();
         World?.FindAllWithTag(TagEnemyStr, tagged);
         foreach (var obj in tagged)
+        {
             list.Add(obj.Transform);
+        }
+
         tagged.Clear();
         return list;
     }
@@ -68,7 +82,10 @@ public class QZGongFaMono : Component
     public Transform? GetNearestFightTarget()
     {
         if (World == null)
+        {
             return null;
+        }
+
         World.FindAllWithTag(TagEnemyStr, tagged);
         var from = Transform.Position;
         Transform? best = null;

@@ -73,7 +73,9 @@ public static class FileTools
         finally
         {
             if (File.Exists(temp))
+            {
                 File.Delete(temp);
+            }
         }
     }
 

@@ -19,7 +19,10 @@ public class HeroAnimMono : Component
         sa ??= Owner.GetComponentInChildren<SkeletonAnimation>(true);
         StageObjects.Current.BindSkeleton(sa, skeletonPath);
         if (sa is not { Valid: true } || hooked)
+        {
             return;
+        }
+
         sa.AnimationState.Start += OnNotice;
         sa.AnimationState.End += OnNotice;
         sa.AnimationState.Complete += OnNotice;
@@ -57,7 +60,10 @@ public class HeroAnimMono : Component
     {
         var name = AnimName(type);
         if (name == null || sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.AnimationState.SetAnimation(0, name, isLoop);
     }
 
@@ -66,24 +72,34 @@ public class HeroAnimMono : Component
     {
         var name = AnimName(type);
         if (name == null || sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.AnimationName = name;
     }
 
     public void SetBoolIsLoop(bool isLoop)
     {
         if (sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.loop = isLoop;
         if (sa.AnimationState.GetCurrent(0) is { } entry)
+        {
             entry.Loop = isLoop;
+        }
     }
 
     /// Heroes are drawn facing left, so facing right mirrors them.
     public void SetForChaoXiang(bool isZuo)
     {
         if (sa is { Valid: true })
+        {
             sa.Skeleton.ScaleX = isZuo ? 1f : -1f;
+        }
     }
 
     public string? CurAnimName => sa is { Valid: true } ? sa.AnimationState.GetCurrent(0)?.AnimationName : null;

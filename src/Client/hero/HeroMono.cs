@@ -54,17 +54,28 @@ public class HeroMono : Component
         }
         animMono = Owner.GetComponent<HeroAnimMono>() ?? Owner.GetComponentInChildren<HeroAnimMono>(true);
         if (animMono != null)
+        {
             animMono.Init();
+        }
         else
+        {
             World?.Log.Error("animMono IS NULL");
+        }
+
         var run = QZHeroRouGeManager.Instance;
         if (run.HeroState != 1)
+        {
             return;
+        }
+
         addData = HeroRecords.ServerAddData(run.CurHeroId);
         data = HeroRecords.Combined(run.CurHeroId, addData);
         addAllData = new HeroRouGeAddData();
         if (data != null)
+        {
             run.SetShiQuFanWei(data.ShiQuFanWeiLv / 100f);
+        }
+
         QZHeroRouGeShengJiManager.Instance.Init();
         xueTiaoMono = Owner.GetComponent<HeroXueTaioMono>();
         xueTiaoMono?.Init(xueTiaoTF ?? Transform);
@@ -77,7 +88,10 @@ public class HeroMono : Component
     public void ShouShang(int value)
     {
         if (data == null)
+        {
             return;
+        }
+
         data.XueLiang -= value;
         if (data.XueLiang > 0)
         {
@@ -91,7 +105,10 @@ public class HeroMono : Component
     public void HuiFuXueLiang(int value)
     {
         if (data == null)
+        {
             return;
+        }
+
         data.XueLiang = Math.Min(data.XueLiang + value, data.XueLiangMax);
         xueTiaoMono?.SetXue(Fraction());
         var body = selfTF ?? Transform;
@@ -111,20 +128,27 @@ public class HeroMono : Component
             Add(addAllData, addId, addCount);
         }
         if (addData != null)
+        {
             InitAddOverData(data?.XueLiang ?? 0, addData);
+        }
     }
 
     public void InitAddOverData(int nowXueLv, HeroRouGeAddData dataAdd)
     {
         data = HeroRecords.Combined(QZHeroRouGeManager.Instance.CurHeroId, dataAdd);
         if (data != null)
+        {
             data.XueLiang = nowXueLv;
+        }
     }
 
     public void SetState(HeroAnimType type)
     {
         if (animMono == null)
+        {
             return;
+        }
+
         bool loop = type is HeroAnimType.Idle or HeroAnimType.Run or HeroAnimType.XiuLian01 or HeroAnimType.XiuLian02;
         animMono.SetAnim(type, loop);
     }
@@ -164,15 +188,22 @@ public class HeroMono : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.CompareTag(TagJingLingShi))
+        {
             StandOn(other.Owner, 1);
+        }
         else if (other.CompareTag(TagLvLingShi))
+        {
             StandOn(other.Owner, 2);
+        }
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
         if (!other.CompareTag(TagJingLingShi) && !other.CompareTag(TagLvLingShi))
+        {
             return;
+        }
+
         isCanWaJue = false;
         objWaJue = null;
         lvLingShi = 0;
@@ -182,7 +213,9 @@ public class HeroMono : Component
     protected override void OnCollisionEnter2D(Collider2D other)
     {
         if (other.Owner.GetComponent<MapPropMono>() is { } prop)
+        {
             QZMapManager.Instance.SetPengChuMapObjId(prop.MapPropId);
+        }
     }
 
     private void StandOn(SceneObject deposit, int kind)
@@ -217,7 +250,10 @@ public class HeroMono : Component
     private void Blow()
     {
         if (objWaJue?.GetComponent<IWaJueTarget>() is not { } deposit || lvLingShi is not (1 or 2))
+        {
             return;
+        }
+
         HeroManager.Instance.SetCurAnimType(HeroAnimType.WaJue);
         deposit.PlayWaJue(lvLingShi == 2 ? 2 : QZAGuanKaManager.Instance.GetAddJingLingShiForGuanKa());
         QZAudioManager.Instance.PlayEffectAudio(MiningSoundId);

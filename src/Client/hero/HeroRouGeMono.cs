@@ -34,16 +34,29 @@ public class HeroRouGeMono : Component
         }
         animMono = Owner.GetComponent<HeroAnimMono>() ?? Owner.GetComponentInChildren<HeroAnimMono>(true);
         if (animMono != null)
+        {
             animMono.Init();
+        }
         else
+        {
             World?.Log.Error("animMono IS NULL");
+        }
+
         if (QZHeroRouGeManager.Instance.HeroState != 1)
+        {
             return;
+        }
+
         dataMono = Owner.GetComponent<HeroRouGeDataMono>();
         if (dataMono != null)
+        {
             dataMono.Init();
+        }
         else
+        {
             World?.Log.Error("dataMono IS NULL");
+        }
+
         xueTiaoMono ??= Owner.GetComponent<HeroXueTaioMono>();
         xueTiaoMono?.Init(Transform);
         gongFaMono = Owner.GetComponent<QZGongFaMono>();
@@ -61,7 +74,10 @@ public class HeroRouGeMono : Component
     public void SetState(HeroAnimType type)
     {
         if (animMono == null)
+        {
             return;
+        }
+
         bool loop = type is HeroAnimType.Idle or HeroAnimType.Run or HeroAnimType.XiuLian01 or HeroAnimType.XiuLian02;
         animMono.SetAnim(type, loop);
     }
@@ -70,7 +86,10 @@ public class HeroRouGeMono : Component
     public void ShouShang(int value)
     {
         if (dataMono?.data is not { } d)
+        {
             return;
+        }
+
         d.XueLiang = Math.Max(0, d.XueLiang - value);
         xueTiaoMono?.SetXue(d.XueLiangMax <= 0 ? 0f : (float)d.XueLiang / d.XueLiangMax);
     }
@@ -98,7 +117,9 @@ public class HeroRouGeMono : Component
     protected override void OnCollisionEnter2D(Collider2D other)
     {
         if (other.Owner.GetComponent<MapPropMono>() is { } prop)
+        {
             QZMapManager.Instance.SetPengChuMapObjId(prop.MapPropId);
+        }
     }
 
     private void OnAnimChange() => SetState(HeroManager.Instance.curAnimType);

@@ -17,7 +17,10 @@ public class QZHeroManager : Singleton<QZHeroManager>
     public void DisposeObj()
     {
         if (objHero == null)
+        {
             return;
+        }
+
         objHero.GetComponent<HeroMono>()?.Dispose();
         resources.ObjectManager.Instance.ReleaseObject(objHero, 0, true, false);
         objHero = null;

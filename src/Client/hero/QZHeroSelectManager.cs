@@ -32,10 +32,16 @@ public class QZHeroSelectManager : Singleton<QZHeroSelectManager>
         {
             HeroRouGeSelfData? record = HeroRouGeSelfDataManager.Instance.GetData(heroId);
             if (record == null)
+            {
                 continue;
+            }
+
             SceneObject? obj = UIManager.Instance.Assets.LoadInstaObj(HeroCellPath, parent, true);
             if (obj == null)
+            {
                 continue;
+            }
+
             if (obj.GetComponent<UIGridHeroSelectMono>() is { } cell)
             {
                 cell.Init(record.ImgPath, record.PingZhiLv, record.Id);
@@ -81,10 +87,15 @@ public class QZHeroSelectManager : Singleton<QZHeroSelectManager>
         foreach (SceneObject obj in allHeroUiMap)
         {
             if (obj.GetComponent<UIGridHeroSelectMono>() is { objMono: { } common } cell && common.msg == text)
+            {
                 cell.SetSelect(true);
+            }
         }
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int heroId))
+        {
             return;
+        }
+
         CurSelectHeroId = heroId;
         OnCurHeroIdChange?.Invoke(heroId);
     }

@@ -26,19 +26,30 @@ public class UIGridCommonMono : Component
     public void Init(string caption, string picturePath, int quality, string m_msg)
     {
         if (imgBg != null)
+        {
             imgBg.Color = ColorTools.GetNewColorBy1To4Lv(quality);
+        }
+
         pathMan = picturePath;
         spMan = SpriteManager.Instance.LoadSprite(picturePath);
         if (imgMan != null)
+        {
             imgMan.Sprite = spMan;
+        }
+
         pathBianKuang = GetPingZhiPath(quality);
         spBianKuang = SpriteManager.Instance.LoadSprite(pathBianKuang);
         if (imgBianKuang != null)
+        {
             imgBianKuang.Sprite = spBianKuang;
+        }
+
         msg = m_msg;
         btnClick?.onClick.AddListener(OnClick);
         if (txMsg != null)
+        {
             txMsg.Value = caption;
+        }
     }
 
     public void SetSelectObj(bool isSelect) => objXuanZhong?.SetActive(isSelect);
@@ -57,9 +68,15 @@ public class UIGridCommonMono : Component
     public void Dispose()
     {
         if (imgMan != null)
+        {
             imgMan.Sprite = null;
+        }
+
         if (imgBianKuang != null)
+        {
             imgBianKuang.Sprite = null;
+        }
+
         SpriteManager.Instance.RecycleSprite(spMan, pathMan, true);
         SpriteManager.Instance.RecycleSprite(spBianKuang, pathBianKuang, false);
         spMan = null;
@@ -68,7 +85,10 @@ public class UIGridCommonMono : Component
         pathBianKuang = "";
         msg = "";
         if (txMsg != null)
+        {
             txMsg.Value = "";
+        }
+
         btnClick?.onClick.RemoveAllListeners();
         SetSelectObj(false);
     }

@@ -17,7 +17,10 @@ public class UIGridHeroSelectMono : Component
         cell = UIGridManager.Instance.LoadGridObj(Transform, Vector3.Zero, Vector3.One);
         objMono = cell?.GetComponent<UIGridCommonMono>();
         if (objMono == null)
+        {
             return;
+        }
+
         objMono.Init("", picturePath, quality, heroId.ToString(CultureInfo.InvariantCulture));
         objMono.ActionOnBtnClick += OnCellClick;
     }
@@ -27,7 +30,10 @@ public class UIGridHeroSelectMono : Component
     public void Dispose()
     {
         if (objMono != null)
+        {
             objMono.ActionOnBtnClick -= OnCellClick;
+        }
+
         objMono = null;
         UIGridManager.Instance.RecycleObj(cell);
         cell = null;

@@ -28,7 +28,9 @@ public class UIGridManager : Singleton<UIGridManager>
         {
             cell = UIManager.Instance.Assets.LoadInstaObj(CellPath, parent, true);
             if (cell == null)
+            {
                 return null;
+            }
         }
         cell.Transform.LocalPosition = localPosition;
         cell.Transform.LocalScale = scale;
@@ -39,7 +41,10 @@ public class UIGridManager : Singleton<UIGridManager>
     public void RecycleObj(SceneObject? cell)
     {
         if (cell == null)
+        {
             return;
+        }
+
         cell.GetComponent<UIGridCommonMono>()?.Dispose();
         if (objPools.Count < maxPool && !objPools.Contains(cell))
         {
@@ -55,7 +60,10 @@ public class UIGridManager : Singleton<UIGridManager>
     public void Dispose()
     {
         if (objPools.Count == 0)
+        {
             return;
+        }
+
         SceneObject oldest = objPools[0];
         objPools.RemoveAt(0);
         UIManager.Instance.Assets.ReleaseObject(oldest);

@@ -30,7 +30,9 @@ internal sealed class AdaptorMethod
             {
                 method = domain.FindMethod(instance.GetType(), name, argCount, skipOverrides: true);
                 if (method != null)
+                {
                     break;
+                }
             }
         }
         return method != null;
@@ -40,7 +42,10 @@ internal sealed class AdaptorMethod
     public object? Invoke(HotDomain domain, object instance, params object?[] args)
     {
         if (!Exists(domain, instance))
+        {
             return null;
+        }
+
         return domain.Invoke(method!, instance, args);
     }
 }

@@ -36,7 +36,10 @@ public sealed class HotDomain : IDisposable
     public void LoadAssembly(Stream dll, Stream pdb)
     {
         if (Module != null)
+        {
             throw new InvalidOperationException("a hot-fix module is already loaded");
+        }
+
         context ??= new HotModuleLoadContext();
         Module = context.LoadFromStream(dll, pdb);
     }
@@ -44,7 +47,9 @@ public sealed class HotDomain : IDisposable
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
     {
         if (!adaptors.Any(a => a.BaseCLRType == adaptor.BaseCLRType))
+        {
             adaptors.Add(adaptor);
+        }
     }
 
     /// A delegate shape the module may hand to the host; on this runtime every shape works,
@@ -57,7 +62,9 @@ public sealed class HotDomain : IDisposable
     public void RegisterValueTypeBinder(Type valueType)
     {
         if (!valueTypeBinders.Contains(valueType))
+        {
             valueTypeBinders.Add(valueType);
+        }
     }
 
     public void RegisterCLRBindings(IEnumerable<Type> hostTypes) => bindings.UnionWith(hostTypes);
@@ -66,7 +73,10 @@ public sealed class HotDomain : IDisposable
     public T? ConvertDelegate<T>(Delegate scriptDelegate) where T : Delegate
     {
         if (scriptDelegate is T same)
+        {
             return same;
+        }
+
         return convertors.TryGetValue(typeof(T), out var convert) ? (T)convert(scriptDelegate) : null;
     }
 
@@ -79,7 +89,10 @@ public sealed class HotDomain : IDisposable
     {
         Type? type = GetType(fullName);
         if (type == null || type.IsAbstract)
+        {
             return null;
+        }
+
         object instance;
         try
         {
@@ -92,7 +105,10 @@ public sealed class HotDomain : IDisposable
         }
         CrossBindingAdaptor? adaptor = AdaptorFor(type);
         if (adaptor != null)
+        {
             adaptorsOf.AddOrUpdate(instance, adaptor.CreateCLRInstance(this, instance));
+        }
+
         return instance;
     }
 
@@ -120,9 +136,13 @@ public sealed class HotDomain : IDisposable
         for (Type? t = type; t != null && t.Assembly == Module; t = t.BaseType)
         {
             foreach (MethodInfo m in t.GetMethods(flags))
+            {
                 if (m.Name == name && m.GetParameters().Length == argCount
                     && !(skipOverrides && m.GetBaseDefinition().DeclaringType?.Assembly != Module))
+                {
                     return m;
+                }
+            }
         }
         return null;
     }
@@ -194,8 +214,13 @@ public sealed class HotDomain : IDisposable
     {
         CrossBindingAdaptor? best = null;
         foreach (CrossBindingAdaptor a in adaptors)
+        {
             if (a.BaseCLRType.IsAssignableFrom(type) && (best == null || best.BaseCLRType.IsAssignableFrom(a.BaseCLRType)))
+            {
                 best = a;
+            }
+        }
+
         return best;
     }
 }

@@ -62,16 +62,26 @@ public static class HotFixSignature
     public static ECDsa? ImportPublicKey(string? text)
     {
         if (string.IsNullOrWhiteSpace(text))
+        {
             return null;
+        }
+
         var key = ECDsa.Create();
         try
         {
             if (text.Contains("-----BEGIN", StringComparison.Ordinal))
+            {
                 key.ImportFromPem(text);
+            }
             else
+            {
                 key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
+            }
+
             if (IsP256(key))
+            {
                 return key;
+            }
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
         {
@@ -106,6 +116,8 @@ public static class HotFixSignature
     private static void RequireP256(ECDsa key)
     {
         if (!IsP256(key))
+        {
             throw new ArgumentException("the signing key must be an ECDSA P-256 key", nameof(key));
+        }
     }
 }

@@ -18,7 +18,10 @@ public sealed class ILRMonoBehaviourAdapter : CrossBindingAdaptor
     {
         object? instance = domain.Instantiate(className);
         if (instance == null)
+        {
             return null;
+        }
+
         Adaptor adaptor = obj.AddComponent<Adaptor>();
         adaptor.Bind(domain, instance);
         return adaptor;
@@ -50,21 +53,29 @@ public sealed class ILRMonoBehaviourAdapter : CrossBindingAdaptor
         protected override void Awake()
         {
             if (Binding is { } b)
+            {
                 awake.Invoke(b.Domain, b.Instance);
+            }
             else
+            {
                 awakePending = true;
+            }
         }
 
         protected override void Start()
         {
             if (Binding is { } b)
+            {
                 start.Invoke(b.Domain, b.Instance);
+            }
         }
 
         protected override void FrameTick()
         {
             if (Binding is { } b)
+            {
                 update.Invoke(b.Domain, b.Instance);
+            }
         }
 
         public override string ToString() => Binding is { } b ? b.Domain.Describe(b.Instance) : base.ToString() ?? "";

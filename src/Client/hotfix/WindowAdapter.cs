@@ -52,7 +52,10 @@ public sealed class WindowAdapter : CrossBindingAdaptor
         private bool Forward(AdaptorMethod method, params object?[] args)
         {
             if (!method.Exists(AppDomain, Window) || method.IsRunning(AppDomain, Window))
+            {
                 return false;
+            }
+
             method.Invoke(AppDomain, Window, args);
             return true;
         }

@@ -65,12 +65,18 @@ public class DownLoadAssetBundle : DownLoadItem
     public override IEnumerator DownLoad(Action? callBack)
     {
         if (!begun)
+        {
             Begin(null);
+        }
+
         begun = false;
         var request = webRequest!;
         // A transfer that already ended is taken up in this frame.
         if (!request.IsDone)
+        {
             yield return Wait.Until(() => request.IsDone);
+        }
+
         if (request.IsError)
         {
             // Names the file: the request's own text may only say what went wrong.

@@ -45,9 +45,15 @@ public class HotManager : Singleton<HotManager>
     public void Destroy()
     {
         if (hotPanel == null)
+        {
             return;
+        }
+
         if (!hotPanel.IsDestroyed)
+        {
             hotPanel.Owner.Destroy();
+        }
+
         hotPanel = null;
     }
 
@@ -56,7 +62,10 @@ public class HotManager : Singleton<HotManager>
     {
         var folder = World.Current?.App.Folders.ResourcesPath;
         if (folder == null || !Directory.Exists(folder))
+        {
             return null;
+        }
+
         ComponentRegistry.Default.RegisterAssembly(typeof(UIHotfixPanel).Assembly);
         return new BuiltinResources(folder).Load<SceneObject>(path);
     }

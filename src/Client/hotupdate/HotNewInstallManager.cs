@@ -41,7 +41,10 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
             CheckLocalVersion();
             var data = GetData();
             if (data == null)
+            {
                 return;
+            }
+
             if (data.Data.VersionInstall == mCurrentVersion && data.Data.PackName == mCurrentPackageName)
             {
                 newInstallCount = CountSame;
@@ -59,7 +62,10 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
     public void ConfigNew()
     {
         if (mMono == null)
+        {
             return;
+        }
+
         mMono.StartTask(WriteNewState());
     }
 
@@ -104,11 +110,19 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
     public void DeleteFell(string path)
     {
         if (!Directory.Exists(path))
+        {
             return;
+        }
+
         foreach (string folder in Directory.GetDirectories(path))
+        {
             Directory.Delete(folder, recursive: true);
+        }
+
         foreach (string file in Directory.GetFiles(path))
+        {
             File.Delete(file);
+        }
     }
 
     private void SetPaths(Component component)
@@ -135,7 +149,10 @@ public class HotNewInstallManager : Singleton<HotNewInstallManager>
     {
         var folders = mMono?.World?.App.Folders;
         if (folders == null)
+        {
             yield break;
+        }
+
         string source = Path.Combine(folders.StreamingAssetsPath, ConfigDataFolder, name);
         // The package read stands in for a web request; the task waits one frame for it.
         yield return null;

@@ -34,21 +34,32 @@ public partial class HotPatchManager
             // time), so several small files can finish within one frame. Only a window ahead
             // is queued, so a pass whose task is stopped does not go on fetching the rest.
             for (; begun < downLoads.Count && begun <= i + DownLoadChainAhead; begun++)
+            {
                 downLoads[begun].Begin(begun > 0 ? downLoads[begun - 1] : null);
+            }
+
             var downLoad = downLoads[i];
             mCurDownLoad = downLoad;
             yield return downLoad.DownLoad(null);
             if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch) || mHotfixDic.TryGetValue(downLoad.mFileName, out patch))
+            {
                 mAlreadyDownAssetList.Add(patch);
+            }
+
             downLoad.Destroy();
             mCurDownLoad = null;
             float now = Now();
             // Files that finish within one frame share its time: they keep the last value
             // instead of dropping to 0.
             if (timeVol <= 0)
+            {
                 speed = 0f;
+            }
             else if (now > timeVol)
+            {
                 speed = GetLoadSize() / 1024f / (now - timeVol);
+            }
+
             DowningOne?.Invoke(GetProgress(), speed);
             timeVol = now;
         }
@@ -61,7 +72,10 @@ public partial class HotPatchManager
         float done = mAlreadyDownAssetList.Sum(p => p.Size);
         if (mCurDownLoad is { } running && mDownLoadDic.TryGetValue(running.mFileName, out var patch)
             && !mAlreadyDownAssetList.Contains(patch))
+        {
             done += running.GetProgress() * patch.Size;
+        }
+
         return done;
     }
 
@@ -73,14 +87,18 @@ public partial class HotPatchManager
         foreach (var downLoad in downLoads)
         {
             if (!mDownLoadMd5Dic.TryGetValue(downLoad.mFileName, out string? md5))
+            {
                 continue;
+            }
             // A saved file was hashed on its way in; a failed one leaves whatever was there before.
             string actual = downLoad.SavedMd5 ?? MD5Manager.Instance.BuildFileMd5(downLoad.mSaveFilePath);
             if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
             {
                 HotLog.Info("下载的本地文件和服务器的MD5校验出错,文件命:" + downLoad.mFileName, mMono);
                 if (mDownLoadDic.TryGetValue(downLoad.mFileName, out var patch))
+                {
                     failed.Add(patch);
+                }
             }
         }
         if (failed.Count == 0)
@@ -96,7 +114,10 @@ public partial class HotPatchManager
             mTryDownLoadCount++;
             mDownLoadMd5Dic.Clear();
             foreach (var patch in failed)
+            {
                 mDownLoadMd5Dic[patch.Name] = patch.Md5;
+            }
+
             Mono.StartTask(StartDownLoadAB(callBack, failed));
             return;
         }
@@ -114,7 +135,9 @@ public partial class HotPatchManager
         {
             int removed = WebRequest.DeleteTemporaryFiles(folder);
             if (removed > 0)
+            {
                 HotLog.Info($"删除了{removed}个未完成下载的临时文件:" + folder, mMono);
+            }
         }
     }
 

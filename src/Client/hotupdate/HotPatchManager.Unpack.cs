@@ -38,7 +38,9 @@ public partial class HotPatchManager
                 continue;
             }
             if (!mPackedMd5.TryAdd(entry.Name, entry))
+            {
                 HotLog.Error("重复的资源名:" + entry.Name, mMono);
+            }
         }
     }
 
@@ -78,7 +80,10 @@ public partial class HotPatchManager
             if (digests.TryGetValue(mInPackPath + "/" + name, out var md5))
             {
                 if (string.Equals(md5, entry.Md5, StringComparison.OrdinalIgnoreCase))
+                {
                     continue;
+                }
+
                 HotLog.Info("异常解压:" + name, mMono);
             }
             mUnPackageList.Add(name);
@@ -86,7 +91,10 @@ public partial class HotPatchManager
         UnPackSumSize = mUnPackageList.Sum(name => mPackedMd5[name].Size);
         AlreadyUnPackSize = 0;
         if (mUnPackageList.Count > 0)
+        {
             UnpackHandler?.Invoke(GetUnPackProgress());
+        }
+
         return mUnPackageList.Count > 0;
     }
 
@@ -103,7 +111,10 @@ public partial class HotPatchManager
     private IEnumerator UnPackToPersistentPath(Action? callback)
     {
         foreach (string name in mUnPackageList)
+        {
             yield return UnPackPerData(name);
+        }
+
         callback?.Invoke();
         mStarDownLoad = false;
     }
@@ -115,9 +126,15 @@ public partial class HotPatchManager
         request.Send();
         yield return Wait.Until(() => request.IsDone);
         if (request.IsError)
+        {
             HotLog.Error("UnPack error" + request.Error, mMono);
+        }
+
         if (mPackedMd5.TryGetValue(name, out var entry))
+        {
             AlreadyUnPackSize += entry.Size;
+        }
+
         UnpackHandler?.Invoke(GetUnPackProgress());
     }
 }

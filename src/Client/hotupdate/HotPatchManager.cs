@@ -81,7 +81,9 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         mInPackPath = PathManager.mInPackagePerPath;
         RemoveStaleTemporaryFiles();
         if (IsEncrypt())
+        {
             ReadLocalMD5();
+        }
     }
 
     /// The version check; `hotCallBack` gets true when there is something to download.
@@ -112,7 +114,10 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         Mono.StartTask(ComputeDownLoad(() =>
         {
             if (stale && File.Exists(ServerInfoPath))
+            {
                 File.Move(ServerInfoPath, LocalInfoPath, overwrite: true);
+            }
+
             LoadFileCount = mDownLoadList.Count;
             LoadSumSize = mDownLoadList.Sum(p => p.Size);
             hotCallBack?.Invoke(LoadFileCount > 0);
@@ -147,7 +152,10 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     public string ComputeABPath(string name)
     {
         if (!mHotfixDic.ContainsKey(name))
+        {
             return "";
+        }
+
         string path = DownLoadPath + "/" + name;
         return File.Exists(path) ? path : "";
     }
@@ -185,7 +193,10 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
             HotLog.Error(e.Message, mMono);
         }
         if (File.Exists(ServerInfoPath))
+        {
             return true;
+        }
+
         HotLog.Error("写入版本Per路径配置失败", mMono);
         return false;
     }
@@ -225,9 +236,14 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         foreach (var patch in mGameVersion.Patches[^1].Files)
         {
             if (Refused(patch))
+            {
                 continue;
+            }
+
             if (!mHotfixDic.TryAdd(patch.Name, patch))
+            {
                 HotLog.Error("热更了重复的资源,资源命:" + patch.Name, mMono);
+            }
         }
     }
 
@@ -236,7 +252,10 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     {
         string? problem = PatchCheck.Problem(patch);
         if (problem == null)
+        {
             return false;
+        }
+
         HotLog.Error("版本文件中的资源条目被拒绝:" + problem, mMono);
         return true;
     }
@@ -244,10 +263,16 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     private bool CheckLocalAndServerPatch()
     {
         if (!File.Exists(LocalInfoPath))
+        {
             return true;
+        }
+
         localServerinfo = ReadVersionFile(LocalInfoPath, MaxVersionFileBytes);
         if (localServerinfo == null)
+        {
             return false;
+        }
+
         string? official = GetOffcialVersion(mCurrentVersion);
         var local = localServerinfo.GameVersion.FirstOrDefault(v => official != null && GetOffcialVersion(v.Version) == official);
         return local is { Patches.Count: > 0 } && mGameVersion is { Patches.Count: > 0 }
@@ -269,13 +294,18 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         }
         mCurrentPatches = mGameVersion.Patches[^1];
         if (mCurrentPatches.Files.Count == 0)
+        {
             HotLog.Info("mCurrentPatches is null", mMono);
+        }
+
         var taken = new List<Patch>();
         var names = new HashSet<string>();
         foreach (var patch in mCurrentPatches.Files)
         {
             if (TakesPlatform(patch.Platform) && !Refused(patch) && names.Add(patch.Name))
+            {
                 taken.Add(patch);
+            }
         }
         var local = taken.Select(p => DownLoadPath + "/" + p.Name).Where(File.Exists).ToList();
         var digests = new Dictionary<string, string>();
@@ -283,7 +313,10 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
         foreach (var patch in taken)
         {
             if (digests.TryGetValue(DownLoadPath + "/" + patch.Name, out var md5) && string.Equals(md5, patch.Md5, StringComparison.OrdinalIgnoreCase))
+            {
                 continue;
+            }
+
             mDownLoadList.Add(patch);
             mDownLoadDic[patch.Name] = patch;
             mDownLoadMd5Dic[patch.Name] = patch.Md5;
@@ -296,21 +329,32 @@ public partial class HotPatchManager : Singleton<HotPatchManager>
     private IEnumerator DigestsOnPool(IReadOnlyList<string> files, Dictionary<string, string> into)
     {
         if (files.Count == 0)
+        {
             yield break;
+        }
+
         var results = new (string Md5, string? Error)[files.Count];
         // Runs on a pool thread; only `results` is shared, and read once the task has ended.
         var work = Task.Run(() =>
         {
             for (int i = 0; i < files.Count; i++)
+            {
                 results[i] = MD5Manager.Digest(files[i]);
+            }
         });
         yield return Wait.Until(() => work.IsCompleted);
         if (work.Exception is { } failure)
+        {
             HotLog.Error("MD5 计算失败:" + failure.GetBaseException().Message, mMono);
+        }
+
         for (int i = 0; i < files.Count; i++)
         {
             if (results[i].Error is { } error)
+            {
                 HotLog.Error(error, mMono);
+            }
+
             into[files[i]] = results[i].Md5 ?? "";
         }
     }

@@ -11,7 +11,10 @@ public class MD5Manager : Singleton<MD5Manager>
     {
         var (md5, error) = Digest(filePath);
         if (error != null)
+        {
             HotLog.Error(error);
+        }
+
         return md5;
     }
 

@@ -41,7 +41,10 @@ public static class PackagedVersion
     private static string Value(string[] fields, int index)
     {
         if (index >= fields.Length)
+        {
             return "";
+        }
+
         int bar = fields[index].IndexOf('|');
         return bar < 0 ? "" : fields[index][(bar + 1)..].Trim();
     }
@@ -50,7 +53,10 @@ public static class PackagedVersion
     {
         var folder = World.Current?.App.Folders.ResourcesPath;
         if (folder == null || !Directory.Exists(folder))
+        {
             return null;
+        }
+
         return new BuiltinResources(folder).Load<TextAsset>(name)?.Bytes;
     }
 }

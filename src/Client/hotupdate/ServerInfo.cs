@@ -18,7 +18,10 @@ public class ServerInfo
     {
         using var buffer = new MemoryStream();
         using (var writer = new StreamWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
+        {
             serializer.Serialize(writer, this);
+        }
+
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

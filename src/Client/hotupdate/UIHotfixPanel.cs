@@ -53,9 +53,13 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
         btnMiMa?.onClick.AddListener(OnMiMaClick);
         SetStatus("正在检查更新的资源...");
         if (Patch.IsEncrypt())
+        {
             StartTask(Patch.ComputeUnPackFileTask(OnUnPackListed));
+        }
         else
+        {
             NetworkStep();
+        }
     }
 
     private void OnUnPackListed(bool any)
@@ -78,9 +82,13 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     {
         var reach = World?.App.InternetReachability ?? NetworkReachability.NotReachable;
         if (reach != NetworkReachability.NotReachable)
+        {
             Patch.CheckVersion(OnVersionChecked);
+        }
         else
+        {
             StartTask(NetworkRetry());
+        }
     }
 
     private IEnumerator NetworkRetry()
@@ -143,7 +151,10 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     private void OnDownClick()
     {
         if (Patch.mStarDownLoad)
+        {
             return;
+        }
+
         StartTask(Patch.StartDownLoadAB(() => HotLog.Info("资源下载完成", this)));
         downShowObj?.SetActive(false);
         hotMsgObj?.SetActive(true);
@@ -154,7 +165,10 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     private void OnDowningOne(float progress, float speed)
     {
         if (proSlider != null)
+        {
             proSlider.value = progress;
+        }
+
         string shown = speed.ToString(CultureInfo.InvariantCulture);
         SetStatus("下载速度:" + shown + "m/s");
         HotLog.Info("progress:" + progress.ToString(CultureInfo.InvariantCulture) + "_speed:" + shown, this);
@@ -163,7 +177,10 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     private void OnUnpack(float fraction)
     {
         if (proSlider != null)
+        {
             proSlider.value = fraction;
+        }
+
         SetStatus("正在解压资源文件...");
     }
 
@@ -201,9 +218,13 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     {
         var data = QZUserLoginManager.Instance.ReadUserLoginSetting();
         if (data != null)
+        {
             Remind("账户:    " + data.Account + "\n\n密码:    " + data.Password, 8f);
+        }
         else
+        {
             Remind("账户和密码数据为空...", 2f);
+        }
     }
 
     /// Empties the confirmation, hides both groups and stops listening to the hot update.
@@ -232,7 +253,9 @@ public class UIHotfixPanel : MonoSingleton<UIHotfixPanel>
     private static void SetText(Text? text, string value)
     {
         if (text != null)
+        {
             text.Value = value;
+        }
     }
 
     private static void Remind(string text, float seconds) => RemindMsgManager.Instance?.DebugLog(text, seconds);

@@ -19,19 +19,31 @@ public sealed class AccountHandler : BaseHandler
                 break;
             case NetMsgCode.Account.R2CLoginZhuCe:
                 if (TryGetText(subcode, value, out var zhuCe))
+                {
                     R2CLoginZhuCe(zhuCe);
+                }
+
                 break;
             case NetMsgCode.Account.R2CLoginNow:
                 if (TryGetText(subcode, value, out var login))
+                {
                     R2CLoginNow(login);
+                }
+
                 break;
             case NetMsgCode.Account.R2CTapLogin:
                 if (TryGetText(subcode, value, out var tap))
+                {
                     R2CTapLogin(tap);
+                }
+
                 break;
             case NetMsgCode.Account.R2CSessionSecret:
                 if (TryGetText(subcode, value, out var secret))
+                {
                     R2CSessionSecret(secret);
+                }
+
                 break;
         }
     }
@@ -41,11 +53,18 @@ public sealed class AccountHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Account.R2CLoginZhuCe, parts[0], out int code))
+        {
             return;
+        }
+
         if (code == 1)
+        {
             QZUserLoginManager.Instance.R2CZhuCeReturn(parts[1]);
+        }
         else
+        {
             AccountReplyRemind.ShowZhuCeFailure(code, parts[1]);
+        }
     }
 
     /// Login reply "code;id/identity": code 2 stores the user and enters the game.
@@ -53,7 +72,10 @@ public sealed class AccountHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Account.R2CLoginNow, parts[0], out int code))
+        {
             return;
+        }
+
         switch (code)
         {
             case 2:
@@ -73,11 +95,18 @@ public sealed class AccountHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Account.R2CTapLogin, parts[0], out int code))
+        {
             return;
+        }
+
         if (code is 1 or 2)
+        {
             QZUserLoginManager.Instance.R2CZhuCeReturn(parts[1]);
+        }
         else
+        {
             AccountReplyRemind.ShowTapLoginFailure(code, parts[1]);
+        }
     }
 
     /// The secret that lets this login be resumed after a reconnect; kept in memory only and
@@ -85,7 +114,10 @@ public sealed class AccountHandler : BaseHandler
     public void R2CSessionSecret(string secret)
     {
         if (secret.Length == 0)
+        {
             return;
+        }
+
         Log.AddSecret(secret);
         QZUserLoginManager.Instance.sessionSecret = secret;
     }
@@ -94,7 +126,10 @@ public sealed class AccountHandler : BaseHandler
     {
         var fields = SplitExactly(user, '/', 2);
         if (fields == null || !TryParseInt(NetMsgCode.Account.R2CLoginNow, fields[0], out int id))
+        {
             return;
+        }
+
         var login = QZUserLoginManager.Instance;
         login.SetId(id);
         login.SetShengFenNumber(fields[1]);

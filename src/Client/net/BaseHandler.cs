@@ -49,7 +49,10 @@ public abstract class BaseHandler
     {
         var parts = text.Split(separator);
         if (parts.Length == count)
+        {
             return parts;
+        }
+
         Log.Error(LogText.Escape(text));
         return null;
     }
@@ -58,7 +61,10 @@ public abstract class BaseHandler
     protected bool TryParseInt(int subcode, string field, out int number)
     {
         if (int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number))
+        {
             return true;
+        }
+
         Log.Error($"消息({OpCode},{subcode})的字段不是整数:{LogText.Escape(field)}");
         return false;
     }

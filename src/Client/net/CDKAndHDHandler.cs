@@ -23,11 +23,17 @@ public sealed class CDKAndHDHandler : BaseHandler
         {
             case NetMsgCode.CDKAndHD.R2CCDKDuiHuan:
                 if (TryGetText(subcode, value, out var textR2CCDKDuiHuan))
+                {
                     R2CCDKDuiHuan(textR2CCDKDuiHuan);
+                }
+
                 break;
             case NetMsgCode.CDKAndHD.R2CTapTap7RiDengLuHD:
                 if (TryGetText(subcode, value, out var textR2CTapTap7RiDengLuHD))
+                {
                     R2CTapTap7RiDengLuHD(textR2CTapTap7RiDengLuHD);
+                }
+
                 break;
         }
     }
@@ -38,9 +44,15 @@ public sealed class CDKAndHDHandler : BaseHandler
         var parts = SplitExactly(text, '@', 2);
         if (parts == null || !TryParseInt(NetMsgCode.CDKAndHD.R2CCDKDuiHuan, parts[0], out int kind)
             || !TryParseInt(NetMsgCode.CDKAndHD.R2CCDKDuiHuan, parts[1], out int result))
+        {
             return;
+        }
+
         if (kind is < 1 or > 10 or 2 || result is not (0 or 1))
+        {
             return;
+        }
+
         if (result == 0)
         {
             HandlerRemind.Show(NoSuchCode, 3f);
@@ -73,13 +85,18 @@ public sealed class CDKAndHDHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.CDKAndHD.R2CTapTap7RiDengLuHD, parts[0], out int code))
+        {
             return;
+        }
+
         if (code != 3)
         {
             HandlerRemind.Show(sevenDayTexts, code);
             return;
         }
         if (TryParseInt(NetMsgCode.CDKAndHD.R2CTapTap7RiDengLuHD, parts[1], out int amount))
+        {
             HandlerRemind.Show("恭喜您获得了金灵石：x" + amount.ToString(CultureInfo.InvariantCulture), 3f);
+        }
     }
 }

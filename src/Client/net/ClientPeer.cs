@@ -84,13 +84,21 @@ public sealed class ClientPeer
         try
         {
             if (clientSocket == null)
+            {
                 throw new InvalidOperationException("no socket");
+            }
+
             var address = IPAddress.Parse(ip);
             if (address.AddressFamily != AddressFamily.InterNetwork)
+            {
                 throw new FormatException("not an IPv4 address: " + ip);
+            }
+
             clientSocket.Connect(new IPEndPoint(address, port));
             if (certificatePin.Length > 0)
+            {
                 tls = Handshake(clientSocket, ip);
+            }
         }
         catch (Exception e) when (e is SocketException or FormatException or ArgumentException
                                       or InvalidOperationException or ObjectDisposedException
@@ -100,7 +108,10 @@ public sealed class ClientPeer
             // A failed handshake leaves a connected socket: closed, so nothing is ever sent on it
             // in the clear.
             if (certificatePin.Length > 0)
+            {
                 clientSocket?.Close();
+            }
+
             RemindMsgManager.Instance?.DebugLog(ConnectFailedRemind, ConnectFailedRemindSeconds);
             return;
         }
@@ -135,19 +146,28 @@ public sealed class ClientPeer
     private bool IsPinned(X509Certificate? certificate)
     {
         if (certificate == null)
+        {
             return false;
+        }
+
         string fingerprint = Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData()));
         bool pinned = CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.ASCII.GetBytes(fingerprint), System.Text.Encoding.ASCII.GetBytes(certificatePin));
         if (!pinned)
+        {
             log.Error("服务器证书与固定的指纹不符,已拒绝连接");
+        }
+
         return pinned;
     }
 
     public void StartReceive()
     {
         if (clientSocket == null || isDisposed)
+        {
             return;
+        }
+
         isReceiving = true;
         _ = Task.Run(ReceiveLoopAsync);
     }
@@ -172,7 +192,10 @@ public sealed class ClientPeer
                 }
                 // Zero bytes: the server closed its side; the heartbeat notices and reconnects.
                 if (n == 0)
+                {
                     return;
+                }
+
                 OnCallBackReceive(n);
             }
         }
@@ -190,14 +213,18 @@ public sealed class ClientPeer
     public void OnReceived(ReadOnlySpan<byte> bytes)
     {
         if (isDisposed)
+        {
             return;
+        }
         // After a broken length nothing on this connection can be framed again; keeping the
         // bytes would only grow the cache without bound.
         if (!isLengthBroken)
         {
             Append(bytes);
             if (!isProcessReceiveMsg)
+            {
                 ProcessReceive();
+            }
         }
         // Counted once the bytes are framed, so a reader of the count sees their messages queued.
         Interlocked.Add(ref receivedByteCount, bytes.Length);
@@ -227,20 +254,28 @@ public sealed class ClientPeer
         {
             int length = BinaryPrimitives.ReadInt32LittleEndian(receiveCache.AsSpan(cacheStart));
             if (length > cacheCount - 4)
+            {
                 break;
+            }
+
             int bodyAt = cacheStart + 4;
             // Taken out of the cache before decoding; the bytes stay put until the next append.
             cacheStart += 4 + length;
             cacheCount -= 4 + length;
             if (cacheCount == 0)
+            {
                 cacheStart = 0;
+            }
+
             if (length < EncodeTool.HeaderSize)
             {
                 NoteBadPacket(log.Error, "消息体长度不足8字节,已丢弃:" + length);
                 continue;
             }
             if (Decode(bodyAt, length))
+            {
                 spare = netMsgsQueue.EnqueueAndRent(spare!);
+            }
         }
         isProcessReceiveMsg = false;
     }
@@ -267,20 +302,33 @@ public sealed class ClientPeer
     {
         long n = ++badPackets;
         if (n <= BadPacketLines)
+        {
             write(line);
+        }
         else if (n % 1000 == 0)
+        {
             write(line + " (" + n + " bad packets on this connection)");
+        }
     }
 
     private bool LengthIsBroken()
     {
         if (isLengthBroken)
+        {
             return true;
+        }
+
         if (cacheCount < 4)
+        {
             return false;
+        }
+
         int length = BinaryPrimitives.ReadInt32LittleEndian(receiveCache.AsSpan(cacheStart));
         if (length >= 0 && length <= maxBodyLength)
+        {
             return false;
+        }
+
         isLengthBroken = true;
         cacheStart = cacheCount = 0;
         log.Error("包长度非法,此连接不再接收消息:" + length);
@@ -300,12 +348,19 @@ public sealed class ClientPeer
         try
         {
             if (clientSocket == null)
+            {
                 throw new InvalidOperationException("no socket");
+            }
+
             var packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(netMsg));
             if (tls != null)
+            {
                 tls.Write(packet);
+            }
             else
+            {
                 clientSocket.Send(packet);
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException
                                       or InvalidOperationException or IOException)
@@ -322,7 +377,9 @@ public sealed class ClientPeer
         try
         {
             if (clientSocket is { Connected: true })
+            {
                 clientSocket.Shutdown(SocketShutdown.Both);
+            }
         }
         catch (SocketException)
         {

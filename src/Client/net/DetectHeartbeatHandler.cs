@@ -9,7 +9,9 @@ public sealed class DetectHeartbeatHandler : BaseHandler
     public override void OnReceive(int subcode, object? value)
     {
         if (subcode == NetMsgCode.Heartbeat.R2CDetect)
+        {
             ServerSendCallBackDetectHeartbeat();
+        }
     }
 
     public void ServerSendCallBackDetectHeartbeat() => DetectHeartbeatManager.Instance.GetServerConnectDetect();

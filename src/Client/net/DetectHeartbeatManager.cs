@@ -31,7 +31,10 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
         isDetectHearrbeating = false;
         sendConnectLostCount = 0;
         if (isCanDetect)
+        {
             SendTryConnectServer();
+        }
+
         UpTenClient();
     }
 
@@ -66,7 +69,9 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     {
         isCanDetect = canDetect;
         if (canDetect)
+        {
             SendTryConnectServer();
+        }
     }
 
     public void OnFixUpdate()
@@ -79,7 +84,10 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     {
         var login = QZUserLoginManager.Instance;
         if (login.id == -1 || login.sessionSecret.Length == 0)
+        {
             return;
+        }
+
         Center.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SResume,
             login.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + login.sessionSecret);
     }
@@ -89,7 +97,10 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     {
         int id = QZUserLoginManager.Instance.id;
         if (id == -1)
+        {
             return;
+        }
+
         Center.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOnline, id);
     }
 
@@ -104,15 +115,24 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
         {
             sendConnectLostCount = 0;
             if (isCanDetect)
+            {
                 BreakLineReconnection();
+            }
             else
+            {
                 Center.Log.Info("可以检测心跳_关闭了");
+            }
+
             yield break;
         }
         if (isCanDetect)
+        {
             SendTryConnectServer();
+        }
         else
+        {
             Center.Log.Info("可以检测心跳_关闭了");
+        }
     }
 
     private IEnumerator BreakLine()

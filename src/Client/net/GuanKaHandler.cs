@@ -26,19 +26,31 @@ public sealed class GuanKaHandler : BaseHandler
         {
             case NetMsgCode.GuanKa.R2CGetAllGuanKaData:
                 if (TryGetText(subcode, value, out var textR2CGetAllGuanKaData))
+                {
                     R2CGetAllGuanKaData(textR2CGetAllGuanKaData);
+                }
+
                 break;
             case NetMsgCode.GuanKa.R2CAddGuanKaNanDu:
                 if (TryGetText(subcode, value, out var textR2CAddGuanKaNanDu))
+                {
                     R2CAddGuanKaNanDu(textR2CAddGuanKaNanDu);
+                }
+
                 break;
             case NetMsgCode.GuanKa.R2CJieSuanGK:
                 if (TryGetText(subcode, value, out var textR2CJieSuanGK))
+                {
                     R2CJieSuanGK(textR2CJieSuanGK);
+                }
+
                 break;
             case NetMsgCode.GuanKa.R2CGetIsHuiYuan:
                 if (TryGetInt(subcode, value, out var numberR2CGetIsHuiYuan))
+                {
                     R2CGetIsHuiYuan(numberR2CGetIsHuiYuan);
+                }
+
                 break;
         }
     }
@@ -51,13 +63,22 @@ public sealed class GuanKaHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, parts[0], out int code) || code != 3)
+        {
             return;
+        }
+
         var key = parts[1].Split(',');
         if (key.Length != 2 || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, key[0], out int stageId)
             || !TryParseInt(NetMsgCode.GuanKa.R2CAddGuanKaNanDu, key[1], out int difficulty))
+        {
             return;
+        }
+
         if (GuanKaDataManager.Instance.GetData(stageId) is { } stage)
+        {
             HandlerRemind.Show("恭喜您解锁了：" + stage.Name + "。关卡难度：" + difficulty.ToString(CultureInfo.InvariantCulture), 3f);
+        }
+
         NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetAllGuanKaData, QZUserLoginManager.Instance.id);
     }
 
@@ -67,7 +88,10 @@ public sealed class GuanKaHandler : BaseHandler
         Log.Error(text);
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.GuanKa.R2CJieSuanGK, parts[0], out int code))
+        {
             return;
+        }
+
         HandlerRemind.Show(jieSuanTexts, code);
     }
 

@@ -43,38 +43,62 @@ public sealed class HeroHandler : BaseHandler
         {
             case NetMsgCode.Hero.R2COnGetAllData:
                 if (TryGetText(subcode, value, out var textR2COnGetAllData))
+                {
                     R2COnGetAllData(textR2COnGetAllData);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnDataChange:
                 R2COnDataChange();
                 break;
             case NetMsgCode.Hero.R2COnAddDianShu:
                 if (TryGetText(subcode, value, out var textR2COnAddDianShu))
+                {
                     R2COnAddDianShu(textR2COnAddDianShu);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnShengJiHero:
                 if (TryGetText(subcode, value, out var textR2COnShengJiHero))
+                {
                     R2COnShengJiHero(textR2COnShengJiHero);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnHaveOneAddInRoom:
                 if (TryGetText(subcode, value, out var textR2COnHaveOneAddInRoom))
+                {
                     R2COnHaveOneAddInRoom(textR2COnHaveOneAddInRoom);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnOnePlayerMoveSendPos:
                 if (TryGetText(subcode, value, out var textR2COnOnePlayerMoveSendPos))
+                {
                     R2COnOnePlayerMoveSendPos(textR2COnOnePlayerMoveSendPos);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnMeAddInNewRoom:
                 if (TryGetText(subcode, value, out var textR2COnMeAddInNewRoom))
+                {
                     R2COnMeAddInNewRoom(textR2COnMeAddInNewRoom);
+                }
+
                 break;
             case NetMsgCode.Hero.R2COnOnePlayerOutRoom:
                 if (TryGetInt(subcode, value, out var numberR2COnOnePlayerOutRoom))
+                {
                     R2COnOnePlayerOutRoom(numberR2COnOnePlayerOutRoom);
+                }
+
                 break;
             case NetMsgCode.Hero.R2CJieSuoHero:
                 if (TryGetText(subcode, value, out var textR2CJieSuoHero))
+                {
                     R2CJieSuoHero(textR2CJieSuoHero);
+                }
+
                 break;
         }
     }
@@ -92,7 +116,10 @@ public sealed class HeroHandler : BaseHandler
         var roster = QZHeroRouGeManager.Instance;
         if (!roster.ServerSetPool(parts[0]) || !roster.ServerSetShuJu(parts[1])
             || !QZHeroRouGeShuXingManager.Instance.ServerSetJiaDianShuXing(parts[2]))
+        {
             return;
+        }
+
         roster.ServerNewDataChange();
     }
 
@@ -103,14 +130,18 @@ public sealed class HeroHandler : BaseHandler
     public void R2COnAddDianShu(string text)
     {
         if (ReplyCode(NetMsgCode.Hero.R2COnAddDianShu, text) is { } code)
+        {
             HandlerRemind.Show(addDianShuTexts, code);
+        }
     }
 
     /// "code;anything": the breakthrough result.
     public void R2COnShengJiHero(string text)
     {
         if (ReplyCode(NetMsgCode.Hero.R2COnShengJiHero, text) is { } code)
+        {
             HandlerRemind.Show(shengJiTexts, code);
+        }
     }
 
     /// "id/heroId": another player joined my room.
@@ -147,14 +178,20 @@ public sealed class HeroHandler : BaseHandler
     {
         var fields = text.Split(';');
         if (!int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
+        {
             return;
+        }
+
         if (code == 2)
         {
             HandlerRemind.Show(RoomManager.JoinFailedRemind, 1f);
             return;
         }
         if (code != 1)
+        {
             return;
+        }
+
         var room = fields.Length > 1 ? fields[1].Split('@') : [];
         if (room.Length != 2 || !TryParseInt(NetMsgCode.Hero.R2COnMeAddInNewRoom, room[0], out int roomId))
         {
@@ -174,14 +211,19 @@ public sealed class HeroHandler : BaseHandler
     {
         var map = new Dictionary<int, int>();
         if (list == "0")
+        {
             return map;
+        }
+
         foreach (var item in list.Split('/'))
         {
             var pair = item.Split(',');
             if (pair.Length == 2
                 && int.TryParse(pair[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id)
                 && int.TryParse(pair[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int heroId))
+            {
                 map.TryAdd(id, heroId);
+            }
         }
         return map;
     }
@@ -190,8 +232,13 @@ public sealed class HeroHandler : BaseHandler
     private static bool TryParsePosition(string[] numbers, float[] xyz)
     {
         for (int i = 0; i < 3; i++)
+        {
             if (!float.TryParse(numbers[i], NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) || !float.IsFinite(xyz[i]))
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 
@@ -201,9 +248,15 @@ public sealed class HeroHandler : BaseHandler
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Hero.R2CJieSuoHero, parts[0], out int code)
             || !TryParseInt(NetMsgCode.Hero.R2CJieSuoHero, parts[1], out _))
+        {
             return;
+        }
+
         if (code == 4)
+        {
             QZHeroRouGeManager.Instance.SendGetAllData();
+        }
+
         HandlerRemind.Show(jieSuoTexts, code);
     }
 

@@ -51,7 +51,10 @@ public class HeroRoomMono : Component
     {
         var p = new Vector3(x, y, z);
         if (Vector3.Distance(p, Transform.Position) < MinMove)
+        {
             return;
+        }
+
         isIdel = false;
         animMono?.SetAnim(HeroAnimType.Run, true);
         targetTFPos = newPos = p;
@@ -62,24 +65,35 @@ public class HeroRoomMono : Component
     {
         isCanMove = false;
         if (meshAgent is { Enabled: true })
+        {
             meshAgent.isStopped = true;
+        }
     }
 
     protected override void FixedTick()
     {
         if (!isCanMove || meshAgent == null)
+        {
             return;
+        }
+
         bool haveNet = RoomManager.IsHaveNet;
         // Without a network the figure stands where it is until the network returns.
         meshAgent.isStopped = !haveNet;
         if (!haveNet || !meshAgent.isOnNavMesh)
+        {
             return;
+        }
+
         meshAgent.SetDestination(targetTFPos);
         var pos = Transform.Position;
         Face(pos.X >= targetTFPos.X);
         dis = Vector2.Distance(new Vector2(pos.X, pos.Y), new Vector2(targetTFPos.X, targetTFPos.Y));
         if (dis > ArriveDistance || isIdel)
+        {
             return;
+        }
+
         isIdel = true;
         animMono?.SetAnim(HeroAnimType.Idle, true);
         isCanMove = false;

@@ -74,7 +74,9 @@ public class NetMsgCenter : Singleton<NetMsgCenter>
     public void InitManager()
     {
         if (mono != null)
+        {
             DetectHeartbeatManager.Instance.Init(mono);
+        }
     }
 
     /// Takes effect at the next <see cref="Init()"/>.
@@ -90,7 +92,10 @@ public class NetMsgCenter : Singleton<NetMsgCenter>
     public void OnFixedUpdate()
     {
         if (!isUpdate || clientPeer == null)
+        {
             return;
+        }
+
         var queue = clientPeer.netMsgsQueue;
         // Handlers see the codes and the value, never the message: each goes back to the
         // queue's pool as the next is taken.

@@ -16,12 +16,19 @@ public sealed class NetMsgQueue
 
     public int Count
     {
-        get { lock (gate) return queue.Count; }
+        get { lock (gate)
+            {
+                return queue.Count;
+            }
+        }
     }
 
     public void Enqueue(NetMsg msg)
     {
-        lock (gate) queue.Enqueue(msg);
+        lock (gate)
+        {
+            queue.Enqueue(msg);
+        }
     }
 
     public bool TryDequeue(out NetMsg msg)
@@ -42,7 +49,9 @@ public sealed class NetMsgQueue
     public NetMsg Rent()
     {
         lock (gate)
+        {
             return RentLocked();
+        }
     }
 
     /// Queues `msg` and rents the next message to decode into, under one lock.
@@ -61,7 +70,9 @@ public sealed class NetMsgQueue
     {
         msg.Change(0, 0, null);
         lock (gate)
+        {
             ReturnLocked(msg);
+        }
     }
 
     /// `Return` of `done` (when given) and `TryDequeue` of the next message, under one lock:
@@ -72,7 +83,10 @@ public sealed class NetMsgQueue
         lock (gate)
         {
             if (done != null)
+            {
                 ReturnLocked(done);
+            }
+
             return queue.TryDequeue(out msg!);
         }
     }
@@ -82,11 +96,16 @@ public sealed class NetMsgQueue
     private void ReturnLocked(NetMsg msg)
     {
         if (pool.Count < PoolLimit)
+        {
             pool.Push(msg);
+        }
     }
 
     public void Clear()
     {
-        lock (gate) queue.Clear();
+        lock (gate)
+        {
+            queue.Clear();
+        }
     }
 }

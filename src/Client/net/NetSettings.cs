@@ -39,7 +39,10 @@ public sealed class NetSettings
                   && IsDottedIPv4(parts[0])
                   && (parts.Length == 1 || (int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535));
         if (!ok)
+        {
             throw new FormatException("Server:Address must be an IPv4 address with an optional port, as 127.0.0.1:8686; got \"" + text + "\"");
+        }
+
         return new NetSettings { ServerAddress = parts[0], ServerPort = port };
     }
 

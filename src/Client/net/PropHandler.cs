@@ -19,15 +19,24 @@ public sealed class PropHandler : BaseHandler
         {
             case NetMsgCode.Prop.R2COnPropChange:
                 if (TryGetText(subcode, value, out var textR2COnPropChange))
+                {
                     R2COnPropChange(textR2COnPropChange);
+                }
+
                 break;
             case NetMsgCode.Prop.R2CGetAllPropData:
                 if (TryGetText(subcode, value, out var textR2CGetAllPropData))
+                {
                     R2CGetAllPropData(textR2CGetAllPropData);
+                }
+
                 break;
             case NetMsgCode.Prop.R2CDanYaoChange:
                 if (TryGetText(subcode, value, out var textR2CDanYaoChange))
+                {
                     R2CDanYaoChange(textR2CDanYaoChange);
+                }
+
                 break;
         }
     }
@@ -37,7 +46,10 @@ public sealed class PropHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Prop.R2COnPropChange, parts[0], out int propId))
+        {
             return;
+        }
+
         QZPropManager.Instance.R2COnOnePropChange(propId, parts[1]);
     }
 
@@ -51,9 +63,15 @@ public sealed class PropHandler : BaseHandler
         {
             var fields = item.Split(';');
             if (fields.Length != 2)
+            {
                 continue;
+            }
+
             if (!TryParseInt(NetMsgCode.Prop.R2CGetAllPropData, fields[0], out int propId))
+            {
                 return;
+            }
+
             all.TryAdd(propId, fields[1]);
         }
         QZPropManager.Instance.R2CGetAllData(all);
@@ -64,7 +82,10 @@ public sealed class PropHandler : BaseHandler
     {
         var parts = SplitExactly(text, ';', 2);
         if (parts == null || !TryParseInt(NetMsgCode.Prop.R2CDanYaoChange, parts[0], out int code))
+        {
             return;
+        }
+
         HandlerRemind.Show(danYaoTexts, code);
     }
 }

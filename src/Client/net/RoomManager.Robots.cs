@@ -30,22 +30,34 @@ public partial class RoomManager
     public void CreateRobot()
     {
         if (!IsHaveNet)
+        {
             return;
+        }
+
         isRobotClera = false;
         maxChanChu = 5;
         var random = World.Current?.Random;
         if (random == null)
+        {
             return;
+        }
+
         int count = random.Range(1, 4);
         for (int i = 0; i < count; i++)
         {
             int heroId = mapId.Count == 0 ? 7001 : mapId[random.Range(0, mapId.Count - 1)];
             var data = HeroRouGeSelfDataManager.Instance.GetData(heroId);
             if (data == null)
+            {
                 continue;
+            }
+
             var obj = MakeFigure(data.PrefabRoomPath);
             if (obj == null)
+            {
                 continue;
+            }
+
             objRobotMap.Add(obj);
         }
     }
@@ -54,7 +66,10 @@ public partial class RoomManager
     {
         isRobotClera = true;
         foreach (var obj in objRobotMap)
+        {
             DisposeFigure(obj);
+        }
+
         objRobotMap.Clear();
     }
 
@@ -64,18 +79,30 @@ public partial class RoomManager
     {
         jianGeRobot += 1f;
         if (jianGeRobot < jianGeRobotB)
+        {
             return;
+        }
+
         jianGeRobot = 0f;
         var random = World.Current?.Random;
         if (random == null)
+        {
             return;
+        }
+
         jianGeRobotB = random.Range(3f, 9f);
         if (objRobotMap.Count == 0 || isRobotClera)
+        {
             return;
+        }
+
         foreach (var obj in objRobotMap)
         {
             if (random.Range(0, 4) > 1 || obj.IsDestroying)
+            {
                 continue;
+            }
+
             var p = GetPos();
             obj.GetComponent<HeroRoomMono>()?.SetTargetPos(p.X, p.Y, p.Z);
         }
@@ -85,7 +112,10 @@ public partial class RoomManager
     {
         mapId.Clear();
         for (int i = 0; i < 10; i++)
+        {
             mapId.Add(7001);
+        }
+
         mapId.Add(7002);
     }
 

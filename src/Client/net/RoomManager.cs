@@ -103,7 +103,10 @@ public partial class RoomManager : Singleton<RoomManager>
     public void OutRoom()
     {
         if (idRoom != -1)
+        {
             Send(NetMsgCode.Hero.C2SOutRoom, UserId + "/" + Num(idRoom));
+        }
+
         idRoom = -1;
         isInRoom = false;
         ClearAllObj();
@@ -117,7 +120,9 @@ public partial class RoomManager : Singleton<RoomManager>
     {
         idHeroMap = new Dictionary<int, int>(map);
         foreach (var (id, heroId) in map)
+        {
             OnNewPlayerAddInRoom(id, heroId);
+        }
     }
 
     public void ServerSetRoomId(int roomId) => idRoom = roomId;
@@ -126,14 +131,23 @@ public partial class RoomManager : Singleton<RoomManager>
     public void OnNewPlayerAddInRoom(int id, int heroId)
     {
         if (objMap.ContainsKey(id))
+        {
             RemoveFigure(id);
+        }
+
         var data = HeroRouGeSelfDataManager.Instance.GetData(heroId);
         if (data == null)
+        {
             return;
+        }
+
         idMap[id] = heroId;
         var obj = MakeFigure(data.PrefabRoomPath);
         if (obj == null)
+        {
             return;
+        }
+
         objMap[id] = obj;
     }
 
@@ -143,7 +157,9 @@ public partial class RoomManager : Singleton<RoomManager>
         idMap.Remove(id);
         idHeroMap.Remove(id);
         if (objMap.ContainsKey(id))
+        {
             RemoveFigure(id);
+        }
     }
 
     /// Another player moved: its figure walks there.
@@ -161,7 +177,10 @@ public partial class RoomManager : Singleton<RoomManager>
     public void ClearAllObj()
     {
         foreach (var obj in objMap.Values)
+        {
             DisposeFigure(obj);
+        }
+
         objMap.Clear();
         idHeroMap.Clear();
         idMap.Clear();
@@ -193,7 +212,10 @@ public partial class RoomManager : Singleton<RoomManager>
     public void OnSendMeMove()
     {
         if (idRoom == -1 || newPos == oloPos || !IsHaveNet)
+        {
             return;
+        }
+
         oloPos = newPos;
         moveStr = UserId + "/" + Num(idRoom) + "/" + Num(newPos.X) + "," + Num(newPos.Y) + ",0";
         Send(NetMsgCode.Hero.C2SMeMove, moveStr);
@@ -207,7 +229,10 @@ public partial class RoomManager : Singleton<RoomManager>
         bool back = haveNet && !hadNet;
         hadNet = haveNet;
         if (!back || !isInRoom)
+        {
             return;
+        }
+
         ClearAllObj();
         idRoom = -1;
         SendJoin();
@@ -235,7 +260,10 @@ public partial class RoomManager : Singleton<RoomManager>
         }
         var room = obj.GetComponent<HeroRoomMono>();
         if (room == null)
+        {
             Log?.Error("HeroRoomMono IS NULL:" + path);
+        }
+
         room?.Init();
         return obj;
     }
@@ -243,13 +271,18 @@ public partial class RoomManager : Singleton<RoomManager>
     private void RemoveFigure(int id)
     {
         if (objMap.Remove(id, out var obj))
+        {
             DisposeFigure(obj);
+        }
     }
 
     private static void DisposeFigure(SceneObject obj)
     {
         if (obj.IsDestroying)
+        {
             return;
+        }
+
         obj.GetComponent<HeroRoomMono>()?.Dispose();
         obj.Destroy();
     }

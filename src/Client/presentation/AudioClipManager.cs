@@ -14,16 +14,25 @@ public class AudioClipManager : Singleton<AudioClipManager>
     public AudioClip? GetAudioClip(string path)
     {
         if (string.IsNullOrEmpty(path))
+        {
             return null;
+        }
+
         if (audioClipDic.Remove(path, out var cached))
+        {
             return cached;
+        }
+
         return StageObjects.Current.LoadClip(path);
     }
 
     public void RecycleAudio(AudioClip? clip, string path)
     {
         if (clip == null)
+        {
             return;
+        }
+
         if (!string.IsNullOrEmpty(path) && audioClipDic.Count < maxCount && !audioClipDic.ContainsKey(path))
         {
             audioClipDic[path] = clip;
@@ -35,7 +44,10 @@ public class AudioClipManager : Singleton<AudioClipManager>
     public void Dispose()
     {
         foreach (var clip in audioClipDic.Values)
+        {
             StageObjects.Current.ReleaseClip(clip);
+        }
+
         audioClipDic.Clear();
     }
 }

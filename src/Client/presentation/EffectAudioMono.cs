@@ -36,7 +36,10 @@ public class EffectAudioMono : Component
     protected override void FrameTick()
     {
         if (!isPlay || audioSource?.Clip == null || audioSource.IsPlaying)
+        {
             return;
+        }
+
         isPlay = false;
         QZAudioManager.Instance.RecycleObj(Owner);
     }
@@ -49,7 +52,10 @@ public class EffectAudioMono : Component
             audioSource.Clip = null;
         }
         if (clip != null)
+        {
             AudioClipManager.Instance.RecycleAudio(clip, path);
+        }
+
         clip = null;
         path = "";
         isPlay = false;

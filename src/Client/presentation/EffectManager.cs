@@ -20,10 +20,16 @@ public class EffectManager : Singleton<EffectManager>
     {
         // The player's effect density thins out what a crowded stage shows.
         if (!QZ.Client.ui.ClaritySettings.Instance.TakeEffect())
+        {
             return;
+        }
+
         var obj = LoadObj(id, parent);
         if (obj == null)
+        {
             return;
+        }
+
         var mono = obj.GetComponent<EffectMono>();
         mono?.Init(id);
         obj.Transform.Position = position;
@@ -37,10 +43,16 @@ public class EffectManager : Singleton<EffectManager>
         {
             var (obj, objId) = objPools[i];
             if (objId != id)
+            {
                 continue;
+            }
+
             objPools.RemoveAt(i);
             if (obj.IsDestroying)
+            {
                 return LoadObj(id, parent);
+            }
+
             obj.Transform.SetParent(parent, keepWorldPosition: false);
             obj.SetActive(true);
             // A reused effect starts again from its authored state.
@@ -49,14 +61,20 @@ public class EffectManager : Singleton<EffectManager>
         }
         var data = EffectDataManager.Instance.GetData(id);
         if (data == null)
+        {
             return null;
+        }
+
         return StageObjects.Current.Load(data.PrefabPath, parent);
     }
 
     public void RecycleObj(SceneObject? obj, int id)
     {
         if (obj == null || obj.IsDestroying || IsIdle(obj))
+        {
             return;
+        }
+
         obj.Transform.SetParent(GameStartManager.Instance?.objRoot, keepWorldPosition: false);
         var mono = obj.GetComponent<EffectMono>();
         mono?.Dispose();
@@ -65,7 +83,9 @@ public class EffectManager : Singleton<EffectManager>
             var oldest = objPools[0].Key;
             objPools.RemoveAt(0);
             if (!oldest.IsDestroying)
+            {
                 StageObjects.Current.Release(oldest);
+            }
         }
         obj.SetActive(false);
         objPools.Add(new(obj, id));
@@ -78,7 +98,9 @@ public class EffectManager : Singleton<EffectManager>
         foreach (var (obj, _) in idle)
         {
             if (!obj.IsDestroying)
+            {
                 StageObjects.Current.Release(obj);
+            }
         }
     }
 
@@ -87,8 +109,13 @@ public class EffectManager : Singleton<EffectManager>
     private bool IsIdle(SceneObject obj)
     {
         foreach (var (o, _) in objPools)
+        {
             if (ReferenceEquals(o, obj))
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 }

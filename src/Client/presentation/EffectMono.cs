@@ -24,10 +24,15 @@ public class EffectMono : Component
     protected override void FixedTick()
     {
         if (id == 0)
+        {
             return;
+        }
+
         shown += World?.Time.FixedDelta ?? 0.02f;
         if (shown >= lifeSeconds)
+        {
             Recycle();
+        }
     }
 
     public void Recycle() => EffectManager.Instance.RecycleObj(Owner, id);

@@ -27,7 +27,10 @@ public class EnemyXueTiaoMono : Component
     public void SetXue(float fraction)
     {
         if (objXueTiao == null)
+        {
             Load();
+        }
+
         addT = 0;
         objXueTiao?.GetComponent<UiXueLiangMono>()?.SetSpXue(fraction);
     }
@@ -37,7 +40,10 @@ public class EnemyXueTiaoMono : Component
     public void Dispose()
     {
         if (objXueTiao != null)
+        {
             QZXueTiaoManager.Instance.RecycleObj(objXueTiao);
+        }
+
         objXueTiao = null;
         enemyMono = null;
     }

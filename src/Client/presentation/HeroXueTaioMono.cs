@@ -29,10 +29,16 @@ public class HeroXueTaioMono : Component
     protected override void FixedTick()
     {
         if (objXueTiao == null)
+        {
             return;
+        }
+
         addT += World?.Time.FixedDelta ?? 0.02f;
         if (addT < ShowSeconds)
+        {
             return;
+        }
+
         addT = 0;
         objXueTiao.SetActive(false);
     }
@@ -40,7 +46,10 @@ public class HeroXueTaioMono : Component
     public void Dispose()
     {
         if (objXueTiao != null)
+        {
             QZXueTiaoManager.Instance.RecycleObj(objXueTiao);
+        }
+
         objXueTiao = null;
     }
 

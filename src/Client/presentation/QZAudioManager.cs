@@ -41,9 +41,15 @@ public class QZAudioManager : Singleton<QZAudioManager>
         btnAudioSource = start?.asBtn;
         var log = host?.World?.Log ?? World.Current?.Log;
         if (bgmAudioSource == null)
+        {
             log?.Error("bgmAudioSource is null");
+        }
+
         if (btnAudioSource == null)
+        {
             log?.Error("btnAudioSource is null");
+        }
+
         AuBtnValue = AuBgValue = AuEffValue = 0.5f;
         ApplySettings(QZUserLoginManager.Instance.ReadUserLoginSetting());
         if (!listensToSettings)
@@ -58,19 +64,39 @@ public class QZAudioManager : Singleton<QZAudioManager>
     public void ApplySettings(UserSettingData? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         if (InRange(data.AuBeiJingValue))
+        {
             AuBgValue = data.AuBeiJingValue;
+        }
+
         if (InRange(data.AuAnNiuValue))
+        {
             AuBtnValue = data.AuAnNiuValue;
+        }
+
         if (InRange(data.AuEffctValue))
+        {
             AuEffValue = data.AuEffctValue;
+        }
+
         if (bgmAudioSource != null)
+        {
             bgmAudioSource.Volume = AuBgValue;
+        }
+
         if (btnAudioSource != null)
+        {
             btnAudioSource.Volume = AuBtnValue;
+        }
+
         foreach (var obj in ActiveEffects())
+        {
             obj.Volume = AuEffValue;
+        }
     }
 
     public void PlayBgm(int idAudio) => Play(bgmAudioSource, ref acBgm, ref pathBgm, idAudio, AuBgValue);
@@ -88,13 +114,17 @@ public class QZAudioManager : Singleton<QZAudioManager>
     public void SetBeiJingAu(float v)
     {
         if (InRange(v) && bgmAudioSource != null)
+        {
             bgmAudioSource.Volume = v;
+        }
     }
 
     public void SetAnNiuAu(float v)
     {
         if (InRange(v) && btnAudioSource != null)
+        {
             btnAudioSource.Volume = v;
+        }
     }
 
     public void SetEffectAu(float v) { }
@@ -107,7 +137,10 @@ public class QZAudioManager : Singleton<QZAudioManager>
             var obj = objEffectPools[0];
             objEffectPools.RemoveAt(0);
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.SetActive(true);
             return obj;
         }
@@ -117,7 +150,10 @@ public class QZAudioManager : Singleton<QZAudioManager>
     public void RecycleObj(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroying || objEffectPools.Contains(obj))
+        {
             return;
+        }
+
         obj.GetComponent<EffectAudioMono>()?.Dispose();
         if (objEffectPools.Count >= maxAudio)
         {
@@ -133,7 +169,9 @@ public class QZAudioManager : Singleton<QZAudioManager>
         foreach (var obj in objEffectPools)
         {
             if (!obj.IsDestroying)
+            {
                 StageObjects.Current.Release(obj);
+            }
         }
         objEffectPools.Clear();
     }
@@ -146,9 +184,15 @@ public class QZAudioManager : Singleton<QZAudioManager>
             listensToSettings = false;
         }
         if (acBgm != null)
+        {
             AudioClipManager.Instance.RecycleAudio(acBgm, pathBgm);
+        }
+
         if (acBtn != null)
+        {
             AudioClipManager.Instance.RecycleAudio(acBtn, pathBtn);
+        }
+
         acBgm = acBtn = null;
         pathBgm = pathBtn = "";
         DisposeObj();
@@ -157,7 +201,10 @@ public class QZAudioManager : Singleton<QZAudioManager>
     private static void Play(AudioSource? source, ref AudioClip? held, ref string heldPath, int id, float volume)
     {
         if (source == null)
+        {
             return;
+        }
+
         source.Clip = null;
         if (held != null)
         {
@@ -167,10 +214,16 @@ public class QZAudioManager : Singleton<QZAudioManager>
         }
         var data = AudioDataManager.Instance.GetData(id);
         if (data == null)
+        {
             return;
+        }
+
         var clip = AudioClipManager.Instance.GetAudioClip(data.LoadPath);
         if (clip == null)
+        {
             return;
+        }
+
         held = clip;
         heldPath = data.LoadPath;
         source.Clip = clip;
@@ -181,12 +234,17 @@ public class QZAudioManager : Singleton<QZAudioManager>
     private IEnumerable<AudioSource> ActiveEffects()
     {
         if (effectTF == null)
+        {
             yield break;
+        }
+
         foreach (var child in effectTF.Children)
         {
             var e = child.Owner.GetComponent<EffectAudioMono>();
             if (e is { isPlay: true, audioSource: not null })
+            {
                 yield return e.audioSource;
+            }
         }
     }
 

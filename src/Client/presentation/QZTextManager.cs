@@ -18,11 +18,17 @@ public class QZTextManager : Singleton<QZTextManager>
     public void ShowMsg(string msg, Vector3 pos, int sizeText)
     {
         if (!QZ.Client.ui.ClaritySettings.Instance.ShowShangHai)
+        {
             return;
+        }
+
         var root = GameStartManager.Instance?.uiTextRootTF;
         SceneObject? obj = TakeIdle(root) ?? StageObjects.Current.Load(TextPath, root);
         if (obj == null)
+        {
             return;
+        }
+
         UiPos.SetLocal(obj, pos);
         obj.GetComponentInChildren<QZTextMono>(true)?.Init(msg, sizeText);
     }
@@ -30,7 +36,10 @@ public class QZTextManager : Singleton<QZTextManager>
     public void RecycleObj(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroying || objTextPool.Contains(obj))
+        {
             return;
+        }
+
         obj.GetComponentInChildren<QZTextMono>(true)?.Dispose();
         if (objTextPool.Count < maxPool)
         {
@@ -48,7 +57,10 @@ public class QZTextManager : Singleton<QZTextManager>
         foreach (var obj in objTextPool)
         {
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.GetComponentInChildren<QZTextMono>(true)?.Dispose();
             StageObjects.Current.Release(obj);
         }
@@ -64,7 +76,10 @@ public class QZTextManager : Singleton<QZTextManager>
             var obj = objTextPool[0];
             objTextPool.RemoveAt(0);
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.Transform.SetParent(root, keepWorldPosition: false);
             obj.SetActive(true);
             return obj;

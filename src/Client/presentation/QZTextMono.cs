@@ -14,7 +14,10 @@ public class QZTextMono : Component
     {
         txMsg ??= Owner.GetComponentInChildren<Text>(true);
         if (txMsg == null)
+        {
             return;
+        }
+
         txMsg.FontSize = size;
         txMsg.Value = msg;
     }

@@ -26,7 +26,10 @@ public class QZXueTiaoManager : Singleton<QZXueTiaoManager>
             var obj = objXueTiaoPool[0];
             objXueTiaoPool.RemoveAt(0);
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.SetActive(true);
             obj.Transform.SetParent(tfUi, keepWorldPosition: false);
             return obj;
@@ -37,7 +40,10 @@ public class QZXueTiaoManager : Singleton<QZXueTiaoManager>
     public void RecycleObj(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroying || objXueTiaoPool.Contains(obj))
+        {
             return;
+        }
+
         obj.GetComponent<UiXueLiangMono>()?.Dispose();
         if (objXueTiaoPool.Count < maxPool)
         {
@@ -56,7 +62,10 @@ public class QZXueTiaoManager : Singleton<QZXueTiaoManager>
         foreach (var obj in objXueTiaoPool)
         {
             if (obj.IsDestroying)
+            {
                 continue;
+            }
+
             obj.GetComponent<UiXueLiangMono>()?.Dispose();
             StageObjects.Current.Release(obj);
         }

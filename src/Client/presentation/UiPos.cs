@@ -13,10 +13,16 @@ public static class UiPos
         obj.Transform.LocalPosition = pos;
         var rect = obj.GetComponent<RectTransform>();
         if (rect == null)
+        {
             return;
+        }
+
         float scale = rect.Canvas?.RootCanvas.ScaleFactor ?? 1f;
         if (scale <= 0)
+        {
             scale = 1f;
+        }
+
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(pos.X, pos.Y) / scale;
     }
@@ -25,7 +31,10 @@ public static class UiPos
     {
         var rect = obj.GetComponent<RectTransform>();
         if (rect == null)
+        {
             return obj.Transform.LocalPosition;
+        }
+
         float scale = rect.Canvas?.RootCanvas.ScaleFactor ?? 1f;
         return new Vector3(rect.AnchoredPosition * (scale <= 0 ? 1f : scale), 0);
     }

@@ -27,21 +27,30 @@ public class UiTextFloatMono : Component
         t += dt;
         var rect = Owner.GetComponent<RectTransform>();
         if (rect != null)
+        {
             rect.AnchoredPosition += new System.Numerics.Vector2(0, rise * dt / duration);
+        }
+
         SetAlpha(t < duration * 0.5f ? 1f : Math.Max(0f, 2f - 2f * t / duration));
         if (t >= duration)
         {
             t = 0;
             if (text != null)
+            {
                 text.Recycle();
+            }
             else
+            {
                 QZTextManager.Instance.RecycleObj(Owner);
+            }
         }
     }
 
     private void SetAlpha(float a)
     {
         if (element != null)
+        {
             element.Color = element.Color with { A = a };
+        }
     }
 }

@@ -26,7 +26,10 @@ public class UiXueLiangMono : Component
         Transform.LocalScale = scalSize;
         isGengSui = m_isGengSui;
         if (!isGengSui)
+        {
             UiPos.SetLocal(Owner, noGengSuiPos);
+        }
+
         xueTiaoObj?.SetActive(true);
         lingTiaoObj?.SetActive(isShowLingQi);
     }
@@ -34,19 +37,26 @@ public class UiXueLiangMono : Component
     public void SetSpXue(float v)
     {
         if (imgXueSp != null)
+        {
             imgXueSp.FillAmount = Math.Clamp(v, 0f, 1f);
+        }
     }
 
     public void SetSpLing(float v)
     {
         if (imgLingSp != null)
+        {
             imgLingSp.FillAmount = Math.Clamp(v, 0f, 1f);
+        }
     }
 
     protected override void FixedTick()
     {
         if (!isGengSui)
+        {
             return;
+        }
+
         if (targetTF == null || targetTF.Owner.IsDestroying)
         {
             Dispose();
@@ -60,9 +70,15 @@ public class UiXueLiangMono : Component
         targetTF = null;
         isGengSui = false;
         if (imgXueSp != null)
+        {
             imgXueSp.FillAmount = 1f;
+        }
+
         if (imgLingSp != null)
+        {
             imgLingSp.FillAmount = 1f;
+        }
+
         xueTiaoObj?.SetActive(false);
         lingTiaoObj?.SetActive(false);
     }
@@ -70,7 +86,10 @@ public class UiXueLiangMono : Component
     private void Place()
     {
         if (targetTF == null)
+        {
             return;
+        }
+
         a = targetTF.Position;
         b = QZPosTools.Instance.GetWorldToScenePos(a) + new Vector3(0, yAdd, 0);
         UiPos.SetLocal(Owner, b);

@@ -31,7 +31,10 @@ public sealed class AESSettings
             throw new ArgumentException($"setting {name} is not Base64 text");
         }
         if (bytes.Length != 16)
+        {
             throw new ArgumentException($"setting {name} must hold 16 bytes, it holds {bytes.Length}");
+        }
+
         return bytes;
     }
 }

@@ -35,14 +35,20 @@ public static class AESTools
     public static byte[] AESEncrypt(byte[] bytes, string key)
     {
         if (bytes == null || bytes.Length == 0)
+        {
             throw new ArgumentException("明文不得为空");
+        }
+
         return Run(bytes, key, encrypt: true);
     }
 
     public static byte[] AESDecrypt(byte[] bytes, string key)
     {
         if (bytes == null || bytes.Length == 0)
+        {
             throw new ArgumentException("密文不得为空");
+        }
+
         return Run(bytes, key, encrypt: false);
     }
 
@@ -58,7 +64,10 @@ public static class AESTools
     private static byte[] Run(byte[] bytes, string key, bool encrypt)
     {
         if (string.IsNullOrEmpty(key))
+        {
             throw new ArgumentException("密钥不得为空");
+        }
+
         using var aes = Aes.Create();
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
@@ -99,7 +108,10 @@ public static class AESTools
             var head = new byte[headBytes.Length];
             if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) != head.Length
                 || Encoding.UTF8.GetString(head) != AESHead)
+            {
                 return null;
+            }
+
             var rest = new byte[stream.Length - head.Length];
             stream.ReadExactly(rest);
             return AESDecrypt(rest, key);
@@ -119,7 +131,10 @@ public static class AESTools
             using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             byte[] old = ReadAll(stream);
             if (HasHead(old))
+            {
                 return;
+            }
+
             byte[] result = EncryptWithHead(old, key);
             Rewrite(stream, result);
         }
@@ -137,7 +152,10 @@ public static class AESTools
             using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             byte[] old = ReadAll(stream);
             if (!HasHead(old))
+            {
                 return;
+            }
+
             byte[] plain = AESDecrypt(old[headBytes.Length..], key);
             Rewrite(stream, plain);
         }

@@ -101,14 +101,19 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
             return null;
         }
         foreach (var depend in item.mDependsABNameMap)
+        {
             LoadAssetBundle(depend);
+        }
+
         item.ab = LoadAssetBundle(item.mABName);
         if (item.ab == null)
         {
             ResLog.Error("AssetBundle加载失败,ab包名:" + item.mABName);
             // Nobody releases a load that failed: give back what the dependencies took.
             foreach (var depend in item.mDependsABNameMap)
+            {
                 ReleaseAssetBundle(depend, true);
+            }
         }
         return item;
     }
@@ -152,7 +157,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
             return;
         }
         foreach (var depend in item.mDependsABNameMap)
+        {
             ReleaseAssetBundle(depend, isABDestroy);
+        }
+
         ReleaseAssetBundle(item.mABName, isABDestroy);
     }
 
@@ -203,7 +211,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         string? downloaded = ComputeABPath?.Invoke(abName);
         string path = string.IsNullOrEmpty(downloaded) ? ABLoadPath + abName : downloaded;
         if (!AESTools.IsEncrypt)
+        {
             return Bundle.LoadFromFile(path);
+        }
+
         byte[]? plain = AESTools.AESFileByteDecrypt(path, AESTools.Password);
         return plain == null ? null : Bundle.LoadFromMemory(plain, abName);
     }

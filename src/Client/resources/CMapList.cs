@@ -10,7 +10,10 @@ public class CMapList<T> where T : class
     public void InsertToHead(T? t)
     {
         if (t == null)
+        {
             return;
+        }
+
         if (mFindMap.TryGetValue(t, out var node))
         {
             mDLink.MoveToHead(node);
@@ -23,13 +26,18 @@ public class CMapList<T> where T : class
     public void Pop()
     {
         if (mDLink.Tail?.t != null)
+        {
             Remove(mDLink.Tail.t);
+        }
     }
 
     public void Remove(T? t)
     {
         if (t == null || !mFindMap.Remove(t, out var node))
+        {
             return;
+        }
+
         mDLink.RemoveNode(node);
     }
 
@@ -45,7 +53,10 @@ public class CMapList<T> where T : class
     public bool Reflesh(T? t)
     {
         if (t == null || !mFindMap.TryGetValue(t, out var node))
+        {
             return false;
+        }
+
         mDLink.MoveToHead(node);
         return true;
     }
@@ -56,7 +67,10 @@ public class CMapList<T> where T : class
         {
             var tail = mDLink.Tail;
             if (tail.t != null)
+            {
                 mFindMap.Remove(tail.t);
+            }
+
             mDLink.RemoveNode(tail);
         }
     }

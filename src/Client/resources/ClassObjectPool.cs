@@ -13,7 +13,9 @@ public class ClassObjectPool<T> where T : class, new()
     {
         mMaxCount = maxCount;
         for (int i = 0; i < maxCount; i++)
+        {
             mPool.Push(new T());
+        }
     }
 
     /// Objects handed out and not yet returned.
@@ -29,7 +31,10 @@ public class ClassObjectPool<T> where T : class, new()
         if (!mPool.TryPop(out T? obj))
         {
             if (!isCreatePoolEmpty)
+            {
                 return null;
+            }
+
             obj = new T();
         }
         mNoRecycleCount++;
@@ -39,10 +44,16 @@ public class ClassObjectPool<T> where T : class, new()
     public bool Recycle(T? obj)
     {
         if (obj == null)
+        {
             return false;
+        }
+
         mNoRecycleCount--;
         if (mMaxCount > 0 && mPool.Count >= mMaxCount)
+        {
             return false;
+        }
+
         mPool.Push(obj);
         return true;
     }

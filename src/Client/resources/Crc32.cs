@@ -14,14 +14,20 @@ public static class Crc32
     public static uint GetCrc32(string? msg)
     {
         if (string.IsNullOrEmpty(msg))
+        {
             return 0;
+        }
+
         int max = Encoding.UTF8.GetMaxByteCount(msg.Length);
         byte[]? rented = null;
         Span<byte> buffer = max <= 512 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
         int count = Encoding.UTF8.GetBytes(msg, buffer);
         uint crc = Compute(buffer[..count]);
         if (rented != null)
+        {
             ArrayPool<byte>.Shared.Return(rented);
+        }
+
         return crc;
     }
 

@@ -15,7 +15,10 @@ public class DoubleLinkedList<T> where T : class
     public DoubleLinkedListNode<T>? AddToHead(DoubleLinkedListNode<T>? node)
     {
         if (node == null)
+        {
             return null;
+        }
+
         LinkHead(node);
         mCount++;
         return node;
@@ -26,7 +29,10 @@ public class DoubleLinkedList<T> where T : class
     public DoubleLinkedListNode<T>? AddToTail(DoubleLinkedListNode<T>? node)
     {
         if (node == null)
+        {
             return null;
+        }
+
         LinkTail(node);
         mCount++;
         return node;
@@ -35,7 +41,10 @@ public class DoubleLinkedList<T> where T : class
     public void RemoveNode(DoubleLinkedListNode<T>? node)
     {
         if (node == null)
+        {
             return;
+        }
+
         Unlink(node);
         node.t = null;
         mDoubleLinkedNodePool.Recycle(node);
@@ -45,7 +54,10 @@ public class DoubleLinkedList<T> where T : class
     public void MoveToHead(DoubleLinkedListNode<T>? node)
     {
         if (node == null || node == Head)
+        {
             return;
+        }
+
         Unlink(node);
         LinkHead(node);
     }
@@ -53,7 +65,10 @@ public class DoubleLinkedList<T> where T : class
     public void MoveToTail(DoubleLinkedListNode<T>? node)
     {
         if (node == null || node == Tail)
+        {
             return;
+        }
+
         Unlink(node);
         LinkTail(node);
     }
@@ -70,9 +85,14 @@ public class DoubleLinkedList<T> where T : class
         node.prev = null;
         node.next = Head;
         if (Head == null)
+        {
             Tail = node;
+        }
         else
+        {
             Head.prev = node;
+        }
+
         Head = node;
     }
 
@@ -81,22 +101,37 @@ public class DoubleLinkedList<T> where T : class
         node.next = null;
         node.prev = Tail;
         if (Tail == null)
+        {
             Head = node;
+        }
         else
+        {
             Tail.next = node;
+        }
+
         Tail = node;
     }
 
     private void Unlink(DoubleLinkedListNode<T> node)
     {
         if (node.prev != null)
+        {
             node.prev.next = node.next;
+        }
         else if (Head == node)
+        {
             Head = node.next;
+        }
+
         if (node.next != null)
+        {
             node.next.prev = node.prev;
+        }
         else if (Tail == node)
+        {
             Tail = node.prev;
+        }
+
         node.prev = null;
         node.next = null;
     }

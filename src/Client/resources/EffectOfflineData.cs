@@ -16,14 +16,19 @@ public class EffectOfflineData : OfflineDataBase
         foreach (var particle in mParticle)
         {
             if (particle == null || particle.IsDestroyed)
+            {
                 continue;
+            }
+
             particle.Clear(true);
             particle.Play(true);
         }
         foreach (var trail in mTrailRe)
         {
             if (trail != null && !trail.IsDestroyed)
+            {
                 trail.Clear();
+            }
         }
     }
 

@@ -51,7 +51,10 @@ public class ObjectManager : Singleton<ObjectManager>
     public ResourceGameObject? GetResObjFromPool(uint crc)
     {
         if (!mResObjCachePoolDic.TryGetValue(crc, out var list) || list.Count == 0)
+        {
             return null;
+        }
+
         var record = list[0];
         resources.InCreateResourceRef(crc, 1);
         list.RemoveAt(0);
@@ -80,7 +83,10 @@ public class ObjectManager : Singleton<ObjectManager>
             return null;
         }
         if (record.mResItem?.mObj is SceneObject template)
+        {
             Instantiate(record, template, parentTF);
+        }
+
         if (record.mCloneObj == null)
         {
             // The asset is not a template: nothing to hand out, so the reference goes back.
@@ -97,7 +103,10 @@ public class ObjectManager : Singleton<ObjectManager>
     {
         var obj = record.mCloneObj;
         if (obj == null)
+        {
             return;
+        }
+
         obj.Transform.SetParent(parentTF, keepWorldPosition: true);
         obj.SetActive(true);
     }
@@ -108,7 +117,9 @@ public class ObjectManager : Singleton<ObjectManager>
         record.mCloneObj = instance;
         record.offlineData = instance.GetComponent<OfflineDataBase>();
         if (record.offlineData != null)
+        {
             record.offlineData.objects = this;
+        }
     }
 
     public long InstaObjByAsync(string? path, OnAsyncLoadAssetCallBackHandler? callBackHandler, LoadResPriority resPriority,
@@ -145,7 +156,10 @@ public class ObjectManager : Singleton<ObjectManager>
     public void OnLoadFinish(string path, ResourceGameObject? resObj, Transform? parentTF, object? param1, object? param2, object? param3)
     {
         if (resObj == null)
+        {
             return;
+        }
+
         if (resObj.mResItem?.mObj is not SceneObject template)
         {
             ResLog.Error("异步加载资源为空,路径:" + path);
@@ -183,10 +197,14 @@ public class ObjectManager : Singleton<ObjectManager>
         {
             var obj = LoadInstaObj(path, parentTF, bClear);
             if (obj != null)
+            {
                 instances.Add(obj);
+            }
         }
         foreach (var obj in instances)
+        {
             ReleaseObject(obj, -1, false, true);
+        }
     }
 
     public void ReleaseObject(SceneObject? obj, int maxCacheCount = -1, bool destryCache = false, bool recycleParent = true)
@@ -213,7 +231,10 @@ public class ObjectManager : Singleton<ObjectManager>
             return;
         }
         if (maxCacheCount != 0 && TryPool(record, maxCacheCount, recycleParent))
+        {
             return;
+        }
+
         mResObjectDic.Remove(id);
         resources.ReleaseResource(record, destryCache);
         record.Reset();
@@ -231,13 +252,18 @@ public class ObjectManager : Singleton<ObjectManager>
         if (obj != null)
         {
             if (recycleParent)
+            {
                 obj.Transform.SetParent(recyclePoolTrs, keepWorldPosition: true);
+            }
             // Deactivated also under the recycle root, which is an active parent of live objects
             // too: a pooled instance must neither tick nor draw until it is taken again.
             obj.SetActive(false);
         }
         if (maxCacheCount >= 0 && list.Count >= maxCacheCount)
+        {
             return false;
+        }
+
         list.Add(record);
         record.isAready = true;
         resources.DeCreateResourceRef(record.mResItem, 1);
@@ -251,19 +277,28 @@ public class ObjectManager : Singleton<ObjectManager>
         {
             ClearList(list);
             if (list.Count == 0)
+            {
                 emptied.Add(crc);
+            }
         }
         foreach (var crc in emptied)
+        {
             mResObjCachePoolDic.Remove(crc);
+        }
     }
 
     public void ClearPoolObject(uint crc)
     {
         if (!mResObjCachePoolDic.TryGetValue(crc, out var list))
+        {
             return;
+        }
+
         ClearList(list);
         if (list.Count == 0)
+        {
             mResObjCachePoolDic.Remove(crc);
+        }
     }
 
     private void ClearList(List<ResourceGameObject> list)
@@ -272,7 +307,10 @@ public class ObjectManager : Singleton<ObjectManager>
         {
             var record = list[i];
             if (record.mCloneObj == null || !record.mBClear)
+            {
                 continue;
+            }
+
             mResObjectDic.Remove(InstanceIds.Of(record.mCloneObj));
             record.mCloneObj.Destroy();
             record.Reset();

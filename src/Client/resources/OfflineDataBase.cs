@@ -26,12 +26,18 @@ public class OfflineDataBase : Component
         {
             var t = mAllTransforms[i];
             if (t == null || t.Owner.IsDestroying)
+            {
                 continue;
+            }
+
             t.LocalPosition = mAllPos[i];
             t.LocalRotation = mAllRot[i];
             t.LocalScale = mAllSize[i];
             if (t.Owner.ActiveSelf != mAllPointActive[i])
+            {
                 t.Owner.SetActive(mAllPointActive[i]);
+            }
+
             RemoveExtraChildren(t, mAllPointChildCount[i]);
         }
     }
@@ -47,7 +53,9 @@ public class OfflineDataBase : Component
         {
             var child = t.GetChild(c).Owner;
             if (!child.IsDestroying && !manager.IsCreateByObjManager(child))
+            {
                 child.Destroy();
+            }
         }
     }
 
@@ -85,6 +93,8 @@ public class OfflineDataBase : Component
     {
         into.Add(t);
         foreach (var child in t.Children)
+        {
             Collect(child, into);
+        }
     }
 }

@@ -24,7 +24,9 @@ public class ResourceItem
         {
             mRefCount = value;
             if (mRefCount < 0)
+            {
                 ResLog.Error("资源引用次数异常,资源名:" + mAssetName);
+            }
         }
     }
 }

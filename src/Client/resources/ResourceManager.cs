@@ -40,7 +40,10 @@ public class ResourceManager : Singleton<ResourceManager>
     {
         var queues = new List<AsyncLoadResParam>[(int)LoadResPriority.resNull];
         for (int i = 0; i < queues.Length; i++)
+        {
             queues[i] = [];
+        }
+
         return queues;
     }
 
@@ -49,7 +52,10 @@ public class ResourceManager : Singleton<ResourceManager>
         mMono = component;
         mLoadingAssetList = NewQueues();
         if (component != null)
+        {
             loadingTask = component.StartTask(AsyncLoadAssets());
+        }
+
         mNoRefResAssetMapList = new CMapList<ResourceItem>();
         mAsyncLoadResParamPool = new ClassObjectPool<AsyncLoadResParam>(50);
         mAsyncLoadCallBackPool = new ClassObjectPool<AsyncLoadCallBack>(50);
@@ -69,7 +75,10 @@ public class ResourceManager : Singleton<ResourceManager>
     public ResourceItem? GetCacheResourceItem(uint crc, int addRefCount = 1)
     {
         if (!mAssetDic.TryGetValue(crc, out var item))
+        {
             return null;
+        }
+
         item.RefCount += addRefCount;
         item.mLastUsedTime = RealTime;
         return item;
@@ -98,11 +107,17 @@ public class ResourceManager : Singleton<ResourceManager>
     public T? LoadResource<T>(string? path) where T : class
     {
         if (string.IsNullOrEmpty(path))
+        {
             return null;
+        }
+
         uint crc = Crc32.GetCrc32(path);
         var item = GetCacheResourceItem(crc);
         if (item != null)
+        {
             return item.mObj as T;
+        }
+
         item = bundles.LoadOrGetResourceItem(crc);
         if (item?.ab == null)
         {
@@ -117,7 +132,10 @@ public class ResourceManager : Singleton<ResourceManager>
     public ResourceGameObject? LoadResGameObject(string path, ResourceGameObject? resObj)
     {
         if (resObj == null)
+        {
             return null;
+        }
+
         uint crc = resObj.mCrc;
         if (crc == 0)
         {
@@ -139,7 +157,10 @@ public class ResourceManager : Singleton<ResourceManager>
         object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
         if (obj == null)
+        {
             return null;
+        }
+
         resObj.mResItem = item;
         item!.mObj = obj;
         item.mClear = resObj.mBClear;
@@ -149,10 +170,16 @@ public class ResourceManager : Singleton<ResourceManager>
     public void PreLoadRes(string? path)
     {
         if (string.IsNullOrEmpty(path))
+        {
             return;
+        }
+
         uint crc = Crc32.GetCrc32(path);
         if (mAssetDic.ContainsKey(crc))
+        {
             return;
+        }
+
         var item = bundles.LoadOrGetResourceItem(crc);
         if (item?.ab == null)
         {
@@ -162,7 +189,10 @@ public class ResourceManager : Singleton<ResourceManager>
         object? obj = LoadAsset(item, typeof(object));
         CacheResouce(path, ref item, crc, obj);
         if (obj == null)
+        {
             return;
+        }
+
         item!.mClear = false;
         ReleaseResource(obj, false);
     }
@@ -225,7 +255,10 @@ public class ResourceManager : Singleton<ResourceManager>
     private AsyncLoadResParam Pending(uint crc, string path, LoadResPriority priority, bool isSprite)
     {
         if (mLoadingAssetDic.TryGetValue(crc, out var param))
+        {
             return param;
+        }
+
         param = mAsyncLoadResParamPool.Spawn(true)!;
         param.crc = crc;
         param.path = path;
@@ -247,12 +280,20 @@ public class ResourceManager : Singleton<ResourceManager>
             {
                 // Higher queues preempt: the pass resumes from the queue it served.
                 if (mLoadingAssetList[(int)LoadResPriority.resHight].Count > 0)
+                {
                     i = (int)LoadResPriority.resHight;
+                }
                 else if (mLoadingAssetList[(int)LoadResPriority.resMiddle].Count > 0)
+                {
                     i = (int)LoadResPriority.resMiddle;
+                }
+
                 var queue = mLoadingAssetList[i];
                 if (queue.Count == 0)
+                {
                     continue;
+                }
+
                 var param = queue[0];
                 queue.RemoveAt(0);
                 DecodeAhead();
@@ -275,7 +316,10 @@ public class ResourceManager : Singleton<ResourceManager>
                     }
                 }
                 if (item != null && obj != null)
+                {
                     CacheResouce(param.path, ref item, param.crc, obj, param.mCallBackList.Count);
+                }
+
                 Finish(param, item, obj);
 
                 if (NowTicks() - lastYieldTime > waitTime)
@@ -308,7 +352,9 @@ public class ResourceManager : Singleton<ResourceManager>
             for (int i = 0; i < queue.Count && left > 0; i++, left--)
             {
                 if (bundles.FindResourceItem(queue[i].crc) is { } item)
+                {
                     bundles.FindOpenBundle(item.mABName)?.DecodeAhead(item.mAssetName);
+                }
             }
         }
     }
@@ -339,7 +385,10 @@ public class ResourceManager : Singleton<ResourceManager>
     {
         if (!mLoadingAssetDic.TryGetValue(resObj.mCrc, out var param)
             || !mLoadingAssetList[(int)param.resPriority].Contains(param))
+        {
             return false;
+        }
+
         bool removed = false;
         for (int i = param.mCallBackList.Count - 1; i >= 0; i--)
         {
@@ -355,7 +404,10 @@ public class ResourceManager : Singleton<ResourceManager>
         // Other requesters still wait: the load stays, but this one is cancelled. Answering
         // false here would leave the caller's handle "in progress" for ever.
         if (param.mCallBackList.Count > 0)
+        {
             return removed;
+        }
+
         mLoadingAssetList[(int)param.resPriority].Remove(param);
         param.Reset();
         mAsyncLoadResParamPool.Recycle(param);
@@ -393,7 +445,10 @@ public class ResourceManager : Singleton<ResourceManager>
     public bool ReleaseResource(string? path, bool destroyObj = false)
     {
         if (string.IsNullOrEmpty(path))
+        {
             return false;
+        }
+
         if (!mAssetDic.TryGetValue(Crc32.GetCrc32(path), out var item))
         {
             ResLog.Error("释放失败无法找到该资源的缓存,资源路径:" + path);
@@ -425,14 +480,20 @@ public class ResourceManager : Singleton<ResourceManager>
     public void DestroyResourceItem(ResourceItem? item, bool isDestroyCache = false)
     {
         if (item == null || item.RefCount > 0)
+        {
             return;
+        }
+
         if (!isDestroyCache)
         {
             mNoRefResAssetMapList.InsertToHead(item);
             return;
         }
         if (!mAssetDic.Remove(item.mCrc))
+        {
             return;
+        }
+
         mNoRefResAssetMapList.Remove(item);
         bundles.ReleaseAssetBundle(item, true);
         Objects.ClearPoolObject(item.mCrc);
@@ -447,10 +508,15 @@ public class ResourceManager : Singleton<ResourceManager>
             {
                 var item = mNoRefResAssetMapList.GetBack();
                 if (item == null)
+                {
                     break;
+                }
+
                 mNoRefResAssetMapList.Pop();
                 if (item.RefCount <= 0)
+                {
                     DestroyResourceItem(item, true);
+                }
             }
         }
     }
@@ -458,7 +524,9 @@ public class ResourceManager : Singleton<ResourceManager>
     public void ClearCache()
     {
         foreach (var item in mAssetDic.Values.ToList())
+        {
             DestroyResourceItem(item, item.mClear);
+        }
     }
 
     public int InCreateResourceRef(ResourceItem? item, int count = 1) => item == null ? 0 : InCreateResourceRef(item.mCrc, count);
@@ -466,7 +534,10 @@ public class ResourceManager : Singleton<ResourceManager>
     public int InCreateResourceRef(uint crc, int count = 1)
     {
         if (!mAssetDic.TryGetValue(crc, out var item))
+        {
             return 0;
+        }
+
         item.RefCount += count;
         item.mLastUsedTime = RealTime;
         return item.RefCount;
@@ -477,7 +548,10 @@ public class ResourceManager : Singleton<ResourceManager>
     public int DeCreateResourceRef(uint crc, int count = 1)
     {
         if (!mAssetDic.TryGetValue(crc, out var item))
+        {
             return 0;
+        }
+
         item.RefCount -= count;
         return item.RefCount;
     }

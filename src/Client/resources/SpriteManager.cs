@@ -16,7 +16,10 @@ public class SpriteManager : Singleton<SpriteManager>
     public Sprite? LoadSprite(string? path)
     {
         if (string.IsNullOrEmpty(path))
+        {
             return null;
+        }
+
         foreach (var (sprite, from) in loadPool)
         {
             if (from == path)
@@ -31,7 +34,10 @@ public class SpriteManager : Singleton<SpriteManager>
     public void RecycleSprite(Sprite? sp2, string path, bool isShiFang = false)
     {
         if (sp2 == null)
+        {
             return;
+        }
+
         if (!isShiFang && loadPool.Count < maxPool && !loadPool.ContainsKey(sp2))
         {
             loadPool.Add(sp2, path);

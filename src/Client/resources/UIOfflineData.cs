@@ -24,7 +24,10 @@ public class UIOfflineData : OfflineDataBase
         {
             var rect = mAllRect[i];
             if (rect == null || rect.IsDestroyed)
+            {
                 continue;
+            }
+
             var t = rect.Transform;
             t.LocalPosition = mAllPos[i];
             t.LocalRotation = mAllRot[i];
@@ -35,13 +38,19 @@ public class UIOfflineData : OfflineDataBase
             rect.SizeDelta = mSizeDelta[i];
             rect.AnchoredPosition = new Vector2(mAnchoredPos[i].X, mAnchoredPos[i].Y);
             if (t.Owner.ActiveSelf != mAllPointActive[i])
+            {
                 t.Owner.SetActive(mAllPointActive[i]);
+            }
+
             RemoveExtraChildren(t, mAllPointChildCount[i]);
         }
         foreach (var particle in mParticle)
         {
             if (particle == null || particle.IsDestroyed)
+            {
                 continue;
+            }
+
             particle.Clear(true);
             particle.Play(true);
         }

@@ -79,7 +79,10 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
         foreach (var piece in (str ?? "").Split(','))
         {
             if (!TryParse(piece, out int id))
+            {
                 return ParseError(nameof(ServerSetPool), str ?? "");
+            }
+
             allHaveHeroMap.Add(id);
         }
         return true;
@@ -96,10 +99,16 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
         {
             var parts = item.Split(',');
             if (parts.Length != 4)
+            {
                 continue;
+            }
+
             if (!TryParse(parts[0], out int id) || !TryParse(parts[1], out int lv)
                 || !TryParse(parts[2], out int unspent) || !TryParse(parts[3], out int spent))
+            {
                 return ParseError(nameof(ServerSetShuJu), str ?? "");
+            }
+
             allHeroDengJi.TryAdd(id, lv);
             allHeroShengYuDianShu.TryAdd(id, unspent);
             allHeroYiJiaDianShu.TryAdd(id, spent);
@@ -114,7 +123,9 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
     public void SetHeroId(int value)
     {
         if (IsHaveThisHero(value))
+        {
             CurHeroId = value;
+        }
     }
 
     public bool IsHaveThisHero(int idHero) => allHaveHeroMap.Contains(idHero);
@@ -155,7 +166,10 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
     public void DisposeHero()
     {
         if (objHero == null)
+        {
             return;
+        }
+
         var obj = objHero;
         objHero = null;
         obj.GetComponent<HeroMono>()?.Dispose();
@@ -168,14 +182,19 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
     public void SetFaBaoLengQuShowUI(int faBaoId, float v)
     {
         if (OnFaBaoLengQu == null)
+        {
             return;
+        }
         // A cooldown steps through the same ratios every cycle, so their texts are kept rather
         // than built on each report; the cap bounds odd cooldowns.
         long key = ((long)faBaoId << 32) | (uint)BitConverter.SingleToInt32Bits(v);
         if (!lengQuTexts.TryGetValue(key, out string? text))
         {
             if (lengQuTexts.Count >= MaxLengQuTexts)
+            {
                 lengQuTexts.Clear();
+            }
+
             text = faBaoId.ToString(CultureInfo.InvariantCulture) + ";" + v.ToString("G7", CultureInfo.InvariantCulture);
             lengQuTexts[key] = text;
         }
@@ -194,10 +213,16 @@ public class QZHeroRouGeManager : Singleton<QZHeroRouGeManager>
         {
             yield return Wait.Seconds(jiShiTime);
             if (IsInRoom?.Invoke() != true || objHero == null || objHero.IsDestroying || HeroState != 0)
+            {
                 continue;
+            }
+
             var pos = objHero.Transform.Position;
             if (pos == oldPos)
+            {
                 continue;
+            }
+
             oldPos = pos;
             SetRoomPos?.Invoke(oldPos);
         }

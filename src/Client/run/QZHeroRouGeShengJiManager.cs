@@ -46,7 +46,10 @@ public class QZHeroRouGeShengJiManager : Singleton<QZHeroRouGeShengJiManager>
     {
         var hero = QZHeroRouGeManager.Instance.heroMonoCur;
         if (hero == null || hero.data == null)
+        {
             return;
+        }
+
         int gain = (int)(hero.data.JingYanGetLvAdd / 100f * addNow + addNow);
         int need = MaxJingYanCount;
         JingYanCount += gain;

@@ -43,6 +43,8 @@ public class UIAFightShuXingMono : Component
     private static void Set(Text? text, List<string> lines)
     {
         if (text != null)
+        {
             text.Value = string.Join("\n\n", lines);
+        }
     }
 }

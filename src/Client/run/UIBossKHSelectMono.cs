@@ -20,7 +20,9 @@ public class UIBossKHSelectMono : UIKaPaiMono
     protected override void OnQualityLabel(int quality)
     {
         if (txNumBuy != null)
+        {
             txNumBuy.Value = PriceLabel(quality);
+        }
     }
 
     protected override void Choose() => QZAGuanKaShengJiManager.Instance.SetOnGuanKaBossAddClick(id, pingZhiLv, addCount);

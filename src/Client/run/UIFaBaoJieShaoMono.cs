@@ -31,7 +31,10 @@ public class UIFaBaoJieShaoMono : Component
         if (isSuo)
         {
             if (txSuoLv != null)
+            {
                 txSuoLv.Value = "Lv" + suoLv.ToString(CultureInfo.InvariantCulture);
+            }
+
             objMan?.SetActive(false);
             objSuo?.SetActive(true);
             objLv?.SetActive(false);
@@ -41,14 +44,19 @@ public class UIFaBaoJieShaoMono : Component
         pathMan = path;
         spMan = SpriteManager.Instance.LoadSprite(path);
         if (imgMan != null)
+        {
             imgMan.Sprite = spMan;
+        }
+
         xingMono = m_xingMono;
         btnA?.onClick.AddListener(OnClick);
         objMan?.SetActive(true);
         objSuo?.SetActive(false);
         objLv?.SetActive(true);
         if (txLv != null)
+        {
             txLv.Value = lv.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void SetSelect(bool isSet) => objSelect?.SetActive(isSet);
@@ -64,7 +72,10 @@ public class UIFaBaoJieShaoMono : Component
     private void ReleasePicture()
     {
         if (imgMan != null)
+        {
             imgMan.Sprite = null;
+        }
+
         SpriteManager.Instance.RecycleSprite(spMan, pathMan);
         spMan = null;
     }

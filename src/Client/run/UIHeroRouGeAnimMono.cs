@@ -20,7 +20,10 @@ public class UIHeroRouGeAnimMono : Component
     {
         string? name = HeroAnimMono.AnimName(animType);
         if (name == null || sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.AnimationState.SetAnimation(0, name, isLoop);
     }
 

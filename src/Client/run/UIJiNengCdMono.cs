@@ -30,7 +30,9 @@ public class UIJiNengCdMono : Component
         {
             objSuo?.SetActive(true);
             if (txSuo != null)
+            {
                 txSuo.Value = "Lv" + lvSuo.ToString(CultureInfo.InvariantCulture);
+            }
         }
         else
         {
@@ -39,10 +41,15 @@ public class UIJiNengCdMono : Component
             pathMan = path;
             spMan = SpriteManager.Instance.LoadSprite(path);
             if (imgMan != null)
+            {
                 imgMan.Sprite = spMan;
+            }
         }
         if (imgZJ != null)
+        {
             imgZJ.FillAmount = 1f;
+        }
+
         if (!listening)
         {
             QZHeroRouGeManager.Instance.OnFaBaoLengQu += OnLengQu;
@@ -65,7 +72,9 @@ public class UIJiNengCdMono : Component
             return;
         }
         if (imgZJ != null)
+        {
             imgZJ.FillAmount = Math.Clamp(ratio, 0f, 1f);
+        }
     }
 
     public void Dispose()
@@ -81,9 +90,15 @@ public class UIJiNengCdMono : Component
     private void ReleasePicture()
     {
         if (spMan == null)
+        {
             return;
+        }
+
         if (imgMan != null)
+        {
             imgMan.Sprite = null;
+        }
+
         SpriteManager.Instance.RecycleSprite(spMan, pathMan);
         spMan = null;
         pathMan = "";

@@ -55,26 +55,47 @@ public abstract class UIKaPaiMono : Component
         pathMan = m_pathMan;
         spMan = SpriteManager.Instance.LoadSprite(pathMan);
         if (imgMan != null)
+        {
             imgMan.Sprite = spMan;
+        }
+
         pathBK = PingZhiFrame(pingZhiLv);
         spBK = SpriteManager.Instance.LoadSprite(pathBK);
         if (imgBianKuang != null)
+        {
             imgBianKuang.Sprite = spBK;
+        }
+
         if (PingZhiLabel(pingZhiLv) is { } label)
         {
             if (txPingZhi != null)
+            {
                 txPingZhi.Value = label;
+            }
+
             OnQualityLabel(pingZhiLv);
         }
         var colour = ColorTools.GetNewColorBy1To4Lv(pingZhiLv);
         if (imgPingZhi != null)
+        {
             imgPingZhi.Color = colour;
+        }
+
         if (imgBg != null)
+        {
             imgBg.Color = colour;
+        }
+
         if (txName != null)
+        {
             txName.Value = name;
+        }
+
         if (txDis != null)
+        {
             txDis.Value += string.Join("\n\n", dis.Split('@'));
+        }
+
         if (btnSelect != null)
         {
             btnSelect.onClick.RemoveListener(OnClickSelect);
@@ -93,7 +114,9 @@ public abstract class UIKaPaiMono : Component
         ReleasePictures();
         btnSelect?.onClick.RemoveAllListeners();
         if (txDis != null)
+        {
             txDis.Value = "";
+        }
     }
 
     /// Where the chosen card goes.
@@ -109,14 +132,20 @@ public abstract class UIKaPaiMono : Component
         if (spMan != null)
         {
             if (imgMan != null)
+            {
                 imgMan.Sprite = null;
+            }
+
             SpriteManager.Instance.RecycleSprite(spMan, pathMan);
             spMan = null;
         }
         if (spBK != null)
         {
             if (imgBianKuang != null)
+            {
                 imgBianKuang.Sprite = null;
+            }
+
             SpriteManager.Instance.RecycleSprite(spBK, pathBK);
             spBK = null;
         }

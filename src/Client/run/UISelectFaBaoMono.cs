@@ -23,14 +23,23 @@ public class UISelectFaBaoMono : Component
     {
         Id = m_id;
         if (txName != null)
+        {
             txName.Value = name;
+        }
+
         ReleasePicture();
         pathMan = m_imgPath;
         spMan = SpriteManager.Instance.LoadSprite(m_imgPath);
         if (imgMan != null)
+        {
             imgMan.Sprite = spMan;
+        }
+
         if (txDis != null)
+        {
             txDis.Value = dis;
+        }
+
         if (btnA != null)
         {
             btnA.onClick.RemoveListener(OnClick);
@@ -49,15 +58,23 @@ public class UISelectFaBaoMono : Component
     {
         QZAudioManager.Instance.PlayBtn(ButtonSound);
         if (Id != 0)
+        {
             QZHeroRouGeFaBaoManager.Instance.AddFaBao(Id);
+        }
     }
 
     private void ReleasePicture()
     {
         if (spMan == null)
+        {
             return;
+        }
+
         if (imgMan != null)
+        {
             imgMan.Sprite = null;
+        }
+
         SpriteManager.Instance.RecycleSprite(spMan, pathMan, false);
         spMan = null;
     }

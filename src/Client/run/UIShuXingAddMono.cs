@@ -40,7 +40,10 @@ public class UIShuXingAddMono : Component
             objShow01[i].SetActive(lvAdd >= i + 1);
         }
         if (txShowMsg != null)
+        {
             txShowMsg.Value = QZHeroRouGeShuXingManager.Instance.GetAddMsg(idAdd, lvAdd);
+        }
+
         if (txShengYu != null)
         {
             var run = QZHeroRouGeManager.Instance;

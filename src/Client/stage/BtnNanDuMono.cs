@@ -24,7 +24,10 @@ public class BtnNanDuMono : Component
         nanDu = m_nanDu;
         isJieSuo = m_isJieSuo;
         if (txNanDu != null)
+        {
             txNanDu.Value = "难度（" + nanDu.ToString(CultureInfo.InvariantCulture) + "）";
+        }
+
         objBuSuo?.SetActive(isJieSuo);
         objSuo?.SetActive(!isJieSuo);
         if (btnSelect != null)

@@ -18,7 +18,10 @@ public class EnemyAnimMono : Component
         sa ??= Owner.GetComponentInChildren<SkeletonAnimation>(true);
         StageObjects.Current.BindSkeleton(sa, skeletonPath);
         if (sa is not { Valid: true } || hooked)
+        {
             return;
+        }
+
         sa.AnimationState.Start += OnNotice;
         sa.AnimationState.End += OnNotice;
         sa.AnimationState.Complete += OnNotice;
@@ -50,24 +53,34 @@ public class EnemyAnimMono : Component
     {
         var name = AnimName(animType);
         if (name == null || sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.AnimationState.SetAnimation(0, name, isLoop);
     }
 
     public void SetBoolIsLoop(bool isLoop)
     {
         if (sa is not { Valid: true })
+        {
             return;
+        }
+
         sa.loop = isLoop;
         if (sa.AnimationState.GetCurrent(0) is { } entry)
+        {
             entry.Loop = isLoop;
+        }
     }
 
     /// Enemies are drawn facing right, so facing left mirrors them.
     public void SetForChaoXiang(bool isZuo)
     {
         if (sa is { Valid: true })
+        {
             sa.Skeleton.ScaleX = isZuo ? -1f : 1f;
+        }
     }
 
     public string? CurAnimName => sa is { Valid: true } ? sa.AnimationState.GetCurrent(0)?.AnimationName : null;

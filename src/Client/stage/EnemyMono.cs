@@ -36,7 +36,10 @@ public class EnemyMono : Component
     public void Init(int enemyId, bool boss, Vector3 scale)
     {
         if (tfMap != null)
+        {
             tfMap.LocalScale = scale;
+        }
+
         Id = enemyId;
         isBoss = boss;
         isDead = false;
@@ -54,9 +57,14 @@ public class EnemyMono : Component
         ReadSkills();
         gongFaMono = Owner.GetComponent<QZ.Client.combat.QZGongFaMono>();
         if (gongFaMono != null)
+        {
             gongFaMono.Init(skillIds, 1000, QZ.Client.combat.CombatTags.Hero, true);
+        }
         else
+        {
             World?.Log.Error("heroSkillMono IS NULL");
+        }
+
         if (meshAgent == null)
         {
             meshAgent = Owner.GetComponent<NavMeshAgent>();
@@ -80,37 +88,52 @@ public class EnemyMono : Component
     {
         var p = StageGrid.OnGrid(position);
         if (meshAgent == null || !meshAgent.Warp(p))
+        {
             Transform.Position = p;
+        }
     }
 
     public void SetSpeed(float speed)
     {
         if (meshAgent != null)
+        {
             meshAgent.speed = speed;
+        }
     }
 
     protected override void FixedTick()
     {
         if (meshAgent == null)
+        {
             return;
+        }
+
         if (QZXiTongManager.Instance.IsStopXiTong)
         {
             meshAgent.SetDestination(Transform.Position);
             return;
         }
         if (targetTF == null || targetTF.Owner.IsDestroying || !meshAgent.isOnNavMesh)
+        {
             return;
+        }
+
         var target = targetTF.Position;
         meshAgent.SetDestination(target);
         float face = Transform.Position.X < target.X ? 1f : -1f;
         if (Transform.LocalScale.X != face)
+        {
             Transform.LocalScale = new Vector3(face, 1f, 1f);
+        }
     }
 
     public void ShouShang(int value)
     {
         if (data == null)
+        {
             return;
+        }
+
         data.XueLiang -= value;
         if (data.XueLiang <= 0)
         {
@@ -124,7 +147,9 @@ public class EnemyMono : Component
             }
         }
         if (isBoss)
+        {
             xueTiaoMono?.SetXue(data.XueLiangMax > 0 ? (float)data.XueLiang / data.XueLiangMax : 0f);
+        }
     }
 
     public void XiaoHaoLingLi(int value) { }
@@ -157,7 +182,10 @@ public class EnemyMono : Component
     protected override void LateTick()
     {
         if (!recycleDue)
+        {
             return;
+        }
+
         recycleDue = false;
         QZAGuanKaManager.Instance.RecycleObj(Owner);
     }
@@ -166,12 +194,17 @@ public class EnemyMono : Component
     {
         skillIds.Clear();
         if (data == null || string.IsNullOrEmpty(data.SkillMap))
+        {
             return;
+        }
+
         foreach (var piece in data.SkillMap.Split(','))
         {
             if (int.TryParse(piece, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int id)
                 && !skillIds.Contains(id))
+            {
                 skillIds.Add(id);
+            }
         }
     }
 

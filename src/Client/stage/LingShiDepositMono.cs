@@ -25,7 +25,9 @@ public abstract class LingShiDepositMono : Component, IWaJueTarget
         waJueLv -= 1;
         Launch(QZPosTools.Instance.GetWorldToScenePos(Transform.Position), add);
         if (waJueLv <= 0)
+        {
             Recycle();
+        }
     }
 
     public void Dispose()

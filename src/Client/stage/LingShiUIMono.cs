@@ -37,7 +37,10 @@ public abstract class LingShiUIMono : Component
     protected override void FixedTick()
     {
         if (!isCanMoving || targetPos == null)
+        {
             return;
+        }
+
         Vector3 here = Transform.Position;
         Vector3 to = targetPos.Position;
         float distance = Vector3.Distance(here, to);

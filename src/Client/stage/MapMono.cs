@@ -34,16 +34,23 @@ public class MapMono : Component
     protected override void OnEnable()
     {
         if (!loaded)
+        {
             Load();
+        }
+
         if (grid != null && World != null)
+        {
             World.GetOrAddSystem<NavigationSystem2D>().Grid = grid;
+        }
     }
 
     protected override void OnDisable()
     {
         var nav = World?.GetSystem<NavigationSystem2D>();
         if (nav != null && ReferenceEquals(nav.Grid, grid))
+        {
             nav.Grid = null;
+        }
     }
 
     private void Load()
@@ -55,9 +62,13 @@ public class MapMono : Component
         {
             var mask = ResourceManager.Instance.LoadResource<Texture>(maskPath);
             if (mask == null)
+            {
                 log?.Error("map mask not found:" + maskPath);
+            }
             else
+            {
                 grid = NavGrid.FromMask(mask, info.Value.cell, info.Value.origin);
+            }
         }
         if (!string.IsNullOrEmpty(groundPath))
         {
@@ -76,7 +87,10 @@ public class MapMono : Component
     private (float cell, Vector2 origin)? ReadInfo(QZ.Engine.Logging.Log? log)
     {
         if (string.IsNullOrEmpty(dataPath))
+        {
             return null;
+        }
+
         var text = ResourceManager.Instance.LoadResource<TextAsset>(dataPath);
         if (text == null)
         {
@@ -93,7 +107,10 @@ public class MapMono : Component
             var o = r.GetProperty("origin");
             var origin = new Vector2(o[0].GetSingle(), o[1].GetSingle());
             if (r.TryGetProperty("heroSpawn", out var hs))
+            {
                 heroSpawn = new Vector2(hs[0].GetSingle(), hs[1].GetSingle());
+            }
+
             if (!(cell > 0) || !(width > 0) || !(height > 0) || width > MaxMapUnits || height > MaxMapUnits || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
             {
                 log?.Error("map data out of range:" + dataPath);

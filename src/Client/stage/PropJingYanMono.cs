@@ -31,12 +31,18 @@ public class PropJingYanMono : Component
     protected override void FixedTick()
     {
         if (!isCanMove || targetTF == null || targetTF.Owner.IsDestroyed)
+        {
             return;
+        }
+
         Vector3 here = Transform.Position;
         Vector3 hero = targetTF.Position;
         float d = Vector3.Distance(here, hero);
         if (d > QZHeroRouGeManager.Instance.disShiQu)
+        {
             return;
+        }
+
         if (d <= ArriveDistance)
         {
             QZHeroRouGeShengJiManager.Instance.AddJingYan(addCount);

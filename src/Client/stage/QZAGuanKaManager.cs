@@ -162,7 +162,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     {
         var list = new List<Transform>(objMap.Count);
         foreach (var obj in objMap)
+        {
             list.Add(obj.Transform);
+        }
+
         return list;
     }
 
@@ -190,7 +193,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         lvJieDuanMax = data.LvJieDuanMax;
         timeCon = PhaseSeconds;
         if (!ParseRecord(data))
+        {
             return;
+        }
+
         mapId = data.DiTuId;
         if (!QZMapManager.Instance.OpenMap(mapId))
         {
@@ -224,7 +230,9 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         {
             CreateJiangLi(enemy.Transform.Position, e.isBoss ? 8 : 4);
             if (e.isBoss)
+            {
                 CreateBoosJiangLi(enemy);
+            }
         }
         QZEnemyManager.Instance.RecycleObj(enemy);
     }
@@ -233,7 +241,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     public void SendJieSuoNow(bool isWin)
     {
         if (mono == null || !mono.Owner.ActiveInHierarchy)
+        {
             return;
+        }
+
         mono.StartTask(JieSuoTask(isWin));
     }
 
@@ -250,7 +261,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         isFighting = false;
         lvJieDuan = 1;
         if (mapId != 0)
+        {
             QZMapManager.Instance.CloseMap(mapId, true);
+        }
+
         mapId = 0;
         curEnemyMap.Clear();
         curZuiDaEnemyCount.Clear();
@@ -270,7 +284,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         {
             yield return Wait.Seconds(1);
             if (!isFighting || gen != generation)
+            {
                 yield break;
+            }
+
             if (!isInDaBoos)
             {
                 timeCon -= 1;
@@ -291,7 +308,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         {
             yield return Wait.Seconds(1);
             if (!isFighting || !isCanJiShiTime || gen != generation)
+            {
                 yield break;
+            }
+
             timeGuanKaUsed += 1;
         }
     }
@@ -300,10 +320,16 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     {
         maxTimeNow += 1;
         if (maxTimeNow < maxTimeCreate)
+        {
             return;
+        }
+
         maxTimeNow = 0;
         if (objMap.Count >= maxEnemyInNow || curEnemyMap.Count == 0)
+        {
             return;
+        }
+
         for (int i = 0; i < maxEnemy; i++)
         {
             int id = curEnemyMap[Random.Range(0, curEnemyMap.Count - 1)];
@@ -315,9 +341,14 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     {
         isInDaBoos = true;
         if (curEnemyJieDuanId.TryGetValue(lvJieDuan, out int bossId))
+        {
             LoadEnemy(bossId, GetCreatePos(), true, new Vector3(2f, 2f, 1f));
+        }
         else
+        {
             Log?.Error("no boss for phase " + lvJieDuan.ToString(CultureInfo.InvariantCulture));
+        }
+
         AcOnBoosCreate?.Invoke();
     }
 
@@ -331,7 +362,9 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
             float x = Random.Range(-39f, 33f);
             float y = Random.Range(-57f, 58f);
             if (!(x > h.X - 30 && x < h.X + 30 && y > h.Y - 30 && y < h.Y + 30))
+            {
                 return new Vector3(x, y, 0);
+            }
         }
     }
 
@@ -361,7 +394,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     {
         var d = enemy.data;
         if (d == null)
+        {
             return;
+        }
+
         d.XueLiangMax += (int)(curNanDuXiShu01 * d.XueLiangMax);
         d.JiChuShangHai += (int)(curNanDuXiShu02 * d.JiChuShangHai);
         d.MoveSpeed += (int)(d.MoveSpeed * curNanDuXiShu03);
@@ -372,7 +408,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     private void CreateLingShi()
     {
         if (pickups == null)
+        {
             return;
+        }
+
         pickups.DisposeLvA();
         pickups.DisposeJingA();
         if (!curLvLingShiMap.TryGetValue(lvJieDuan, out int lv) || !curJingLingShiMap.TryGetValue(lvJieDuan, out int jing))
@@ -381,9 +420,14 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
             return;
         }
         for (int i = 0; i < lv; i++)
+        {
             pickups.LoadLvA(DepositPos());
+        }
+
         for (int i = 0; i < jing; i++)
+        {
             pickups.LoadJingA(DepositPos());
+        }
     }
 
     // Uniform over [-50, 50] x [-30, 30], kept to the part of it the open map covers: a deposit
@@ -405,9 +449,14 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     private void CreateJiangLi(Vector3 at, int count)
     {
         if (pickups == null)
+        {
             return;
+        }
+
         for (int i = 0; i < count; i++)
+        {
             pickups.LoadJingYan(1, GetRaNPos(at));
+        }
     }
 
     private static Vector3 GetRaNPos(Vector3 at)
@@ -422,11 +471,16 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         var at = boss.Transform.Position;
         int gold = lvJieDuan switch { 1 => 2, 2 => 4, 3 => 7, 4 => 9, _ => 0 };
         for (int i = 0; i < gold; i++)
+        {
             pickups?.LoadJingUi(RewardScreenPos(at, 1f), 150);
+        }
+
         if (lvJieDuan != lvJieDuanMax)
         {
             for (int i = 0; i < 5; i++)
+            {
                 pickups?.LoadLvUi(RewardScreenPos(at, -1f), 6);
+            }
         }
         mono?.StartTask(BossPhaseEnd(generation));
     }
@@ -442,7 +496,9 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
     {
         yield return Wait.Seconds(2);
         if (gen == generation)
+        {
             OnBoosDead();
+        }
     }
 
     private void OnBoosDead()
@@ -467,7 +523,10 @@ public partial class QZAGuanKaManager : Singleton<QZAGuanKaManager>
         int nanDu = CurNanDu;
         var data = GuanKaDataManager.Instance.GetData(id);
         if (data == null)
+        {
             yield break;
+        }
+
         int next = nanDu + 1;
         string key = id.ToString(CultureInfo.InvariantCulture) + "," + next.ToString(CultureInfo.InvariantCulture);
         if (next <= data.NanDuMax && !BoolIsJieSuoGK(key) && isWin)

@@ -26,7 +26,10 @@ public class QZAGuanKaShengJiManager : Singleton<QZAGuanKaShengJiManager>
         var stage = QZAGuanKaManager.Instance;
         int price = GetLv(quality);
         if (stage.lvJingShiLv < price)
+        {
             return false;
+        }
+
         stage.ReduceLvLingShi(price);
         ShuXingAdd(addId, quality, addCount);
         stage.NeedShuXingMap5(addId);
@@ -47,10 +50,17 @@ public class QZAGuanKaShengJiManager : Singleton<QZAGuanKaShengJiManager>
     {
         HeroMono? hero = QZHeroRouGeManager.Instance.objHero?.GetComponent<HeroMono>();
         if (hero == null)
+        {
             return;
+        }
+
         if (addId < FirstFaBaoCardId)
+        {
             hero.AddJiaCheng(addId, addCount);
+        }
         else
+        {
             (hero.faBaoMono as IHeroFaBao)?.AddFaBaoShuXing(addId, quality, addCount);
+        }
     }
 }

@@ -38,11 +38,16 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
     {
         var map = new Dictionary<int, T>();
         if (list == null)
+        {
             return map;
+        }
+
         foreach (var d in list)
         {
             if (d != null)
+            {
                 map.TryAdd(key(d), d);
+            }
         }
         return map;
     }
@@ -60,7 +65,10 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
                 continue;
             }
             if (obj.GetComponent<EnemyMono>()?.Id != id)
+            {
                 continue;
+            }
+
             objEnemyMap.RemoveAt(i);
             obj.Transform.SetParent(parent, keepWorldPosition: false);
             obj.SetActive(true);
@@ -68,17 +76,26 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
         }
         var load = GetLoadRecord(id);
         if (load == null)
+        {
             return null;
+        }
+
         var created = StageObjects.Current.InstantiateBuiltin(load.PrefabPath, System.Numerics.Vector3.Zero, parent);
         if (created?.GetComponent<EnemyMono>() is { } e)
+        {
             e.Id = id;
+        }
+
         return created;
     }
 
     public void RecycleObj(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroying || objEnemyMap.Contains(obj))
+        {
             return;
+        }
+
         obj.GetComponent<EnemyMono>()?.Dispose();
         if (objEnemyMap.Count < maxPool)
         {
@@ -94,7 +111,10 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
     public void DisposeObj()
     {
         foreach (var obj in objEnemyMap)
+        {
             obj.Destroy();
+        }
+
         objEnemyMap.Clear();
     }
 
@@ -117,9 +137,15 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
             var obj = live[i];
             var enemy = obj.GetComponent<EnemyMono>();
             if (enemy == null)
+            {
                 continue;
+            }
+
             if (lvSelect != 1 && lvSelect != 2)
+            {
                 return obj.Transform;
+            }
+
             float key = lvSelect == 1
                 ? System.Numerics.Vector3.Distance(obj.Transform.Position, from)
                 : enemy.data?.XueLiang ?? 0;
@@ -140,7 +166,9 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
         foreach (var obj in QZAGuanKaManager.Instance.objMap)
         {
             if (System.Numerics.Vector3.Distance(obj.Transform.Position, from) <= dis)
+            {
                 result.Add(obj.Transform);
+            }
         }
         return result;
     }
@@ -151,10 +179,16 @@ public class QZEnemyManager : Singleton<QZEnemyManager>
         var result = new List<Transform>();
         var world = QZ.Engine.World.Current;
         if (world == null)
+        {
             return result;
+        }
+
         world.FindAllWithTag("Enemy", tagged);
         foreach (var obj in tagged)
+        {
             result.Add(obj.Transform);
+        }
+
         tagged.Clear();
         return result;
     }

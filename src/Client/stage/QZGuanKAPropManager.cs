@@ -76,7 +76,10 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
     {
         SceneObject? obj = Objects.Load(path, GameStartManager.Instance?.objRoot);
         if (obj == null)
+        {
             return;
+        }
+
         obj.GetComponent<LingShiDepositMono>()?.Init();
         obj.Transform.Position = pos;
         placed.Add(obj);
@@ -113,7 +116,9 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
         {
             obj = Objects.Load(path, ui1TF);
             if (obj == null)
+            {
                 return;
+            }
         }
         obj.Transform.LocalPosition = screenPos;
         obj.GetComponent<LingShiUIMono>()?.Init(target, add);
@@ -122,7 +127,10 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
     private static void RecyclePickup(SceneObject obj, List<SceneObject> idle, int max)
     {
         if (idle.Contains(obj))
+        {
             return;
+        }
+
         if (idle.Count < max)
         {
             obj.SetActive(false);

@@ -38,12 +38,18 @@ public class QZMainCameraManager : MonoSingleton<QZMainCameraManager>
     protected override void FixedTick()
     {
         if (!isCanMoving || targetTF == null || targetTF.Owner.IsDestroying)
+        {
             return;
+        }
+
         var from = Transform.Position;
         var to = new Vector3(targetTF.Position.X, targetTF.Position.Y, from.Z);
         float d = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
         if (d <= 0)
+        {
             return;
+        }
+
         SpeedMoving = SpeedAt(d);
         float step = SpeedMoving * (World?.Time.FixedDelta ?? 0.02f);
         Transform.Position = step >= d ? to : from + (to - from) * (step / d);

@@ -38,7 +38,10 @@ public class QZMapManager : Singleton<QZMapManager>
         }
         var data = QZMapDataManager.Instance.GetData(mapId);
         if (data == null)
+        {
             return false;
+        }
+
         var obj = StageObjects.Current.InstantiateBuiltin(data.PrefabPath, Vector3.Zero, GameStartManager.Instance?.mapTF);
         if (obj == null)
         {
@@ -53,7 +56,10 @@ public class QZMapManager : Singleton<QZMapManager>
     public void CloseMap(int mapId, bool isDestroy)
     {
         if (!objMap.TryGetValue(mapId, out var obj))
+        {
             return;
+        }
+
         if (isDestroy)
         {
             objMap.Remove(mapId);
@@ -74,7 +80,10 @@ public class QZMapManager : Singleton<QZMapManager>
     public void Dispose()
     {
         foreach (var obj in objMap.Values)
+        {
             obj.Destroy();
+        }
+
         objMap.Clear();
     }
 }

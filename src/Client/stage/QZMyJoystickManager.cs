@@ -46,7 +46,10 @@ public class QZMyJoystickManager : Singleton<QZMyJoystickManager>
     {
         daoJiShi = CountdownSeconds;
         if (mono == null || !mono.Owner.ActiveInHierarchy)
+        {
             return;
+        }
+
         mono.StopTask(countdown);
         countdown = mono.StartTask(CloseTime());
     }
@@ -55,7 +58,9 @@ public class QZMyJoystickManager : Singleton<QZMyJoystickManager>
     {
         var obj = GameStartManager.Instance?.objMyJoystick;
         if (obj != null)
+        {
             obj.Transform.LocalPosition = pos;
+        }
     }
 
     public Joystick? GetMyJoystick() => joystick;
@@ -67,7 +72,10 @@ public class QZMyJoystickManager : Singleton<QZMyJoystickManager>
     {
         var obj = GameStartManager.Instance?.objMyJoystick;
         if (obj == null)
+        {
             return;
+        }
+
         var p = obj.Transform.LocalPosition;
         NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SSetJoystickPos,
             QZUserLoginManager.Instance.id.ToString(CultureInfo.InvariantCulture) + ";"

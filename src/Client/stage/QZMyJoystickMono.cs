@@ -53,7 +53,10 @@ public class QZMyJoystickMono : Component
     public void OnMove(Vector2 axis)
     {
         if (QZXiTongManager.Instance.IsStopXiTong)
+        {
             return;
+        }
+
         if (targetTF == null)
         {
             World?.Log.Info("targetTF is null");
@@ -65,7 +68,10 @@ public class QZMyJoystickMono : Component
         v4 = speed * v3;
         var body = targetTF.Owner.GetComponent<Rigidbody2D>();
         if (body != null)
+        {
             body.velocity = v4;
+        }
+
         HeroManager.Instance.SetCurChaoXiang(axis.X <= 0);
     }
 
@@ -73,7 +79,10 @@ public class QZMyJoystickMono : Component
     {
         var body = targetTF?.Owner.GetComponent<Rigidbody2D>();
         if (body == null)
+        {
             return;
+        }
+
         body.velocity = Vector2.Zero;
         HeroManager.Instance.SetCurAnimType(HeroAnimType.Idle);
     }
@@ -83,15 +92,27 @@ public class QZMyJoystickMono : Component
     protected override void FixedTick()
     {
         if (!QZMyJoystickManager.Instance.IsCanSetPos || World == null)
+        {
             return;
+        }
+
         var input = World.Input;
         Vector2? point = null;
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
+        {
             point = input.GetTouch(0).Position;
+        }
+
         if (input.GetMouseButtonDown(MouseButton.Left))
+        {
             point = input.MousePosition;
+        }
+
         if (point is not { } p)
+        {
             return;
+        }
+
         v5 = p;
         var obj = QZ.Client.startup.GameStartManager.Instance?.objMyJoystick ?? Owner;
         obj.Transform.LocalPosition = new Vector3(p.X - World.Screen.Width * 0.5f, p.Y - World.Screen.Height * 0.5f, 0);
@@ -100,13 +121,18 @@ public class QZMyJoystickMono : Component
     private void OnJoystickShown(bool shown)
     {
         if (!shown)
+        {
             OnMoveEnd();
+        }
     }
 
     private void Unhook()
     {
         if (!hooked)
+        {
             return;
+        }
+
         if (joystick != null)
         {
             joystick.OnMove -= OnMove;

@@ -35,7 +35,10 @@ public class QZPropJingYanManager : Singleton<QZPropJingYanManager>
         {
             gem = StageObjects.Current.Load(GemPath, root);
             if (gem == null)
+            {
                 return;
+            }
+
             gem.Transform.Position = position;
         }
         gem.GetComponent<PropJingYanMono>()?.Init(QZHeroRouGeManager.Instance.objHero?.Transform, addCount);
@@ -47,7 +50,10 @@ public class QZPropJingYanManager : Singleton<QZPropJingYanManager>
         objAllLoad.Remove(obj);
         obj.GetComponent<PropJingYanMono>()?.Stop();
         if (objPool.Contains(obj))
+        {
             return;
+        }
+
         if (objPool.Count < maxPool)
         {
             obj.SetActive(false);

@@ -14,7 +14,10 @@ public static class StageGrid
     {
         var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
         if (grid == null)
+        {
             return null;
+        }
+
         return (grid.Origin + new Vector2(grid.CellSize * 0.5f),
             grid.Origin + new Vector2(grid.CellSize * (grid.Width - 0.5f), grid.CellSize * (grid.Height - 0.5f)));
     }
@@ -23,12 +26,18 @@ public static class StageGrid
     {
         var grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
         if (grid == null)
+        {
             return p;
+        }
+
         float minX = grid.Origin.X + grid.CellSize * 0.5f, maxX = grid.Origin.X + grid.CellSize * (grid.Width - 0.5f);
         float minY = grid.Origin.Y + grid.CellSize * 0.5f, maxY = grid.Origin.Y + grid.CellSize * (grid.Height - 0.5f);
         var inside = new Vector2(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY));
         if (!grid.IsWalkable(inside) && grid.ClosestWalkable(inside) is { } open)
+        {
             inside = open;
+        }
+
         return new Vector3(inside, p.Z);
     }
 }

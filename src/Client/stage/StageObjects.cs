@@ -35,7 +35,10 @@ public class StageObjects
     public virtual SkeletonData? LoadSkeleton(string path)
     {
         if (!skeletons.TryGetValue(path, out var data))
+        {
             skeletons[path] = data = ResourceManager.Instance.LoadResource<SkeletonData>(path);
+        }
+
         return data;
     }
 
@@ -44,12 +47,19 @@ public class StageObjects
     public void BindSkeleton(SkeletonAnimation? sa, string path)
     {
         if (sa == null || sa.skeletonData != null || string.IsNullOrEmpty(path))
+        {
             return;
+        }
+
         sa.skeletonData = LoadSkeleton(path);
         if (sa.skeletonData == null)
+        {
             World.Current?.Log.Error("skeleton not found:" + path);
+        }
         else
+        {
             sa.Initialize();
+        }
     }
 
     /// The built-in template at a path; null when there is none.
@@ -61,7 +71,10 @@ public class StageObjects
         var world = World.Current;
         var template = world == null ? null : Builtin(path);
         if (world == null || template == null)
+        {
             return null;
+        }
+
         return world.Instantiate(template, position, parent);
     }
 }

@@ -60,9 +60,13 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     {
         base.InitAwake();
         if (startFramework)
+        {
             Init();
+        }
         else
+        {
             Owner.SurvivesSceneChange = true;
+        }
     }
 
     /// The resource framework: the catalogue, the resource cache with its loading task, the
@@ -96,9 +100,13 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         UIShowManager.Instance.Init(this);
         HotManager.Instance.GameCheckInstallStart = GameCheckInstallStart;
         if (windowRoot != null)
+        {
             HotManager.Instance.LoadHot(windowRoot.Transform);
+        }
         else
+        {
             World?.Log.Error("windowRoot is null: the update screen has no parent");
+        }
     }
 
     protected override void Start() => World?.Log.Info("Test");
@@ -146,17 +154,26 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     {
         var input = World?.Input;
         if (input?.GetKeyDown(Key.R) == true)
+        {
             QZServerToolManager.Instance.DebugAllMsg();
+        }
         // Forced win and loss, as if the stage had ended.
         if (input?.GetKeyDown(Key.F) == true)
+        {
             QZAGuanKaManager.Instance.SetOnGameOver(true);
+        }
+
         if (input?.GetKeyDown(Key.G) == true)
+        {
             QZAGuanKaManager.Instance.SetOnGameOver(false);
+        }
         // The module's open windows get their per-frame update (countdowns, loading bar).
         UIManager.Instance.OnUpdate();
         // A paused game (time scale 0) runs no fixed ticks; replies are still handled.
         if (World?.Time.TimeScale == 0)
+        {
             NetMsgCenter.Instance.OnFixedUpdate();
+        }
     }
 
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();
@@ -166,7 +183,10 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         StopListeningToLogin();
         int id = QZUserLoginManager.Instance.id;
         if (id != -1)
+        {
             NetMsgCenter.Instance.SendMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SOutGame, id);
+        }
+
         HotManager.Instance.Destroy();
         ILRuntimeManager.Instance.Dispose();
         NetMsgCenter.Instance.Dispose();
@@ -178,7 +198,10 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     private void ListenToLogin()
     {
         if (listensToLogin)
+        {
             return;
+        }
+
         QZUserLoginManager.Instance.AcLoginFinished += OnLoginFinished;
         listensToLogin = true;
     }
@@ -186,7 +209,10 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     private void StopListeningToLogin()
     {
         if (!listensToLogin)
+        {
             return;
+        }
+
         QZUserLoginManager.Instance.AcLoginFinished -= OnLoginFinished;
         listensToLogin = false;
     }

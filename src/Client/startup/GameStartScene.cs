@@ -73,7 +73,9 @@ public static class GameStartScene
         manager.objAds = world.Create("Ads", t);
         manager.objAds.SetActive(false);
         if (RKAdsManager.Instance.Settings.Provider == RewardedAdSettings.DesktopProvider)
+        {
             manager.objAds.AddComponent<DesktopRewardedAd>();
+        }
 
         start.SetActive(true);
         return manager;

@@ -16,9 +16,14 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
     protected sealed override void Awake()
     {
         if (instance is null)
+        {
             instance = (T)this;
+        }
         else
+        {
             World?.Log.Error("instance is not null");
+        }
+
         InitAwake();
     }
 

@@ -32,7 +32,10 @@ public class ClaritySettings : Singleton<ClaritySettings>
     public void Apply(UserSettingData? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         ShowShangHai = data.ShowShangHai;
         ScreenShake = data.ScreenShake;
         Flashes = data.Flashes;
@@ -42,7 +45,9 @@ public class ClaritySettings : Singleton<ClaritySettings>
             world.Screen.RequestedFullScreen = data.WindowMode == 1;
             world.Screen.VSync = data.VSync;
             if (world.MainCamera?.Owner.GetComponent<Camera2D>() is { } camera)
+            {
                 camera.shakeEnabled = ScreenShake;
+            }
         }
     }
 

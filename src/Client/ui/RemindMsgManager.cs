@@ -32,7 +32,9 @@ public class RemindMsgManager : MonoSingleton<RemindMsgManager>
     {
         allMsg.Add(msg);
         if (allMsg.Count == 1)
+        {
             ShowCentre(time);
+        }
     }
 
     /// Scrolling line; texts queue behind the one on display.
@@ -40,7 +42,9 @@ public class RemindMsgManager : MonoSingleton<RemindMsgManager>
     {
         allGunDongMsg.Add(msg);
         if (!isGDing)
+        {
             PlayGunDong();
+        }
     }
 
     /// Bottom line; texts queue behind the one on display.
@@ -48,7 +52,9 @@ public class RemindMsgManager : MonoSingleton<RemindMsgManager>
     {
         allXiaBuMsg.Add(msg);
         if (!isXBing)
+        {
             PlayXiaBu();
+        }
     }
 
     private void ShowCentre(float time)
@@ -100,14 +106,20 @@ public class RemindMsgManager : MonoSingleton<RemindMsgManager>
         obj?.SetActive(false);
         SetText(tx, "");
         if (queue.Count > 0)
+        {
             PlayLine(queue, obj, tx, seconds, setBusy);
+        }
         else
+        {
             setBusy(false);
+        }
     }
 
     private static void SetText(TextElement? element, string text)
     {
         if (element != null)
+        {
             element.Text = text;
+        }
     }
 }

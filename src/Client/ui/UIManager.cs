@@ -76,15 +76,23 @@ public class UIManager : Singleton<UIManager>
     {
         mRegisterDic.Clear();
         foreach ((string name, _) in registered)
+        {
             mRegisterDic[name] = typeof(Window);
+        }
+
         Log.Info("注册完成");
     }
 
     public int GetUIHigh(string name)
     {
         foreach ((string n, int level) in registered)
+        {
             if (n == name)
+            {
                 return level;
+            }
+        }
+
         return 0;
     }
 
@@ -105,7 +113,10 @@ public class UIManager : Singleton<UIManager>
         }
         Window? window = CreateWindow(windName, windowType);
         if (window == null)
+        {
             return null;
+        }
+
         int level = GetUIHigh(windName);
         if (level == 0)
         {
@@ -125,7 +136,10 @@ public class UIManager : Singleton<UIManager>
         window.MyTransform = instance.Transform;
         Call(window, "OnAwake", paraList);
         if (isTop)
+        {
             instance.Transform.SetAsLastSibling();
+        }
+
         Call(window, "OnShow", paraList);
         mWindowDic.TryAdd(windName, window);
         return window;
@@ -137,10 +151,16 @@ public class UIManager : Singleton<UIManager>
     public void ShowWindow(Window? window, bool isTop, object? parms)
     {
         if (window?.MyGameObj is not { } obj || obj.ActiveSelf)
+        {
             return;
+        }
+
         obj.SetActive(true);
         if (isTop)
+        {
             obj.Transform.SetAsLastSibling();
+        }
+
         Call(window, "OnShow", parms);
     }
 
@@ -149,7 +169,10 @@ public class UIManager : Singleton<UIManager>
     public void HideWindow(Window? window)
     {
         if (window == null)
+        {
             return;
+        }
+
         Call(window, "OnHide");
         window.MyGameObj?.SetActive(false);
     }
@@ -159,9 +182,15 @@ public class UIManager : Singleton<UIManager>
     public void CloseWindow(Window? window, bool isDestory)
     {
         if (window == null)
+        {
             return;
+        }
+
         if (mWindowDic.TryGetValue(window.MyWindowName, out Window? tracked) && tracked == window)
+        {
             mWindowDic.Remove(window.MyWindowName);
+        }
+
         if (!isDestory)
         {
             HideWindow(window);
@@ -179,7 +208,9 @@ public class UIManager : Singleton<UIManager>
     public void CloseAllWindow()
     {
         foreach (Window window in mWindowDic.Values.ToList())
+        {
             CloseWindow(window, true);
+        }
     }
 
     public Window? SwitchOnlyWindow(string windName, bool isLoadNewSceneDestroy, bool isTop, object? paraList)
@@ -193,12 +224,17 @@ public class UIManager : Singleton<UIManager>
     public void OnUpdate()
     {
         if (!ILRuntimeManager.Instance.isHot)
+        {
             return;
+        }
         // A window's update may open or close windows: it walks a copy, kept between frames.
         updating.Clear();
         updating.AddRange(mWindowDic.Values);
         for (int i = 0; i < updating.Count; i++)
+        {
             Call(updating[i], "OnUpdate");
+        }
+
         updating.Clear();
     }
 
@@ -207,16 +243,22 @@ public class UIManager : Singleton<UIManager>
     public void SendMessageToWindow(string windName, UIMsgID msgID, object? paraList)
     {
         if (FindWindowByName<Window>(windName) is { } window)
+        {
             window.OnSendMessage(windName, msgID, paraList);
+        }
         else
+        {
             Log.Error("没找到该UI:" + windName);
+        }
     }
 
     public void SetNormalSelectObj(SceneObject? obj)
     {
         EventSystem? events = uiEvent ?? EventSystem.Current;
         if (events != null)
+        {
             events.firstSelectedGameObject = obj;
+        }
     }
 
     public T? FindWindowByName<T>(string windName) where T : Window
@@ -230,7 +272,10 @@ public class UIManager : Singleton<UIManager>
             Log.Info("windName:" + windName);
             string className = HotPrefix + windName + HotSuffix;
             if (hot.AppDomain?.Instantiate<Window>(className) is not { } script)
+            {
                 return null;
+            }
+
             script.HotClassName = className;
             script.IsHot = true;
             return script;
@@ -238,7 +283,9 @@ public class UIManager : Singleton<UIManager>
         try
         {
             if (Activator.CreateInstance(windowType) is Window plain)
+            {
                 return plain;
+            }
         }
         catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
         {

@@ -38,8 +38,12 @@ public class UIShowManager : Singleton<UIShowManager>
     {
         yield return Wait.Unscaled(1.5);
         if (id == UIPanelId.UIQZHomePanel)
+        {
             UIManagerTools.Instance.OpenUIQZHomeAPanel();
+        }
         else if (id == UIPanelId.UIQZFightAPanel)
+        {
             UIManagerTools.Instance.OpenUIQZFightAPanel();
+        }
     }
 }

@@ -26,7 +26,10 @@ public class Window
     public virtual void OnAwake(object? parms)
     {
         if (hotAdaptor?.ForwardAwake() == true)
+        {
             return;
+        }
+
         HostOnAwake(parms);
     }
 
@@ -37,7 +40,10 @@ public class Window
     public virtual void OnClose()
     {
         if (hotAdaptor?.ForwardClose() == true)
+        {
             return;
+        }
+
         HostOnClose();
     }
 
@@ -50,25 +56,40 @@ public class Window
     public void AddButtonClickListener(Button? btn, Action action)
     {
         if (btn == null)
+        {
             return;
+        }
+
         if (!mAllButton.Contains(btn))
+        {
             mAllButton.Add(btn);
+        }
+
         btn.onClick.AddListener(action);
     }
 
     public void AddToggleChanageListener(Toggle? toggle, Action<bool> action)
     {
         if (toggle == null)
+        {
             return;
+        }
+
         if (!mAllToggle.Contains(toggle))
+        {
             mAllToggle.Add(toggle);
+        }
+
         toggle.onValueChanged.AddListener(action);
     }
 
     public Sprite? ChangeImgSprite(string path, Image? image, bool isSetNativeSize)
     {
         if (image == null)
+        {
             return null;
+        }
+
         Sprite? sprite = UIManager.Instance.Assets.LoadSprite(path);
         if (sprite == null)
         {
@@ -76,17 +97,26 @@ public class Window
             return null;
         }
         if (image.Sprite != null)
+        {
             image.Sprite = null;
+        }
+
         image.Sprite = sprite;
         if (isSetNativeSize)
+        {
             image.SetNativeSize();
+        }
+
         return sprite;
     }
 
     public void SetInitSize(RectTransform? rectTransform)
     {
         if (rectTransform == null)
+        {
             return;
+        }
+
         Transform t = rectTransform.Transform;
         t.LocalScale = System.Numerics.Vector3.One;
         t.LocalRotation = 0;
@@ -96,14 +126,20 @@ public class Window
     public void RemoveAllButtonListener()
     {
         foreach (Button b in mAllButton)
+        {
             b.onClick.RemoveAllListeners();
+        }
+
         mAllButton.Clear();
     }
 
     public void RemoveAllToggleListener()
     {
         foreach (Toggle t in mAllToggle)
+        {
             t.onValueChanged.RemoveAllListeners();
+        }
+
         mAllToggle.Clear();
     }
 
@@ -111,7 +147,9 @@ public class Window
     internal void HostOnAwake(object? parms)
     {
         if (MyGameObj != null)
+        {
             SetInitSize(MyGameObj.GetComponent<RectTransform>());
+        }
     }
 
     internal void HostOnClose()

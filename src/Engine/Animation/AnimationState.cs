@@ -82,7 +82,10 @@ public sealed class AnimationState
     {
         var clip = Find(track, name);
         if (clip is null)
+        {
             return null;
+        }
+
         EnsureTrack(track);
         var current = tracks[track];
         var entry = NewEntry(track, clip, loop);
@@ -105,7 +108,10 @@ public sealed class AnimationState
     {
         var clip = Find(track, name);
         if (clip is null)
+        {
             return null;
+        }
+
         EnsureTrack(track);
         var last = tracks[track];
         if (last is null)
@@ -115,7 +121,10 @@ public sealed class AnimationState
             return first;
         }
         while (last.Next is not null)
+        {
             last = last.Next;
+        }
+
         var entry = NewEntry(track, clip, loop);
         entry.Delay = MathF.Max(0, delay);
         entry.startOnComplete = delay <= 0;
@@ -127,7 +136,10 @@ public sealed class AnimationState
     public void ClearTrack(int track)
     {
         if ((uint)track >= (uint)tracks.Length || tracks[track] is not { } current)
+        {
             return;
+        }
+
         tracks[track] = null;
         FreeQueue(current.Next);
         current.Next = null;
@@ -143,7 +155,9 @@ public sealed class AnimationState
     public void ClearTracks()
     {
         for (int t = 0; t < tracks.Length; t++)
+        {
             ClearTrack(t);
+        }
     }
 
     /// Advances every track by the given seconds (times the time scales), switches to queued
@@ -154,7 +168,10 @@ public sealed class AnimationState
         for (int t = 0; t < tracks.Length; t++)
         {
             if (tracks[t] is not { } e)
+            {
                 continue;
+            }
+
             float d = Forward(dt * e.TimeScale);
             if (e.MixingFrom is { } from)
             {
@@ -169,7 +186,9 @@ public sealed class AnimationState
             float before = e.TrackTime;
             int completions = Advance(e, d);
             if (e.Next is { } next && IsDue(e, next, completions))
+            {
                 SwitchTo(t, e, next, Overshoot(e, next, before));
+            }
         }
         Drain();
     }
@@ -183,16 +202,26 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         if (skeleton.Data != Data)
+        {
             throw new ArgumentException("the skeleton shows other data than this state", nameof(skeleton));
+        }
+
         skeleton.SetToSetupPose();
         for (int t = 0; t < tracks.Length; t++)
         {
             if (tracks[t] is not { } e || e.TrackTime < 0)
+            {
                 continue;
+            }
+
             if (e.MixingFrom is { } from && e.MixDuration > 0)
+            {
                 ApplyMixed(skeleton, from, e, Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f));
+            }
             else
+            {
                 e.clip.Apply(skeleton, e.AnimationTime);
+            }
         }
     }
 
@@ -221,7 +250,9 @@ public sealed class AnimationState
             b.ScaleY = f.ScaleY + (b.ScaleY - f.ScaleY) * alpha;
         }
         for (int i = 0; i < slots.Length; i++)
+        {
             slots[i].Color = Rendering.Color.Lerp(fromSlots[i].Color, slots[i].Color, alpha);
+        }
     }
 
     private SkeletonClip? Find(int track, string name)
@@ -233,14 +264,19 @@ public sealed class AnimationState
         }
         var clip = Data.FindAnimation(name);
         if (clip is null)
+        {
             Log?.Error($"skeleton '{Data.File}' has no animation '{name}'");
+        }
+
         return clip;
     }
 
     private void EnsureTrack(int track)
     {
         if (track >= tracks.Length)
+        {
             Array.Resize(ref tracks, track + 1);
+        }
     }
 
     private TrackEntry NewEntry(int track, SkeletonClip clip, bool loop)
@@ -282,10 +318,16 @@ public sealed class AnimationState
     private static float Overshoot(TrackEntry current, TrackEntry next, float before)
     {
         if (!next.startOnComplete)
+        {
             return current.TrackTime - next.Delay;
+        }
+
         float d = current.clip.Duration;
         if (d <= 0)
+        {
             return 0;
+        }
+
         return current.Loop ? current.TrackTime % d : MathF.Max(0, current.TrackTime - MathF.Max(before, d));
     }
 
@@ -296,7 +338,9 @@ public sealed class AnimationState
         tracks[track] = next;
         Queue(NoteKind.Start, next);
         if (overshoot > 0)
+        {
             Advance(next, overshoot);
+        }
     }
 
     // Moves an entry's time on, queueing its event keys and completions; returns the completions.
@@ -323,7 +367,10 @@ public sealed class AnimationState
         if (dur <= 0)
         {
             if (from >= 0)
+            {
                 return 0;
+            }
+
             FireKeys(e, -1f, 0f);
             Queue(NoteKind.Complete, e);
             return 1;
@@ -341,7 +388,10 @@ public sealed class AnimationState
         int firstLoop = from < 0 ? 0 : (int)MathF.Floor(from / dur);
         int lastLoop = (int)MathF.Floor(to / dur);
         if (lastLoop - firstLoop > MaxLoopsPerUpdate)
+        {
             firstLoop = lastLoop - MaxLoopsPerUpdate;
+        }
+
         int completions = 0;
         for (int k = firstLoop; k <= lastLoop; k++)
         {
@@ -365,16 +415,24 @@ public sealed class AnimationState
         {
             float t = keys[i].Time;
             if (t > hi)
+            {
                 break;
+            }
+
             if (t > lo)
+            {
                 notes.Add(new Note(NoteKind.Event, e, keys[i]));
+            }
         }
     }
 
     private void EndEntry(TrackEntry e)
     {
         if (e.ended)
+        {
             return;
+        }
+
         e.ended = true;
         Queue(NoteKind.End, e);
     }
@@ -398,12 +456,17 @@ public sealed class AnimationState
     private void Drain()
     {
         if (draining)
+        {
             return;
+        }
+
         draining = true;
         try
         {
             for (int i = 0; i < notes.Count; i++)
+            {
                 Raise(notes[i]);
+            }
         }
         finally
         {
@@ -442,7 +505,10 @@ public sealed class AnimationState
         {
             var e = toFree[i];
             if (e.clip is null)
+            {
                 continue;
+            }
+
             e.Reset();
             pool.Push(e);
         }

@@ -24,9 +24,15 @@ internal sealed class DenseList<T> where T : Component, IDenseMember
     public bool Add(T member)
     {
         if (member.DenseIndex >= 0)
+        {
             return false;
+        }
+
         if (count == items.Length)
+        {
             Array.Resize(ref items, count * 2);
+        }
+
         member.DenseIndex = count;
         items[count++] = member;
         return true;
@@ -37,7 +43,10 @@ internal sealed class DenseList<T> where T : Component, IDenseMember
     {
         int i = member.DenseIndex;
         if (i < 0 || i >= count || items[i] != member)
+        {
             return false;
+        }
+
         count--;
         items[i] = items[count];
         items[i].DenseIndex = i;
@@ -62,7 +71,9 @@ internal sealed class DenseList<T> where T : Component, IDenseMember
                 log.Error($"{what} of '{member.Owner.Name}' failed: {e}");
             }
             if (i < count && items[i] != member)
+            {
                 i--;
+            }
         }
     }
 }

@@ -16,7 +16,10 @@ internal readonly struct JsonFields(string file)
     public JsonDocument Open(ReadOnlySpan<byte> json)
     {
         if (json.Length > MaxBytes)
+        {
             throw Fail($"file is larger than {MaxBytes} bytes");
+        }
+
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
@@ -42,50 +45,86 @@ internal readonly struct JsonFields(string file)
     public JsonElement? Object(JsonElement parent, string name, string where)
     {
         if (!parent.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return null;
+        }
+
         if (v.ValueKind != JsonValueKind.Object)
+        {
             throw Fail($"{where}: '{name}' is not an object");
+        }
+
         return v;
     }
 
     public JsonElement? Array(JsonElement parent, string name, string where, int max)
     {
         if (!parent.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return null;
+        }
+
         if (v.ValueKind != JsonValueKind.Array)
+        {
             throw Fail($"{where}: '{name}' is not an array");
+        }
+
         if (v.GetArrayLength() > max)
+        {
             throw Fail($"{where}: '{name}' has more than {max} entries");
+        }
+
         return v;
     }
 
     public float Number(JsonElement parent, string name, string where, float fallback)
     {
         if (!parent.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return fallback;
+        }
+
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d))
+        {
             throw Fail($"{where}: '{name}' is not a number");
+        }
+
         float f = (float)d;
         if (!float.IsFinite(f))
+        {
             throw Fail($"{where}: '{name}' is not a finite number");
+        }
+
         return f;
     }
 
     public int Integer(JsonElement parent, string name, string where, int fallback)
     {
         if (!parent.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return fallback;
+        }
+
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        {
             throw Fail($"{where}: '{name}' is not a whole number");
+        }
+
         return i;
     }
 
     public string? Text(JsonElement parent, string name, string where)
     {
         if (!parent.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return null;
+        }
+
         if (v.ValueKind != JsonValueKind.String)
+        {
             throw Fail($"{where}: '{name}' is not a text");
+        }
+
         return v.GetString();
     }
 
@@ -98,7 +137,10 @@ internal readonly struct JsonFields(string file)
     public string CheckName(string text, string where)
     {
         if (text.Length is 0 or > MaxNameLength)
+        {
             throw Fail($"{where}: name '{Shorten(text)}' must have 1 to {MaxNameLength} characters");
+        }
+
         return text;
     }
 
@@ -106,9 +148,15 @@ internal readonly struct JsonFields(string file)
     {
         string? text = Text(parent, name, where);
         if (text is null)
+        {
             return fallback;
+        }
+
         if (!Color.TryParseHex(text, out var color))
+        {
             throw Fail($"{where}: '{name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        }
+
         return color;
     }
 
@@ -116,9 +164,15 @@ internal readonly struct JsonFields(string file)
     {
         float t = Number(key, "time", where, 0f);
         if (t < 0)
+        {
             throw Fail($"{where}: time {t} is negative");
+        }
+
         if (t < previous)
+        {
             throw Fail($"{where}: time {t} comes before the previous key's {previous}");
+        }
+
         return t;
     }
 

@@ -47,7 +47,9 @@ public sealed class Skeleton
     {
         var data = Data.BoneList;
         for (int i = 0; i < bones.Length; i++)
+        {
             bones[i].SetFrom(data[i]);
+        }
     }
 
     public void SetSlotsToSetupPose()
@@ -80,7 +82,10 @@ public sealed class Skeleton
     {
         int i = Data.FindBone(name);
         if (i < 0)
+        {
             throw new ArgumentException($"skeleton '{Data.File}' has no bone '{name}'", nameof(name));
+        }
+
         return ref bones[i];
     }
 
@@ -110,7 +115,10 @@ public sealed class Skeleton
     {
         int s = Data.FindSlot(slot);
         if (s < 0)
+        {
             return false;
+        }
+
         if (attachment is null)
         {
             slots[s].Attachment = -1;
@@ -118,7 +126,10 @@ public sealed class Skeleton
         }
         int a = Data.FindAttachment(s, attachment);
         if (a < 0)
+        {
             return false;
+        }
+
         slots[s].Attachment = a;
         return true;
     }

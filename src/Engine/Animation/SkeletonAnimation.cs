@@ -56,7 +56,9 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
         set
         {
             if (Ensure())
+            {
                 rig.SetAnimationName(value, loop);
+            }
         }
     }
 
@@ -71,13 +73,18 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
     internal void Advance(float dt)
     {
         if (Ensure())
+        {
             rig.Advance(dt * timeScale);
+        }
     }
 
     public override void Collect(DrawList list)
     {
         if (rig.Skeleton is not { } skeleton || skeleton.Data.Texture is not { } texture || color.A <= 0)
+        {
             return;
+        }
+
         var objectToWorld = Transform.LocalToWorld;
         var bones = skeleton.Bones;
         var slots = skeleton.Slots;
@@ -90,11 +97,17 @@ public sealed class SkeletonAnimation : Renderer, IDenseMember
         {
             int a = slots[i].Attachment;
             if (a < 0)
+            {
                 continue;
+            }
+
             var att = attachments[a];
             var tint = color * slots[i].Color * att.Color;
             if (tint.A <= 0)
+            {
                 continue;
+            }
+
             item.Color = tint;
             item.Transform = att.Offset * bones[slotData[i].Bone].World * objectToWorld;
             item.SourceRect = att.Region;

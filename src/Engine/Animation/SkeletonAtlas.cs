@@ -47,23 +47,37 @@ public sealed class SkeletonAtlas
         string image = ImageNameOf(f, root);
         float ppu = f.Number(root, "pixelsPerUnit", "atlas", 100f);
         if (ppu <= 0)
+        {
             throw f.Fail("atlas: 'pixelsPerUnit' must be positive");
+        }
+
         var list = f.Array(root, "regions", "atlas", MaxRegions) ?? throw f.Fail("atlas: 'regions' is missing");
         var regions = new Dictionary<string, RectF>(StringComparer.Ordinal);
         foreach (var r in list.EnumerateArray())
         {
             if (r.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail("atlas: a region is not an object");
+            }
+
             string name = f.Name(r, "name", "atlas region");
             string where = $"region '{name}'";
             int x = f.Integer(r, "x", where, 0), y = f.Integer(r, "y", where, 0);
             int w = f.Integer(r, "width", where, 0), h = f.Integer(r, "height", where, 0);
             if (w <= 0 || h <= 0)
+            {
                 throw f.Fail($"{where}: width and height must be positive");
+            }
+
             if (x < 0 || y < 0 || (long)x + w > texture.Width || (long)y + h > texture.Height)
+            {
                 throw f.Fail($"{where}: {x},{y} {w}x{h} lies outside the {texture.Width}x{texture.Height} image '{image}'");
+            }
+
             if (!regions.TryAdd(name, new RectF(x, y, w, h)))
+            {
                 throw f.Fail($"{where}: the name is used twice");
+            }
         }
         return new SkeletonAtlas(image, texture, ppu, regions);
     }
@@ -72,7 +86,10 @@ public sealed class SkeletonAtlas
     {
         string image = f.Text(root, "image", "atlas") ?? throw f.Fail("atlas: 'image' is missing");
         if (!IsPlainFileName(image))
+        {
             throw f.Fail($"atlas: image '{JsonFields.Shorten(image)}' must be a file name in the atlas's folder");
+        }
+
         return image;
     }
 

@@ -84,7 +84,10 @@ internal sealed class CurveTimeline(TimelineKind kind, int target, float[] times
         int stride = Stride;
         int i = KeyAt(Times, time);
         if (i < 0)
+        {
             i = 0;
+        }
+
         if (i >= Times.Length - 1 || time <= Times[i] || Stepped[i])
         {
             Values.AsSpan(i * stride, stride).CopyTo(into);
@@ -97,7 +100,10 @@ internal sealed class CurveTimeline(TimelineKind kind, int target, float[] times
             float d = b - a;
             // Rotations turn the short way round.
             if (Kind == TimelineKind.Rotate)
+            {
                 d -= MathF.Floor((d + 180f) / 360f) * 360f;
+            }
+
             into[k] = a + d * t;
         }
     }

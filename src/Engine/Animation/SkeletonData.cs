@@ -27,13 +27,21 @@ public sealed class SkeletonData
         this.events = events;
         boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var b in bones)
+        {
             boneIndex[b.Name] = b.Index;
+        }
+
         slotIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in slots)
+        {
             slotIndex[s.Name] = s.Index;
+        }
+
         attachmentIndex = new Dictionary<(int, string), int>();
         for (int i = 0; i < attachments.Length; i++)
+        {
             attachmentIndex[(attachments[i].Slot, attachments[i].Name)] = i;
+        }
     }
 
     /// The file it was read from (as named by its loader).
@@ -120,16 +128,23 @@ public sealed class SkeletonData
         foreach (var a in AttachmentList)
         {
             if (!atlas.Regions.TryGetValue(a.RegionName, out var rect))
+            {
                 throw new SkeletonFormatException(File, $"attachment '{a.Name}' of slot '{SlotList[a.Slot].Name}' names region '{a.RegionName}', which atlas '{AtlasName}{AtlasSuffix}' lacks");
+            }
         }
         foreach (var a in AttachmentList)
         {
             var rect = atlas.Regions[a.RegionName];
             a.Region = rect;
             if (a.Width <= 0)
+            {
                 a.Width = rect.Width / atlas.PixelsPerUnit;
+            }
+
             if (a.Height <= 0)
+            {
                 a.Height = rect.Height / atlas.PixelsPerUnit;
+            }
         }
         Atlas = atlas;
     }
@@ -145,9 +160,15 @@ public sealed class SkeletonData
     {
         var info = new FileInfo(path);
         if (!info.Exists)
+        {
             throw new SkeletonFormatException(name, "file is missing");
+        }
+
         if (info.Length > max)
+        {
             throw new SkeletonFormatException(name, $"file is larger than {max} bytes");
+        }
+
         return System.IO.File.ReadAllBytes(path);
     }
 }

@@ -44,7 +44,9 @@ public sealed class SkeletonGraphic : Graphic, IDenseMember
         set
         {
             if (Ensure())
+            {
                 rig.SetAnimationName(value, loop);
+            }
         }
     }
 
@@ -57,14 +59,19 @@ public sealed class SkeletonGraphic : Graphic, IDenseMember
     internal void Advance(float dt)
     {
         if (Ensure())
+        {
             rig.Advance(dt * timeScale);
+        }
     }
 
     // Two screen triangles per shown attachment, y pointing down.
     internal override void Draw(UIDrawContext context, ScreenRect rect)
     {
         if (rig.Skeleton is not { } skeleton || skeleton.Data.Texture is not { } texture)
+        {
             return;
+        }
+
         var pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
         float scale = pixelsPerUnit * context.Scale;
         var toScreen = new Matrix3x2(scale, 0, 0, -scale, rect.X + pivot.X * rect.Width, rect.Y + (1 - pivot.Y) * rect.Height);
@@ -75,11 +82,17 @@ public sealed class SkeletonGraphic : Graphic, IDenseMember
         for (int i = 0; i < slots.Length; i++)
         {
             if (slots[i].Attachment < 0)
+            {
                 continue;
+            }
+
             var att = attachments[slots[i].Attachment];
             var tint = DrawColor * slots[i].Color * att.Color;
             if (tint.A <= 0)
+            {
                 continue;
+            }
+
             var m = att.Offset * bones[slotData[i].Bone].World * toScreen;
             float hw = att.Width / 2, hh = att.Height / 2;
             var tl = Vector2.Transform(new Vector2(-hw, hh), m);

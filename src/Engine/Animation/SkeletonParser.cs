@@ -29,21 +29,36 @@ internal static class SkeletonParser
         var bones = Bones(f, root);
         var boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var b in bones)
+        {
             boneIndex[b.Name] = b.Index;
+        }
+
         var (slots, setupNames) = Slots(f, root, boneIndex);
         var slotIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in slots)
+        {
             slotIndex[s.Name] = s.Index;
+        }
+
         var attachments = Attachments(f, root, slots, slotIndex);
         var attachmentIndex = new Dictionary<(int, string), int>();
         for (int i = 0; i < attachments.Length; i++)
+        {
             attachmentIndex[(attachments[i].Slot, attachments[i].Name)] = i;
+        }
+
         for (int i = 0; i < slots.Length; i++)
         {
             if (setupNames[i] is not { } shown)
+            {
                 continue;
+            }
+
             if (!attachmentIndex.TryGetValue((i, shown), out int a))
+            {
                 throw f.Fail($"slot '{slots[i].Name}' shows unknown attachment '{shown}'");
+            }
+
             slots[i].SetupAttachment = a;
         }
         var events = Events(f, root);
@@ -59,7 +74,10 @@ internal static class SkeletonParser
         {
             int version = f.Integer(head, "version", "skeleton", 1);
             if (version != 1)
+            {
                 throw f.Fail($"skeleton: version {version} is not supported (1 is)");
+            }
+
             atlas = f.Text(head, "atlas", "skeleton");
         }
         if (atlas is null)
@@ -70,7 +88,10 @@ internal static class SkeletonParser
                 : Path.GetFileNameWithoutExtension(name);
         }
         if (!SkeletonAtlas.IsPlainFileName(atlas))
+        {
             throw f.Fail($"skeleton: atlas '{JsonFields.Shorten(atlas)}' must be a file stem in the skeleton's folder");
+        }
+
         return atlas;
     }
 
@@ -82,7 +103,10 @@ internal static class SkeletonParser
         foreach (var b in list.EnumerateArray())
         {
             if (b.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail("a bone is not an object");
+            }
+
             string name = f.Name(b, "name", "bone");
             string where = $"bone '{name}'";
             var rb = new RawBone(name, f.Text(b, "parent", where), ordered.Count);
@@ -93,18 +117,27 @@ internal static class SkeletonParser
             rb.Data.ScaleY = f.Number(b, "scaleY", where, 1);
             rb.Data.Length = f.Number(b, "length", where, 0);
             if (!raw.TryAdd(name, rb))
+            {
                 throw f.Fail($"bone '{name}' is declared twice");
+            }
+
             ordered.Add(rb);
         }
         if (ordered.Count == 0)
+        {
             throw f.Fail("skeleton has no bones");
+        }
+
         RawBone? rootBone = null;
         foreach (var b in ordered)
         {
             if (b.Parent is null)
             {
                 if (rootBone is not null)
+                {
                     throw f.Fail($"bones '{rootBone.Name}' and '{b.Name}' both have no parent; one root bone is allowed");
+                }
+
                 rootBone = b;
             }
             else if (!raw.ContainsKey(b.Parent))
@@ -113,7 +146,10 @@ internal static class SkeletonParser
             }
         }
         if (rootBone is null)
+        {
             throw f.Fail($"bones form a cycle ({Cycle(raw, ordered[0])}): no root bone");
+        }
+
         return SortParentsFirst(f, raw, ordered, rootBone);
     }
 
@@ -126,7 +162,10 @@ internal static class SkeletonParser
             if (b.Parent is not null)
             {
                 if (!children.TryGetValue(b.Parent, out var kids))
+                {
                     children[b.Parent] = kids = new List<RawBone>();
+                }
+
                 kids.Add(b);
             }
         }
@@ -144,13 +183,17 @@ internal static class SkeletonParser
             if (children.TryGetValue(b.Name, out var kids))
             {
                 foreach (var k in kids)
+                {
                     queue.Enqueue(k);
+                }
             }
         }
         foreach (var b in ordered)
         {
             if (!placed.Contains(b.Name))
+            {
                 throw f.Fail($"bones form a cycle ({Cycle(raw, b)})");
+            }
         }
         return result.ToArray();
     }
@@ -174,21 +217,33 @@ internal static class SkeletonParser
     {
         var list = f.Array(root, "slots", "skeleton", MaxSlots);
         if (list is null)
+        {
             return ([], []);
+        }
+
         var slots = new List<SlotData>();
         var setup = new List<string?>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in list.Value.EnumerateArray())
         {
             if (s.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail("a slot is not an object");
+            }
+
             string name = f.Name(s, "name", "slot");
             string where = $"slot '{name}'";
             if (!names.Add(name))
+            {
                 throw f.Fail($"slot '{name}' is declared twice");
+            }
+
             string bone = f.Name(s, "bone", where);
             if (!bones.TryGetValue(bone, out int boneIndex))
+            {
                 throw f.Fail($"slot '{name}' names unknown bone '{bone}'");
+            }
+
             slots.Add(new SlotData(name) { Index = slots.Count, Bone = boneIndex, Color = f.Colour(s, "color", where, Color.White) });
             setup.Add(f.Text(s, "attachment", where));
         }
@@ -199,22 +254,37 @@ internal static class SkeletonParser
     {
         var map = f.Object(root, "attachments", "skeleton");
         if (map is null)
+        {
             return [];
+        }
+
         var result = new List<RegionAttachment>();
         foreach (var perSlot in map.Value.EnumerateObject())
         {
             if (!slotIndex.TryGetValue(perSlot.Name, out int slot))
+            {
                 throw f.Fail($"attachments name unknown slot '{perSlot.Name}'");
+            }
+
             if (perSlot.Value.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail($"attachments of slot '{perSlot.Name}' are not an object");
+            }
+
             foreach (var a in perSlot.Value.EnumerateObject())
             {
                 string name = f.CheckName(a.Name, $"slot '{perSlot.Name}'");
                 string where = $"attachment '{name}' of slot '{slots[slot].Name}'";
                 if (a.Value.ValueKind != JsonValueKind.Object)
+                {
                     throw f.Fail($"{where} is not an object");
+                }
+
                 if (result.Count == MaxAttachments)
+                {
                     throw f.Fail($"more than {MaxAttachments} attachments");
+                }
+
                 var v = a.Value;
                 var ra = new RegionAttachment(name, slot, f.Text(v, "region", where) ?? name)
                 {
@@ -228,7 +298,10 @@ internal static class SkeletonParser
                     Color = f.Colour(v, "color", where, Color.White),
                 };
                 if (ra.Width < 0 || ra.Height < 0)
+                {
                     throw f.Fail($"{where}: width and height must not be negative");
+                }
+
                 ra.ComputeOffset();
                 result.Add(ra);
             }
@@ -240,13 +313,19 @@ internal static class SkeletonParser
     {
         var events = new Dictionary<string, EventData>(StringComparer.Ordinal);
         if (f.Object(root, "events", "skeleton") is not { } map)
+        {
             return events;
+        }
+
         foreach (var e in map.EnumerateObject())
         {
             string name = f.CheckName(e.Name, "events");
             string where = $"event '{name}'";
             if (e.Value.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail($"{where} is not an object");
+            }
+
             events[name] = new EventData(name)
             {
                 Int = f.Integer(e.Value, "int", where, 0),
@@ -268,14 +347,23 @@ internal static class SkeletonParser
     {
         var clips = new Dictionary<string, SkeletonClip>(StringComparer.Ordinal);
         if (c.F.Object(root, "animations", "skeleton") is not { } map)
+        {
             return clips;
+        }
+
         foreach (var a in map.EnumerateObject())
         {
             if (clips.Count == MaxAnimations)
+            {
                 throw c.F.Fail($"more than {MaxAnimations} animations");
+            }
+
             string name = c.F.CheckName(a.Name, "animations");
             if (a.Value.ValueKind != JsonValueKind.Object)
+            {
                 throw c.F.Fail($"animation '{name}' is not an object");
+            }
+
             clips[name] = Clip(c, name, a.Value);
         }
         return clips;
@@ -293,9 +381,15 @@ internal static class SkeletonParser
             foreach (var b in bones.EnumerateObject())
             {
                 if (!c.Bones.TryGetValue(b.Name, out int bone))
+                {
                     throw f.Fail($"{where} names unknown bone '{b.Name}'");
+                }
+
                 if (b.Value.ValueKind != JsonValueKind.Object)
+                {
                     throw f.Fail($"{where}: bone '{b.Name}' is not an object");
+                }
+
                 foreach (var t in b.Value.EnumerateObject())
                 {
                     var kind = t.Name switch
@@ -314,35 +408,56 @@ internal static class SkeletonParser
             foreach (var s in slots.EnumerateObject())
             {
                 if (!c.Slots.TryGetValue(s.Name, out int slot))
+                {
                     throw f.Fail($"{where} names unknown slot '{s.Name}'");
+                }
+
                 if (s.Value.ValueKind != JsonValueKind.Object)
+                {
                     throw f.Fail($"{where}: slot '{s.Name}' is not an object");
+                }
+
                 foreach (var t in s.Value.EnumerateObject())
                 {
                     string tw = $"{where}, slot '{s.Name}' {t.Name}";
                     if (t.Name == "color")
+                    {
                         curves.Add(Curve(f, tw, TimelineKind.Color, slot, t.Value, ref last));
+                    }
                     else if (t.Name == "attachment")
+                    {
                         attachments.Add(Switches(c, tw, slot, t.Value, ref last));
+                    }
                     else
+                    {
                         throw f.Fail($"{where}: slot '{s.Name}' has unknown timeline '{JsonFields.Shorten(t.Name)}'");
+                    }
                 }
             }
         }
         var events = EventKeys(c, where, clip, ref last);
         float duration = f.Number(clip, "duration", where, last);
         if (duration < 0)
+        {
             throw f.Fail($"{where}: duration {duration} is negative");
+        }
+
         return new SkeletonClip(name, duration, curves.ToArray(), attachments.ToArray(), events);
     }
 
     private static JsonElement.ArrayEnumerator Keys(JsonFields f, string where, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Array)
+        {
             throw f.Fail($"{where}: keys are not an array");
+        }
+
         int n = value.GetArrayLength();
         if (n is 0 or > MaxKeys)
+        {
             throw f.Fail($"{where}: needs 1 to {MaxKeys} keys, has {n}");
+        }
+
         return value.EnumerateArray();
     }
 
@@ -359,7 +474,10 @@ internal static class SkeletonParser
         foreach (var k in keys)
         {
             if (k.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail($"{where}: key {i} is not an object");
+            }
+
             string kw = $"{where} key {i}";
             times[i] = previous = f.Time(k, kw, previous);
             switch (kind)
@@ -406,13 +524,19 @@ internal static class SkeletonParser
         foreach (var k in keys)
         {
             if (k.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail($"{where}: key {i} is not an object");
+            }
+
             string kw = $"{where} key {i}";
             times[i] = previous = f.Time(k, kw, previous);
             string? name = f.Text(k, "name", kw);
             shown[i] = -1;
             if (name is not null && !c.Attachments.TryGetValue((slot, name), out shown[i]))
+            {
                 throw f.Fail($"{kw} shows unknown attachment '{JsonFields.Shorten(name)}'");
+            }
+
             i++;
         }
         last = MathF.Max(last, previous);
@@ -423,7 +547,10 @@ internal static class SkeletonParser
     {
         var f = c.F;
         if (f.Array(clip, "events", where, MaxKeys) is not { } list)
+        {
             return [];
+        }
+
         var result = new SkeletonEvent[list.GetArrayLength()];
         int i = 0;
         float previous = 0;
@@ -431,11 +558,17 @@ internal static class SkeletonParser
         {
             string kw = $"{where} event key {i}";
             if (k.ValueKind != JsonValueKind.Object)
+            {
                 throw f.Fail($"{kw} is not an object");
+            }
+
             float time = previous = f.Time(k, kw, previous);
             string name = f.Name(k, "name", kw);
             if (!c.Events.TryGetValue(name, out var data))
+            {
                 throw f.Fail($"{kw} fires unknown event '{name}'");
+            }
+
             result[i++] = new SkeletonEvent(data, time,
                 f.Integer(k, "int", kw, data.Int), f.Number(k, "float", kw, data.Float), f.Text(k, "string", kw) ?? data.String);
         }

@@ -14,15 +14,24 @@ internal sealed class SkeletonRig
     public bool Ensure(SkeletonData? data, string animationName, bool loop, float defaultMix, Log? log)
     {
         if (State is not null && State.Data == data)
+        {
             return true;
+        }
+
         Skeleton = null;
         State = null;
         if (data is null)
+        {
             return false;
+        }
+
         Skeleton = new Skeleton(data);
         State = new AnimationState(data) { Log = log, DefaultMix = defaultMix > 0 && float.IsFinite(defaultMix) ? defaultMix : 0 };
         if (animationName.Length > 0)
+        {
             State.SetAnimation(0, animationName, loop);
+        }
+
         return true;
     }
 
@@ -30,7 +39,9 @@ internal sealed class SkeletonRig
     public void JoinLog(Log log)
     {
         if (State is not null)
+        {
             State.Log ??= log;
+        }
     }
 
     public void Drop()
@@ -46,11 +57,18 @@ internal sealed class SkeletonRig
     public void SetAnimationName(string? name, bool loop)
     {
         if (State is null)
+        {
             return;
+        }
+
         if (string.IsNullOrEmpty(name))
+        {
             State.ClearTrack(0);
+        }
         else if (State.GetCurrent(0)?.AnimationName != name)
+        {
             State.SetAnimation(0, name, loop);
+        }
     }
 
     public void Advance(float dt)

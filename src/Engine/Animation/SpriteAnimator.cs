@@ -1,5 +1,5 @@
-using QZ.Engine.Scene;
 using QZ.Engine.Rendering;
+using QZ.Engine.Scene;
 
 namespace QZ.Engine.Animation;
 
@@ -57,7 +57,10 @@ public sealed class SpriteAnimator : Component, IDenseMember
             return false;
         }
         if (index == current && playing && !restart)
+        {
             return true;
+        }
+
         current = index;
         time = 0;
         frame = -1;
@@ -74,7 +77,10 @@ public sealed class SpriteAnimator : Component, IDenseMember
     internal void Advance(float dt)
     {
         if (!playing || current < 0)
+        {
             return;
+        }
+
         var anim = animations[current];
         float duration = anim.Duration;
         if (duration <= 0)
@@ -105,12 +111,17 @@ public sealed class SpriteAnimator : Component, IDenseMember
     private void ShowFrame(int index)
     {
         if (index == frame || current < 0)
+        {
             return;
+        }
+
         frame = index;
         var frames = animations[current].frames;
         var renderer = target ?? Owner.GetComponent<SpriteRenderer>();
         if (renderer is not null && (uint)index < (uint)frames.Length)
+        {
             renderer.Sprite = frames[index];
+        }
     }
 
     private int Find(string name)
@@ -118,7 +129,9 @@ public sealed class SpriteAnimator : Component, IDenseMember
         for (int i = 0; i < animations.Length; i++)
         {
             if (string.Equals(animations[i].name, name, StringComparison.Ordinal))
+            {
                 return i;
+            }
         }
         return -1;
     }
@@ -127,7 +140,9 @@ public sealed class SpriteAnimator : Component, IDenseMember
     {
         world.GetOrAddSystem<SpriteAnimatorSystem>().Add(this);
         if (playOnEnable.Length > 0)
+        {
             Play(playOnEnable, restart: true);
+        }
     }
 
     internal override void OnUnlive(World world) => world.GetSystem<SpriteAnimatorSystem>()?.Remove(this);

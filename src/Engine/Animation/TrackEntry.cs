@@ -35,7 +35,10 @@ public sealed class TrackEntry
         {
             float d = clip.Duration;
             if (d <= 0)
+            {
                 return 0;
+            }
+
             return Loop ? TrackTime % d : MathF.Min(TrackTime, d);
         }
     }

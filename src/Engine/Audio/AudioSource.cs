@@ -55,9 +55,15 @@ public sealed class AudioSource : Component
         get
         {
             if (!playing || Clip is null)
+            {
                 return false;
+            }
+
             if (loop)
+            {
                 return true;
+            }
+
             var world = World;
             return world is null || world.Time.UnscaledNow - startedAt < Clip.Length;
         }
@@ -70,7 +76,10 @@ public sealed class AudioSource : Component
     {
         var world = World;
         if (Clip is null || world is null)
+        {
             return;
+        }
+
         playing = true;
         startedAt = world.Time.UnscaledNow;
         world.Audio.Play(this);
@@ -79,7 +88,10 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         if (!playing)
+        {
             return;
+        }
+
         playing = false;
         World?.Audio.Stop(this);
     }
@@ -88,14 +100,19 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || World is not { } world)
+        {
             return;
+        }
+
         world.Audio.PlayOneShot(this, clip, Math.Clamp(volumeScale, 0f, 1f) * volume);
     }
 
     protected internal override void OnEnable()
     {
         if (PlayOnAwake && !playing)
+        {
             Play();
+        }
     }
 
     protected internal override void OnDisable() => Stop();
@@ -103,7 +120,9 @@ public sealed class AudioSource : Component
     private void Changed()
     {
         if (playing)
+        {
             World?.Audio.Update(this);
+        }
     }
 
     internal override void OnLive(World world) => world.AddAudioSource(this);

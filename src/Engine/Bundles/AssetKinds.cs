@@ -8,7 +8,10 @@ public static class AssetKinds
     {
         string lower = path.ToLowerInvariant();
         if (lower.EndsWith(".skel.json", StringComparison.Ordinal) || lower.EndsWith(".skeleton", StringComparison.Ordinal))
+        {
             return BundleAssetType.Skeleton;
+        }
+
         return Path.GetExtension(lower) switch
         {
             ".png" => BundleAssetType.Texture,

@@ -32,7 +32,10 @@ public sealed class Bundle : IAssetSource
     {
         var bundle = new Bundle(name, BundleFile.Parse(bytes));
         lock (open)
+        {
             open.Add(bundle);
+        }
+
         return bundle;
     }
 
@@ -42,7 +45,9 @@ public sealed class Bundle : IAssetSource
         get
         {
             lock (open)
+            {
                 return open.ToArray();
+            }
         }
     }
 
@@ -87,9 +92,15 @@ public sealed class Bundle : IAssetSource
     public object? LoadAsset(string name, Type type)
     {
         if (!TryFind(name, out var entry, out var decoder))
+        {
             return null;
+        }
+
         if (assets.TryGetValue(entry.Name, out var asset))
+        {
             return View(entry, decoder, asset, type);
+        }
+
         object decoded;
         try
         {
@@ -110,16 +121,27 @@ public sealed class Bundle : IAssetSource
     public BundleRequest LoadAssetAsync(string name, Type type)
     {
         if (!TryFind(name, out var entry, out var decoder))
+        {
             return BundleRequest.Finished(null);
+        }
+
         if (assets.TryGetValue(entry.Name, out var asset))
+        {
             return BundleRequest.Finished(View(entry, decoder, asset, type));
+        }
         // A small payload decodes faster than a hand-off to a pool thread and back would take.
         if (entry.Length <= InlineDecodeBytes)
+        {
             return BundleRequest.Finished(LoadAsset(name, type));
+        }
+
         Func<object, object?> complete = decoded => IsUnloaded ? null : Complete(entry, decoder, decoded, type);
         Action<Exception> fail = error => BundleLog.Error($"asset {entry.Name} of bundle {Name} cannot be decoded: {error.Message}");
         if (ahead.Remove(entry.Name, out DecodeJob? job))
+        {
             return BundleRequest.Attach(job, complete, fail);
+        }
+
         var payload = file.GetPayload(entry);
         return BundleRequest.Start(() => decoder.Decode(entry.Name, payload), complete, fail);
     }
@@ -133,7 +155,10 @@ public sealed class Bundle : IAssetSource
         if (IsUnloaded || string.IsNullOrEmpty(name) || !file.TryGetEntry(name, out var entry)
             || AssetDecoders.Get(entry.Type) is not { } decoder || entry.Length <= InlineDecodeBytes
             || assets.ContainsKey(entry.Name) || ahead.ContainsKey(entry.Name))
+        {
             return;
+        }
+
         var payload = file.GetPayload(entry);
         ahead[entry.Name] = DecodeJob.Start(() => decoder.Decode(entry.Name, payload));
     }
@@ -142,18 +167,33 @@ public sealed class Bundle : IAssetSource
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsUnloaded)
+        {
             return;
+        }
+
         IsUnloaded = true;
         lock (open)
+        {
             open.Remove(this);
+        }
+
         if (unloadAllLoadedObjects)
         {
             foreach (var ((name, _), view) in views)
+            {
                 if (file.TryGetEntry(name, out var entry) && !ReferenceEquals(view, assets.GetValueOrDefault(name)))
+                {
                     AssetDecoders.Get(entry.Type)?.Destroy(view);
+                }
+            }
+
             foreach (var (name, asset) in assets)
+            {
                 if (file.TryGetEntry(name, out var entry))
+                {
                     AssetDecoders.Get(entry.Type)?.Destroy(asset);
+                }
+            }
         }
         assets.Clear();
         views.Clear();
@@ -164,11 +204,19 @@ public sealed class Bundle : IAssetSource
     object? IAssetSource.Load(string path, Type type)
     {
         if (Contains(path))
+        {
             return LoadAsset(path, type);
+        }
+
         var others = OpenBundles;
         for (int i = others.Count - 1; i >= 0; i--)
+        {
             if (!ReferenceEquals(others[i], this) && others[i].Contains(path))
+            {
                 return others[i].LoadAsset(path, type);
+            }
+        }
+
         BundleLog.Error($"asset {path} referred to from bundle {Name} is in no open bundle");
         return null;
     }
@@ -219,12 +267,21 @@ public sealed class Bundle : IAssetSource
     private object? View(BundleEntry entry, IAssetDecoder decoder, object asset, Type type)
     {
         if (type == typeof(object) || type.IsInstanceOfType(asset))
+        {
             return asset;
+        }
+
         if (views.TryGetValue((entry.Name, type), out var view))
+        {
             return view;
+        }
+
         view = decoder.As(asset, type);
         if (view != null)
+        {
             views[(entry.Name, type)] = view;
+        }
+
         return view;
     }
 }

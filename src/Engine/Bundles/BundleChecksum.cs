@@ -15,7 +15,10 @@ public static class BundleChecksum
         {
             uint c = n;
             for (int k = 0; k < 8; k++)
+            {
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
             t[n] = c;
         }
         return t;

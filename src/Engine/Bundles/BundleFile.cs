@@ -29,7 +29,9 @@ public sealed class BundleFile
         Entries = entries;
         byName = new Dictionary<string, BundleEntry>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in entries)
+        {
             byName[entry.Name] = entry;
+        }
     }
 
     /// Finds an asset by its name, ignoring case as asset names do.
@@ -44,25 +46,38 @@ public sealed class BundleFile
         ArgumentNullException.ThrowIfNull(data);
         var span = data.AsSpan();
         if (span.Length < 4 || !span[..4].SequenceEqual(Magic))
+        {
             throw new BundleFormatException("not a bundle file (bad header)");
+        }
+
         Need(span, 0, 12, "header");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
         if (version != Version)
+        {
             throw new BundleFormatException($"unsupported bundle version {version}");
+        }
+
         int count = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
         if (count < 0 || count > MaxAssets)
+        {
             throw new BundleFormatException($"bad asset count {count}");
+        }
 
         int pos = 12;
         var entries = new List<BundleEntry>(Math.Min(count, 4096));
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < count; i++)
+        {
             entries.Add(ReadEntry(span, ref pos, names));
+        }
 
         Need(span, pos, 4, "index checksum");
         uint indexCrc = BinaryPrimitives.ReadUInt32LittleEndian(span[pos..]);
         if (BundleChecksum.Compute(span[..pos]) != indexCrc)
+        {
             throw new BundleFormatException("index checksum mismatch");
+        }
+
         int payloadStart = pos + 4;
         long payloadLength = span.Length - payloadStart;
 
@@ -70,10 +85,15 @@ public sealed class BundleFile
         {
             // Compared without adding, so a huge offset cannot wrap around into range.
             if (entry.Offset < 0 || entry.Length < 0 || entry.Offset > payloadLength - entry.Length)
+            {
                 throw new BundleFormatException($"asset '{entry.Name}' lies outside the file (truncated?)");
+            }
+
             var payload = span.Slice(payloadStart + (int)entry.Offset, entry.Length);
             if (BundleChecksum.Compute(payload) != entry.Checksum)
+            {
                 throw new BundleFormatException($"asset '{entry.Name}' checksum mismatch");
+            }
         }
         return new BundleFile(data, payloadStart, entries);
     }
@@ -84,7 +104,10 @@ public sealed class BundleFile
         int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
         pos += 2;
         if (nameLength == 0 || nameLength > MaxNameBytes)
+        {
             throw new BundleFormatException($"bad asset name length {nameLength}");
+        }
+
         Need(span, pos, nameLength + 1 + 8 + 4 + 4, "index");
         string name;
         try
@@ -98,20 +121,28 @@ public sealed class BundleFile
         pos += nameLength;
         var type = (BundleAssetType)span[pos++];
         if (!Enum.IsDefined(type))
+        {
             throw new BundleFormatException($"asset '{name}' has unknown type {(int)type}");
+        }
+
         long offset = BinaryPrimitives.ReadInt64LittleEndian(span[pos..]);
         int length = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]);
         uint checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[(pos + 12)..]);
         pos += 16;
         if (!names.Add(name))
+        {
             throw new BundleFormatException($"asset '{name}' appears twice");
+        }
+
         return new BundleEntry(name, type, offset, length, checksum);
     }
 
     private static void Need(ReadOnlySpan<byte> span, int pos, int count, string what)
     {
         if (span.Length - pos < count)
+        {
             throw new BundleFormatException($"file ends inside the {what} (truncated)");
+        }
     }
 
     /// Writes a bundle of the given assets in order; names must be unique ignoring case.
@@ -130,9 +161,15 @@ public sealed class BundleFile
         {
             byte[] nameBytes = Encoding.UTF8.GetBytes(name);
             if (nameBytes.Length == 0 || nameBytes.Length > MaxNameBytes)
+            {
                 throw new ArgumentException($"asset name '{name}' is empty or too long");
+            }
+
             if (!names.Add(name))
+            {
                 throw new ArgumentException($"asset '{name}' added twice");
+            }
+
             writer.Write((ushort)nameBytes.Length);
             writer.Write(nameBytes);
             writer.Write((byte)type);
@@ -145,7 +182,10 @@ public sealed class BundleFile
         uint indexCrc = BundleChecksum.Compute(index.GetBuffer().AsSpan(0, (int)index.Length));
         writer.Write(indexCrc);
         foreach (var asset in list)
+        {
             writer.Write(asset.Payload);
+        }
+
         writer.Flush();
         return index.ToArray();
     }

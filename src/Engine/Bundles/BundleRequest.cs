@@ -43,12 +43,20 @@ public sealed class BundleRequest
     private void Poll()
     {
         if (done || job is not { Finished: true })
+        {
             return;
+        }
+
         done = true;
         if (job.Error != null)
+        {
             fail?.Invoke(job.Error);
+        }
         else if (job.Decoded != null)
+        {
             asset = complete?.Invoke(job.Decoded);
+        }
+
         job = null;
         complete = null;
         fail = null;

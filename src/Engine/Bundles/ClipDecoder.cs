@@ -9,7 +9,10 @@ internal sealed class ClipDecoder : IAssetDecoder
     {
         byte[] bytes = payload.ToArray();
         if (bytes.Length < 4 || !(bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || bytes.AsSpan(0, 4).SequenceEqual("OggS"u8)))
+        {
             throw new FormatException("not a WAV or OGG file");
+        }
+
         return AudioClip.FromWav(name, bytes);
     }
 
@@ -20,6 +23,8 @@ internal sealed class ClipDecoder : IAssetDecoder
     public void Destroy(object asset)
     {
         if (asset is AudioClip clip)
+        {
             clip.BackendHandle = null;
+        }
     }
 }

@@ -18,6 +18,8 @@ internal sealed class TemplateDecoder : IAssetDecoder
     public void Destroy(object asset)
     {
         if (asset is SceneObject obj)
+        {
             obj.Destroy();
+        }
     }
 }

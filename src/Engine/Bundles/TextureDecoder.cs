@@ -21,6 +21,8 @@ internal sealed class TextureDecoder : IAssetDecoder
     public void Destroy(object asset)
     {
         if (asset is Texture texture)
+        {
             texture.BackendHandle = null;
+        }
     }
 }

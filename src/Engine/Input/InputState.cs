@@ -56,7 +56,10 @@ public sealed class InputState
     {
         int i = (int)key;
         if (held && !keyRaw[i])
+        {
             keyPressedRaw[i] = true;
+        }
+
         keyRaw[i] = held;
     }
 
@@ -65,7 +68,10 @@ public sealed class InputState
     {
         int i = (int)button;
         if (held && !buttonRaw[i])
+        {
             buttonPressedRaw[i] = true;
+        }
+
         buttonRaw[i] = held;
     }
 
@@ -79,7 +85,9 @@ public sealed class InputState
     public void AddText(int codePoint)
     {
         if (Rune.IsValid(codePoint))
+        {
             textRaw.Append(new Rune(codePoint).ToString());
+        }
     }
 
     /// True in the frame the key went down.
@@ -108,7 +116,10 @@ public sealed class InputState
     public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)touchCount)
+        {
             throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
         return touches[index];
     }
 
@@ -148,11 +159,17 @@ public sealed class InputState
     {
         int left = (int)MouseButton.Left;
         if (buttonDown[left])
+        {
             touches[0] = new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began);
+        }
         else if (buttonUp[left] && !buttonHeld[left])
+        {
             touches[0] = new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended);
+        }
         else if (buttonHeld[left])
+        {
             touches[0] = new Touch(0, MousePosition, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+        }
         else
         {
             touchCount = 0;

@@ -109,7 +109,10 @@ public sealed class Joystick : Renderer
             Raise(OnMoveStart);
         }
         if (now)
+        {
             Raise(OnMove, current);
+        }
+
         if (!now && moving)
         {
             moving = false;
@@ -146,9 +149,14 @@ public sealed class Joystick : Renderer
     {
         float len = raw.Length();
         if (len <= deadZone || len <= 0)
+        {
             return Vector2.Zero;
+        }
+
         if (len > 1)
+        {
             return raw / len;
+        }
         // Rescale past the dead zone so the axis still runs from 0 to 1.
         float scaled = (len - deadZone) / (1 - deadZone);
         return raw * (scaled / len);
@@ -160,7 +168,10 @@ public sealed class Joystick : Renderer
         float y = (input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1 : 0);
         var keys = new Vector2(x, y);
         if (keys != Vector2.Zero)
+        {
             return Vector2.Normalize(keys);
+        }
+
         var stick = new Vector2(input.GetAxis(GamepadAxis.LeftX), input.GetAxis(GamepadAxis.LeftY));
         return stick.LengthSquared() > 1 ? Vector2.Normalize(stick) : stick;
     }
@@ -186,7 +197,10 @@ public sealed class Joystick : Renderer
     public override void Collect(DrawList list)
     {
         if (!dragging && !alwaysVisible)
+        {
             return;
+        }
+
         var center = dragging ? basePoint : restPoint;
         AddCircle(list, center, radius * 2, baseColor, 0);
         AddCircle(list, center + knob, radius * 0.8f, knobColor, 1);

@@ -31,24 +31,33 @@ public sealed class Log
     public void AddSink(ILogSink sink)
     {
         lock (gate)
+        {
             sinks = [.. sinks, sink];
+        }
     }
 
     public void RemoveSink(ILogSink sink)
     {
         lock (gate)
+        {
             sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        }
     }
 
     /// Registers a secret value (password, key, token) that must never appear in the log.
     public void AddSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret))
+        {
             return;
+        }
+
         lock (gate)
         {
             if (Array.IndexOf(secrets, secret) < 0)
+            {
                 secrets = [.. secrets, secret];
+            }
         }
     }
 
@@ -82,7 +91,9 @@ public sealed class Log
         foreach (var secret in secrets)
         {
             if (message.Contains(secret, StringComparison.Ordinal))
+            {
                 message = message.Replace(secret, "***", StringComparison.Ordinal);
+            }
         }
         return message;
     }

@@ -16,7 +16,10 @@ public sealed class MemoryLogSink : ILogSink
         lock (gate)
         {
             if (entries.Count == Capacity)
+            {
                 entries.RemoveRange(0, Math.Max(1, Capacity / 10));
+            }
+
             entries.Add(entry);
         }
     }
@@ -27,7 +30,9 @@ public sealed class MemoryLogSink : ILogSink
         get
         {
             lock (gate)
+            {
                 return entries.ToArray();
+            }
         }
     }
 
@@ -35,19 +40,25 @@ public sealed class MemoryLogSink : ILogSink
     public IReadOnlyList<string> Messages(LogLevel level)
     {
         lock (gate)
+        {
             return entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+        }
     }
 
     /// True when a line of the level (any level if null) contains the text.
     public bool Contains(string text, LogLevel? level = null)
     {
         lock (gate)
+        {
             return entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     public void Clear()
     {
         lock (gate)
+        {
             entries.Clear();
+        }
     }
 }

@@ -14,7 +14,10 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     public RotatingFileLogSink(string folder, string fileName = "qz.log", long maxBytes = 1 << 20, int keepFiles = 3)
     {
         if (fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || fileName != Path.GetFileName(fileName))
+        {
             throw new ArgumentException("the log file name must be a plain file name", nameof(fileName));
+        }
+
         this.folder = folder;
         baseName = Path.GetFileNameWithoutExtension(fileName);
         MaxBytes = Math.Max(1024, maxBytes);
@@ -36,7 +39,10 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
             var text = entry.Format() + "\n";
             int bytes = Encoding.UTF8.GetByteCount(text);
             if (writer is not null && length + bytes > MaxBytes)
+            {
                 Rotate();
+            }
+
             writer ??= Open();
             writer.Write(text);
             writer.Flush();
@@ -68,7 +74,9 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         for (int n = KeepFiles - 1; n >= 1; n--)
         {
             if (File.Exists(Numbered(n)))
+            {
                 File.Move(Numbered(n), Numbered(n + 1), true);
+            }
         }
         File.Move(FilePath, Numbered(1), true);
     }

@@ -36,7 +36,10 @@ internal sealed class CrowdGrid
             width = (int)MathF.Min((hi.X - lo.X) / cellSize, MaxCells) + 1;
             height = (int)MathF.Min((hi.Y - lo.Y) / cellSize, MaxCells) + 1;
             if ((long)width * height <= MaxCells)
+            {
                 break;
+            }
+
             cellSize *= 2;
         }
         min = lo;
@@ -47,15 +50,26 @@ internal sealed class CrowdGrid
             cursor = new int[cells];
         }
         if (order.Length < count)
+        {
             order = new int[agents.Length];
+        }
+
         Array.Clear(cellStart, 0, cells + 1);
         for (int i = 0; i < count; i++)
+        {
             cellStart[Index(agents[i].Position) + 1]++;
+        }
+
         for (int c = 0; c < cells; c++)
+        {
             cellStart[c + 1] += cellStart[c];
+        }
+
         Array.Copy(cellStart, cursor, cells);
         for (int i = 0; i < count; i++)
+        {
             order[cursor[Index(agents[i].Position)]++] = i;
+        }
     }
 
     public (int X, int Y) CellOf(Vector2 p) =>

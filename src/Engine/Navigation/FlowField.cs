@@ -31,7 +31,10 @@ internal sealed class FlowField
         GridVersion = on.Version;
         Complete = false;
         if (cost.Length < on.CellCount)
+        {
             cost = new int[on.CellCount];
+        }
+
         Array.Fill(cost, Unreached, 0, on.CellCount);
         heapCount = 0;
         cost[target] = 0;
@@ -56,7 +59,10 @@ internal sealed class FlowField
         {
             var (node, c) = Pop();
             if (c != cost[node])
+            {
                 continue;
+            }
+
             settled++;
             int x = node % g.Width, y = node / g.Width;
             for (int dy = -1; dy <= 1; dy++)
@@ -64,13 +70,22 @@ internal sealed class FlowField
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     if ((dx | dy) == 0)
+                    {
                         continue;
+                    }
+
                     int nx = x + dx, ny = y + dy;
                     if (!g.IsWalkable(nx, ny))
+                    {
                         continue;
+                    }
+
                     bool diagonal = dx != 0 && dy != 0;
                     if (diagonal && (!g.IsWalkable(x + dx, y) || !g.IsWalkable(x, y + dy)))
+                    {
                         continue;
+                    }
+
                     int n = ny * g.Width + nx;
                     int nc = c + (diagonal ? 14 : 10);
                     if (nc < cost[n])
@@ -82,7 +97,10 @@ internal sealed class FlowField
             }
         }
         if (heapCount == 0)
+        {
             Complete = true;
+        }
+
         return settled;
     }
 
@@ -97,12 +115,21 @@ internal sealed class FlowField
             for (int dx = -1; dx <= 1; dx++)
             {
                 if ((dx | dy) == 0)
+                {
                     continue;
+                }
+
                 int nx = x + dx, ny = y + dy;
                 if (!g.IsWalkable(nx, ny))
+                {
                     continue;
+                }
+
                 if (dx != 0 && dy != 0 && (!g.IsWalkable(x + dx, y) || !g.IsWalkable(x, y + dy)))
+                {
                     continue;
+                }
+
                 int n = ny * g.Width + nx;
                 if (cost[n] < bestCost)
                 {
@@ -126,7 +153,10 @@ internal sealed class FlowField
         {
             int parent = (i - 1) >> 1;
             if (heapCost[parent] <= c)
+            {
                 break;
+            }
+
             heapNode[i] = heapNode[parent];
             heapCost[i] = heapCost[parent];
             i = parent;
@@ -140,18 +170,30 @@ internal sealed class FlowField
         var top = (heapNode[0], heapCost[0]);
         int last = --heapCount;
         if (last == 0)
+        {
             return top;
+        }
+
         int node = heapNode[last], c = heapCost[last];
         int i = 0;
         while (true)
         {
             int child = i * 2 + 1;
             if (child >= last)
+            {
                 break;
+            }
+
             if (child + 1 < last && heapCost[child + 1] < heapCost[child])
+            {
                 child++;
+            }
+
             if (heapCost[child] >= c)
+            {
                 break;
+            }
+
             heapNode[i] = heapNode[child];
             heapCost[i] = heapCost[child];
             i = child;

@@ -25,7 +25,9 @@ public sealed class NavGrid
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
+            {
                 this.walkable[y * Width + x] = walkable[x, y];
+            }
         }
     }
 
@@ -45,7 +47,10 @@ public sealed class NavGrid
     {
         ArgumentNullException.ThrowIfNull(mask);
         if ((long)mask.Width * mask.Height > MaxCells)
+        {
             throw new FormatException($"walkable mask {mask.Width}x{mask.Height} is larger than {MaxCells} cells");
+        }
+
         Check(mask.Width, mask.Height, cellSize);
         var rgba = mask.GetPixels();
         int w = mask.Width, h = mask.Height;
@@ -66,9 +71,14 @@ public sealed class NavGrid
     private static void Check(int width, int height, float cellSize)
     {
         if (width <= 0 || height <= 0 || (long)width * height > MaxCells)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"a grid of {width}x{height} cells is out of range");
+        }
+
         if (!(cellSize > 0) || !float.IsFinite(cellSize))
+        {
             throw new ArgumentOutOfRangeException(nameof(cellSize), "the cell size must be positive");
+        }
     }
 
     public int Width { get; }
@@ -101,9 +111,15 @@ public sealed class NavGrid
     public void SetWalkable(int x, int y, bool value)
     {
         if (!InBounds(x, y))
+        {
             throw new ArgumentOutOfRangeException(nameof(x));
+        }
+
         if (walkable[y * Width + x] == value)
+        {
             return;
+        }
+
         walkable[y * Width + x] = value;
         Version++;
     }
@@ -125,7 +141,10 @@ public sealed class NavGrid
     {
         var (cx, cy) = CellOf(point);
         if (IsWalkable(cx, cy))
+        {
             return point;
+        }
+
         Vector2? best = null;
         float bestD = float.MaxValue;
         int foundRing = -1;
@@ -136,10 +155,16 @@ public sealed class NavGrid
                 for (int dx = -ring; dx <= ring; dx++)
                 {
                     if (Math.Abs(dx) != ring && Math.Abs(dy) != ring)
+                    {
                         continue;
+                    }
+
                     int x = cx + dx, y = cy + dy;
                     if (!IsWalkable(x, y))
+                    {
                         continue;
+                    }
+
                     var p = ClampIntoCell(point, x, y);
                     float d = Vector2.DistanceSquared(p, point);
                     if (d < bestD)
@@ -151,9 +176,13 @@ public sealed class NavGrid
             }
             // The ring after the first hit can still hold a nearer point; none beyond it can.
             if (best is not null && foundRing < 0)
+            {
                 foundRing = ring;
+            }
             else if (best is not null)
+            {
                 break;
+            }
         }
         return best;
     }
@@ -173,7 +202,10 @@ public sealed class NavGrid
         var (x, y) = CellOf(a);
         var (tx, ty) = CellOf(b);
         if (!IsWalkable(x, y))
+        {
             return false;
+        }
+
         var d = (b - a) / CellSize;
         int stepX = d.X > 0 ? 1 : -1, stepY = d.Y > 0 ? 1 : -1;
         var start = (a - Origin) / CellSize;
@@ -195,7 +227,9 @@ public sealed class NavGrid
                 tMaxY += tDeltaY;
             }
             if (!IsWalkable(x, y))
+            {
                 return false;
+            }
         }
         return true;
     }

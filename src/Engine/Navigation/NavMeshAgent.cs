@@ -28,7 +28,9 @@ public sealed class NavMeshAgent : Component
         {
             storedSpeed = MathF.Max(0, value);
             if (slot >= 0)
+            {
                 system!.agents[slot].Speed = storedSpeed;
+            }
         }
     }
 
@@ -40,7 +42,9 @@ public sealed class NavMeshAgent : Component
         {
             storedAcceleration = MathF.Max(0, value);
             if (slot >= 0)
+            {
                 system!.agents[slot].Acceleration = storedAcceleration;
+            }
         }
     }
 
@@ -52,7 +56,9 @@ public sealed class NavMeshAgent : Component
         {
             storedStoppingDistance = MathF.Max(0, value);
             if (slot >= 0)
+            {
                 system!.agents[slot].StoppingDistance = storedStoppingDistance;
+            }
         }
     }
 
@@ -64,7 +70,9 @@ public sealed class NavMeshAgent : Component
         {
             storedRadius = MathF.Max(0, value);
             if (slot >= 0)
+            {
                 system!.agents[slot].Radius = storedRadius;
+            }
         }
     }
 
@@ -76,7 +84,9 @@ public sealed class NavMeshAgent : Component
         {
             storedAutoBraking = value;
             if (slot >= 0)
+            {
                 system!.agents[slot].AutoBraking = value;
+            }
         }
     }
 
@@ -88,7 +98,9 @@ public sealed class NavMeshAgent : Component
         {
             storedIsStopped = value;
             if (slot >= 0)
+            {
                 system!.agents[slot].IsStopped = value;
+            }
         }
     }
 
@@ -106,7 +118,9 @@ public sealed class NavMeshAgent : Component
         set
         {
             if (slot >= 0)
+            {
                 system!.agents[slot].Velocity = value;
+            }
         }
     }
 
@@ -152,7 +166,9 @@ public sealed class NavMeshAgent : Component
     {
         storedHasDestination = false;
         if (slot >= 0)
+        {
             system!.agents[slot].HasDestination = false;
+        }
     }
 
     /// Moves the agent at once to the nearest walkable point of the position, at rest. False when

@@ -33,9 +33,14 @@ public sealed class NavigationSystem2D : WorldSystem
         {
             grid = value;
             foreach (var f in fields)
+            {
                 f.Forget();
+            }
+
             for (int i = 0; i < agentCount; i++)
+            {
                 agents[i].Field = -1;
+            }
         }
     }
 
@@ -56,7 +61,9 @@ public sealed class NavigationSystem2D : WorldSystem
             foreach (var f in fields)
             {
                 if (f.Target >= 0)
+                {
                     n++;
+                }
             }
             return n;
         }
@@ -68,7 +75,10 @@ public sealed class NavigationSystem2D : WorldSystem
     internal void AddAgent(NavMeshAgent agent)
     {
         if (agent.slot >= 0)
+        {
             return;
+        }
+
         if (agentCount == agents.Length)
         {
             Array.Resize(ref agents, agentCount * 2);
@@ -83,7 +93,10 @@ public sealed class NavigationSystem2D : WorldSystem
         agentRefs[agentCount] = agent;
         agentCount++;
         if (grid is not null && !grid.IsWalkable(data.Position) && grid.ClosestWalkable(data.Position) is { } safe)
+        {
             agent.Transform.Position = new Vector3(safe, p.Z);
+        }
+
         World.GetOrAddSystem<InterpolationSystem>().Add(agent.Transform);
     }
 
@@ -91,7 +104,10 @@ public sealed class NavigationSystem2D : WorldSystem
     {
         int slot = agent.slot;
         if (slot < 0)
+        {
             return;
+        }
+
         agent.Keep(agents[slot]);
         int last = --agentCount;
         if (slot != last)
@@ -111,7 +127,10 @@ public sealed class NavigationSystem2D : WorldSystem
         if (grid is not null && !grid.IsWalkable(target))
         {
             if (grid.ClosestWalkable(target) is not { } safe)
+            {
                 return false;
+            }
+
             target = safe;
         }
         a.Destination = target;
@@ -125,7 +144,10 @@ public sealed class NavigationSystem2D : WorldSystem
         if (grid is not null && !grid.IsWalkable(p))
         {
             if (grid.ClosestWalkable(p) is not { } safe)
+            {
                 return false;
+            }
+
             p = safe;
         }
         ref var a = ref agents[slot];
@@ -139,7 +161,10 @@ public sealed class NavigationSystem2D : WorldSystem
     {
         ref var a = ref agents[slot];
         if (!a.HasDestination || grid is null)
+        {
             return false;
+        }
+
         var f = UsableField(a);
         return f is null || f.Target != TargetCell(a.Destination);
     }
@@ -148,13 +173,22 @@ public sealed class NavigationSystem2D : WorldSystem
     {
         ref var a = ref agents[slot];
         if (!a.HasDestination)
+        {
             return 0;
+        }
+
         float straight = Vector2.Distance(a.Position, a.Destination);
         if (grid is null || UsableField(a) is not { } f)
+        {
             return straight;
+        }
+
         var (x, y) = grid.CellOf(a.Position);
         if (!grid.InBounds(x, y))
+        {
             return straight;
+        }
+
         int c = f.CostAt(grid.Index(x, y));
         return c == FlowField.Unreached ? float.PositiveInfinity : MathF.Max(straight, c * 0.1f * grid.CellSize);
     }
@@ -175,14 +209,19 @@ public sealed class NavigationSystem2D : WorldSystem
         }
         Crowd();
         for (int i = 0; i < agentCount; i++)
+        {
             Steer(ref agents[i], dt);
+        }
+
         Relax();
         for (int i = 0; i < agentCount; i++)
         {
             var t = agentRefs[i].Transform;
             var p = t.Position;
             if (p.X != agents[i].Position.X || p.Y != agents[i].Position.Y)
+            {
                 t.Position = new Vector3(agents[i].Position, p.Z);
+            }
         }
     }
 
@@ -197,7 +236,10 @@ public sealed class NavigationSystem2D : WorldSystem
     private FlowField? UsableField(in AgentData a)
     {
         if (a.Field < 0 || a.Field >= fields.Count)
+        {
             return null;
+        }
+
         var f = fields[a.Field];
         return f.Complete && f.Target == a.FieldTarget && f.Target >= 0 && ReferenceEquals(f.Grid, grid) && f.GridVersion == grid!.Version ? f : null;
     }
@@ -208,10 +250,16 @@ public sealed class NavigationSystem2D : WorldSystem
         {
             ref var a = ref agents[i];
             if (!a.HasDestination)
+            {
                 continue;
+            }
+
             int target = TargetCell(a.Destination);
             if (target < 0 || !grid!.IsWalkable(target))
+            {
                 continue;
+            }
+
             int index = FieldFor(target);
             var f = fields[index];
             f.LastUsed = tick;
@@ -235,7 +283,9 @@ public sealed class NavigationSystem2D : WorldSystem
         {
             var f = fields[i];
             if (f.Target == target && ReferenceEquals(f.Grid, grid) && f.GridVersion == grid!.Version)
+            {
                 return i;
+            }
             // Fields nobody used in the last tick may be taken over.
             if (f.LastUsed < tick - 1 && f.LastUsed < oldest)
             {
@@ -266,7 +316,9 @@ public sealed class NavigationSystem2D : WorldSystem
         for (int i = 1; i < fields.Count; i++)
         {
             if (fields[i].LastUsed < fields[best].LastUsed)
+            {
                 best = i;
+            }
         }
         return best;
     }
@@ -278,19 +330,30 @@ public sealed class NavigationSystem2D : WorldSystem
         {
             var f = fields[i];
             if (f.Target >= 0 && !f.Complete)
+            {
                 budget -= f.Continue(budget);
+            }
         }
         // Agents waiting on a field finished this tick take it at once.
         if (budget == CellBudgetPerTick)
+        {
             return;
+        }
+
         for (int i = 0; i < agentCount; i++)
         {
             ref var a = ref agents[i];
             if (!a.HasDestination)
+            {
                 continue;
+            }
+
             int target = TargetCell(a.Destination);
             if (target < 0 || a.FieldTarget == target)
+            {
                 continue;
+            }
+
             for (int k = 0; k < fields.Count; k++)
             {
                 if (fields[k].Target == target && fields[k].Complete)
@@ -309,12 +372,21 @@ public sealed class NavigationSystem2D : WorldSystem
     {
         crowdBuilt = false;
         if (agentCount < 2)
+        {
             return;
+        }
+
         float maxRadius = 0;
         for (int i = 0; i < agentCount; i++)
+        {
             maxRadius = MathF.Max(maxRadius, agents[i].Radius);
+        }
+
         if (maxRadius <= 0)
+        {
             return;
+        }
+
         crowd.Build(agents, agentCount, maxRadius * 2.4f);
         crowdBuilt = true;
         ForNeighbours(separate: false);
@@ -337,11 +409,18 @@ public sealed class NavigationSystem2D : WorldSystem
                     {
                         int j = crowd.Agent(k);
                         if (j <= i)
+                        {
                             continue;
+                        }
+
                         if (separate)
+                        {
                             Separate(i, j);
+                        }
                         else
+                        {
                             PushApart(i, j);
+                        }
                     }
                 }
             }
@@ -356,7 +435,10 @@ public sealed class NavigationSystem2D : WorldSystem
         var d = a.Position - b.Position;
         float dist2 = d.LengthSquared();
         if (dist2 >= range * range)
+        {
             return;
+        }
+
         float dist = MathF.Sqrt(dist2);
         // Agents on the same point split along a direction fixed by their order.
         var n = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i * 2.399f), MathF.Sin(i * 2.399f));
@@ -369,26 +451,47 @@ public sealed class NavigationSystem2D : WorldSystem
     {
         var desired = Vector2.Zero;
         if (a.HasDestination && !a.IsStopped && a.Speed > 0)
+        {
             desired = Wanted(a);
+        }
+
         if (a.Speed > 0)
+        {
             desired += a.Push * (SeparationWeight * a.Speed);
+        }
+
         var dv = desired - a.Velocity;
         float maxDv = a.Acceleration * dt;
         float len = dv.Length();
         if (len > maxDv && len > 0)
+        {
             dv *= maxDv / len;
+        }
+
         a.Velocity += dv;
         if (a.Speed <= 0 && a.Velocity != Vector2.Zero)
+        {
             a.Velocity = Vector2.Zero;
+        }
+
         float vmax = a.Speed * (1f + SeparationWeight);
         if (a.Velocity.LengthSquared() > vmax * vmax)
+        {
             a.Velocity = Vector2.Normalize(a.Velocity) * vmax;
+        }
+
         if (a.Velocity == Vector2.Zero)
+        {
             return;
+        }
+
         var next = MoveWithin(a.Position, a.Position + a.Velocity * dt);
         // Blocked along an axis: that part of the velocity is gone, so agents slide along walls.
         if (dt > 0)
+        {
             a.Velocity = (next - a.Position) / dt;
+        }
+
         a.Position = next;
     }
 
@@ -397,7 +500,10 @@ public sealed class NavigationSystem2D : WorldSystem
         var toDest = a.Destination - a.Position;
         float dist = toDest.Length();
         if (dist <= MathF.Max(a.StoppingDistance, 0.01f))
+        {
             return Vector2.Zero;
+        }
+
         var dir = toDest / dist;
         if (grid is not null && UsableField(a) is { } f)
         {
@@ -414,14 +520,19 @@ public sealed class NavigationSystem2D : WorldSystem
                         var c = grid.CellCenter(next % grid.Width, next / grid.Width);
                         var to = c - a.Position;
                         if (to.LengthSquared() > 1e-8f)
+                        {
                             dir = Vector2.Normalize(to);
+                        }
                     }
                 }
             }
         }
         float speed = a.Speed;
         if (a.AutoBraking && a.Acceleration > 0)
+        {
             speed = MathF.Min(speed, MathF.Sqrt(2 * a.Acceleration * MathF.Max(0, dist - a.StoppingDistance)));
+        }
+
         return dir * speed;
     }
 
@@ -430,12 +541,21 @@ public sealed class NavigationSystem2D : WorldSystem
     private Vector2 MoveWithin(Vector2 from, Vector2 to)
     {
         if (grid is null || grid.IsWalkable(to))
+        {
             return to;
+        }
+
         if (!grid.IsWalkable(from))
+        {
             return grid.ClosestWalkable(from) ?? from;
+        }
+
         var slideX = new Vector2(to.X, from.Y);
         if (grid.IsWalkable(slideX))
+        {
             return slideX;
+        }
+
         var slideY = new Vector2(from.X, to.Y);
         return grid.IsWalkable(slideY) ? slideY : from;
     }
@@ -444,7 +564,9 @@ public sealed class NavigationSystem2D : WorldSystem
     private void Relax()
     {
         if (agentCount >= 2 && crowdBuilt)
+        {
             ForNeighbours(separate: true);
+        }
     }
 
     private void Separate(int i, int j)
@@ -455,7 +577,10 @@ public sealed class NavigationSystem2D : WorldSystem
         var d = a.Position - b.Position;
         float dist2 = d.LengthSquared();
         if (dist2 >= reach * reach)
+        {
             return;
+        }
+
         float dist = MathF.Sqrt(dist2);
         var n = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i * 2.399f), MathF.Sin(i * 2.399f));
         var half = n * ((reach - dist) * 0.5f);

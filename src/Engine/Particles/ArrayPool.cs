@@ -13,10 +13,18 @@ internal sealed class ArrayPool<T>
     public void Return(T[] array)
     {
         if (array.Length == 0)
+        {
             return;
+        }
+
         if (!free.TryGetValue(array.Length, out var stack))
+        {
             free[array.Length] = stack = new Stack<T[]>();
+        }
+
         if (stack.Count < MaxPerLength)
+        {
             stack.Push(array);
+        }
     }
 }

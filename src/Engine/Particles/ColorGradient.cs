@@ -15,9 +15,15 @@ public sealed class ColorGradient
     {
         var k = keys;
         if (k.Length == 0)
+        {
             return Color.White;
+        }
+
         if (t <= k[0].time)
+        {
             return k[0].color;
+        }
+
         for (int i = 1; i < k.Length; i++)
         {
             if (t <= k[i].time)

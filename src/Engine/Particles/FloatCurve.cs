@@ -16,9 +16,15 @@ public sealed class FloatCurve
     {
         var p = points;
         if (p.Length == 0)
+        {
             return 1f;
+        }
+
         if (t <= p[0].X)
+        {
             return p[0].Y;
+        }
+
         for (int i = 1; i < p.Length; i++)
         {
             if (t <= p[i].X)

@@ -22,7 +22,10 @@ public sealed class ParticleSimulation : WorldSystem
         {
             int n = 0;
             for (int i = 0; i < members.Count; i++)
+            {
                 n += members[i].count;
+            }
+
             return n;
         }
     }
@@ -30,7 +33,10 @@ public sealed class ParticleSimulation : WorldSystem
     internal void Add(ParticleSystem p)
     {
         if (!members.Add(p))
+        {
             return;
+        }
+
         p.particles = arrays.Rent(Math.Clamp(p.maxParticles, 1, ParticleSystem.MaxParticleLimit));
         p.count = 0;
     }
@@ -38,7 +44,10 @@ public sealed class ParticleSimulation : WorldSystem
     internal void Remove(ParticleSystem p)
     {
         if (!members.Remove(p))
+        {
             return;
+        }
+
         arrays.Return(p.particles);
         p.particles = [];
         p.count = 0;

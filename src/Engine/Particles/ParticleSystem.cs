@@ -1,5 +1,5 @@
-using QZ.Engine.Animation;
 using System.Numerics;
+using QZ.Engine.Animation;
 using QZ.Engine.Rendering;
 
 namespace QZ.Engine.Particles;
@@ -110,10 +110,15 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     public void Emit(int n)
     {
         if (denseIndex < 0)
+        {
             return;
+        }
+
         var m = Transform.LocalToWorld;
         for (int i = 0; i < n && count < particles.Length; i++)
+        {
             Spawn(m);
+        }
     }
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)
@@ -124,13 +129,18 @@ public sealed class ParticleSystem : Renderer, IDenseMember
             return;
         }
         foreach (var p in Owner.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
             action(p);
+        }
     }
 
     private void PlaySelf()
     {
         if (playing && emitting)
+        {
             return;
+        }
+
         playing = emitting = true;
         time = 0;
         lastTime = -1f;
@@ -152,10 +162,16 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     internal void Simulate(float dt)
     {
         if (dt <= 0)
+        {
             return;
+        }
+
         Age(dt);
         if (emitting)
+        {
             EmitFor(dt);
+        }
+
         if (!emitting && count == 0 && playing)
         {
             playing = false;
@@ -167,7 +183,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     {
         var g = gravity;
         if (simulationSpace == SimulationSpace.Local && owner is not null)
+        {
             g = RotateToLocal(g);
+        }
+
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -186,7 +205,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     private Vector2 RotateToLocal(Vector2 worldVector)
     {
         if (worldVector == Vector2.Zero)
+        {
             return worldVector;
+        }
+
         return Matrix3x2.Invert(Transform.LocalToWorld, out var inv) ? Vector2.TransformNormal(worldVector, inv) : worldVector;
     }
 
@@ -197,11 +219,17 @@ public sealed class ParticleSystem : Renderer, IDenseMember
         int n = TakeRateCredit(dt);
         n += BurstsBetween(lastTime, MathF.Min(now, duration));
         for (int i = 0; i < n && count < particles.Length; i++)
+        {
             Spawn(m);
+        }
+
         time = now;
         lastTime = now;
         if (time < duration)
+        {
             return;
+        }
+
         if (looping && duration > 0)
         {
             time %= duration;
@@ -209,7 +237,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
             // Bursts at the start of the next cycle that this frame already reached.
             n = BurstsBetween(-1f, time);
             for (int i = 0; i < n && count < particles.Length; i++)
+            {
                 Spawn(m);
+            }
+
             lastTime = time;
         }
         else
@@ -226,7 +257,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
         if (!double.IsFinite(emitCredit) || emitCredit < 1)
         {
             if (!double.IsFinite(emitCredit) || emitCredit < 0)
+            {
                 emitCredit = 0;
+            }
+
             return 0;
         }
         double whole = Math.Floor(emitCredit + 1e-6);
@@ -245,7 +279,9 @@ public sealed class ParticleSystem : Renderer, IDenseMember
             {
                 float t = b.time + c * MathF.Max(b.interval, 0.0001f);
                 if (t > lo && t <= hi)
+                {
                     total += Math.Max(0, b.count);
+                }
             }
         }
         return total;
@@ -255,7 +291,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     {
         var random = ownRandom ?? World?.Random;
         if (random is null)
+        {
             return;
+        }
+
         float speed = Range(random, startSpeed);
         float dir = (angle + (random.Value - 0.5f) * coneAngle) * (MathF.PI / 180f);
         var velocity = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * speed;
@@ -285,7 +324,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
     public override void Collect(DrawList list)
     {
         if (count == 0)
+        {
             return;
+        }
+
         var texture = sprite?.Texture ?? white;
         var source = sprite?.Rect ?? new RectF(0, 0, white.Width, white.Height);
         bool local = simulationSpace == SimulationSpace.Local;
@@ -301,7 +343,10 @@ public sealed class ParticleSystem : Renderer, IDenseMember
             float size = p.Size * (sizeOverLifetime?.Evaluate(life) ?? 1f);
             var tint = colorOverLifetime is null ? startColor : startColor * colorOverLifetime.Evaluate(life);
             if (size <= 0 || tint.A <= 0)
+            {
                 continue;
+            }
+
             item.Color = tint;
             item.Size = new Vector2(size, size);
             item.Transform = Matrix3x2.CreateTranslation(p.Position) * objectToWorld;
@@ -314,7 +359,9 @@ public sealed class ParticleSystem : Renderer, IDenseMember
         base.OnLive(world);
         world.GetOrAddSystem<ParticleSimulation>().Add(this);
         if (playOnAwake)
+        {
             PlaySelf();
+        }
     }
 
     internal override void OnUnlive(World world)

@@ -1,5 +1,5 @@
-using QZ.Engine.Animation;
 using System.Numerics;
+using QZ.Engine.Animation;
 using QZ.Engine.Rendering;
 
 namespace QZ.Engine.Particles;
@@ -53,7 +53,10 @@ public sealed class TrailRenderer : Renderer, IDenseMember
     public TrailPoint GetPoint(int index)
     {
         if ((uint)index >= (uint)count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
         return points[(head + index) % points.Length];
     }
 
@@ -73,11 +76,17 @@ public sealed class TrailRenderer : Renderer, IDenseMember
             count--;
         }
         if (!emitting || points.Length == 0)
+        {
             return;
+        }
+
         var p = Transform.Position;
         var pos = new Vector2(p.X, p.Y);
         if (count > 0 && Vector2.DistanceSquared(points[(head + count - 1) % points.Length].Position, pos) < minVertexDistance * minVertexDistance)
+        {
             return;
+        }
+
         if (count == points.Length)
         {
             head = (head + 1) % points.Length;
@@ -90,14 +99,20 @@ public sealed class TrailRenderer : Renderer, IDenseMember
     public override void Collect(DrawList list)
     {
         if (count == 0 || World is not { } world)
+        {
             return;
+        }
+
         double now = world.Time.Now;
         var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, color);
         item.Texture = sprite?.Texture ?? white;
         item.SourceRect = sprite?.Rect ?? new RectF(0, 0, white.Width, white.Height);
         item.Pivot = new Vector2(0.5f, 0.5f);
         for (int i = 0; i + 1 < count; i++)
+        {
             AddSegment(list, ref item, GetPoint(i), GetPoint(i + 1).Position, now);
+        }
+
         if (emitting)
         {
             var p = Transform.Position;
@@ -110,12 +125,18 @@ public sealed class TrailRenderer : Renderer, IDenseMember
         var d = to - from.Position;
         float length = d.Length();
         if (length < 1e-5f)
+        {
             return;
+        }
+
         float age = time <= 0 ? 1f : Math.Clamp((float)((now - from.Time) / time), 0f, 1f);
         float width = widthMultiplier * (widthCurve?.Evaluate(age) ?? 1f);
         var tint = colorGradient is null ? color : color * colorGradient.Evaluate(age);
         if (width <= 0 || tint.A <= 0)
+        {
             return;
+        }
+
         item.Color = tint;
         item.Size = new Vector2(length, width);
         item.Transform = Matrix3x2.CreateRotation(MathF.Atan2(d.Y, d.X)) * Matrix3x2.CreateTranslation((from.Position + to) * 0.5f);

@@ -17,7 +17,10 @@ public sealed class TrailSystem : WorldSystem
     internal void Add(TrailRenderer t)
     {
         if (!members.Add(t))
+        {
             return;
+        }
+
         t.points = arrays.Rent(Math.Clamp(t.maxPoints, 2, TrailRenderer.MaxPointLimit));
         t.Clear();
     }
@@ -25,7 +28,10 @@ public sealed class TrailSystem : WorldSystem
     internal void Remove(TrailRenderer t)
     {
         if (!members.Remove(t))
+        {
             return;
+        }
+
         arrays.Return(t.points);
         t.points = [];
         t.Clear();

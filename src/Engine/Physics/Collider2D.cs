@@ -44,7 +44,10 @@ public abstract class Collider2D : Component
         get
         {
             if (slot < 0)
+            {
                 return (Vector2.Zero, Vector2.Zero);
+            }
+
             system!.EnsureShapes();
             ref var s = ref system.shapes[slot];
             return (s.Min, s.Max);
@@ -55,7 +58,10 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 point)
     {
         if (slot < 0)
+        {
             return false;
+        }
+
         system!.EnsureShapes();
         return ShapeMath.ContainsPoint(system.shapes[slot], point);
     }

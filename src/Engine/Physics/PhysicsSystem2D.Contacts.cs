@@ -21,11 +21,20 @@ public sealed partial class PhysicsSystem2D
     {
         currentCount = 0;
         if (large.Length < colliderCount)
+        {
             large = new bool[shapes.Length];
+        }
+
         for (int i = 0; i < colliderCount; i++)
+        {
             large[i] = false;
+        }
+
         for (int i = 0; i < grid.LargeCount; i++)
+        {
             large[grid.Large(i)] = true;
+        }
+
         for (int bucket = 0; bucket < grid.BucketCount; bucket++)
         {
             for (int e1 = grid.Head(bucket); e1 >= 0; e1 = grid.Next(e1))
@@ -34,7 +43,9 @@ public sealed partial class PhysicsSystem2D
                 for (int e2 = grid.Next(e1); e2 >= 0; e2 = grid.Next(e2))
                 {
                     if (grid.SameCell(e1, e2))
+                    {
                         Candidate(grid.ColliderOf(e1), grid.ColliderOf(e2), cx, cy, checkCell: true);
+                    }
                 }
             }
         }
@@ -45,7 +56,9 @@ public sealed partial class PhysicsSystem2D
             {
                 // Two large colliders meet once, from the one listed first.
                 if (j != i && (!large[j] || LargeIndex(j) > k))
+                {
                     Candidate(i, j, 0, 0, checkCell: false);
+                }
             }
         }
     }
@@ -55,7 +68,9 @@ public sealed partial class PhysicsSystem2D
         for (int k = 0; k < grid.LargeCount; k++)
         {
             if (grid.Large(k) == collider)
+            {
                 return k;
+            }
         }
         return -1;
     }
@@ -64,31 +79,54 @@ public sealed partial class PhysicsSystem2D
     {
         // Layers first: a crowd on one ignored layer shares cells with many of its own kind.
         if ((layerMasks[layers[i]] & (1u << layers[j])) == 0)
+        {
             return;
+        }
+
         ref var sa = ref shapes[i];
         ref var sb = ref shapes[j];
         if (!ShapeMath.BoundsOverlap(sa, sb))
+        {
             return;
+        }
         // A pair sharing several cells is taken only in the cell holding the corner of the overlap.
         if (checkCell && (grid.CellOf(MathF.Max(sa.Min.X, sb.Min.X)) != cx || grid.CellOf(MathF.Max(sa.Min.Y, sb.Min.Y)) != cy))
+        {
             return;
+        }
+
         var ca = colliders[i];
         var cb = colliders[j];
         var ba = ca.body;
         var bb = cb.body;
         if (ba is not null && ReferenceEquals(ba, bb))
+        {
             return;
+        }
+
         bool movingA = ba is not null && bodies[ba.slot].Type != RigidbodyType2D.Static;
         bool movingB = bb is not null && bodies[bb.slot].Type != RigidbodyType2D.Static;
         if (!movingA && !movingB)
+        {
             return;
+        }
+
         if (!ShapeMath.Collide(sa, sb, out var normal, out float depth))
+        {
             return;
+        }
+
         bool trigger = ca.isTrigger || cb.isTrigger;
         if (!trigger)
+        {
             Separate(ba, bb, normal, depth);
+        }
+
         if (currentCount == current.Length)
+        {
             Array.Resize(ref current, currentCount * 2);
+        }
+
         current[currentCount++] = ca.id < cb.id
             ? new ContactPair(ContactPair.KeyOf(ca.id, cb.id), ca, cb, trigger)
             : new ContactPair(ContactPair.KeyOf(ca.id, cb.id), cb, ca, trigger);
@@ -102,14 +140,19 @@ public sealed partial class PhysicsSystem2D
         float ib = bb is not null && bodies[bb.slot].Type == RigidbodyType2D.Dynamic ? bodies[bb.slot].InverseMass : 0;
         float sum = ia + ib;
         if (sum <= 0)
+        {
             return;
+        }
+
         if (ia > 0)
         {
             Shift(ba!, -normal * (depth * ia / sum));
             ref var v = ref bodies[ba!.slot].Velocity;
             float into = Vector2.Dot(v, normal);
             if (into > 0)
+            {
                 v -= normal * into;
+            }
         }
         if (ib > 0)
         {
@@ -117,7 +160,9 @@ public sealed partial class PhysicsSystem2D
             ref var v = ref bodies[bb!.slot].Velocity;
             float into = Vector2.Dot(v, normal);
             if (into < 0)
+            {
                 v -= normal * into;
+            }
         }
     }
 
@@ -132,9 +177,15 @@ public sealed partial class PhysicsSystem2D
     {
         // Sorting by a primitive key array keeps the sort free of comparer delegates (and garbage).
         if (sortKeys.Length < current.Length)
+        {
             sortKeys = new ulong[current.Length];
+        }
+
         for (int k = 0; k < currentCount; k++)
+        {
             sortKeys[k] = current[k].Key;
+        }
+
         Array.Sort(sortKeys, current, 0, currentCount);
         int i = 0, j = 0;
         while (i < previousCount || j < currentCount)
@@ -171,15 +222,26 @@ public sealed partial class PhysicsSystem2D
         {
             // Only a side that is still there hears that the other went.
             if (Alive(pair.A))
+            {
                 Send(pair.A, pair.B, kind, pair.Trigger);
+            }
+
             if (Alive(pair.B))
+            {
                 Send(pair.B, pair.A, kind, pair.Trigger);
+            }
+
             return;
         }
         if (Alive(pair.A) && Alive(pair.B))
+        {
             Send(pair.A, pair.B, kind, pair.Trigger);
+        }
+
         if (Alive(pair.A) && Alive(pair.B))
+        {
             Send(pair.B, pair.A, kind, pair.Trigger);
+        }
     }
 
     private void Send(Collider2D self, Collider2D other, ContactKind kind, bool trigger)
@@ -188,7 +250,9 @@ public sealed partial class PhysicsSystem2D
         SendTo(obj, other, kind, trigger);
         var bodyOwner = self.body?.owner;
         if (bodyOwner is not null && !ReferenceEquals(bodyOwner, obj) && Alive(self) && Alive(other))
+        {
             SendTo(bodyOwner, other, kind, trigger);
+        }
     }
 
     private void SendTo(SceneObject obj, Collider2D other, ContactKind kind, bool trigger)
@@ -198,7 +262,10 @@ public sealed partial class PhysicsSystem2D
         {
             var c = list[i];
             if (!c.live)
+            {
                 continue;
+            }
+
             try
             {
                 Dispatch(c, other, kind, trigger);
@@ -209,7 +276,9 @@ public sealed partial class PhysicsSystem2D
             }
             // A hook that removed the other side ends this round of notifications.
             if (kind != ContactKind.Exit && !Alive(other))
+            {
                 return;
+            }
         }
     }
 

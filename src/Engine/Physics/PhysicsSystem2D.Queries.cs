@@ -36,7 +36,10 @@ public sealed partial class PhysicsSystem2D
     {
         EnsureShapes();
         if (direction.LengthSquared() < 1e-12f || !(distance >= 0))
+        {
             return default;
+        }
+
         var dir = Vector2.Normalize(direction);
         float reach = float.IsFinite(distance) ? distance : 1e5f;
         var end = origin + dir * reach;
@@ -58,7 +61,10 @@ public sealed partial class PhysicsSystem2D
         {
             var c = colliders[i];
             if (!c.Owner.CompareTag(tag))
+            {
                 continue;
+            }
+
             float d = ShapeMath.Distance(shapes[i], point);
             if (d < bestD || (d == bestD && (best is null || c.id < best.id)))
             {
@@ -105,7 +111,10 @@ public sealed partial class PhysicsSystem2D
     private int NextStamp()
     {
         if (seen.Length < colliderCount)
+        {
             seen = new int[colliders.Length];
+        }
+
         if (++queryStamp == int.MaxValue)
         {
             Array.Clear(seen);
@@ -121,7 +130,10 @@ public sealed partial class PhysicsSystem2D
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxQueryCells)
         {
             for (int i = 0; i < colliderCount; i++)
+            {
                 visitor.Visit(i);
+            }
+
             return;
         }
         for (int y = y0; y <= y1; y++)
@@ -132,7 +144,10 @@ public sealed partial class PhysicsSystem2D
                 {
                     int i = grid.ColliderOf(e);
                     if (!grid.EntryIn(e, x, y) || seen[i] == stamp)
+                    {
                         continue;
+                    }
+
                     seen[i] = stamp;
                     visitor.Visit(i);
                 }
@@ -160,7 +175,9 @@ public sealed partial class PhysicsSystem2D
         {
             ref var shape = ref system.shapes[i];
             if (system.Wanted(i, layerMask) && ShapeMath.BoundsOverlap(query, shape) && ShapeMath.Collide(query, shape, out _, out _))
+            {
                 results.Add(system.colliders[i]);
+            }
         }
     }
 
@@ -173,7 +190,10 @@ public sealed partial class PhysicsSystem2D
         public void Visit(int i)
         {
             if (!system.Wanted(i, layerMask) || !ShapeMath.Ray(system.shapes[i], origin, dir, out float t, out var n) || t > reach)
+            {
                 return;
+            }
+
             var c = system.colliders[i];
             if (t < BestT || (t == BestT && Best is not null && c.id < Best.id))
             {

@@ -82,13 +82,18 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     private static void CheckLayer(int layer)
     {
         if ((uint)layer >= 32)
+        {
             throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0 to 31");
+        }
     }
 
     internal void AddBody(Rigidbody2D body)
     {
         if (body.slot >= 0)
+        {
             return;
+        }
+
         if (bodyCount == bodies.Length)
         {
             Array.Resize(ref bodies, bodyCount * 2);
@@ -107,7 +112,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     {
         int slot = body.slot;
         if (slot < 0)
+        {
             return;
+        }
+
         body.KeepVelocity(bodies[slot].Velocity);
         int last = --bodyCount;
         if (slot != last)
@@ -132,19 +140,29 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     {
         bool want = body.slot >= 0 && body.interpolate && body.bodyType != RigidbodyType2D.Static;
         if (want == body.interpolated)
+        {
             return;
+        }
+
         body.interpolated = want;
         var interpolation = World.GetOrAddSystem<InterpolationSystem>();
         if (want)
+        {
             interpolation.Add(body.Transform);
+        }
         else
+        {
             interpolation.Remove(body.Transform);
+        }
     }
 
     internal void AddCollider(Collider2D collider)
     {
         if (collider.slot >= 0)
+        {
             return;
+        }
+
         if (colliderCount == colliders.Length)
         {
             Array.Resize(ref colliders, colliderCount * 2);
@@ -167,7 +185,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     {
         int slot = collider.slot;
         if (slot < 0)
+        {
             return;
+        }
+
         int last = --colliderCount;
         if (slot != last)
         {
@@ -184,7 +205,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     protected internal override void FixedStep(float dt)
     {
         if (bodiesChanged)
+        {
             ResolveBodies();
+        }
+
         Integrate(dt);
         RebuildShapes();
         FindContacts();
@@ -209,7 +233,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
         {
             ref var b = ref bodies[i];
             if (b.Type == RigidbodyType2D.Static)
+            {
                 continue;
+            }
+
             var t = bodyRefs[i].Transform;
             var p = t.Position;
             Vector2 next;
@@ -224,10 +251,15 @@ public sealed partial class PhysicsSystem2D : WorldSystem
                 {
                     b.Velocity += gravity * (b.GravityScale * dt);
                     if (b.Drag > 0)
+                    {
                         b.Velocity *= 1f / (1f + b.Drag * dt);
+                    }
                 }
                 if (b.Velocity == Vector2.Zero)
+                {
                     continue;
+                }
+
                 next = new Vector2(p.X, p.Y) + b.Velocity * dt;
             }
             t.Position = new Vector3(next, p.Z);
@@ -239,7 +271,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     {
         var time = World.Time;
         if (shapesFrame == time.FrameCount && shapesFixed == time.FixedTickCount)
+        {
             return;
+        }
+
         RebuildShapes();
     }
 
@@ -247,7 +282,10 @@ public sealed partial class PhysicsSystem2D : WorldSystem
     {
         grid.Clear(colliderCount * 4);
         if (layers.Length < colliderCount)
+        {
             layers = new byte[colliders.Length];
+        }
+
         for (int i = 0; i < colliderCount; i++)
         {
             layers[i] = (byte)colliders[i].Owner.Layer;

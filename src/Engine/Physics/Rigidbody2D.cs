@@ -26,7 +26,9 @@ public sealed class Rigidbody2D : Component
         {
             type = value;
             if (slot >= 0)
+            {
                 system!.BodyTypeChanged(this);
+            }
         }
     }
 
@@ -45,7 +47,9 @@ public sealed class Rigidbody2D : Component
         {
             storedVelocity = value;
             if (slot >= 0)
+            {
                 system!.bodies[slot].Velocity = value;
+            }
         }
     }
 
@@ -57,7 +61,9 @@ public sealed class Rigidbody2D : Component
         {
             storedMass = MathF.Max(0.0001f, value);
             if (slot >= 0)
+            {
                 system!.bodies[slot].InverseMass = 1f / storedMass;
+            }
         }
     }
 
@@ -69,7 +75,9 @@ public sealed class Rigidbody2D : Component
         {
             storedDrag = MathF.Max(0, value);
             if (slot >= 0)
+            {
                 system!.bodies[slot].Drag = storedDrag;
+            }
         }
     }
 
@@ -81,7 +89,9 @@ public sealed class Rigidbody2D : Component
         {
             storedGravityScale = value;
             if (slot >= 0)
+            {
                 system!.bodies[slot].GravityScale = value;
+            }
         }
     }
 
@@ -100,7 +110,9 @@ public sealed class Rigidbody2D : Component
         {
             storedInterpolate = value;
             if (slot >= 0)
+            {
                 system!.InterpolationChanged(this);
+            }
         }
     }
 

@@ -13,9 +13,15 @@ internal static class ShapeMath
     public static bool Collide(in Shape2D a, in Shape2D b, out Vector2 normal, out float depth)
     {
         if (!a.IsBox && !b.IsBox)
+        {
             return RoundRound(a, b, out normal, out depth);
+        }
+
         if (a.IsBox && b.IsBox)
+        {
             return BoxBox(a, b, out normal, out depth);
+        }
+
         if (a.IsBox)
         {
             bool hit = RoundBox(b, a, out normal, out depth);
@@ -52,7 +58,10 @@ internal static class ShapeMath
         var ab = b - a;
         float len2 = ab.LengthSquared();
         if (len2 < Tiny)
+        {
             return a;
+        }
+
         float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
         return a + ab * t;
     }
@@ -124,7 +133,9 @@ internal static class ShapeMath
         }
         float dist = MathF.Sqrt(dist2);
         if (dist > Tiny)
+        {
             normal = d / dist;
+        }
         else
         {
             var cd = centerB - centerA;
@@ -188,9 +199,14 @@ internal static class ShapeMath
     {
         deepest = ClosestOnSegment(p, q, Vector2.Zero);
         if (MathF.Abs(deepest.X) <= h.X && MathF.Abs(deepest.Y) <= h.Y)
+        {
             return true;
+        }
+
         if (!RayBox(p, q - p, h, out float t0, out _) || t0 > 1f)
+        {
             return false;
+        }
         // The point nearest the centre lies outside, yet the segment crosses the box: use the
         // middle of the part inside.
         RayBox(q, p - q, h, out float t1, out _);
@@ -211,7 +227,10 @@ internal static class ShapeMath
             float dist = Vector2.Dot(d, axis);
             float overlap = ra + rb - MathF.Abs(dist);
             if (overlap <= 0)
+            {
                 return false;
+            }
+
             if (overlap < depth)
             {
                 depth = overlap;
@@ -270,12 +289,21 @@ internal static class ShapeMath
         float c = m.LengthSquared() - radius * radius;
         t = 0;
         if (c <= 0)
+        {
             return true;
+        }
+
         if (b > 0)
+        {
             return false;
+        }
+
         float disc = b * b - c;
         if (disc < 0)
+        {
             return false;
+        }
+
         t = -b - MathF.Sqrt(disc);
         return true;
     }
@@ -314,7 +342,10 @@ internal static class ShapeMath
     private static void TryCircle(Vector2 c, float r, Vector2 origin, Vector2 dir, ref bool any, ref float t, ref Vector2 normal)
     {
         if (!RayCircle(origin, dir, c, r, out float tc) || tc >= t)
+        {
             return;
+        }
+
         any = true;
         t = tc;
         var p = origin + dir * tc - c;

@@ -40,9 +40,15 @@ internal sealed class SpatialHash
     {
         int want = 256;
         while (want < expectedEntries * 2)
+        {
             want <<= 1;
+        }
+
         if (heads.Length < want)
+        {
             heads = new int[want];
+        }
+
         Array.Fill(heads, -1);
         entryCount = 0;
         largeCount = 0;
@@ -56,14 +62,19 @@ internal sealed class SpatialHash
         if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
         {
             if (largeCount == large.Length)
+            {
                 Array.Resize(ref large, large.Length * 2);
+            }
+
             large[largeCount++] = collider;
             return;
         }
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
+            {
                 Add(collider, x, y);
+            }
         }
     }
 

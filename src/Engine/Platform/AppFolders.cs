@@ -49,14 +49,20 @@ public sealed class AppFolders
             if (arg == name)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                {
                     throw new ArgumentException("--data-dir needs a folder");
+                }
+
                 return args[i + 1];
             }
             if (arg.StartsWith(name + "=", StringComparison.Ordinal))
             {
                 var value = arg[(name.Length + 1)..];
                 if (value.Length == 0)
+                {
                     throw new ArgumentException("--data-dir needs a folder");
+                }
+
                 return value;
             }
         }
@@ -75,10 +81,16 @@ public sealed class AppFolders
     public static string UserDataFolder()
     {
         if (OperatingSystem.IsWindows())
+        {
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppName);
+        }
+
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
+        {
             return Path.Combine(home, "Library", "Application Support", AppName);
+        }
+
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules ignore relative values.
         var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");

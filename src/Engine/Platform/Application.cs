@@ -32,7 +32,10 @@ public sealed class Application
     public void Quit()
     {
         if (QuitRequested)
+        {
             return;
+        }
+
         QuitRequested = true;
         Quitting?.Invoke();
     }
@@ -40,9 +43,15 @@ public sealed class Application
     private static string DefaultPlatformName()
     {
         if (OperatingSystem.IsWindows())
+        {
             return "StandaloneWindows64";
+        }
+
         if (OperatingSystem.IsMacOS())
+        {
             return "StandaloneOSX";
+        }
+
         return "StandaloneLinux64";
     }
 }

@@ -76,7 +76,10 @@ public abstract class GameHost
     {
         int n = 0;
         for (int i = 0; i < scene.RootCount; i++)
+        {
             n += Count(scene.GetRoot(i).Transform);
+        }
+
         return n;
     }
 
@@ -85,7 +88,10 @@ public abstract class GameHost
         int n = 1;
         IReadOnlyList<Transform> children = t.Children;
         for (int i = 0; i < children.Count; i++)
+        {
             n += Count(children[i]);
+        }
+
         return n;
     }
 }

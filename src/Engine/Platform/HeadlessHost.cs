@@ -10,7 +10,10 @@ public sealed class HeadlessHost : GameHost
         : base(world, renderer ?? new HeadlessRenderer(), input)
     {
         if (frameSeconds <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        }
+
         FrameSeconds = frameSeconds;
     }
 
@@ -20,7 +23,9 @@ public sealed class HeadlessHost : GameHost
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames && !World.App.QuitRequested; i++)
+        {
             RunFrame(FrameSeconds);
+        }
     }
 
     /// Runs whole frames for the given seconds of unscaled time (a remainder shorter than a frame
@@ -29,9 +34,14 @@ public sealed class HeadlessHost : GameHost
     {
         long frames = (long)Math.Floor(seconds / FrameSeconds + Time.WorldTime.Epsilon);
         for (long i = 0; i < frames && !World.App.QuitRequested; i++)
+        {
             RunFrame(FrameSeconds);
+        }
+
         double rest = seconds - frames * FrameSeconds;
         if (rest > Time.WorldTime.Epsilon && !World.App.QuitRequested)
+        {
             RunFrame(rest);
+        }
     }
 }

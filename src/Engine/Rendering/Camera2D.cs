@@ -55,7 +55,10 @@ public sealed class Camera2D : Component
     public void Shake(float amplitude, float seconds)
     {
         if (!shakeEnabled || amplitude <= 0 || seconds <= 0)
+        {
             return;
+        }
+
         shakeAmplitude = MathF.Max(shakeAmplitude * (shakeLeft / MathF.Max(shakeDuration, 1e-6f)), amplitude);
         shakeDuration = shakeLeft = MathF.Max(shakeLeft, seconds);
     }
@@ -64,7 +67,10 @@ public sealed class Camera2D : Component
     public void SnapToTarget()
     {
         if (target is null)
+        {
             return;
+        }
+
         rest = Clamp(TargetPoint());
         hasRest = true;
         Place();
@@ -78,7 +84,10 @@ public sealed class Camera2D : Component
     {
         var w = World;
         if (w is null)
+        {
             return;
+        }
+
         float dt = w.Time.UnscaledDelta;
         if (!hasRest)
         {
@@ -127,7 +136,10 @@ public sealed class Camera2D : Component
     private Vector2 Clamp(Vector2 center)
     {
         if (!useBounds)
+        {
             return center;
+        }
+
         var screen = World?.Screen;
         float halfH = Cam.OrthographicSize;
         float halfW = screen is null ? halfH * 16f / 9f : halfH * screen.Width / screen.Height;

@@ -25,13 +25,25 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         color = default;
         if (text.Length > 0 && text[0] == '#')
+        {
             text = text[1..];
+        }
+
         if (text.Length != 6 && text.Length != 8)
+        {
             return false;
+        }
+
         if (!uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
+        {
             return false;
+        }
+
         if (text.Length == 6)
+        {
             value = (value << 8) | 0xFF;
+        }
+
         color = FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
         return true;
     }

@@ -51,7 +51,10 @@ public sealed class DrawList
         get
         {
             if ((uint)index >= (uint)count)
+            {
                 throw new ArgumentOutOfRangeException(nameof(index));
+            }
+
             return ref items[index];
         }
     }
@@ -65,7 +68,10 @@ public sealed class DrawList
             return;
         }
         if (count == items.Length)
+        {
             Array.Resize(ref items, items.Length * 2);
+        }
+
         items[count] = item;
         items[count].Tie = ((ulong)CurrentStamp << 24) | ((uint)index & 0xFFFFFF);
         count++;
@@ -90,10 +96,15 @@ public sealed class DrawList
             spare = new DrawItem[items.Length];
         }
         for (int i = 0; i < count; i++)
+        {
             keys[i] = new UInt128(KeyOf(items[i]), items[i].Tie);
+        }
+
         LastSortReordered = !TryLastOrder();
         if (LastSortReordered)
+        {
             FullSort();
+        }
     }
 
     /// The 64-bit key: 1 bit space, 16 bits layer, 16 bits order, 31 bits inverted height.
@@ -118,12 +129,17 @@ public sealed class DrawList
     private bool TryLastOrder()
     {
         if (lastCount != count)
+        {
             return IsSortedAsIs();
+        }
+
         var order = lastOrder;
         for (int i = 1; i < count; i++)
         {
             if (keys[order[i - 1]] > keys[order[i]])
+            {
                 return false;
+            }
         }
         Permute(order);
         return true;
@@ -134,7 +150,9 @@ public sealed class DrawList
         for (int i = 1; i < count; i++)
         {
             if (keys[i - 1] > keys[i])
+            {
                 return false;
+            }
         }
         Remember(identity: true);
         return true;
@@ -143,14 +161,22 @@ public sealed class DrawList
     private void FullSort()
     {
         if (lastOrder.Length < count)
+        {
             lastOrder = new int[keys.Length];
+        }
+
         for (int i = 0; i < count; i++)
+        {
             lastOrder[i] = i;
+        }
         // Keys are unique (the tie holds the add index), so an unstable sort is exact.
         Array.Sort(keys, lastOrder, 0, count);
         lastCount = count;
         for (int i = 0; i < count; i++)
+        {
             spare[i] = items[lastOrder[i]];
+        }
+
         (items, spare) = (spare, items);
         Array.Clear(spare, 0, count);
     }
@@ -159,11 +185,20 @@ public sealed class DrawList
     {
         bool identity = true;
         for (int i = 0; i < count && identity; i++)
+        {
             identity = order[i] == i;
+        }
+
         if (identity)
+        {
             return;
+        }
+
         for (int i = 0; i < count; i++)
+        {
             spare[i] = items[order[i]];
+        }
+
         (items, spare) = (spare, items);
         Array.Clear(spare, 0, count);
     }
@@ -171,11 +206,16 @@ public sealed class DrawList
     private void Remember(bool identity)
     {
         if (lastOrder.Length < count)
+        {
             lastOrder = new int[Math.Max(count, keys.Length)];
+        }
+
         if (identity)
         {
             for (int i = 0; i < count; i++)
+            {
                 lastOrder[i] = i;
+            }
         }
         lastCount = count;
     }
@@ -184,7 +224,10 @@ public sealed class DrawList
     {
         var view = WorldCamera;
         if (view.ScreenWidth <= 0 || view.ScreenHeight <= 0 || !(view.OrthographicSize > 0))
+        {
             return false;
+        }
+
         var (min, max) = Bounds(item);
         float halfW = view.WorldWidth * 0.5f + CullMargin, halfH = view.OrthographicSize + CullMargin;
         return max.X < view.Center.X - halfW || min.X > view.Center.X + halfW

@@ -54,7 +54,10 @@ public sealed class InterpolationSystem : WorldSystem
     public void Remove(Transform t)
     {
         if (!slots.TryGetValue(t, out int slot) || --holders[slot] > 0)
+        {
             return;
+        }
+
         slots.Remove(t);
         int last = --count;
         if (slot != last)
@@ -74,7 +77,10 @@ public sealed class InterpolationSystem : WorldSystem
     {
         var p = t.Position;
         if (applied || !Enabled || !slots.TryGetValue(t, out int i) || p.X != latest[i].X || p.Y != latest[i].Y)
+        {
             return p;
+        }
+
         var drawn = Vector2.Lerp(previous[i], latest[i], World.Time.InterpolationFraction);
         return new Vector3(drawn, p.Z);
     }
@@ -94,7 +100,10 @@ public sealed class InterpolationSystem : WorldSystem
     {
         applied = Enabled && count > 0;
         if (!applied)
+        {
             return;
+        }
+
         if (saved.Length < count)
         {
             saved = new Vector3[transforms.Length];
@@ -107,14 +116,19 @@ public sealed class InterpolationSystem : WorldSystem
             moved[i] = p.X != latest[i].X || p.Y != latest[i].Y;
             // Moved outside the fixed ticks (a teleport): no smoothing from the old place.
             if (moved[i])
+            {
                 previous[i] = latest[i] = new Vector2(p.X, p.Y);
+            }
         }
         for (int i = 0; i < count; i++)
         {
             var t = transforms[i];
             saved[i] = t.LocalPosition;
             if (moved[i])
+            {
                 continue;
+            }
+
             var drawn = Vector2.Lerp(previous[i], latest[i], fraction);
             t.Position = new Vector3(drawn, t.Position.Z);
         }
@@ -124,9 +138,14 @@ public sealed class InterpolationSystem : WorldSystem
     internal void Restore()
     {
         if (!applied)
+        {
             return;
+        }
+
         applied = false;
         for (int i = count - 1; i >= 0; i--)
+        {
             transforms[i].LocalPosition = saved[i];
+        }
     }
 }

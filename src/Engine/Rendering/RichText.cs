@@ -9,7 +9,10 @@ public static class RichText
     public static void Parse(string? text, Color baseColor, List<TextRun> into)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return;
+        }
+
         var colors = new Stack<Color>();
         var color = baseColor;
         int runStart = 0;
@@ -58,7 +61,10 @@ public static class RichText
     private static void Flush(System.Text.StringBuilder pending, Color color, List<TextRun> into)
     {
         if (pending.Length == 0)
+        {
             return;
+        }
+
         into.Add(new TextRun(pending.ToString(), color));
         pending.Clear();
     }
@@ -70,19 +76,31 @@ public static class RichText
         open = null;
         int close = text.IndexOf('>', start);
         if (close < 0)
+        {
             return false;
+        }
+
         var tag = text.AsSpan(start + 1, close - start - 1);
         end = close + 1;
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
             return true;
+        }
+
         const string prefix = "color=";
         if (!tag.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
             return false;
+        }
+
         var value = tag[prefix.Length..].Trim().Trim('"');
         if (value.Length > 0 && value[0] == '#')
         {
             if (!Color.TryParseHex(value, out var hex))
+            {
                 return false;
+            }
+
             open = hex;
             return true;
         }

@@ -26,7 +26,10 @@ public sealed class ShapeRenderer : Renderer
     public override void Collect(DrawList list)
     {
         if (Color.A <= 0)
+        {
             return;
+        }
+
         var item = ItemAt(DrawItemKind.Shape, Space, Color);
         item.Shape = Shape;
         item.Size = Size;

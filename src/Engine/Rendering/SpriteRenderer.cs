@@ -20,7 +20,10 @@ public sealed class SpriteRenderer : Renderer
     public override void Collect(DrawList list)
     {
         if (Sprite is null || Color.A <= 0)
+        {
             return;
+        }
+
         var item = ItemAt(DrawItemKind.Sprite, DrawSpace.World, Color);
         item.Texture = Sprite.Texture;
         item.SourceRect = Sprite.Rect;

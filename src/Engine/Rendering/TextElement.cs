@@ -21,7 +21,10 @@ public sealed class TextElement : Renderer
         {
             value ??= "";
             if (value == text)
+            {
                 return;
+            }
+
             text = value;
             runsDirty = true;
         }
@@ -70,9 +73,14 @@ public sealed class TextElement : Renderer
                 // A fresh list: a draw list of an earlier frame may still hold the old one.
                 var fresh = new List<TextRun>();
                 if (richText)
+                {
                     Rendering.RichText.Parse(text, color, fresh);
+                }
                 else if (text.Length > 0)
+                {
                     fresh.Add(new TextRun(text, color));
+                }
+
                 runs = fresh;
                 runsDirty = false;
             }
@@ -86,7 +94,10 @@ public sealed class TextElement : Renderer
     public override void Collect(DrawList list)
     {
         if (text.Length == 0 || color.A <= 0 && !richText)
+        {
             return;
+        }
+
         var item = ItemAt(DrawItemKind.Text, Space, color);
         item.Text = text;
         item.Runs = Runs;

@@ -13,9 +13,15 @@ public sealed class Texture
     public Texture(int width, int height, byte[] rgba, string name = "")
     {
         if (width <= 0 || height <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        }
+
         if (rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        }
+
         Width = width;
         Height = height;
         pixels = rgba;
@@ -76,7 +82,10 @@ public sealed class Texture
     public byte[] GetPixels()
     {
         if (pixels is not null)
+        {
             return pixels;
+        }
+
         ImageResult image;
         try
         {
@@ -87,7 +96,10 @@ public sealed class Texture
             throw new FormatException($"texture '{Name}' is not a readable PNG: {e.Message}", e);
         }
         if (image.Width != Width || image.Height != Height)
+        {
             throw new FormatException($"texture '{Name}' decodes to {image.Width}x{image.Height}, header says {Width}x{Height}");
+        }
+
         pixels = image.Data;
         return pixels;
     }
@@ -96,7 +108,10 @@ public sealed class Texture
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != Width * Height * 4)
+        {
             throw new ArgumentException($"expected {Width * Height * 4} bytes of RGBA", nameof(rgba));
+        }
+
         pixels = rgba;
         Version++;
     }
@@ -105,7 +120,10 @@ public sealed class Texture
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x));
+        }
+
         var data = GetPixels();
         int i = (y * Width + x) * 4;
         return Color.FromBytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
@@ -119,11 +137,17 @@ public sealed class Texture
         // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
         if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(pngSignature)
             || png[12] != 'I' || png[13] != 'H' || png[14] != 'D' || png[15] != 'R')
+        {
             throw new FormatException("not a PNG image");
+        }
+
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
         if (width <= 0 || height <= 0 || (long)width * height > 1 << 28)
+        {
             throw new FormatException($"PNG size {width}x{height} is out of range");
+        }
+
         return (width, height);
     }
 }

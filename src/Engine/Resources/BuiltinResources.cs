@@ -24,7 +24,10 @@ public sealed class BuiltinResources : IAssetSource
             lock (byFolder)
             {
                 if (!byFolder.TryGetValue(folder, out var resources))
+                {
                     byFolder[folder] = resources = new BuiltinResources(folder);
+                }
+
                 return resources;
             }
         }
@@ -40,7 +43,10 @@ public sealed class BuiltinResources : IAssetSource
     {
         string? file = Locate(path);
         if (file == null)
+        {
             return null;
+        }
+
         var kind = AssetKinds.FromPath(file);
         var decoder = AssetDecoders.Get(kind);
         if (decoder == null)
@@ -63,12 +69,21 @@ public sealed class BuiltinResources : IAssetSource
             assets[file] = asset;
         }
         if (type == typeof(object) || type.IsInstanceOfType(asset))
+        {
             return asset;
+        }
+
         if (views.TryGetValue((file, type), out var view))
+        {
             return view;
+        }
+
         view = decoder.As(asset, type);
         if (view != null)
+        {
             views[(file, type)] = view;
+        }
+
         return view;
     }
 
@@ -76,9 +91,15 @@ public sealed class BuiltinResources : IAssetSource
     public void UnloadAll()
     {
         foreach (var ((file, _), view) in views)
+        {
             AssetDecoders.Get(AssetKinds.FromPath(file))?.Destroy(view);
+        }
+
         foreach (var (file, asset) in assets)
+        {
             AssetDecoders.Get(AssetKinds.FromPath(file))?.Destroy(asset);
+        }
+
         views.Clear();
         assets.Clear();
     }
@@ -88,23 +109,40 @@ public sealed class BuiltinResources : IAssetSource
     private string? Locate(string path)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
             return null;
+        }
+
         string full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         if (File.Exists(full))
+        {
             return full;
+        }
+
         string? dir = Path.GetDirectoryName(full);
         if (dir == null || !Directory.Exists(dir))
+        {
             return null;
+        }
+
         string stem = Path.GetFileName(full);
         string? found = null;
         foreach (var candidate in Directory.EnumerateFiles(dir, stem + ".*"))
         {
             if (!string.Equals(StripExtension(Path.GetFileName(candidate)), stem, StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             if (found == null || string.CompareOrdinal(candidate, found) < 0)
+            {
                 found = candidate;
+            }
         }
         return found;
     }
@@ -112,7 +150,10 @@ public sealed class BuiltinResources : IAssetSource
     private static string StripExtension(string fileName)
     {
         if (fileName.EndsWith(".skel.json", StringComparison.OrdinalIgnoreCase))
+        {
             return fileName[..^".skel.json".Length];
+        }
+
         return Path.GetFileNameWithoutExtension(fileName);
     }
 

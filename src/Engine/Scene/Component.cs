@@ -67,7 +67,10 @@ public abstract class Component
         set
         {
             if (enabled == value)
+            {
                 return;
+            }
+
             enabled = value;
             owner?.World?.RefreshComponent(this);
         }
@@ -158,19 +161,26 @@ public abstract class Component
     public void StopTask(ResumableTask? task)
     {
         if (task is not null && ReferenceEquals(task.Owner, this))
+        {
             task.Stop();
+        }
     }
 
     /// Ends every task started on this component.
     public void StopAllTasks()
     {
         if (tasks is null || tasks.Count == 0)
+        {
             return;
+        }
         // Stopping a task removes it from this list, so stop from a detached copy of the list.
         var running = tasks;
         tasks = null;
         for (int i = 0; i < running.Count; i++)
+        {
             running[i].Stop();
+        }
+
         running.Clear();
         tasks ??= running;
     }

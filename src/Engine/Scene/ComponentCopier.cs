@@ -51,20 +51,27 @@ internal sealed class ComponentCopier
             }
             Expression value = Expression.Field(typedSource, field);
             if (MayHoldTreeReferences(field.FieldType))
+            {
                 value = Expression.Convert(Expression.Call(cloner, remap, Expression.Convert(value, typeof(object))), field.FieldType);
+            }
+
             body.Add(Expression.Assign(Expression.Field(typedCopy, field), value));
         }
         var compiled = Expression.Lambda<Action<Component, Component, TemplateCloner>>(
             Expression.Block([typedSource, typedCopy], body), source, copy, cloner).Compile();
         if (readOnly.Count == 0)
+        {
             return compiled;
+        }
         // An expression cannot assign a read-only field; reflection still can, and such fields are rare.
         FieldInfo[] rest = readOnly.ToArray();
         return (s, c, map) =>
         {
             compiled(s, c, map);
             foreach (var field in rest)
+            {
                 field.SetValue(c, map.Remap(field.GetValue(s)));
+            }
         };
     }
 
@@ -77,7 +84,9 @@ internal sealed class ComponentCopier
             foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
                     yield return f;
+                }
             }
         }
     }
@@ -88,11 +97,20 @@ internal sealed class ComponentCopier
     private static bool MayHoldTreeReferences(Type type)
     {
         if (type.IsValueType || type == typeof(string))
+        {
             return false;
+        }
+
         if (type.IsInterface || type.IsArray || type.IsAssignableFrom(typeof(Array)))
+        {
             return true;
+        }
+
         if (IsRelated(type, typeof(SceneObject)) || IsRelated(type, typeof(Transform)) || IsRelated(type, typeof(Component)))
+        {
             return true;
+        }
+
         return type.IsGenericType && type.GetGenericTypeDefinition() is var definition
             && (definition == typeof(List<>) || definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>));
     }

@@ -14,7 +14,9 @@ public sealed class GameScene
         get
         {
             foreach (var t in RootTransforms)
+            {
                 yield return t.Owner;
+            }
         }
     }
 

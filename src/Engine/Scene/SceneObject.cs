@@ -37,7 +37,10 @@ public sealed class SceneObject
         set
         {
             if ((uint)value >= 32)
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            }
+
             layer = value;
         }
     }
@@ -86,7 +89,10 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (activeSelf == value)
+        {
             return;
+        }
+
         activeSelf = value;
         world?.RefreshActive(this);
     }
@@ -98,14 +104,20 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
             throw new ArgumentException($"{type} is not a concrete component type", nameof(type));
+        }
+
         return Attach((Component)Activator.CreateInstance(type)!);
     }
 
     internal Component Attach(Component component)
     {
         if (destroyed)
+        {
             throw new InvalidOperationException($"object '{Name}' is destroyed");
+        }
+
         component.owner = this;
         components.Add(component);
         world?.RefreshNewComponent(this, component);
@@ -118,7 +130,9 @@ public sealed class SceneObject
         foreach (var c in components)
         {
             if (c is T found && !c.destroyed)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -129,7 +143,9 @@ public sealed class SceneObject
         foreach (var c in components)
         {
             if (type.IsInstanceOfType(c) && !c.destroyed)
+            {
                 return c;
+            }
         }
         return null;
     }
@@ -146,7 +162,9 @@ public sealed class SceneObject
         foreach (var c in components)
         {
             if (c is T found && !c.destroyed)
+            {
                 into.Add(found);
+            }
         }
     }
 
@@ -155,15 +173,23 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeSelf)
+        {
             return null;
+        }
+
         var own = GetComponent<T>();
         if (own is not null)
+        {
             return own;
+        }
+
         foreach (var child in Transform.ChildList)
         {
             var found = child.Owner.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -172,10 +198,15 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeSelf)
+        {
             return;
+        }
+
         GetComponents(into);
         foreach (var child in Transform.ChildList)
+        {
             child.Owner.GetComponentsInChildren(into, includeInactive);
+        }
     }
 
     /// Every T on this object and its descendants, depth first.
@@ -193,10 +224,15 @@ public sealed class SceneObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (!includeInactive && !t.Owner.activeSelf)
+            {
                 continue;
+            }
+
             var found = t.Owner.GetComponent<T>();
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -205,15 +241,23 @@ public sealed class SceneObject
     public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (!includeInactive && !activeSelf)
+        {
             return null;
+        }
+
         var own = GetComponent(type);
         if (own is not null)
+        {
             return own;
+        }
+
         foreach (var child in Transform.ChildList)
         {
             var found = child.Owner.GetComponentInChildren(type, includeInactive);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -224,10 +268,15 @@ public sealed class SceneObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (!includeInactive && !t.Owner.activeSelf)
+            {
                 continue;
+            }
+
             var found = t.Owner.GetComponent(type);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -236,9 +285,13 @@ public sealed class SceneObject
     public void Destroy(double delaySeconds)
     {
         if (delaySeconds <= 0 || world is null)
+        {
             Destroy();
+        }
         else if (!destroyQueued && !destroyed)
+        {
             world.DestroyLater(this, delaySeconds);
+        }
     }
 
     /// Queues the object and its tree for destruction at the end of the frame. A template outside
@@ -246,7 +299,10 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (destroyQueued || destroyed)
+        {
             return;
+        }
+
         if (world is null)
         {
             DestroyTemplate();
@@ -259,7 +315,10 @@ public sealed class SceneObject
     internal void DestroyComponent(Component component)
     {
         if (component.destroyQueued || component.destroyed)
+        {
             return;
+        }
+
         if (world is null)
         {
             component.destroyed = true;
@@ -273,7 +332,10 @@ public sealed class SceneObject
     private void DestroyTemplate()
     {
         if (Transform.Parent is not null)
+        {
             Transform.RemoveSibling(Transform.Parent.ChildList, Transform);
+        }
+
         Transform.SetParentLink(null);
         MarkTreeDestroyed(this);
     }
@@ -282,23 +344,39 @@ public sealed class SceneObject
     {
         obj.destroyed = true;
         foreach (var c in obj.components)
+        {
             c.destroyed = true;
+        }
+
         foreach (var child in obj.Transform.ChildList)
+        {
             MarkTreeDestroyed(child.Owner);
+        }
     }
 
     internal void Reparent(Transform? newParent, bool keepWorldPosition)
     {
         if (destroyed)
+        {
             throw new InvalidOperationException($"object '{Name}' is destroyed");
+        }
+
         var me = Transform;
         if (newParent is not null && newParent.IsChildOf(me))
+        {
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        }
+
         var targetWorld = newParent is null ? world : newParent.Owner.world;
         if (world is not null && newParent is not null && targetWorld is null)
+        {
             throw new InvalidOperationException($"'{Name}' lives in a world and cannot move under a template");
+        }
+
         if (world is not null && targetWorld is not null && !ReferenceEquals(world, targetWorld))
+        {
             throw new InvalidOperationException($"'{Name}' cannot move to another world");
+        }
 
         var position = me.Position;
         var rotation = me.Rotation;
@@ -316,10 +394,15 @@ public sealed class SceneObject
         {
             targetScene = targetWorld?.SceneForRoot(this);
             if (targetScene is not null)
+            {
                 Transform.AddSibling(targetScene.RootTransforms, me);
+            }
         }
         if (targetWorld is not null && world is null)
+        {
             SetWorld(this, targetWorld);
+        }
+
         SetScene(this, targetScene);
         me.MarkDirty();
 
@@ -340,10 +423,15 @@ public sealed class SceneObject
     {
         var me = Transform;
         if (me.Parent is not null)
+        {
             Transform.RemoveSibling(me.Parent.ChildList, me);
+        }
         else
             if (scene is not null)
-            Transform.RemoveSibling(scene.RootTransforms, me);
+            {
+                Transform.RemoveSibling(scene.RootTransforms, me);
+            }
+
         me.SetParentLink(null);
     }
 
@@ -351,14 +439,18 @@ public sealed class SceneObject
     {
         obj.world = world;
         foreach (var child in obj.Transform.ChildList)
+        {
             SetWorld(child.Owner, world);
+        }
     }
 
     internal static void SetScene(SceneObject obj, GameScene? scene)
     {
         obj.scene = scene;
         foreach (var child in obj.Transform.ChildList)
+        {
             SetScene(child.Owner, scene);
+        }
     }
 
     public override string ToString() => Name;

@@ -18,7 +18,10 @@ internal sealed class TemplateCloner
     {
         var root = CopyTree(source, null);
         foreach (var (src, copy, copier) in componentPairs)
+        {
             copier.CopyFields(src, copy, this);
+        }
+
         return root;
     }
 
@@ -53,7 +56,10 @@ internal sealed class TemplateCloner
         foreach (var c in source.components)
         {
             if (c.destroyQueued || c.destroyed)
+            {
                 continue;
+            }
+
             var copier = ComponentCopier.For(c.GetType());
             var cc = copier.Create();
             cc.owner = copy;
@@ -65,7 +71,9 @@ internal sealed class TemplateCloner
         foreach (var child in st.ChildList)
         {
             if (!child.Owner.IsDestroying)
+            {
                 CopyTree(child.Owner, copy.Transform);
+            }
         }
         return copy;
     }
@@ -88,17 +96,26 @@ internal sealed class TemplateCloner
                 // Reference elements store through covariance into an array of the same type.
                 var copyItems = (object?[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
                 for (int i = 0; i < items.Length; i++)
+                {
                     copyItems[i] = Remap(items[i]);
+                }
+
                 return copyItems;
             case Array array when array.Rank == 1:
                 var copyArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++)
+                {
                     copyArray.SetValue(Remap(array.GetValue(i)), i);
+                }
+
                 return copyArray;
             case IList list when IsGeneric(value.GetType(), typeof(List<>)):
                 var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
+                {
                     copyList.Add(Remap(item));
+                }
+
                 return copyList;
             case IDictionary dictionary when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
                 return CopyDictionary(dictionary);
@@ -118,7 +135,10 @@ internal sealed class TemplateCloner
         var comparer = source.GetType().GetProperty("Comparer")!.GetValue(source);
         var copy = (IDictionary)Activator.CreateInstance(source.GetType(), source.Count, comparer)!;
         foreach (DictionaryEntry entry in source)
+        {
             copy[Remap(entry.Key)!] = Remap(entry.Value);
+        }
+
         return copy;
     }
 

@@ -23,11 +23,20 @@ internal static class TickKindCache
     {
         var kinds = TickKinds.None;
         if (Overrides(type, "FrameTick"))
+        {
             kinds |= TickKinds.Frame;
+        }
+
         if (Overrides(type, "FixedTick"))
+        {
             kinds |= TickKinds.Fixed;
+        }
+
         if (Overrides(type, "LateTick"))
+        {
             kinds |= TickKinds.Late;
+        }
+
         return kinds;
     }
 

@@ -17,7 +17,10 @@ internal sealed class TickList
     public int Add(Component component)
     {
         if (count == items.Length)
+        {
             Array.Resize(ref items, items.Length * 2);
+        }
+
         items[count] = component;
         return count++;
     }
@@ -35,13 +38,19 @@ internal sealed class TickList
     public void Compact(Action<Component, int> moved)
     {
         if (holes == 0)
+        {
             return;
+        }
+
         int write = 0;
         for (int read = 0; read < count; read++)
         {
             var c = items[read];
             if (c is null)
+            {
                 continue;
+            }
+
             if (write != read)
             {
                 items[write] = c;

@@ -34,7 +34,10 @@ public sealed class Transform
         {
             var t = this;
             while (t.parent is not null)
+            {
                 t = t.parent;
+            }
+
             return t;
         }
     }
@@ -83,7 +86,10 @@ public sealed class Transform
             }
             // Under a parent scaled to zero every local point lands on the parent; keep the local value.
             if (!Matrix3x2.Invert(parent.LocalToWorld, out var inverse))
+            {
                 return;
+            }
+
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
             LocalPosition = new Vector3(p, value.Z - parent.Position.Z);
         }
@@ -152,7 +158,10 @@ public sealed class Transform
     {
         Refresh();
         if (!Matrix3x2.Invert(world, out var inverse))
+        {
             return new Vector3(0, 0, worldPoint.Z - worldZ);
+        }
+
         return new Vector3(Vector2.Transform(new Vector2(worldPoint.X, worldPoint.Y), inverse), worldPoint.Z - worldZ);
     }
 
@@ -177,7 +186,10 @@ public sealed class Transform
     {
         var list = SiblingList();
         if (list is null)
+        {
             return;
+        }
+
         RemoveSibling(list, this);
         int at = Math.Clamp(index, 0, list.Count);
         list.Insert(at, this);
@@ -195,7 +207,10 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0)
+            {
                 continue;
+            }
+
             Transform? next = null;
             foreach (var child in current.children)
             {
@@ -206,7 +221,10 @@ public sealed class Transform
                 }
             }
             if (next is null)
+            {
                 return null;
+            }
+
             current = next;
         }
         return current;
@@ -218,7 +236,9 @@ public sealed class Transform
         for (var t = this; t is not null; t = t.parent)
         {
             if (ReferenceEquals(t, other))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -237,7 +257,10 @@ public sealed class Transform
     {
         int i = IndexIn(list, t);
         if (i < 0)
+        {
             return false;
+        }
+
         list.RemoveAt(i);
         t.siblingHint = -1;
         return true;
@@ -250,17 +273,24 @@ public sealed class Transform
         int n = list.Count;
         int hint = t.siblingHint;
         if ((uint)hint < (uint)n && ReferenceEquals(list[hint], t))
+        {
             return hint;
+        }
+
         int start = Math.Min(hint, n - 1);
         for (int i = start; i >= 0; i--)
         {
             if (ReferenceEquals(list[i], t))
+            {
                 return t.siblingHint = i;
+            }
         }
         for (int i = Math.Max(start + 1, 0); i < n; i++)
         {
             if (ReferenceEquals(list[i], t))
+            {
                 return t.siblingHint = i;
+            }
         }
         return -1;
     }
@@ -278,24 +308,34 @@ public sealed class Transform
     private List<Transform>? SiblingList()
     {
         if (parent is not null)
+        {
             return parent.children;
+        }
+
         return Owner.Scene?.RootTransforms;
     }
 
     internal void MarkDirty()
     {
         if (dirty)
+        {
             return;
+        }
+
         dirty = true;
         foreach (var child in children)
+        {
             child.MarkDirty();
+        }
     }
 
     // Invariant: a clean transform has clean ancestors, so a dirty one has only dirty descendants.
     private void Refresh()
     {
         if (!dirty)
+        {
             return;
+        }
         // Scale, then rotation, then translation, written out: most objects never turn, and
         // thousands of moving objects refresh every tick.
         Matrix3x2 local;

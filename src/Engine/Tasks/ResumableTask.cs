@@ -35,7 +35,10 @@ public sealed class ResumableTask
     public void Stop()
     {
         if (IsDone)
+        {
             return;
+        }
+
         IsDone = true;
         WasStopped = true;
         Release();
@@ -44,7 +47,10 @@ public sealed class ResumableTask
     internal bool IsReady(Time.WorldTime time)
     {
         if (time.FrameCount <= yieldFrame)
+        {
             return false;
+        }
+
         switch (wait)
         {
             case WaitKind.Scaled:

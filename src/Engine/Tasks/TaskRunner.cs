@@ -34,7 +34,9 @@ public sealed class TaskRunner
         {
             var task = tasks[i];
             if (!task.IsDone)
+            {
                 RunIfReady(task);
+            }
         }
         tasks.RemoveAll(static t => t.IsDone);
     }
@@ -44,7 +46,9 @@ public sealed class TaskRunner
         try
         {
             if (task.IsReady(time))
+            {
                 task.Resume(time);
+            }
         }
         catch (Exception e)
         {

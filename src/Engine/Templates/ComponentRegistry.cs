@@ -29,7 +29,10 @@ public sealed class ComponentRegistry
         lock (gate)
         {
             if (!assemblies.Add(assembly))
+            {
                 return;
+            }
+
             Type?[] types;
             try
             {
@@ -40,29 +43,45 @@ public sealed class ComponentRegistry
                 types = e.Types;
             }
             foreach (var type in types)
+            {
                 if (type != null)
+                {
                     AddLocked(type);
+                }
+            }
         }
     }
 
     public void Register(Type type)
     {
         if (!IsUsable(type))
+        {
             throw new ArgumentException($"{type} is not a concrete component with a parameterless constructor");
+        }
+
         lock (gate)
+        {
             AddLocked(type);
+        }
     }
 
     private void AddLocked(Type type)
     {
         if (!IsUsable(type) || type.FullName == null)
+        {
             return;
+        }
+
         byFullName[type.FullName] = type;
         // A short name shared by two types stays registered as ambiguous (null).
         if (byShortName.TryGetValue(type.Name, out var existing) && existing != type)
+        {
             byShortName[type.Name] = null;
+        }
         else
+        {
             byShortName[type.Name] = type;
+        }
     }
 
     private static bool IsUsable(Type type) =>
@@ -75,7 +94,10 @@ public sealed class ComponentRegistry
         lock (gate)
         {
             if (byFullName.TryGetValue(name, out var type))
+            {
                 return type;
+            }
+
             return byShortName.GetValueOrDefault(name);
         }
     }

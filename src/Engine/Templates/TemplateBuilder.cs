@@ -21,7 +21,9 @@ public static class TemplateBuilder
         try
         {
             foreach (var (component, authored) in context.Fields)
+            {
                 SetFields(doc, component, authored, context);
+            }
         }
         catch
         {
@@ -44,37 +46,54 @@ public static class TemplateBuilder
             types[c] = type;
         }
         foreach (var child in node.Children)
+        {
             ResolveTypes(doc, child, registry, types);
+        }
     }
 
     private static SceneObject Create(TemplateNode node, SceneObject? parent, Dictionary<TemplateComponent, Type> types, Context context)
     {
         var obj = new SceneObject(node.Name) { Tag = node.Tag.Length > 0 ? node.Tag : SceneObject.Untagged };
         if (parent != null)
+        {
             obj.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        }
+
         obj.Transform.LocalPosition = node.Position;
         obj.Transform.LocalRotation = node.Rotation;
         obj.Transform.LocalScale = node.Scale;
         obj.SetActive(node.Active);
         if (node.Id != null)
+        {
             context.Objects[node.Id] = obj;
+        }
+
         foreach (var authored in node.Components)
         {
             var component = obj.AddComponent(types[authored]);
             component.Enabled = authored.Enabled;
             if (authored.Id != null)
+            {
                 context.Components[authored.Id] = component;
+            }
+
             context.Fields.Add((component, authored));
         }
         foreach (var child in node.Children)
+        {
             Create(child, obj, types, context);
+        }
+
         return obj;
     }
 
     private static void SetFields(TemplateDocument doc, Component component, TemplateComponent authored, Context context)
     {
         if (authored.Fields.ValueKind != JsonValueKind.Object)
+        {
             return;
+        }
+
         foreach (var field in authored.Fields.EnumerateObject())
         {
             try
@@ -97,11 +116,19 @@ public static class TemplateBuilder
         public object? Object(string id, Type target)
         {
             if (!Objects.TryGetValue(id, out var obj))
+            {
                 return null;
+            }
+
             if (target.IsInstanceOfType(obj))
+            {
                 return obj;
+            }
+
             if (target.IsInstanceOfType(obj.Transform))
+            {
                 return obj.Transform;
+            }
             // An object reference to a component-typed field means that object's component.
             return typeof(Component).IsAssignableFrom(target) ? obj.GetComponent(target) : null;
         }
@@ -112,7 +139,10 @@ public static class TemplateBuilder
         public object? Asset(string path, Type target)
         {
             if (assets == null)
+            {
                 throw new FormatException($"asset '{path}' cannot be resolved here");
+            }
+
             return assets.Load(path, target)
                 ?? throw new FormatException($"asset '{path}' is missing or not a {target.Name}");
         }

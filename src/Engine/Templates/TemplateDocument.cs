@@ -45,9 +45,15 @@ public sealed class TemplateDocument
             var parser = new Parser(name);
             var rootElement = doc.RootElement;
             if (JsonTextCheck.FindUnreadableText(rootElement) is { } bad)
+            {
                 throw new TemplateFormatException($"template {name}: a text is not valid UTF-8 or UTF-16 ({bad})");
+            }
+
             if (rootElement.ValueKind != JsonValueKind.Object || !rootElement.TryGetProperty("root", out var rootNode))
+            {
                 throw new TemplateFormatException($"template {name}: no \"root\" object");
+            }
+
             var root = parser.Node(rootNode, 0, "root");
             parser.CheckReferences();
             return new TemplateDocument(name, root, parser.Objects, parser.Components);
@@ -65,9 +71,15 @@ public sealed class TemplateDocument
         public TemplateNode Node(JsonElement e, int depth, string where)
         {
             if (depth > MaxDepth)
+            {
                 throw Fail(where, "tree too deep");
+            }
+
             if (e.ValueKind != JsonValueKind.Object)
+            {
                 throw Fail(where, "an object must be a JSON object");
+            }
+
             string? id = OptionalString(e, "id", where);
             var node = new TemplateNode
             {
@@ -81,24 +93,39 @@ public sealed class TemplateDocument
             };
             where = $"{where}/{(node.Name.Length > 0 ? node.Name : "?")}";
             if (id != null && !Objects.TryAdd(id, node))
+            {
                 throw Fail(where, $"object id '{id}' used twice");
+            }
+
             foreach (var c in OptionalArray(e, "components", where))
+            {
                 node.Components.Add(Component(c, where));
+            }
+
             int i = 0;
             foreach (var child in OptionalArray(e, "children", where))
+            {
                 node.Children.Add(Node(child, depth + 1, $"{where}[{i++}]"));
+            }
+
             return node;
         }
 
         private TemplateComponent Component(JsonElement e, string where)
         {
             if (e.ValueKind != JsonValueKind.Object)
+            {
                 throw Fail(where, "a component must be a JSON object");
+            }
+
             string type = OptionalString(e, "type", where) ?? throw Fail(where, "component without \"type\"");
             where = $"{where} ({type})";
             var fields = e.TryGetProperty("fields", out var f) ? f.Clone() : default;
             if (fields.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
+            {
                 throw Fail(where, "\"fields\" must be an object");
+            }
+
             var component = new TemplateComponent
             {
                 Id = OptionalString(e, "id", where),
@@ -107,28 +134,48 @@ public sealed class TemplateDocument
                 Fields = fields,
             };
             if (component.Id != null && !Components.TryAdd(component.Id, component))
+            {
                 throw Fail(where, $"component id '{component.Id}' used twice");
+            }
+
             if (fields.ValueKind == JsonValueKind.Object)
+            {
                 CollectReferences(fields, where, 0);
+            }
+
             return component;
         }
 
         private void CollectReferences(JsonElement value, string where, int depth)
         {
             if (depth > MaxDepth)
+            {
                 throw Fail(where, "field value too deep");
+            }
+
             switch (value.ValueKind)
             {
                 case JsonValueKind.Object:
                     foreach (var kind in (ReadOnlySpan<string>)["object", "component"])
+                    {
                         if (value.TryGetProperty(kind, out var id) && id.ValueKind == JsonValueKind.String)
+                        {
                             references.Add((kind, id.GetString()!, where));
+                        }
+                    }
+
                     foreach (var p in value.EnumerateObject())
+                    {
                         CollectReferences(p.Value, where, depth + 1);
+                    }
+
                     break;
                 case JsonValueKind.Array:
                     foreach (var item in value.EnumerateArray())
+                    {
                         CollectReferences(item, where, depth + 1);
+                    }
+
                     break;
             }
         }
@@ -139,21 +186,29 @@ public sealed class TemplateDocument
             {
                 bool found = kind == "object" ? Objects.ContainsKey(id) : Components.ContainsKey(id);
                 if (!found)
+                {
                     throw Fail(where, $"reference to {kind} '{id}' outside this template");
+                }
             }
         }
 
         private string? OptionalString(JsonElement e, string key, string where)
         {
             if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+            {
                 return null;
+            }
+
             return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Fail(where, $"\"{key}\" must be text");
         }
 
         private bool? OptionalBool(JsonElement e, string key, string where)
         {
             if (!e.TryGetProperty(key, out var v))
+            {
                 return null;
+            }
+
             return v.ValueKind switch
             {
                 JsonValueKind.True => true,
@@ -165,21 +220,30 @@ public sealed class TemplateDocument
         private float? OptionalNumber(JsonElement e, string key, string where)
         {
             if (!e.TryGetProperty(key, out var v))
+            {
                 return null;
+            }
+
             return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fail(where, $"\"{key}\" must be a number");
         }
 
         private Vector3? OptionalVector(JsonElement e, string key, string where)
         {
             if (!e.TryGetProperty(key, out var v))
+            {
                 return null;
+            }
+
             return TemplateValues.TryVector3(v, out var vector) ? vector : throw Fail(where, $"\"{key}\" must be [x, y] or [x, y, z]");
         }
 
         private IEnumerable<JsonElement> OptionalArray(JsonElement e, string key, string where)
         {
             if (!e.TryGetProperty(key, out var v))
+            {
                 return [];
+            }
+
             return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToList() : throw Fail(where, $"\"{key}\" must be an array");
         }
     }

@@ -16,7 +16,10 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds)
     {
         if (seconds < 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(seconds), "a clock does not go back");
+        }
+
         Seconds += seconds;
         UtcNow = UtcNow.AddSeconds(seconds);
     }

@@ -75,7 +75,10 @@ public sealed class WorldTime
     internal void BeginFrame(double frameSeconds)
     {
         if (!(frameSeconds >= 0) || double.IsInfinity(frameSeconds))
+        {
             frameSeconds = 0;
+        }
+
         double scaled = frameSeconds * timeScale;
         FrameCount++;
         UnscaledDelta = (float)frameSeconds;
@@ -90,7 +93,10 @@ public sealed class WorldTime
     {
         double step = FixedDelta;
         if (step <= 0)
+        {
             return 0;
+        }
+
         int ticks = 0;
         while (fixedAccumulator + Epsilon >= step)
         {
@@ -103,7 +109,10 @@ public sealed class WorldTime
             ticks++;
         }
         if (fixedAccumulator < 0)
+        {
             fixedAccumulator = 0;
+        }
+
         return ticks;
     }
 

@@ -10,7 +10,9 @@ public sealed class Button : Selectable
     public void Press()
     {
         if (IsInteractive)
+        {
             onClick.Invoke();
+        }
     }
 
     protected internal override void OnPointerClick(PointerData pointer) => Press();

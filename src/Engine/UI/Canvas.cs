@@ -45,7 +45,10 @@ public sealed class Canvas : Renderer
         {
             Canvas root = this;
             while (root.Transform.Parent?.Owner.GetComponentInParent<Canvas>() is { } above)
+            {
                 root = above;
+            }
+
             return root;
         }
     }
@@ -73,7 +76,10 @@ public sealed class Canvas : Renderer
     public override void Collect(DrawList list)
     {
         if (!IsLayer)
+        {
             return;
+        }
+
         commands.Clear();
         context ??= new UIDrawContext(commands, this);
         context.Reset(this);

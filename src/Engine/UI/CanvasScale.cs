@@ -12,7 +12,10 @@ public static class CanvasScale
     public static float Factor(Vector2 screen, Vector2 reference)
     {
         if (screen.X <= 0 || screen.Y <= 0)
+        {
             return 1;
+        }
+
         return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
     }
 

@@ -42,15 +42,27 @@ public sealed class EventSystem : Component
     public void SetSelectedGameObject(SceneObject? obj)
     {
         if (obj == selected)
+        {
             return;
+        }
+
         SceneObject? old = selected;
         selected = obj;
         if (old is { IsDestroyed: false })
+        {
             foreach (Selectable s in SelectablesOf(old))
+            {
                 s.OnDeselect();
+            }
+        }
+
         if (obj != null)
+        {
             foreach (Selectable s in SelectablesOf(obj))
+            {
                 s.OnSelect();
+            }
+        }
     }
 
     /// The control that would take a press at a screen point (pixels, origin lower-left), or null.
@@ -59,7 +71,9 @@ public sealed class EventSystem : Component
         canvas = null;
         canvasPoint = default;
         if (World == null)
+        {
             return null;
+        }
         // Lists kept between calls: the pointer is cast every frame.
         List<Canvas> canvases = raycastCanvases;
         UITree.Canvases(World, canvases);
@@ -72,9 +86,15 @@ public sealed class EventSystem : Component
             {
                 (Graphic g, UIRect? clip) = targets[i];
                 if (clip is { } mask && !mask.Contains(p))
+                {
                     continue;
+                }
+
                 if (g.RectTransform is not { } rt || !rt.Contains(p))
+                {
                     continue;
+                }
+
                 canvas = canvases[c];
                 canvasPoint = p;
                 return g.Owner.GetComponentInParent<Selectable>() is { IsInteractive: true } s ? s : null;
@@ -86,47 +106,76 @@ public sealed class EventSystem : Component
     protected internal override void OnEnable()
     {
         lock (enabled)
+        {
             enabled.Add(this);
+        }
     }
 
     protected internal override void OnDisable()
     {
         lock (enabled)
+        {
             enabled.Remove(this);
+        }
     }
 
     protected internal override void Start()
     {
         if (firstSelectedGameObject != null && selected == null)
+        {
             SetSelectedGameObject(firstSelectedGameObject);
+        }
     }
 
     protected internal override void FrameTick()
     {
         if (World is not { } world)
+        {
             return;
+        }
+
         InputState input = world.Input;
         Vector2 screen = input.MousePosition;
         Hover(screen);
         if (input.GetMouseButtonDown(MouseButton.Left))
+        {
             Press(screen);
+        }
         else if (pressed != null && input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
+        {
             Drag(screen);
+        }
+
         if (input.ScrollDelta != 0 && Raycast(screen, out _, out _) is { } over
             && (over as ScrollRect ?? over.Owner.GetComponentInParent<ScrollRect>()) is { IsInteractive: true } scroll)
+        {
             scroll.Scroll(input.ScrollDelta);
+        }
+
         if (input.GetMouseButtonUp(MouseButton.Left))
+        {
             Release(screen);
+        }
+
         if (currentSelectedGameObject is { } sel)
         {
             // A snapshot, since a key may change the selection; kept to spare a list per frame.
             keyboardTargets.Clear();
             foreach (Component c in sel.components)
+            {
                 if (c is Selectable s)
+                {
                     keyboardTargets.Add(s);
+                }
+            }
+
             foreach (Selectable s in keyboardTargets)
+            {
                 if (s.IsInteractive)
+                {
                     s.OnKeyboard(this);
+                }
+            }
         }
     }
 
@@ -134,7 +183,10 @@ public sealed class EventSystem : Component
     {
         Selectable? over = Raycast(screen, out _, out _);
         if (over != hovered && hovered is { IsDestroyed: false })
+        {
             hovered.SetPointerState(false, hovered == pressed);
+        }
+
         hovered = over;
         over?.SetPointerState(true, over == pressed);
     }
@@ -168,15 +220,23 @@ public sealed class EventSystem : Component
     private void Release(Vector2 screen)
     {
         if (pressed == null)
+        {
             return;
+        }
+
         Selectable was = pressed;
         pressed = null;
         if (!was.IsDestroyed)
+        {
             was.SetPointerState(was == hovered, false);
+        }
+
         PointerData pointer = Pointer(screen, was);
         was.OnPointerUp(pointer);
         if (Raycast(screen, out _, out _) == was && was.IsInteractive)
+        {
             was.OnPointerClick(pointer);
+        }
     }
 
     private PointerData Pointer(Vector2 screen, Selectable? target = null)

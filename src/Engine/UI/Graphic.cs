@@ -48,14 +48,20 @@ public abstract class Graphic : Component
             && context.Scale == lastScale && ContentUnchanged())
         {
             for (int i = 0; i < lastCommands.Count; i++)
+            {
                 output.Add(lastCommands[i]);
+            }
+
             return;
         }
         int start = output.Count;
         Draw(context, rect);
         lastCommands.Clear();
         for (int i = start; i < output.Count; i++)
+        {
             lastCommands.Add(output[i]);
+        }
+
         (lastRect, lastClip, lastColor, lastScale, lastValid) = (rect, context.Clip, DrawColor, context.Scale, true);
         RememberContent();
     }

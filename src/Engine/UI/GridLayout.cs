@@ -25,14 +25,20 @@ public sealed class GridLayout : Component
     public void Arrange()
     {
         if (Owner.GetComponent<RectTransform>() is not { } own)
+        {
             return;
+        }
+
         float width = own.LocalRect.Width - Padding.X - Padding.Z;
         int columns = Columns > 0 ? Columns : Math.Max(1, (int)((width + Spacing.X) / (CellSize.X + Spacing.X)));
         int index = 0;
         foreach (Transform child in Owner.Transform.Children)
         {
             if (!child.Owner.ActiveSelf || child.Owner.GetComponent<RectTransform>() is not { } rt)
+            {
                 continue;
+            }
+
             int row = index / columns, col = index % columns;
             rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), CellSize,
                 new Vector2(Padding.X + col * (CellSize.X + Spacing.X), -(Padding.W + row * (CellSize.Y + Spacing.Y))));

@@ -31,7 +31,10 @@ public sealed class Image : Graphic
     public void SetNativeSize()
     {
         if (Sprite == null || RectTransform is not { } rt)
+        {
             return;
+        }
+
         rt.SetSizeWithCurrentAnchors(new Vector2(Sprite.Rect.Width, Sprite.Rect.Height));
     }
 
@@ -49,7 +52,10 @@ public sealed class Image : Graphic
         if (Type == ImageType.Filled && FillMethod == FillMethod.Radial360)
         {
             if (fillAmount > 0)
+            {
                 context.Add(RadialFill.Build(rect, source, Sprite?.Texture, DrawColor, fillAmount, FillOrigin, FillClockwise));
+            }
+
             return;
         }
         if (Type == ImageType.Sliced && Sprite != null && Sprite.Border != Vector4.Zero)
@@ -58,13 +64,23 @@ public sealed class Image : Graphic
             return;
         }
         if (Type == ImageType.Filled)
+        {
             (rect, source) = LinearFill(rect, source);
+        }
+
         if (rect.Width <= 0 || rect.Height <= 0)
+        {
             return;
+        }
+
         if (Sprite == null)
+        {
             context.Add(new UIDrawCommand(UIDrawKind.Rect, rect, DrawColor));
+        }
         else
+        {
             context.Add(new UIDrawCommand(UIDrawKind.Sprite, rect, DrawColor) { Texture = Sprite.Texture, Source = source });
+        }
     }
 
     /// Nine pieces: corners at their pixel size (times the canvas scale), edges stretched one way,
@@ -88,7 +104,9 @@ public sealed class Image : Graphic
                 var d = new ScreenRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 var s = new ScreenRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 if (d.Width > 0 && d.Height > 0 && s.Width > 0 && s.Height > 0)
+                {
                     context.Add(new UIDrawCommand(UIDrawKind.Sprite, d, DrawColor) { Texture = Sprite.Texture, Source = s });
+                }
             }
         }
     }

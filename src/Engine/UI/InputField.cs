@@ -74,7 +74,9 @@ public sealed class InputField : Selectable
             State.Text = value ?? "";
             Refresh();
             if (State.Text != old)
+            {
                 onValueChanged.Invoke(State.Text);
+            }
         }
     }
 
@@ -124,23 +126,55 @@ public sealed class InputField : Selectable
     protected internal override void OnKeyboard(EventSystem events)
     {
         if (!IsInteractive || World is not { } world)
+        {
             return;
+        }
+
         InputState input = world.Input;
         blink += world.Time.UnscaledDelta;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool changed = false;
         if (ctrl)
+        {
             changed |= Shortcut(input, world.App.Clipboard);
+        }
         else if (input.TypedText.Length > 0)
+        {
             changed |= State.Insert(input.TypedText);
-        if (Pressed(input, Key.Backspace)) changed |= State.Backspace();
-        if (Pressed(input, Key.Delete)) changed |= State.Delete();
-        if (Pressed(input, Key.Left)) State.MoveLeft(shift);
-        if (Pressed(input, Key.Right)) State.MoveRight(shift);
+        }
+
+        if (Pressed(input, Key.Backspace))
+        {
+            changed |= State.Backspace();
+        }
+
+        if (Pressed(input, Key.Delete))
+        {
+            changed |= State.Delete();
+        }
+
+        if (Pressed(input, Key.Left))
+        {
+            State.MoveLeft(shift);
+        }
+
+        if (Pressed(input, Key.Right))
+        {
+            State.MoveRight(shift);
+        }
+
         TrackRepeat(input, world.Time.UnscaledDelta);
-        if (input.GetKeyDown(Key.Home)) State.MoveHome(shift);
-        if (input.GetKeyDown(Key.End)) State.MoveEnd(shift);
+        if (input.GetKeyDown(Key.Home))
+        {
+            State.MoveHome(shift);
+        }
+
+        if (input.GetKeyDown(Key.End))
+        {
+            State.MoveEnd(shift);
+        }
+
         Refresh();
         if (changed)
         {
@@ -148,7 +182,9 @@ public sealed class InputField : Selectable
             onValueChanged.Invoke(State.Text);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        {
             events.SetSelectedGameObject(null);
+        }
     }
 
     /// A key press, or a repeat while the key stays held past the repeat delay.
@@ -183,7 +219,10 @@ public sealed class InputField : Selectable
     public bool Type(string typed)
     {
         if (!State.Insert(typed))
+        {
             return false;
+        }
+
         Refresh();
         onValueChanged.Invoke(State.Text);
         return true;
@@ -193,9 +232,15 @@ public sealed class InputField : Selectable
     {
         bool secret = ContentType == InputContentType.Password;
         if (input.GetKeyDown(Key.A))
+        {
             State.SelectAll();
+        }
+
         if (input.GetKeyDown(Key.C) && !secret && State.HasSelection)
+        {
             clipboard.Text = State.SelectedText;
+        }
+
         if (input.GetKeyDown(Key.X) && !secret && State.HasSelection)
         {
             clipboard.Text = State.SelectedText;
@@ -214,14 +259,19 @@ public sealed class InputField : Selectable
             TextComponent.Value = VisibleText();
         }
         if (Placeholder != null)
+        {
             Placeholder.Enabled = State.Text.Length == 0;
+        }
     }
 
     /// Text index nearest to a point in canvas units, measured along the display text.
     private int IndexAt(Vector2 canvasPoint)
     {
         if (TextComponent?.RectTransform is not { } rt)
+        {
             return State.Text.Length;
+        }
+
         float x = canvasPoint.X - rt.Rect.X;
         int best = 0;
         float bestDistance = float.MaxValue;
@@ -240,7 +290,10 @@ public sealed class InputField : Selectable
     private IEnumerable<int> Boundaries()
     {
         foreach (int s in System.Globalization.StringInfo.ParseCombiningCharacters(State.Text))
+        {
             yield return s;
+        }
+
         yield return State.Text.Length;
     }
 
@@ -255,11 +308,17 @@ public sealed class InputField : Selectable
     private string[] DisplayElements()
     {
         if (ContentType == InputContentType.Password)
+        {
             return Enumerable.Repeat(AsteriskChar.ToString(), State.Length).ToArray();
+        }
+
         var list = new List<string>();
         System.Globalization.TextElementEnumerator e = System.Globalization.StringInfo.GetTextElementEnumerator(State.Text);
         while (e.MoveNext())
+        {
             list.Add(e.GetTextElement());
+        }
+
         return list.ToArray();
     }
 
@@ -279,12 +338,21 @@ public sealed class InputField : Selectable
         int caret = State.DisplayIndex(State.Caret, password: true);
         scrollStart = Math.Clamp(Math.Min(scrollStart, caret), 0, els.Length);
         while (scrollStart < caret && Measure(els, scrollStart, caret) > width)
+        {
             scrollStart++;
+        }
+
         while (scrollStart > 0 && Measure(els, scrollStart - 1, els.Length) <= width)
+        {
             scrollStart--;
+        }
+
         int end = caret;
         while (end < els.Length && Measure(els, scrollStart, end + 1) <= width)
+        {
             end++;
+        }
+
         return string.Concat(els[scrollStart..end]);
     }
 
@@ -292,7 +360,10 @@ public sealed class InputField : Selectable
     internal void DrawOverlay(UIDrawContext context)
     {
         if (!isFocused || TextComponent?.RectTransform is not { } rt)
+        {
             return;
+        }
+
         UIRect r = rt.Rect;
         float size = TextComponent.FontSize;
         float lineHeight = size * TextMeasure.LineHeight;

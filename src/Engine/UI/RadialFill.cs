@@ -22,13 +22,17 @@ internal static class RadialFill
             {
                 float a = c + turn * MathF.Tau;
                 if (IsBetween(a, start, start + sweep))
+                {
                     angles.Add(a);
+                }
             }
         }
         angles.Add(start + sweep);
         angles.Sort();
         if (!clockwise)
+        {
             angles.Reverse();
+        }
 
         var centre = new Vector2(dest.X + halfW, dest.Y + halfH);
         var positions = new List<Vector2>();

@@ -33,8 +33,13 @@ public sealed class RectTransform : Component
         get
         {
             for (Transform? t = Transform; t != null; t = t.Parent)
+            {
                 if (t.Owner.GetComponent<Canvas>() is { } canvas)
+                {
                     return canvas;
+                }
+            }
+
             return null;
         }
     }
@@ -70,12 +75,21 @@ public sealed class RectTransform : Component
     private UIRect ParentLocalRect()
     {
         if (Owner.GetComponent<Canvas>() is { IsRootCanvas: true } own)
+        {
             return own.RootRect;
+        }
+
         Transform? parent = Transform.Parent;
         if (parent == null)
+        {
             return new UIRect(0, 0, 0, 0);
+        }
+
         if (parent.Owner.GetComponent<RectTransform>() is { } parentRect)
+        {
             return parentRect.LocalRect;
+        }
+
         return parent.Owner.GetComponent<Canvas>()?.RootRect ?? new UIRect(0, 0, 0, 0);
     }
 
@@ -85,7 +99,10 @@ public sealed class RectTransform : Component
         UIRect local = LocalRect;
         Vector2 parentScale = Vector2.One, parentOffset = Vector2.Zero;
         if (Owner.GetComponent<Canvas>() is not { IsRootCanvas: true } && Transform.Parent?.Owner.GetComponent<RectTransform>() is { } parent)
+        {
             (_, parentScale, parentOffset) = parent.Frame();
+        }
+
         var k = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
         Vector2 pivotAt = local.Min + local.Size * Pivot;
         return (local, parentScale * k, parentOffset + parentScale * pivotAt * (Vector2.One - k));

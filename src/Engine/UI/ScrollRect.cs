@@ -32,7 +32,9 @@ public sealed class ScrollRect : Selectable
     public void Scroll(float wheel)
     {
         if (Content != null)
+        {
             ScrollTo(Content.AnchoredPosition + Mask(new Vector2(0, -wheel * WheelStep)));
+        }
     }
 
     internal void BeginDrag(PointerData pointer)
@@ -47,7 +49,10 @@ public sealed class ScrollRect : Selectable
     private void ScrollTo(Vector2 position)
     {
         if (Content == null || Owner.GetComponent<RectTransform>() is not { } viewport)
+        {
             return;
+        }
+
         Content.AnchoredPosition = position;
         UIRect view = viewport.Rect, content = Content.Rect;
         // Content larger than the view keeps the view covered; smaller content keeps to the top-left.

@@ -42,7 +42,10 @@ public abstract class Selectable : Component
     internal void SetPointerState(bool isHovered, bool isPressed)
     {
         if (hovered == isHovered && pressed == isPressed)
+        {
             return;
+        }
+
         hovered = isHovered;
         pressed = isPressed;
         ShowState();
@@ -60,7 +63,10 @@ public abstract class Selectable : Component
     {
         Graphic? target = TargetGraphic ?? (IsDestroyed ? null : Owner.GetComponent<Graphic>());
         if (target == null)
+        {
             return;
+        }
+
         target.StateTint = !interactable ? DisabledColor : pressed ? PressedColor : hovered ? HighlightedColor : NormalColor;
     }
 

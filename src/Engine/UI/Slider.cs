@@ -54,7 +54,10 @@ public sealed class Slider : Selectable
     private void SetFromPointer(PointerData pointer)
     {
         if (!IsInteractive || Owner.GetComponent<RectTransform>() is not { } rt)
+        {
             return;
+        }
+
         UIRect r = rt.Rect;
         Vector2 p = pointer.Position;
         float t = Direction switch
@@ -72,7 +75,10 @@ public sealed class Slider : Selectable
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         float clamped = Math.Clamp(float.IsNaN(v) ? lo : v, lo, hi);
         if (WholeNumbers)
+        {
             clamped = MathF.Round(clamped);
+        }
+
         if (clamped == current)
         {
             UpdateVisuals();
@@ -81,7 +87,9 @@ public sealed class Slider : Selectable
         current = clamped;
         UpdateVisuals();
         if (notify)
+        {
             onValueChanged.Invoke(clamped);
+        }
     }
 
     private void UpdateVisuals()
@@ -94,9 +102,24 @@ public sealed class Slider : Selectable
             Vector2 lower = Vector2.Zero, upper = Vector2.One;
             if (horizontal)
             {
-                if (reverse) lower.X = 1 - n; else upper.X = n;
+                if (reverse)
+                {
+                    lower.X = 1 - n;
+                }
+                else
+                {
+                    upper.X = n;
+                }
             }
-            else if (reverse) lower.Y = 1 - n; else upper.Y = n;
+            else if (reverse)
+            {
+                lower.Y = 1 - n;
+            }
+            else
+            {
+                upper.Y = n;
+            }
+
             FillRect.AnchorMin = lower;
             FillRect.AnchorMax = upper;
         }

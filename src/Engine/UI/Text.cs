@@ -27,7 +27,10 @@ public sealed class Text : Graphic
         Color colour = DrawColor;
         List<TextRun> runs = RichText ? Rendering.RichText.Parse(Value, colour) : [new TextRun(Value, colour)];
         if (RichText && StateTint != Color.White)
+        {
             runs = runs.Select(r => r with { Color = r.Color == colour ? r.Color : r.Color * StateTint }).ToList();
+        }
+
         float size = FontSize;
         var measure = TextMeasure.For(World);
         return TextLayout.Wrap(runs, width, Wrap, e => measure(e, size));
@@ -64,7 +67,9 @@ public sealed class Text : Graphic
     internal override void Draw(UIDrawContext context, ScreenRect rect)
     {
         if (Value.Length == 0)
+        {
             return;
+        }
         // Wrapping is done here, in canvas units; the backend places the lines with its font.
         float width = rect.Width / context.Scale;
         Color colour = DrawColor;
@@ -104,9 +109,14 @@ public sealed class Text : Graphic
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0)
+            {
                 AddRun(new TextRun("\n", colour), colour);
+            }
+
             foreach (TextRun run in lines[i])
+            {
                 AddRun(run, colour);
+            }
         }
         layoutText = string.Concat(layoutRuns.Select(r => r.Text));
         layoutColor = colour;
@@ -125,7 +135,9 @@ public sealed class Text : Graphic
         for (int i = 0; i < layoutRuns.Count; i++)
         {
             if (layoutDefault[i])
+            {
                 layoutRuns[i] = layoutRuns[i] with { Color = colour };
+            }
         }
         layoutColor = colour;
     }

@@ -51,7 +51,10 @@ public sealed class TextEditState
             clean = Take(clean, room);
         }
         if (clean.Length == 0 && !HasSelection)
+        {
             return false;
+        }
+
         string old = text;
         text = before + clean + after;
         Caret = Anchor = before.Length + clean.Length;
@@ -61,9 +64,15 @@ public sealed class TextEditState
     public bool Backspace()
     {
         if (HasSelection)
+        {
             return DeleteSelection();
+        }
+
         if (Caret == 0)
+        {
             return false;
+        }
+
         int start = PreviousBoundary(Caret);
         text = text.Remove(start, Caret - start);
         Caret = Anchor = start;
@@ -73,9 +82,15 @@ public sealed class TextEditState
     public bool Delete()
     {
         if (HasSelection)
+        {
             return DeleteSelection();
+        }
+
         if (Caret == text.Length)
+        {
             return false;
+        }
+
         text = text.Remove(Caret, NextBoundary(Caret) - Caret);
         return true;
     }
@@ -84,17 +99,25 @@ public sealed class TextEditState
     public void MoveLeft(bool extend)
     {
         if (HasSelection && !extend)
+        {
             Caret = Anchor = SelectionStart;
+        }
         else
+        {
             MoveTo(PreviousBoundary(Caret), extend);
+        }
     }
 
     public void MoveRight(bool extend)
     {
         if (HasSelection && !extend)
+        {
             Caret = Anchor = SelectionEnd;
+        }
         else
+        {
             MoveTo(NextBoundary(Caret), extend);
+        }
     }
 
     public void MoveHome(bool extend) => MoveTo(0, extend);
@@ -106,7 +129,9 @@ public sealed class TextEditState
     {
         Caret = SnapToBoundary(Math.Clamp(position, 0, text.Length));
         if (!extend)
+        {
             Anchor = Caret;
+        }
     }
 
     public void SelectAll()
@@ -139,7 +164,10 @@ public sealed class TextEditState
         foreach (int b in Boundaries())
         {
             if (b >= position)
+            {
                 break;
+            }
+
             last = b;
         }
         return last;
@@ -148,8 +176,13 @@ public sealed class TextEditState
     private int NextBoundary(int position)
     {
         foreach (int b in Boundaries())
+        {
             if (b > position)
+            {
                 return b;
+            }
+        }
+
         return text.Length;
     }
 
@@ -159,7 +192,10 @@ public sealed class TextEditState
         foreach (int b in Boundaries())
         {
             if (b > position)
+            {
                 break;
+            }
+
             last = b;
         }
         return last;
@@ -169,7 +205,10 @@ public sealed class TextEditState
     {
         int[] starts = StringInfo.ParseCombiningCharacters(text);
         foreach (int s in starts)
+        {
             yield return s;
+        }
+
         yield return text.Length;
     }
 
@@ -177,8 +216,13 @@ public sealed class TextEditState
     {
         var sb = new StringBuilder(s.Length);
         foreach (Rune r in s.EnumerateRunes())
+        {
             if (!Rune.IsControl(r))
+            {
                 sb.Append(r.ToString());
+            }
+        }
+
         return sb.ToString();
     }
 
@@ -186,7 +230,10 @@ public sealed class TextEditState
     private static string Take(string s, int count)
     {
         if (count <= 0)
+        {
             return "";
+        }
+
         var info = new StringInfo(s);
         return info.LengthInTextElements <= count ? s : info.SubstringByTextElements(0, count);
     }

@@ -32,7 +32,10 @@ public static class TextLayout
                 width = 0;
             }
             if (wrap && isSpace && width == 0 && lines.Count > 1)
+            {
                 continue;
+            }
+
             foreach (Glyph g in word)
             {
                 if (wrap && width > 0 && width + g.Width > maxWidth)
@@ -63,16 +66,23 @@ public static class TextLayout
                 if (alone)
                 {
                     if (word.Count > 0)
+                    {
                         yield return word;
+                    }
+
                     word = [];
                     yield return [glyph];
                 }
                 else
+                {
                     word.Add(glyph);
+                }
             }
         }
         if (word.Count > 0)
+        {
             yield return word;
+        }
     }
 
     private static bool IsCjk(string element)
@@ -85,7 +95,9 @@ public static class TextLayout
     private static void TrimTrailingSpaces(List<Glyph> line)
     {
         while (line.Count > 0 && line[^1].Text == " ")
+        {
             line.RemoveAt(line.Count - 1);
+        }
     }
 
     private static List<TextRun> ToRuns(List<Glyph> glyphs)
@@ -104,7 +116,10 @@ public static class TextLayout
             sb.Append(g.Text);
         }
         if (sb.Length > 0)
+        {
             runs.Add(new TextRun(sb.ToString(), colour));
+        }
+
         return runs;
     }
 }

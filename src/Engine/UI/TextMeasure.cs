@@ -21,9 +21,13 @@ public static class TextMeasure
     public static void Use(World world, Func<string, float, float>? width)
     {
         if (width is null)
+        {
             measures.Remove(world);
+        }
         else
+        {
             measures.AddOrUpdate(world, width);
+        }
     }
 
     /// Height of one line relative to the font size.
@@ -33,7 +37,10 @@ public static class TextMeasure
     {
         float width = 0;
         foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
             width += IsWide(r.Value) ? fontSize : fontSize * 0.5f;
+        }
+
         return width;
     }
 

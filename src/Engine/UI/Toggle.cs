@@ -38,27 +38,43 @@ public sealed class Toggle : Selectable
     protected internal override void OnPointerClick(PointerData pointer)
     {
         if (!IsInteractive)
+        {
             return;
+        }
+
         if (on && group != null && !group.AllowSwitchOff)
+        {
             return;
+        }
+
         isOn = !on;
     }
 
     private void Set(bool value, bool notify)
     {
         if (value == on)
+        {
             return;
+        }
+
         on = value;
         ShowMark();
         if (value)
+        {
             group?.NotifyOn(this);
+        }
+
         if (notify)
+        {
             onValueChanged.Invoke(value);
+        }
     }
 
     private void ShowMark()
     {
         if (Graphic != null)
+        {
             Graphic.Enabled = on;
+        }
     }
 }

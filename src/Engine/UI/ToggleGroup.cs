@@ -16,15 +16,22 @@ public sealed class ToggleGroup : Component
     public void SetAllTogglesOff()
     {
         foreach (Toggle t in toggles.ToArray())
+        {
             t.isOn = false;
+        }
     }
 
     internal void Register(Toggle toggle)
     {
         if (!toggles.Contains(toggle))
+        {
             toggles.Add(toggle);
+        }
+
         if (toggle.isOn)
+        {
             NotifyOn(toggle);
+        }
     }
 
     internal void Unregister(Toggle toggle) => toggles.Remove(toggle);
@@ -32,7 +39,11 @@ public sealed class ToggleGroup : Component
     internal void NotifyOn(Toggle on)
     {
         foreach (Toggle t in toggles.ToArray())
+        {
             if (t != on)
+            {
                 t.isOn = false;
+            }
+        }
     }
 }

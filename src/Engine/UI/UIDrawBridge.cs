@@ -56,7 +56,10 @@ public static class UIDrawBridge
         Vector2[] p = c.Positions ?? [];
         float area = 0;
         for (int i = 0; i + 2 < p.Length; i += 3)
+        {
             area += MathF.Abs((p[i + 1].X - p[i].X) * (p[i + 2].Y - p[i].Y) - (p[i + 2].X - p[i].X) * (p[i + 1].Y - p[i].Y)) / 2;
+        }
+
         ScreenRect d = c.Dest;
         float share = d.Width * d.Height <= 0 ? 0 : Math.Clamp(area / (d.Width * d.Height), 0, 1);
         var dest = d with { Y = d.Bottom - d.Height * share, Height = d.Height * share };

@@ -17,6 +17,8 @@ public sealed class UIEvent
     public void Invoke()
     {
         foreach (Action listener in listeners.ToArray())
+        {
             listener();
+        }
     }
 }

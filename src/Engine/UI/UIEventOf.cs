@@ -16,6 +16,8 @@ public sealed class UIEvent<T>
     public void Invoke(T value)
     {
         foreach (Action<T> listener in listeners.ToArray())
+        {
             listener(value);
+        }
     }
 }

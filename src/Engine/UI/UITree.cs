@@ -20,9 +20,14 @@ public static class UITree
     {
         into.Clear();
         foreach (Transform root in world.PersistentScene.RootTransforms)
+        {
             CollectCanvases(root, into);
+        }
+
         foreach (Transform root in world.ActiveScene.RootTransforms)
+        {
             CollectCanvases(root, into);
+        }
         // Insertion sort: stable, so equal orders keep scene order, and already sorted in the
         // usual case of a few canvases.
         for (int i = 1; i < into.Count; i++)
@@ -43,14 +48,24 @@ public static class UITree
     {
         SceneObject obj = t.Owner;
         if (!obj.ActiveInHierarchy)
+        {
             return;
+        }
+
         List<Component> components = obj.components;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Canvas { IsActiveAndEnabled: true, IsLayer: true } c)
+            {
                 into.Add(c);
+            }
+        }
+
         List<Transform> children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
+        {
             CollectCanvases(children[i], into);
+        }
     }
 
     /// The raycast targets of a canvas in draw order, each with the mask rectangle (canvas
@@ -73,7 +88,9 @@ public static class UITree
     public static void Draw(World world, List<UIDrawCommand> output)
     {
         foreach (Canvas canvas in Canvases(world))
+        {
             Draw(canvas, output);
+        }
     }
 
     public static void Draw(Canvas canvas, List<UIDrawCommand> output) => Draw(canvas, new UIDrawContext(output, canvas));
@@ -88,38 +105,70 @@ public static class UITree
     private static void DrawObject(SceneObject obj, UIDrawContext context, Canvas layer)
     {
         if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
+        {
             return;
+        }
+
         RectTransform? rt = obj.GetComponent<RectTransform>();
         // Indexed loops: the read-only views would box an enumerator per object per frame.
         List<Component> components = obj.components;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic g && g.IsActiveAndEnabled && rt != null)
+            {
                 g.DrawCached(context, context.ToScreen(rt.Rect));
+            }
+        }
+
         bool masked = rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
         if (masked)
+        {
             context.PushClip(context.ToScreen(rt!.Rect));
+        }
+
         List<Transform> children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
+        {
             DrawObject(children[i].Owner, context, layer);
+        }
+
         if (masked)
+        {
             context.PopClip();
+        }
+
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
+        {
             input.DrawOverlay(context);
+        }
     }
 
     private static void CollectTargets(SceneObject obj, UIRect? clip, List<(Graphic, UIRect?)> list, Canvas layer)
     {
         if (!obj.ActiveInHierarchy || IsOtherLayer(obj, layer))
+        {
             return;
+        }
+
         RectTransform? rt = obj.GetComponent<RectTransform>();
         List<Component> components = obj.components;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && rt != null)
+            {
                 list.Add((g, clip));
+            }
+        }
+
         if (rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        {
             clip = clip is { } outer ? outer.Intersect(rt.Rect) : rt.Rect;
+        }
+
         List<Transform> children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
+        {
             CollectTargets(children[i].Owner, clip, list, layer);
+        }
     }
 }

@@ -85,10 +85,16 @@ public sealed partial class WebRequest : IDisposable
         get
         {
             if (done)
+            {
                 return 1f;
+            }
+
             long expected = Interlocked.Read(ref expectedBytes);
             if (expected <= 0)
+            {
                 return 0f;
+            }
+
             return Math.Clamp((float)Interlocked.Read(ref downloadedBytes) / expected, 0f, 1f);
         }
     }
@@ -104,7 +110,9 @@ public sealed partial class WebRequest : IDisposable
     {
         // A chained start (SendAfter) may come from a pool thread.
         if (Interlocked.Exchange(ref started, 1) != 0)
+        {
             return this;
+        }
         // Runs on the thread pool; only the fields published by Finish are read by the main thread.
         _ = Task.Run(RunAsync);
         return this;
@@ -117,7 +125,10 @@ public sealed partial class WebRequest : IDisposable
     public WebRequest SendAfter(WebRequest? previous)
     {
         if (previous == null || previous.done)
+        {
             return Send();
+        }
+
         previous.ended.Task.ContinueWith(_ => Send(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
@@ -127,7 +138,10 @@ public sealed partial class WebRequest : IDisposable
     {
         // A finished transfer has released its cancellation source.
         if (done)
+        {
             return;
+        }
+
         try
         {
             cancel.Cancel();
@@ -146,7 +160,10 @@ public sealed partial class WebRequest : IDisposable
     private async Task RunAsync()
     {
         if (Timeout > 0)
+        {
             cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        }
+
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
@@ -155,11 +172,17 @@ public sealed partial class WebRequest : IDisposable
                 return;
             }
             if (uri.IsFile)
+            {
                 await ReadFileAsync(uri.LocalPath).ConfigureAwait(false);
+            }
             else if (uri.Scheme is "http" or "https")
+            {
                 await FetchAsync(uri).ConfigureAwait(false);
+            }
             else
+            {
                 Finish(WebRequestResult.ConnectionError, "Unsupported protocol: " + uri.Scheme, null, 0);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -223,7 +246,10 @@ public sealed partial class WebRequest : IDisposable
         // An announced length is only a hint: memory grows with what really arrives.
         using var memory = new MemoryStream((int)Math.Clamp(expected, 0, 1 << 20));
         if (!await CopyAsync(body, memory).ConfigureAwait(false) || !CheckLength())
+        {
             return;
+        }
+
         Finish(WebRequestResult.Success, null, memory.ToArray(), responseCode);
     }
 
@@ -245,9 +271,15 @@ public sealed partial class WebRequest : IDisposable
             // No flush to disk per file: a full disk already fails the write itself, and a file
             // lost to a power cut fails its digest at the next check and is fetched again.
             await using (FileStream file = opened!)
+            {
                 whole = await CopyAsync(body, new SaveStream(file)).ConfigureAwait(false);
+            }
+
             if (!whole || !CheckLength() || !CheckDigest())
+            {
                 return;
+            }
+
             Save(() => File.Move(temp!, target, overwrite: true));
             Finish(WebRequestResult.Success, null, null, responseCode);
         }
@@ -267,12 +299,17 @@ public sealed partial class WebRequest : IDisposable
     public static int DeleteTemporaryFiles(string folder)
     {
         if (!Directory.Exists(folder))
+        {
             return 0;
+        }
+
         int deleted = 0;
         foreach (string path in Directory.EnumerateFiles(folder, ".*" + TemporarySuffix))
         {
             if (TemporaryName().IsMatch(Path.GetFileName(path)) && DeleteQuietly(path))
+            {
                 deleted++;
+            }
         }
         return deleted;
     }
@@ -282,7 +319,10 @@ public sealed partial class WebRequest : IDisposable
         try
         {
             if (path == null || !File.Exists(path))
+            {
                 return false;
+            }
+
             File.Delete(path);
             return true;
         }
@@ -301,10 +341,16 @@ public sealed partial class WebRequest : IDisposable
     private bool CheckDigest()
     {
         if (ExpectedMd5 == null)
+        {
             return true;
+        }
+
         string actual = Convert.ToHexStringLower(hash!.GetCurrentHash());
         if (string.Equals(actual, ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+        {
             return true;
+        }
+
         Finish(WebRequestResult.DataProcessingError, $"MD5 {actual} of the body is not the expected {ExpectedMd5}", null, responseCode);
         return false;
     }
@@ -330,7 +376,10 @@ public sealed partial class WebRequest : IDisposable
         {
             int read = await from.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
             if (read == 0)
+            {
                 return true;
+            }
+
             long total = Interlocked.Add(ref downloadedBytes, read);
             if (TooLarge(total))
             {
@@ -345,10 +394,16 @@ public sealed partial class WebRequest : IDisposable
     private void Finish(WebRequestResult outcome, string? text, byte[]? body, long code)
     {
         if (done)
+        {
             return;
+        }
+
         result = outcome;
         if (outcome == WebRequestResult.Success && hash != null)
+        {
             md5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+
         hash?.Dispose();
         hash = null;
         error = text;

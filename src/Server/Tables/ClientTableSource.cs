@@ -1,6 +1,6 @@
 using System.Globalization;
-using QZ.Client.data.tables;
 using QZ.Client.data;
+using QZ.Client.data.tables;
 using QZ.Client.net;
 using QZ.Server.Logging;
 

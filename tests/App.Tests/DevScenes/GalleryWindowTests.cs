@@ -23,8 +23,13 @@ public sealed class GalleryWindowTests : IDisposable
         var bin = new DirectoryInfo(AppContext.BaseDirectory);
         string configuration = bin.Parent!.Name, framework = bin.Name;
         for (var d = bin; d != null; d = d.Parent)
+        {
             if (File.Exists(Path.Combine(d.FullName, "QZ.sln")))
+            {
                 return Path.Combine(d.FullName, "src", "App", "bin", configuration, framework, "QZ.App.dll");
+            }
+        }
+
         throw new InvalidOperationException("no repository around the tests");
     }
 
@@ -50,7 +55,9 @@ public sealed class GalleryWindowTests : IDisposable
         // now and then refuses a connection; that says nothing about the gallery, so such a
         // start is tried again (a few times at most).
         for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+        {
             run = await DotnetProcess.RunAsync(args, needsDisplay: true, TimeSpan.FromSeconds(90));
+        }
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.DoesNotContain("gallery:", run.Output + run.Error);
@@ -77,10 +84,17 @@ public sealed class GalleryWindowTests : IDisposable
             // Above the label, something other than the panel is drawn.
             int drawn = 0;
             for (int y = (int)topLeft.Y + 4; y < (int)(topLeft.Y + (bottomRight.Y - topLeft.Y) * 0.7f); y++)
+            {
                 for (int x = (int)topLeft.X + 4; x < (int)bottomRight.X - 4; x++)
+                {
                     drawn += IsNear(At(image, new Vector2(x, y)), GalleryScene.Panel) ? 0 : 1;
+                }
+            }
+
             if (drawn < 25)
+            {
                 empty.Add(i);
+            }
         }
         Assert.Equal(cells, page.Cells);
         Assert.Equal(cells, found);
@@ -110,7 +124,10 @@ public sealed class GalleryWindowTests : IDisposable
     {
         var set = new HashSet<int>();
         for (int i = 0; i < image.Data.Length; i += 3 * 7)
+        {
             set.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        }
+
         return set.Count;
     }
 }

@@ -32,7 +32,10 @@ public sealed class RoomSceneWindowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (server != null)
+        {
             await server.DisposeAsync();
+        }
+
         Directory.Delete(dir, recursive: true);
     }
 
@@ -90,7 +93,10 @@ public sealed class RoomSceneWindowTests : IAsyncLifetime
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(app)!, "StreamingAssets", "GameData", "assetbundleconfig")))
+        {
             throw new FileNotFoundException($"the app's content is not built beside {app}; build src/App (-c {configuration}) first");
+        }
+
         var run = await DotnetProcess.RunAsync(args.Prepend(app), needsDisplay: true, TimeSpan.FromSeconds(90));
         return new AppProcess.Result(run.ExitCode, run.Output, run.Error);
     }
@@ -100,12 +106,17 @@ public sealed class RoomSceneWindowTests : IAsyncLifetime
     {
         int count = 0;
         for (int y = Math.Max(0, top); y < Math.Min(image.Height, bottom); y++)
+        {
             for (int x = 0; x < image.Width; x++)
             {
                 int i = (y * image.Width + x) * 3;
                 if (Math.Abs(image.Data[i] - 24) + Math.Abs(image.Data[i + 1] - 34) + Math.Abs(image.Data[i + 2] - 30) > 60)
+                {
                     count++;
+                }
             }
+        }
+
         return count;
     }
 

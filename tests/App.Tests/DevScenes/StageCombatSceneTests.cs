@@ -22,7 +22,10 @@ public sealed partial class StageCombatSceneTests : IDisposable
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(app)!, "StreamingAssets", "GameData", "assetbundleconfig")))
+        {
             throw new FileNotFoundException($"the app's content is not built beside {app}; build src/App (-c {configuration}) first");
+        }
+
         string data = Path.Combine(dir, "data");
 
         var run = await DotnetProcess.RunAsync(

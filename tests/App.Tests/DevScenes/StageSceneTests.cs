@@ -16,7 +16,10 @@ public sealed class StageSceneTests : IDisposable
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(app)!, "StreamingAssets", "GameData", "assetbundleconfig")))
+        {
             throw new FileNotFoundException($"the app's content is not built beside {app}; build src/App (-c {configuration}) first");
+        }
+
         var run = await DotnetProcess.RunAsync(args.Prepend(app), needsDisplay, TimeSpan.FromSeconds(120));
         return new AppProcess.Result(run.ExitCode, run.Output, run.Error);
     }
@@ -76,7 +79,9 @@ public sealed class StageSceneTests : IDisposable
         // The virtual display shared by every window test now and then refuses a connection;
         // that says nothing about the stage, so such a start is tried again a few times at most.
         for (int attempt = 0; attempt < 3 && run.ExitCode != 0 && (run.Output + run.Error).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+        {
             run = await RunBuiltAppAsync(args, needsDisplay: true);
+        }
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         var image = StbImageSharp.ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), StbImageSharp.ColorComponents.RedGreenBlue);
@@ -96,7 +101,9 @@ public sealed class StageSceneTests : IDisposable
             {
                 int i = (y * image.Width + x) * 3;
                 if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                {
                     n++;
+                }
             }
         }
         return n;

@@ -53,7 +53,9 @@ public sealed class SwarmSceneWindowTests : IDisposable
             {
                 int i = (y * image.Width + x) * 3;
                 if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                {
                     n++;
+                }
             }
         }
         return n;

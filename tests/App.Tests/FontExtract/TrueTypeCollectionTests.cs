@@ -48,7 +48,10 @@ public sealed class TrueTypeCollectionTests
         {
             int record = 12 + 16 * i;
             if (BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(record)) != Tag(tag))
+            {
                 continue;
+            }
+
             int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(record + 8));
             int length = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(record + 12));
             Assert.Equal(0, offset % 4);
@@ -74,7 +77,10 @@ public sealed class TrueTypeCollectionTests
         Assert.Equal(heads[face].Take(8).Concat(heads[face].Skip(12)), head.Take(8).Concat(head.Skip(12)));
         uint sum = 0;
         for (int i = 0; i < font.Length; i += 4)
+        {
             sum += BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(i));
+        }
+
         Assert.Equal(0xB1B0AFBAu, sum);
     }
 

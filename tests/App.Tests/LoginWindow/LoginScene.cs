@@ -31,7 +31,10 @@ public sealed class LoginScene : IDisposable
         string streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
         foreach (string file in Directory.GetFiles(Path.Combine(RepositoryRoot, "content", "defaults"), "*.xml"))
+        {
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        }
+
         World = new World(new WorldOptions
         {
             Log = new Log(null, Sink),
@@ -72,7 +75,10 @@ public sealed class LoginScene : IDisposable
         WVUserSetInYingSiManager.Instance.Init(Start);
         string settings = Path.Combine(root, "persistent", "ConfigData", QZUserLoginManager.SettingFileName);
         for (int i = 0; i < 500 && !File.Exists(settings); i++)
+        {
             World.Step(1 / 60.0);
+        }
+
         hot.Init();
         World.Step(1 / 60.0);
     }
@@ -86,8 +92,13 @@ public sealed class LoginScene : IDisposable
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
                 if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+                {
                     return dir.FullName;
+                }
+            }
+
             throw new DirectoryNotFoundException("QZ.sln not found above " + AppContext.BaseDirectory);
         }
     }
@@ -98,7 +109,10 @@ public sealed class LoginScene : IDisposable
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string file = Path.Combine(RepositoryRoot, "src", "HotFix", "bin", configuration, "net10.0", name);
         if (!File.Exists(file))
+        {
             throw new FileNotFoundException($"the hot-fix module is not built: {file}; build src/HotFix (-c {configuration}) first");
+        }
+
         return File.ReadAllBytes(file);
     }
 

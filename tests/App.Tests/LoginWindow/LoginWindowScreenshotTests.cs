@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using QZ.Tests.Shared.Window;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Logging;
 using QZ.Engine.Raylib;
 using QZ.Engine.UI;
 using QZ.Protocol;
+using QZ.Tests.Shared.Window;
 
 namespace QZ.App.Tests.LoginWindow;
 
@@ -96,7 +96,10 @@ public sealed class LoginWindowScreenshotTests(WindowThread window)
     private static string? ReadLogin(Task<Socket> accept)
     {
         if (!accept.Wait(TimeSpan.FromSeconds(5)))
+        {
             return null;
+        }
+
         using Socket socket = accept.Result;
         socket.ReceiveTimeout = 5000;
         using var stream = new NetworkStream(socket);
@@ -104,7 +107,9 @@ public sealed class LoginWindowScreenshotTests(WindowThread window)
         {
             NetMsg? msg = EncodeTool.DecodeMsg(body);
             if (msg is { opCode: 0, subCode: 4 })
+            {
                 return msg.value as string;
+            }
         }
         return null;
     }
@@ -135,9 +140,16 @@ public sealed class LoginWindowScreenshotTests(WindowThread window)
         {
             int n = 0;
             for (int y = (int)r.Y; y < (int)(r.Y + r.H); y++)
+            {
                 for (int x = (int)r.X; x < (int)(r.X + r.W); x++)
+                {
                     if (test(At(x, y)))
+                    {
                         n++;
+                    }
+                }
+            }
+
             return n;
         }
 

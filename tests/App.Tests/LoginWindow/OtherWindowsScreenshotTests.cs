@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using QZ.Tests.Shared.Window;
 using QZ.Client.account;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Logging;
 using QZ.Engine.Raylib;
 using QZ.Engine.UI;
+using QZ.Tests.Shared.Window;
 
 namespace QZ.App.Tests.LoginWindow;
 
@@ -45,7 +45,10 @@ public sealed class OtherWindowsScreenshotTests(WindowThread window)
             UIManager.Instance.CloseAllWindow();
             Window load = UIManager.Instance.OpenWindow("UIQZLodingPanel", true, true, null)!;
             for (int i = 0; i < 90; i++)
+            {
                 scene.World.Step(1 / 60.0);
+            }
+
             UIManager.Instance.OnUpdate();
             byte[] loadingPixels = FrameCapture.Draw(scene.World, renderer, LoadingPath);
             var barRect = LoginScene.ScreenRect(load.MyGameObj!.Transform.Find("Track")!.Owner.GetComponent<Image>()!);
@@ -91,9 +94,16 @@ public sealed class OtherWindowsScreenshotTests(WindowThread window)
         (byte R, byte G, byte B) At(float x, float y) { int i = ((int)y * LoginScene.Width + (int)x) * 4; return (pixels[i], pixels[i + 1], pixels[i + 2]); }
         int light = 0;
         for (int y = (int)text.Y; y < text.Y + text.H; y++)
+        {
             for (int x = (int)text.X; x < text.X + text.W; x++)
+            {
                 if (At(x, y) is { R: > 200, G: > 190, B: > 150 })
+                {
                     light++;
+                }
+            }
+        }
+
         Assert.True(light > 2000, "privacy text pixels: " + light);
         // The login panel's gold rim is dimmed under the overlay.
         var rim = At(panel.X + 10, panel.Y + panel.H * 0.9f);

@@ -21,7 +21,10 @@ public static class WindowTexts
         using var pe = new PEReader(new MemoryStream(moduleDll));
         MetadataReader metadata = pe.GetMetadataReader();
         for (UserStringHandle h = MetadataTokens.UserStringHandle(1); !h.IsNil; h = metadata.GetNextHandle(h))
+        {
             text.Append(metadata.GetUserString(h));
+        }
+
         return new string(text.ToString().Where(c => c > 127).Distinct().ToArray());
     }
 
@@ -34,11 +37,17 @@ public static class WindowTexts
                 break;
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
+                {
                     Strings(p.Value, into);
+                }
+
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
+                {
                     Strings(item, into);
+                }
+
                 break;
         }
     }

@@ -23,10 +23,16 @@ public sealed class SettingsLoaderTests : IDisposable
     public void LaterSourcesWin(bool inFile, bool inEnv, bool onCommandLine, string expected)
     {
         if (inFile)
+        {
             WriteJson("""{ "Server": { "Address": "10.0.0.1:1" } }""");
+        }
+
         var env = new Hashtable { ["PATH"] = "/bin" };
         if (inEnv)
+        {
             env["QZ_Server__Address"] = "10.0.0.2:2";
+        }
+
         string[] args = onCommandLine ? ["--server", "10.0.0.3:3"] : [];
 
         var settings = Load(args, env);

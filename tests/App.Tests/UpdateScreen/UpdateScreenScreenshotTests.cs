@@ -1,6 +1,5 @@
 using System.Reflection;
 using QZ.App.Tests.LoginWindow;
-using QZ.Tests.Shared.Window;
 using QZ.Client.hotupdate;
 using QZ.Client.startup;
 using QZ.Engine;
@@ -9,6 +8,7 @@ using QZ.Engine.Platform;
 using QZ.Engine.Raylib;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
+using QZ.Tests.Shared.Window;
 
 namespace QZ.App.Tests.UpdateScreen;
 
@@ -58,7 +58,9 @@ public sealed class UpdateScreenScreenshotTests(WindowThread window)
 
         // Every control lies inside the screen.
         foreach (var (name, r) in shot.Rects)
+        {
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= width && r.Y + r.H <= height, $"{name} at {r} leaves the {width}x{height} screen");
+        }
     }
 
     // Window thread only.
@@ -122,7 +124,10 @@ public sealed class UpdateScreenScreenshotTests(WindowThread window)
             string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
             string dir = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0");
             if (!Directory.Exists(Path.Combine(dir, "Resources", "UIHotfix")))
+            {
                 throw new DirectoryNotFoundException($"the app's built-in resources are not built: {dir}; build src/App (-c {configuration}) first");
+            }
+
             return dir;
         }
     }
@@ -157,12 +162,17 @@ public sealed class UpdateScreenScreenshotTests(WindowThread window)
         {
             int all = 0, hits = 0;
             for (int y = (int)r.Y; y < (int)(r.Y + r.H); y++)
+            {
                 for (int x = (int)r.X; x < (int)(r.X + r.W); x++)
                 {
                     all++;
                     if (test(At(x, y)))
+                    {
                         hits++;
+                    }
                 }
+            }
+
             return all == 0 ? 0 : (double)hits / all;
         }
 

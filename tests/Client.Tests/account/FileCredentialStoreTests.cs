@@ -33,7 +33,10 @@ public sealed class FileCredentialStoreTests : IDisposable
     public void FilesAreOnlyTheUsersAndHoldNoPlainText()
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         store.Set("key", "plain-secret");
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.StorePath));

@@ -65,7 +65,9 @@ public sealed class UserSettingsTests : IDisposable
         Assert.DoesNotContain(Secret, xml);
         Assert.True(world.Sink.Contains("写入了新的文件:" + Login.perUserSettingPath));
         foreach (var file in Directory.GetFiles(CredentialFolder))
+        {
             Assert.DoesNotContain(Secret, File.ReadAllText(file));
+        }
 
         var read = Login.ReadUserLoginSetting()!;
         Assert.Equal(("alice", Secret, 0.5f, 1f, "0"), (read.Account, read.Password, read.AuBeiJingValue, read.AuEffctValue, read.ServerStr));

@@ -1,11 +1,11 @@
 using System.Numerics;
 using QZ.Client.combat;
 using QZ.Client.hero;
+using QZ.Client.run;
+using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
 using QZ.Client.Tests.hotfixmodule;
 using QZ.Client.Tests.stage;
-using QZ.Client.run;
-using QZ.Client.stage;
 using QZ.Engine;
 using QZ.Engine.Bundles;
 using QZ.Engine.Rendering;
@@ -28,7 +28,9 @@ public sealed class CombatRig : IDisposable
         ResetCombat();
         CombatMath.Source = new SeededRandom(seed);
         foreach (var (path, template) in Templates())
+        {
             Stage.Objects.Templates[path] = template;
+        }
     }
 
     public StageRig Stage { get; }
@@ -43,7 +45,10 @@ public sealed class CombatRig : IDisposable
         for (double t = 0; t < limit; t += StageRig.Frame)
         {
             if (done())
+            {
                 return true;
+            }
+
             World.Step(StageRig.Frame);
         }
         return done();
@@ -59,7 +64,10 @@ public sealed class CombatRig : IDisposable
         run.LoadHero(heroId, at);
         var hero = run.heroMonoCur!;
         if (hero.data != null)
+        {
             change?.Invoke(hero.data);
+        }
+
         return hero;
     }
 
@@ -71,7 +79,10 @@ public sealed class CombatRig : IDisposable
         e.SetSpeed(0);
         e.Transform.Position = at;
         if (e.data != null)
+        {
             change?.Invoke(e.data);
+        }
+
         return e;
     }
 
@@ -81,7 +92,10 @@ public sealed class CombatRig : IDisposable
         var list = new List<T>();
         var scene = World.ActiveScene;
         for (int i = 0; i < scene.RootCount; i++)
+        {
             scene.GetRoot(i).GetComponentsInChildren(list, includeInactive: true);
+        }
+
         return list;
     }
 
@@ -113,9 +127,14 @@ public sealed class CombatRig : IDisposable
                 var root = ModuleFiles.RepositoryRoot;
                 var assets = new StubAssets();
                 foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "content", "game", "Assets", "GameMain", "QZ", "Res", "AllPrefabs"), "*.prefab"))
+                {
                     built[Prefabs + Path.GetFileName(file)] = Build(file, assets);
+                }
+
                 foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "content", "Resources", "Res", "SpineObj"), "*.prefab"))
+                {
                     built["Res/SpineObj/" + Path.GetFileNameWithoutExtension(file)] = Build(file, assets);
+                }
             }
             // The stage rig's own hero and enemy stand-ins give way to the shipped ones.
             return built.Select(p => (p.Key, p.Value)).ToList();

@@ -107,11 +107,15 @@ public sealed class ProjectileTests : IDisposable
             foreach (var s in swords)
             {
                 if (s.isZhuiZong && !order.Contains(s.lv))
+                {
                     order.Add(s.lv);
+                }
             }
             // The stage runs out of enemies after the first sword: the rest still go.
             if (order.Count == 1 && enemy.Owner.ActiveSelf)
+            {
                 rig.Stage.Stage.RecycleObj(enemy.Owner);
+            }
         }
         Assert.Equal([1, 2, 3, 4, 5, 6, 7], order);
         Assert.True(t.isInCDing);
@@ -234,7 +238,10 @@ public sealed class ProjectileTests : IDisposable
     {
         var hero = rig.Hero(7003, Vector3.Zero);
         foreach (int id in new[] { 8006, 8007, 8005 })
+        {
             hero.Fb().AddNewFaBao(id);
+        }
+
         var shooter = rig.Enemy(6101, new Vector3(-9, 0, 0));
         shooter.gongFaMono!.ClearGongFaObj();
         shooter.gongFaMono.Init([5003, 5004], 1000, CombatTags.Hero, true);
@@ -255,7 +262,10 @@ public sealed class ProjectileTests : IDisposable
         var pool = GFLoadFeiDanPool.Instance;
         var made = Enumerable.Range(0, 31).Select(_ => pool.GetObj(GFBaseSanDan.BulletPath, null)!).ToList();
         foreach (var obj in made)
+        {
             pool.RecycleObj(obj, GFBaseSanDan.BulletPath);
+        }
+
         Assert.Equal(30, pool.allPools.Count);
         Assert.Contains(made[30], rig.Objects.Released);
         pool.RecycleObj(made[0], GFBaseSanDan.BulletPath);

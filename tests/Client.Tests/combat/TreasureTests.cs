@@ -93,7 +93,10 @@ public sealed class TreasureTests : IDisposable
             int health = hero.data!.XueLiang;
             int expected = attack;
             if (twin.Range(1, 100) <= Math.Min(baoJi, 60))
+            {
                 expected = (int)(baoJiShangHai / 100f * expected + expected);
+            }
+
             int heal = twin.Range(1, 100) <= Math.Min(xiXue, 40) ? Math.Min(xiXueLiang, 30) : 0;
             Assert.Equal(expected, FaBaoHit.Hit(treasure, enemy, attack));
             Assert.Equal(Math.Min(health + heal, hero.data.XueLiangMax), hero.data.XueLiang);
@@ -160,7 +163,10 @@ public sealed class TreasureTests : IDisposable
         var announced = new List<int>();
         QZ.Client.run.QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd += announced.Add;
         foreach (int id in new[] { 8004, 8006, 8007 })
+        {
             Assert.True(hero.Fb().AddNewFaBao(id));
+        }
+
         Assert.False(hero.Fb().AddNewFaBao(8002));
         Assert.Equal([8001, 8004, 8006, 8007], hero.Fb().allFaBaoMap);
         Assert.Equal([8004, 8006, 8007], announced);

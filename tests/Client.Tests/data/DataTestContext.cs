@@ -20,7 +20,9 @@ public sealed class DataTestContext : IDisposable
         World.MakeCurrent();
         this.assetSource = assetSource;
         if (assetSource)
+        {
             BinaryTools.AssetSource = Assets;
+        }
     }
 
     public World World { get; }
@@ -38,7 +40,10 @@ public sealed class DataTestContext : IDisposable
     public void Dispose()
     {
         if (assetSource)
+        {
             BinaryTools.AssetSource = null;
+        }
+
         Directory.Delete(Folder, recursive: true);
     }
 }

@@ -32,7 +32,10 @@ public sealed class HeroRouGeMonoTests : IDisposable
         obj.AddComponent<HeroRouGeDataMono>();
         obj.AddComponent<HeroXueTaioMono>();
         if (withHolder)
+        {
             obj.AddComponent<QZGongFaMono>();
+        }
+
         var hero = obj.AddComponent<HeroRouGeMono>();
         hero.Init();
         return hero;
@@ -48,7 +51,10 @@ public sealed class HeroRouGeMonoTests : IDisposable
         Assert.Equal(fights, hero.Data != null);
         Assert.Equal(fights, holder.allGongFaMap.ContainsKey(HeroRouGeMono.SkillId));
         if (!fights)
+        {
             return;
+        }
+
         Assert.Equal(QZ.Client.data.tables.HeroRouGeDataManager.Instance.GetData(7003)!.XueLiangMax, hero.Data!.XueLiangMax);
         Assert.Equal((10000, CombatTags.Enemy, true), (holder.LingQiValue, holder.TagEnemyStr, holder.IsZiDong));
     }

@@ -76,7 +76,10 @@ public sealed class ConnectionDropTests : IDisposable
     {
         var queue = NetMsgCenter.Instance.clientPeer!.netMsgsQueue;
         if (DetectHeartbeatManager.Instance.sendConnectLostCount == 0 || queue.Count > 0)
+        {
             return true;
+        }
+
         Assert.True(Poll.Until(() => rig.Server.Current.Available > 0), "the heartbeat did not arrive");
         var (op, sub, _) = rig.Server.ReadPacket();
         Assert.Equal((NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect), (op, sub));

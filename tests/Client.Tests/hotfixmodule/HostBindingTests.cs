@@ -14,7 +14,9 @@ public sealed class HostBindingTests
         void Add(string type, string members)
         {
             foreach (string m in members.Split(' '))
+            {
                 rows.Add(type, m);
+            }
         }
         Add("NetMsgCenter", "SendMsg");
         Add("RemindMsgManager", "DebugLog");
@@ -42,11 +44,17 @@ public sealed class HostBindingTests
         Add("QZAudioManager", "PlayBtn PlayBgm");
         Add("QZGuanKAPropManager", "InitUI Dispose");
         foreach (string t in new[] { "QZEnemyManager", "QZGongFaManager", "QZPropJingYanManager", "QZTextManager", "EffectManager" })
+        {
             Add(t, "Dispose");
+        }
+
         Add("QZXueTiaoManager", "SetTF Dispose");
         Add("GuanKaDataManager", "GetData GetAllIdMap");
         foreach (string t in new[] { "GuanKaAddDataManager", "FaBaoJiChuDataManager", "HeroRouGeSelfDataManager" })
+        {
             Add(t, "GetData");
+        }
+
         Add("GuanKaData", "Name ImgPath Id");
         Add("GuanKaAddData", "Name Dis ImgPath Id AddStr");
         Add("FaBaoJiChuData", "Name Dis ImgPath Id");
@@ -56,12 +64,18 @@ public sealed class HostBindingTests
         Add("HeroMono", "data faBaoMono");
         Add("HeroFaBaoMono", "GetMsg allFaBaoMap");
         foreach (string t in new[] { "BtnNanDuMono", "UIShuXingAddMono", "QZMyJoystickMono", "UIAFightShuXingMono", "UIBFightShuXingMono", "UIBossKHSelectMono", "UIHeroRouGeAnimMono", "UIJiNengCdMono", "UISelectFaBaoMono", "UISelectKaPaiAddMono" })
+        {
             Add(t, "Init Dispose");
+        }
+
         Add("ColorTools", "GetColorMsg");
         Add("TxTools", "GetCopyMsg");
         Add("StringTools", "IsHaveUnsafeString");
         foreach (string t in new[] { "UIQZLoginPanel", "UIQZHomeAPanel", "UIQZFightAPanel", "UIQZHeroSelectPanel", "UIQZHeroShuXingPanel", "UIQZDanYaoDuiHuanPanel" })
+        {
             Add(t, "Owner");
+        }
+
         return rows;
     }
 

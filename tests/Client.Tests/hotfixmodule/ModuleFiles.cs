@@ -16,8 +16,13 @@ public static class ModuleFiles
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
                 if (File.Exists(Path.Combine(dir.FullName, "QZ.sln")))
+                {
                     return dir.FullName;
+                }
+            }
+
             throw new DirectoryNotFoundException("QZ.sln not found above " + AppContext.BaseDirectory);
         }
     }
@@ -29,7 +34,10 @@ public static class ModuleFiles
         {
             string folder = Path.Combine(AppContext.BaseDirectory, "hotfix-module");
             if (!File.Exists(Path.Combine(folder, "HotILRuntime.dll")))
+            {
                 throw new FileNotFoundException($"the hot-fix module is not in {folder}; build tests/Client.Tests");
+            }
+
             return folder;
         }
     }

@@ -50,7 +50,10 @@ public sealed class ModuleRig : IDisposable
         string settings = Path.Combine(Client.ConfigData, QZUserLoginManager.SettingFileName);
         string privacy = Path.Combine(Client.ConfigData, WVUserSetInYingSiManager.SettingFileName);
         if (double.IsNaN(Client.RunUntil(() => File.Exists(settings) && File.Exists(privacy), 5)))
+        {
             throw new TimeoutException("the packaged settings files were not copied");
+        }
+
         hot.Init();
         Client.Step();
     }
@@ -92,7 +95,10 @@ public sealed class ModuleRig : IDisposable
         {
             var (op, sub, value) = Server.ReadPacket();
             if (op == NetMsgCode.OpHeartbeat)
+            {
                 continue;
+            }
+
             return (op, sub, value.Length == 0 ? null : EncodeTool.DecodeObj(value));
         }
     }
@@ -104,7 +110,9 @@ public sealed class ModuleRig : IDisposable
         while (Server.Current.Available > 0)
         {
             if (ScriptedServer.ReadPacket(Server.Current).OpCode != NetMsgCode.OpHeartbeat)
+            {
                 return true;
+            }
         }
         return false;
     }

@@ -60,9 +60,13 @@ public sealed class OtherWindowTests
         // The file is replaced through a temporary one beside it; a folder in its place stands
         // for a full or read-only disk (the tests may run as root, whom permissions do not stop).
         if (failure == "file gone")
+        {
             File.Delete(file);
+        }
         else
+        {
             Directory.CreateDirectory(file + ".tmp");
+        }
 
         rig.Click(panel.btnSave!);
 
@@ -70,7 +74,9 @@ public sealed class OtherWindowTests
         Assert.NotNull(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
         Assert.Equal(0.9f, panel.bgSlider.value);
         if (failure != "file gone")
+        {
             Assert.Equal(before, File.ReadAllText(file));
+        }
     }
 
     [Fact]

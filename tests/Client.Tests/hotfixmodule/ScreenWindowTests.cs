@@ -52,10 +52,18 @@ public sealed class ScreenWindowTests : IDisposable
     private static T? Find<T>(SceneObject root, string name) where T : Component
     {
         if (root.Name == name && root.GetComponent<T>() is { } own)
+        {
             return own;
+        }
+
         foreach (Transform child in root.Transform.Children)
+        {
             if (Find<T>(child.Owner, name) is { } found)
+            {
                 return found;
+            }
+        }
+
         return null;
     }
 
@@ -186,9 +194,13 @@ public sealed class ScreenWindowTests : IDisposable
         panel.inpCDK!.text = code;
         rig.Click(panel.btnLingQu!);
         if (sent)
+        {
             Assert.Equal((NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2SCDKDuiHuan, (object?)("17;" + code)), rig.NextRequest());
+        }
         else
+        {
             Assert.False(rig.HasRequest());
+        }
     }
 
     [Fact]

@@ -29,7 +29,10 @@ public sealed class DownloadChainTests : IDisposable
         // No frame runs while the files arrive: they must still be fetched, one after another.
         var end = Environment.TickCount64 + 20000;
         while (rig.Server.TotalHits < count + 1 && Environment.TickCount64 < end)
+        {
             Thread.Sleep(1);
+        }
+
         rig.Pump(() => over);
 
         Assert.Equal(files.Select(f => "/bundles/" + f.Name), rig.Server.Requested.Skip(1));
@@ -76,7 +79,10 @@ public sealed class DownloadChainTests : IDisposable
         Assert.Equal(files[2].Name + ";", names);
         Assert.True(rig.Log.Contains("重复下载的资源MD5校验失败,资源命名:" + files[2].Name + ";", LogLevel.Error));
         foreach (var good in files.Where(f => f != files[2]))
+        {
             Assert.True(File.Exists(rig.Download + "/" + good.Name));
+        }
+
         Assert.False(File.Exists(rig.Download + "/" + files[2].Name));
     }
 }

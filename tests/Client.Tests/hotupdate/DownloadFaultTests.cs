@@ -48,9 +48,13 @@ public sealed class DownloadFaultTests : IDisposable
     {
         AnnounceNewVersion(new byte[1000]);
         if (fault == RouteFault.None)
+        {
             rig.Server.Serve("/bundles/hot-w.ab", new byte[300_000]);
+        }
         else
+        {
             rig.Server.Serve("/bundles/hot-w.ab", fault);
+        }
 
         Assert.True(rig.Check());
         Assert.False(rig.DownloadAll());
@@ -73,9 +77,13 @@ public sealed class DownloadFaultTests : IDisposable
     {
         var entry = rig.Bundle("hot-a.ab", HotRig.Bytes("a"));
         if (name == "endless")
+        {
             rig.Server.Serve(HotRig.ServerInfoPath, RouteFault.Endless);
+        }
         else if (limit > HotPatchManager.DefaultMaxVersionFileBytes)
+        {
             rig.Server.Serve(HotRig.ServerInfoPath, HotRig.Xml(new ServerInfo()) + new string(' ', limit));
+        }
         else
         {
             rig.Patch.MaxVersionFileBytes = limit;
@@ -127,7 +135,10 @@ public sealed class DownloadFaultTests : IDisposable
         using var volume = new SmallVolume(rig.Download, kilobytes: 64);
         AnnounceNewVersion(body);
         if (disk == "read-only")
+        {
             volume.MakeReadOnly();
+        }
+
         string? names = null;
         rig.Patch.DownLoadError += n => names = n;
 

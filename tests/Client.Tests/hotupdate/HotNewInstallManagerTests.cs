@@ -31,7 +31,10 @@ public sealed class HotNewInstallManagerTests : IDisposable
     private void EnterGame()
     {
         if (install.newInstallCount is 2 or 3)
+        {
             install.ConfigNew();
+        }
+
         rig.Client.Run(1.1);
     }
 

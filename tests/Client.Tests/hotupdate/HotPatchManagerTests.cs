@@ -47,7 +47,9 @@ public sealed class HotPatchManagerTests : IDisposable
         Assert.Equal(taken, rig.Check());
         Assert.Equal(taken, rig.Patch.mDownLoadDic.ContainsKey("hot-p.ab"));
         if (taken)
+        {
             Assert.True(rig.DownloadAll());
+        }
         // A file left for other platforms is not on the device: the loader keeps its shipped copy.
         Assert.Equal(taken ? rig.Download + "/hot-p.ab" : "", rig.Patch.ComputeABPath("hot-p.ab"));
     }
@@ -89,7 +91,10 @@ public sealed class HotPatchManagerTests : IDisposable
 
         Assert.Equal(fetched, rig.Check());
         if (fetched)
+        {
             Assert.True(rig.DownloadAll());
+        }
+
         Assert.Equal(fetched ? 1 : 0, rig.Server.Hits("/bundles/hot-m.ab"));
         Assert.Equal(body, File.ReadAllBytes(rig.Download + "/hot-m.ab"));
     }
@@ -244,7 +249,10 @@ public sealed class HotPatchManagerTests : IDisposable
     public void AMissingOrUnreadableVersionFileRaisesServerInfoError(string? body)
     {
         if (body != null)
+        {
             rig.Server.Serve(HotRig.ServerInfoPath, body);
+        }
+
         bool error = false;
         rig.Patch.ServerInfoError += () => error = true;
 

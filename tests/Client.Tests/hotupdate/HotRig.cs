@@ -104,7 +104,10 @@ public sealed class HotRig : IDisposable
         while (!condition())
         {
             if (Environment.TickCount64 > end)
+            {
                 throw new TimeoutException("the hot update did not finish");
+            }
+
             Client.Step();
             Thread.Sleep(1);
         }

@@ -76,7 +76,9 @@ public sealed class LoopbackServer : IDisposable
         try
         {
             if (AnswerDelay > TimeSpan.Zero)
+            {
                 await Task.Delay(AnswerDelay);
+            }
         }
         finally
         {

@@ -23,11 +23,16 @@ public sealed class SmallVolume : IDisposable
     {
         var start = new ProcessStartInfo(command) { RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         using var process = Process.Start(start)!;
         string error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException($"{command} {string.Join(' ', args)} failed (this test mounts a tmpfs and needs root): {error}");
+        }
     }
 }

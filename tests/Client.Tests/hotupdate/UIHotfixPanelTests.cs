@@ -256,7 +256,9 @@ public sealed class UIHotfixPanelTests : IDisposable
         {
             var file = Path.Combine(dir.FullName, "content", "ui", "UIHotfix", "UIHotfixPanel.prefab");
             if (File.Exists(file))
+            {
                 return file;
+            }
         }
         throw new FileNotFoundException("UIHotfixPanel.prefab not found");
     }

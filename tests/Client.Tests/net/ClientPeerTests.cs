@@ -41,7 +41,10 @@ public sealed class ClientPeerTests : IDisposable
     {
         var list = new List<NetMsg>();
         while (peer.netMsgsQueue.TryDequeue(out var msg))
+        {
             list.Add(msg);
+        }
+
         return list;
     }
 
@@ -187,7 +190,9 @@ public sealed class ClientPeerTests : IDisposable
         bytes.AddRange(ScriptedServer.Packet(0, 0));
 
         for (int offset = 0; offset < bytes.Count; offset += ClientPeer.ReceiveBufferSize)
+        {
             peer.OnReceived(bytes.Skip(offset).Take(ClientPeer.ReceiveBufferSize).ToArray());
+        }
 
         var msgs = Drain();
         Assert.Equal(101, msgs.Count);

@@ -26,7 +26,10 @@ public sealed class ClientWorld : IDisposable
         var streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
         foreach (var file in Directory.GetFiles(DefaultsFolder(), "*.xml"))
+        {
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        }
+
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
         World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
         // As the app does at start-up: the plain managers find their world through it.
@@ -64,7 +67,10 @@ public sealed class ClientWorld : IDisposable
         while (!condition())
         {
             if (Now > end)
+            {
                 return double.NaN;
+            }
+
             Step();
         }
         return Now;
@@ -115,7 +121,9 @@ public sealed class ClientWorld : IDisposable
         {
             var candidate = Path.Combine(dir.FullName, "content", "defaults");
             if (Directory.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("content/defaults not found above " + AppContext.BaseDirectory);
     }
@@ -130,6 +138,8 @@ public sealed class StartComponent : Component
     protected override void FrameTick()
     {
         if (World?.Time.TimeScale == 0)
+        {
             NetMsgCenter.Instance.OnFixedUpdate();
+        }
     }
 }

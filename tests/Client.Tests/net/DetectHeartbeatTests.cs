@@ -177,7 +177,10 @@ public sealed class DetectHeartbeatTests : IDisposable
 
         var codes = new List<(int, int)> { Read(), Read() };
         if (reported)
+        {
             codes.Add(Read());
+        }
+
         Assert.Equal(reported ? new[] { (9, 1), (0, 6), (9, 2) } : new[] { (9, 1), (9, 2) }, codes);
         Assert.Equal(0, server.Current.Available);
     }

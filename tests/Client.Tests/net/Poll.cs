@@ -9,7 +9,10 @@ public static class Poll
         while (!condition())
         {
             if (end.Elapsed.TotalSeconds > seconds)
+            {
                 return false;
+            }
+
             Thread.Yield();
             Task.Delay(2).GetAwaiter().GetResult();
         }

@@ -311,16 +311,25 @@ public sealed class RoomManagerTests : IDisposable
         {
             since += 1f;
             if (since < interval)
+            {
                 continue;
+            }
+
             since = 0f;
             interval = expected.Range(3f, 9f);
             for (int i = 0; i < count; i++)
             {
                 if (expected.Range(0, 4) > 1)
+                {
                     continue;
+                }
+
                 var p = points[expected.Range(0, 29)];
                 if (p != last[i])
+                {
                     picks.Add((i, p));
+                }
+
                 last[i] = p;
             }
         }
@@ -331,8 +340,12 @@ public sealed class RoomManagerTests : IDisposable
             var before = robots.Select(r => r.newPos).ToList();
             rig.Client.Run(0.5);
             for (int i = 0; i < count; i++)
+            {
                 if (robots[i].newPos != before[i])
+                {
                     seen.Add((i, robots[i].newPos));
+                }
+            }
         }
 
         Assert.NotEmpty(picks);

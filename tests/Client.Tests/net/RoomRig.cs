@@ -30,7 +30,10 @@ public sealed class RoomRig : IDisposable
         Objects = new FakeObjects(Client.World);
         StageObjects.Current = Objects;
         foreach (var id in new[] { 7001, 7002, 7003 })
+        {
             Objects.Templates["Res/SpineObj/heroRoom" + id] = RoomTemplate("heroRoom" + id);
+        }
+
         Net = Client.World.Create("NetManager").AddComponent<NetManagerMono>();
         Net.Probe = () => Online;
         Client.Step();

@@ -50,11 +50,19 @@ public sealed class RoomServerTests : IAsyncLifetime
     {
         rig.Dispose();
         foreach (var peer in peers)
+        {
             await peer.DisposeAsync();
+        }
+
         if (server != null)
+        {
             await server.DisposeAsync();
+        }
+
         foreach (var file in new[] { db, db + "-wal", db + "-shm" })
+        {
             File.Delete(file);
+        }
     }
 
     [Fact]
@@ -164,7 +172,9 @@ public sealed class RoomServerTests : IAsyncLifetime
         {
             string text = await WhileStepping(peer.ExpectTextAsync(3, 10));
             if (text.StartsWith(me + "/", StringComparison.Ordinal))
+            {
                 return text;
+            }
         }
     }
 

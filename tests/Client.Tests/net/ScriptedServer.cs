@@ -42,7 +42,10 @@ public sealed class ScriptedServer : IDisposable
     public Socket Accept()
     {
         if (!TryAccept(Deadline))
+        {
             throw new TimeoutException("no client connected");
+        }
+
         return Current;
     }
 
@@ -52,7 +55,10 @@ public sealed class ScriptedServer : IDisposable
     {
         pendingAccept ??= listener.AcceptSocketAsync();
         if (!pendingAccept.Wait(wait))
+        {
             return false;
+        }
+
         var socket = pendingAccept.Result;
         pendingAccept = null;
         socket.NoDelay = true;
@@ -78,7 +84,10 @@ public sealed class ScriptedServer : IDisposable
         {
             int got = socket.Receive(buffer, read, n - read, SocketFlags.None);
             if (got == 0)
+            {
                 throw new IOException("connection closed after " + read + " bytes");
+            }
+
             read += got;
         }
         return buffer;
@@ -113,7 +122,10 @@ public sealed class ScriptedServer : IDisposable
     public void Dispose()
     {
         foreach (var socket in accepted)
+        {
             socket.Dispose();
+        }
+
         listener.Stop();
     }
 }

@@ -64,7 +64,9 @@ public sealed class ServerDataHandlerTests : IDisposable
         {
             var (op, sub, value) = server.ReadPacket();
             if (op != NetMsgCode.OpHeartbeat)
+            {
                 return (op, sub, value.Length == 0 ? null : EncodeTool.DecodeObj(value));
+            }
         }
     }
 
@@ -303,9 +305,14 @@ public sealed class ServerDataHandlerTests : IDisposable
         Receive(op, sub, payload);
         Assert.Equal((3, 0, (object?)UserId), NextRequest());
         if (op == 3 && sub == 17)
+        {
             AssertToast("恭喜您获得了新的英雄。", 1f);
+        }
+
         if (op == 5)
+        {
             AssertToast("恭喜您获得了新英雄。", 3f);
+        }
     }
 
     [Theory]

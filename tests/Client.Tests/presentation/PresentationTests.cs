@@ -26,7 +26,10 @@ public sealed class PresentationTests : IDisposable
     {
         var texts = QZTextManager.Instance;
         for (int i = 0; i < 11; i++)
+        {
             texts.ShowMsg("-" + i, new Vector3(i, 80, 0), 50);
+        }
+
         Assert.Equal(11, rig.Objects.Loads.Count(p => p == QZTextManager.TextPath));
         rig.Run(1);
         Assert.Equal(10, texts.objTextPool.Count);
@@ -108,7 +111,10 @@ public sealed class PresentationTests : IDisposable
     {
         var fx = EffectManager.Instance;
         for (int i = 0; i < 21; i++)
+        {
             fx.LoadEffect(3001, null, new Vector3(i, 0, 0), Vector3.One);
+        }
+
         rig.Run(0.6);
         Assert.Equal(20, fx.objPools.Count);
         Assert.Single(rig.Objects.Released);
@@ -140,7 +146,10 @@ public sealed class PresentationTests : IDisposable
     {
         var audio = StartAudio();
         if (clipFails)
+        {
             rig.Objects.MissingClips.Add(QZ.Client.data.tables.AudioDataManager.Instance.GetData(id)!.LoadPath);
+        }
+
         audio.PlayEffectAudio(id);
         var obj = Assert.Single(audio.objEffectPools);
         Assert.False(obj.ActiveSelf);

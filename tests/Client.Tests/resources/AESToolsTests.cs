@@ -124,7 +124,10 @@ public class AESToolsTests : IDisposable
         }
         var output = new List<byte>(hash);
         for (int n = 1; output.Count < count; n++)
+        {
             output.AddRange(SHA1.HashData([.. Encoding.ASCII.GetBytes(n.ToString()), .. prev]));
+        }
+
         return output.Take(count).ToArray();
     }
 }

@@ -122,7 +122,10 @@ public class AssetBundleManagerTests
     {
         using var rig = new ResourceRig(standard: false);
         if (bundleExists)
+        {
             rig.WriteBundle(AssetBundleManager.ConfigBundleName, [(AssetBundleManager.ConfigAssetName, BundleAssetType.Text, [0, 1, 2, 3])]);
+        }
+
         Assert.False(rig.Bundles.Init());
         Assert.True(rig.Logged(message, LogLevel.Error));
         Assert.Empty(rig.Bundles.mResItemDic);

@@ -13,10 +13,16 @@ public class CMapListTests
     {
         var result = new List<E>();
         for (var n = list.Head; n != null; n = n.next)
+        {
             result.Add(n.t!);
+        }
+
         var back = new List<E>();
         for (var n = list.Tail; n != null; n = n.prev)
+        {
             back.Add(n.t!);
+        }
+
         back.Reverse();
         Assert.Equal(result, back);
         Assert.Equal(result.Count, list.Count);
@@ -45,7 +51,10 @@ public class CMapListTests
         var items = Enumerable.Range(0, 5).Select(i => new E(i.ToString())).ToArray();
         var list = new CMapList<E>();
         foreach (var e in items)
+        {
             list.InsertToHead(e);
+        }
+
         list.Pop();
         Assert.False(list.Find(items[0]));
         list.Remove(items[2]);

@@ -15,7 +15,10 @@ public class Crc32Tests
     public void KnownTexts(string? text, uint expected)
     {
         if (text == "assetbundleconfig")
+        {
             expected = ZlibCrc(Encoding.UTF8.GetBytes(text));
+        }
+
         Assert.Equal(expected, Crc32.GetCrc32(text));
     }
 
@@ -48,7 +51,9 @@ public class Crc32Tests
         {
             crc ^= b;
             for (int i = 0; i < 8; i++)
+            {
                 crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+            }
         }
         return ~crc;
     }

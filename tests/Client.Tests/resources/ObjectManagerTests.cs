@@ -30,7 +30,10 @@ public class ObjectManagerTests
         using var rig = new ResourceRig().Start(withTask: false);
         var instances = Enumerable.Range(0, 3).Select(_ => rig.Objects.LoadInstaObj(ResourceRig.Hero, rig.Root.Transform)!).ToList();
         foreach (var obj in instances)
+        {
             rig.Objects.ReleaseObject(obj, 2, false, true);
+        }
+
         rig.World.Step(1 / 60.0);
         Assert.Equal(2, rig.Objects.mResObjCachePoolDic[Crc(ResourceRig.Hero)].Count);
         Assert.True(instances[2].IsDestroyed);
@@ -147,7 +150,10 @@ public class ObjectManagerTests
         Assert.False(rig.Resources.mLoadingAssetDic.ContainsKey(Crc(ResourceRig.Hero)));
         ResourceManagerTests.RunUntil(rig, () => calls >= 10);
         for (int i = 0; i < 5; i++)
+        {
             rig.World.Step(1 / 60.0);
+        }
+
         Assert.Equal(10, calls);
         Assert.False(rig.Objects.IsingAsyncLoad(kept));
         Assert.Null(rig.Item(ResourceRig.Hero).mObj);

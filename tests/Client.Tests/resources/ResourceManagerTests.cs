@@ -17,7 +17,9 @@ public class ResourceManagerTests
         {
             rig.World.Step(1 / 60.0);
             if (!done())
+            {
                 Thread.Sleep(1);
+            }
         }
         Assert.True(done(), "loading did not finish: " + string.Join(" | ", rig.Sink.Entries.Select(e => e.Message)));
     }
@@ -64,7 +66,10 @@ public class ResourceManagerTests
         var order = new List<string>();
         OnAsyncLoadAssetCallBackHandler done = (p, _, _, _, _) => order.Add(p);
         for (int i = 0; i < 4; i++)
+        {
             rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(i), done, LoadResPriority.resSlow);
+        }
+
         rig.Resources.LoadAssetByAsync(ResourceRig.Text1, done, LoadResPriority.resMiddle);
         rig.Resources.LoadAssetByAsync(ResourceRig.Text2, done, LoadResPriority.resHight);
         RunUntil(rig, () => order.Count == 6);
@@ -79,7 +84,10 @@ public class ResourceManagerTests
         // Payloads large enough to decode on pool threads, where decoding ahead applies.
         using var rig = new ResourceRig(standard: true);
         for (int i = 0; i < 12; i++)
+        {
             rig.Add("big", ManyBig(i), Enumerable.Repeat((byte)i, Bundle.InlineDecodeBytes + 1 + i).ToArray());
+        }
+
         rig.Start();
         rig.Resources.DecodeAheadLoads = decodeAhead;
         var order = new List<string>();
@@ -90,7 +98,10 @@ public class ResourceManagerTests
             sizes.Add(((TextAsset)o!).Bytes.Length);
         };
         for (int i = 0; i < 10; i++)
+        {
             rig.Resources.LoadAssetByAsync(ManyBig(i), done, LoadResPriority.resSlow);
+        }
+
         rig.Resources.LoadAssetByAsync(ManyBig(10), done, LoadResPriority.resHight);
         rig.Resources.LoadAssetByAsync(ManyBig(11), done, LoadResPriority.resMiddle);
         RunUntil(rig, () => order.Count == 12);
@@ -128,7 +139,10 @@ public class ResourceManagerTests
             rig.Clock.Advance(0.008);
         };
         for (int i = 0; i < 12; i++)
+        {
             rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(i), slow, LoadResPriority.resHight);
+        }
+
         RunUntil(rig, () => frames.Count == 12);
         var perFrame = frames.GroupBy(f => f).Select(g => g.Count()).ToList();
         Assert.Equal([3, 3, 3, 3], perFrame);
@@ -201,7 +215,10 @@ public class ResourceManagerTests
     {
         using var rig = new ResourceRig(extraTexts: 1001).Start(withTask: false);
         for (int i = 0; i < 1000; i++)
+        {
             rig.Resources.ReleaseResource(rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(i)), false);
+        }
+
         var held = rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(0));
         rig.Resources.LoadResource<TextAsset>(ResourceRig.ManyPath(1000));
         Assert.Same(held, rig.Item(ResourceRig.ManyPath(0)).mObj);

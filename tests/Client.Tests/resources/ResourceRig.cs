@@ -58,7 +58,9 @@ public sealed class ResourceRig : IDisposable
             Add("prefabs", Enemy, Encoding.UTF8.GetBytes("""{ "root": { "name": "enemy" } }"""), "icons");
         }
         for (int i = 0; i < extraTexts; i++)
+        {
             Add("many", ManyPath(i), [(byte)i]);
+        }
     }
 
     public static string ManyPath(int i) => $"Assets/Many/{i}.bytes";
@@ -66,7 +68,10 @@ public sealed class ResourceRig : IDisposable
     public void Add(string bundle, string path, byte[] payload, params string[] depends)
     {
         if (!bundles.TryGetValue(bundle, out var list))
+        {
             bundles[bundle] = list = [];
+        }
+
         list.Add((path, AssetKinds.FromPath(path), payload));
         rows.Add(new ABBase { Path = path, Crc = Crc32.GetCrc32(path), ABName = bundle, AssetBame = path, ABDependsMap = [.. depends] });
     }
@@ -77,7 +82,10 @@ public sealed class ResourceRig : IDisposable
     public ResourceRig Start(bool withTask = true)
     {
         foreach (var (name, assets) in bundles)
+        {
             WriteBundle(name, assets);
+        }
+
         var config = new AssetBundleConfig { ABList = rows };
         WriteBundle(AssetBundleManager.ConfigBundleName, [(AssetBundleManager.ConfigAssetName, BundleAssetType.Text, CatalogueSerializer.Write(config))]);
         Bundles.Init();
@@ -90,7 +98,10 @@ public sealed class ResourceRig : IDisposable
     {
         byte[] bytes = BundleFile.Write(assets);
         if (AESTools.IsEncrypt)
+        {
             bytes = AESTools.EncryptWithHead(bytes, AESTools.Password);
+        }
+
         File.WriteAllBytes(Path.Combine(Dir, name), bytes);
     }
 
@@ -104,7 +115,10 @@ public sealed class ResourceRig : IDisposable
     public void Dispose()
     {
         foreach (var item in Bundles.mAssetBundleItemDic.Values)
+        {
             item.ab?.Unload(true);
+        }
+
         Bundles.ab?.Unload(true);
         Directory.Delete(Dir, true);
     }

@@ -23,11 +23,17 @@ public class SpriteManagerTests
     {
         using var rig = new ResourceRig(extraTexts: 0);
         for (int i = 0; i < 32; i++)
+        {
             rig.Add("sprites", $"Assets/S/{i}.png", TestPng.Solid(1, 1, (byte)i, 0, 0));
+        }
+
         rig.Start(withTask: false);
         var sprites = Enumerable.Range(0, 32).Select(i => rig.Sprites.LoadSprite($"Assets/S/{i}.png")!).ToList();
         for (int i = 0; i < 31; i++)
+        {
             rig.Sprites.RecycleSprite(sprites[i], $"Assets/S/{i}.png");
+        }
+
         Assert.Equal(30, rig.Sprites.loadPool.Count);
         Assert.Null(rig.Item("Assets/S/30.png").mObj);
         rig.Sprites.Dispose();

@@ -14,11 +14,15 @@ internal static class TestPng
         {
             raw.WriteByte(0);
             for (int x = 0; x < width; x++)
+            {
                 raw.Write([r, g, b, a]);
+            }
         }
         using var zipped = new MemoryStream();
         using (var z = new ZLibStream(zipped, CompressionLevel.Fastest, leaveOpen: true))
+        {
             z.Write(raw.ToArray());
+        }
 
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);

@@ -1,9 +1,9 @@
 using QZ.Client.data.tables;
 using QZ.Client.hero;
+using QZ.Client.run;
 using QZ.Client.Tests.data.tables;
 using QZ.Engine;
 using QZ.Engine.Scene;
-using QZ.Client.run;
 
 namespace QZ.Client.Tests.run;
 

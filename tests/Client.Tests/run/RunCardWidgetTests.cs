@@ -47,7 +47,10 @@ public sealed class RunCardWidgetTests : IDisposable
         card.txDis = Child<Text>(obj, "dis");
         card.btnSelect = obj.AddComponent<Button>();
         if (card is UIBossKHSelectMono boss)
+        {
             boss.txNumBuy = Child<Text>(obj, "price");
+        }
+
         return card;
     }
 

@@ -46,7 +46,10 @@ public sealed class RunHeroTests : IDisposable
         exp.AcOnJingYanlvShengJi += levels.Add;
         exp.AcOnJingYanAdd += adds.Add;
         for (int i = 0; i < 3; i++)
+        {
             exp.AddJingYan(5);
+        }
+
         Assert.Equal(2, exp.JingYanlv);
         Assert.Equal(0, exp.JingYanCount);
         Assert.Equal(15, exp.MaxJingYanCount);

@@ -48,7 +48,9 @@ public sealed class RunWidgetTemplateTests
             bool reference = typeof(Component).IsAssignableFrom(field.FieldType) || field.FieldType == typeof(SceneObject);
             bool runState = field.Name is "spMan" or "spBK" or "xingMono";
             if (reference && !runState)
+            {
                 Assert.True(field.GetValue(mono) != null, $"{widget.Name}.{field.Name} is not set");
+            }
         }
     }
 

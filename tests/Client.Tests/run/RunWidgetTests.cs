@@ -62,7 +62,9 @@ public sealed class RunWidgetTests : IDisposable
         {
             var (op, sub, value) = server.ReadPacket();
             if (op != NetMsgCode.OpHeartbeat)
+            {
                 return $"{op}/{sub}/{EncodeTool.DecodeObj(value)}";
+            }
         }
     }
 

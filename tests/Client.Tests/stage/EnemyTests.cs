@@ -78,7 +78,10 @@ public sealed class EnemyTests : IDisposable
         Assert.NotSame(first, pool.LoadEnemyObj(6002, null));
         var made = Enumerable.Range(0, 31).Select(_ => pool.LoadEnemyObj(6003, null)!).ToList();
         foreach (var obj in made)
+        {
             pool.RecycleObj(obj);
+        }
+
         rig.Run(0.02);
         Assert.Equal(30, pool.objEnemyMap.Count);
         Assert.True(made[^1].IsDestroyed);
@@ -170,11 +173,17 @@ public sealed class EnemyTests : IDisposable
             e.data!.XueLiang = random.Next(1, 1000);
         }
         foreach (int lv in new[] { 0, 1, 2 })
+        {
             Assert.Same(Reference(self, lv), QZEnemyManager.Instance.GetAFightTargetSelect(self, lv));
+        }
+
         QZEnemyManager.Instance.GetAFightTargetSelect(self, 1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
+        {
             QZEnemyManager.Instance.GetAFightTargetSelect(self, i % 3);
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
@@ -196,7 +205,10 @@ public sealed class EnemyTests : IDisposable
             .Select(o => new EnemyHelpData { tf = o.Transform, xueLiang = o.GetComponent<EnemyMono>()!.data!.XueLiang, disF = Vector3.Distance(o.Transform.Position, self.Position) })
             .ToList();
         if (helpers.Count == 0)
+        {
             return null;
+        }
+
         return lvSelect switch
         {
             1 => helpers.OrderBy(h => h.disF).First().tf,

@@ -72,7 +72,10 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
         QZUserLoginManager.Instance.id = -1;
         rig.Dispose();
         if (server != null)
+        {
             await server.StopAsync();
+        }
+
         Directory.Delete(folder, recursive: true);
     }
 
@@ -107,9 +110,15 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
             bossKilled |= DefeatEnemiesNextTo(hero);
             WalkToALyingGem(hero);
             for (; picked < levels.Count; picked++)
+            {
                 PickACard();
+            }
+
             if (bossKilled && rewards.Count == 0 && Stage.lvJingShiLv >= 15)
+            {
                 BuyABossReward();
+            }
+
             rig.World.Step(StageRig.Frame);
         }
         rig.Run(2);
@@ -188,7 +197,10 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
         foreach (SceneObject obj in Stage.objMap.ToList())
         {
             if (obj.GetComponent<EnemyMono>() is not { isDead: false } enemy)
+            {
                 continue;
+            }
+
             obj.Transform.Position = hero.Transform.Position + new Vector3(1, 0, 0);
             boss |= enemy.isBoss;
             enemy.ShouShang(EnemyBlow);
@@ -241,7 +253,10 @@ public sealed class HeadlessStageRunTests : IAsyncLifetime
         while (!done())
         {
             if (watch.Elapsed.TotalSeconds > realSeconds)
+            {
                 return false;
+            }
+
             rig.World.Step(StageRig.Frame);
             Task.Delay(pollMs).GetAwaiter().GetResult();
         }

@@ -330,8 +330,13 @@ public sealed class StageManagerTests : IDisposable
     {
         var cells = new bool[72, 48];
         for (int x = 0; x < 72; x++)
+        {
             for (int y = 0; y < 48; y++)
+            {
                 cells[x, y] = true;
+            }
+        }
+
         rig.World.GetOrAddSystem<QZ.Engine.Navigation.NavigationSystem2D>().Grid = new QZ.Engine.Navigation.NavGrid(cells, 0.5f, new Vector2(-18, -12));
         Start();
         rig.Run(1.05);

@@ -5,6 +5,7 @@ using QZ.Client.presentation;
 using QZ.Client.run;
 using QZ.Client.stage;
 using QZ.Client.Tests.data.tables;
+using QZ.Engine;
 using QZ.Engine.Animation;
 using QZ.Engine.Audio;
 using QZ.Engine.Logging;
@@ -12,7 +13,6 @@ using QZ.Engine.Navigation;
 using QZ.Engine.Physics;
 using QZ.Engine.Scene;
 using QZ.Engine.UI;
-using QZ.Engine;
 
 namespace QZ.Client.Tests.stage;
 
@@ -207,7 +207,10 @@ public sealed class FakeObjects(World world) : StageObjects
         {
             var path = EnemyLoadJiChuDataManager.Instance.GetData(id)!.PrefabPath;
             if (Templates.ContainsKey(path))
+            {
                 continue;
+            }
+
             var root = new SceneObject(path) { Tag = "Enemy" };
             var enemy = root.AddComponent<EnemyMono>();
             root.AddComponent<EnemyAnimMono>();

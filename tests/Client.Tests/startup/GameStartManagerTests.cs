@@ -5,9 +5,9 @@ using QZ.Client.hotupdate;
 using QZ.Client.net;
 using QZ.Client.presentation;
 using QZ.Client.resources;
+using QZ.Client.startup;
 using QZ.Client.Tests.net;
 using QZ.Client.ui;
-using QZ.Client.startup;
 using QZ.Engine.Input;
 using QZ.Engine.Logging;
 
@@ -87,7 +87,10 @@ public sealed class GameStartManagerTests : IDisposable
     public void TheInstallCountDecidesWhetherTheConfigurationIsRewrittenBeforeTheLoginWindow(string? saved, int count, bool rewritten)
     {
         if (saved != null)
+        {
             rig.SaveInstallState(saved, StartupRig.Package);
+        }
+
         DateTime before = File.Exists(rig.SavedInstallState) ? File.GetLastWriteTimeUtc(rig.SavedInstallState) : default;
 
         rig.Manager.GameCheckInstallStart();
@@ -144,7 +147,9 @@ public sealed class GameStartManagerTests : IDisposable
     {
         var socket = rig.Server.Accept();
         if (loggedIn)
+        {
             NetMsgCenter.Instance.accountHandler!.R2CLoginNow("2;42/330100");
+        }
         // Reads as a server does, already waiting when the client goes.
         var received = Task.Run(() => ReadUntilClosed(socket));
 
@@ -177,7 +182,9 @@ public sealed class GameStartManagerTests : IDisposable
         {
             int n;
             while ((n = socket.Receive(buffer)) > 0)
+            {
                 bytes.AddRange(buffer.AsSpan(0, n));
+            }
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
         {

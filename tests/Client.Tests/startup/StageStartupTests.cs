@@ -98,9 +98,14 @@ public sealed class StageStartupTests : IDisposable
             var (op, sub, value) = rig.Server.ReadPacket();
             var request = (op, sub, value.Length == 0 ? null : QZ.Protocol.EncodeTool.DecodeObj(value));
             if (op == NetMsgCode.OpGuanKa && sub == NetMsgCode.GuanKa.C2SSetJoystickPos)
+            {
                 return seen;
+            }
+
             if (op != NetMsgCode.OpHeartbeat)
+            {
                 seen.Add(request);
+            }
         }
     }
 

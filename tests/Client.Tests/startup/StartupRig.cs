@@ -33,7 +33,10 @@ public sealed class StartupRig : IDisposable
         var streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
         foreach (var file in Directory.GetFiles(ClientWorld.DefaultsFolder(), "*.xml"))
+        {
             File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        }
+
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
         World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
         World.MakeCurrent();
@@ -78,7 +81,10 @@ public sealed class StartupRig : IDisposable
     public void Shutdown()
     {
         if (!Manager.Owner.IsDestroying)
+        {
             Manager.Owner.Destroy();
+        }
+
         World.Step(Frame);
     }
 

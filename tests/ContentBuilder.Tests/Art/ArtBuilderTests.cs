@@ -146,9 +146,14 @@ public sealed class ArtBuilderTests : IDisposable
     public void BrokenSourceIsRefusedWithFileAndReason(string file, string? text, string reason)
     {
         if (text == null)
+        {
             File.Delete(Path.Combine(art, file));
+        }
         else
+        {
             Write(file, text);
+        }
+
         var e = Assert.Throws<ArtBuildException>(() => Build());
         Assert.Contains(reason, e.Message);
         Assert.Contains(Path.GetFileName(Path.GetDirectoryName(Path.Combine(art, file)))!, e.Message);

@@ -17,8 +17,12 @@ public sealed class ShippedArtFixture : IDisposable
         Assets = ArtBuilder.Build(new ArtBuildOptions { ArtDir = Path.Combine(Root, "content", "art"), OutputDir = Output }).Assets
             .Select(a => a.AssetPath).ToHashSet(StringComparer.Ordinal);
         foreach (var (root, dir) in BundleBuilder.AssetTrees(Path.Combine(Root, "content")))
+        {
             foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
                 Assets.Add(Path.GetRelativePath(root, file).Replace('\\', '/'));
+            }
+        }
     }
 
     public string Root { get; }
@@ -45,9 +49,13 @@ public sealed partial class ShippedArtTests(ShippedArtFixture art) : IClassFixtu
         foreach (string path in TableValues("PrefabPath").Concat(TableValues("PrefabRoomPath")).Concat(TableValues("Path")))
         {
             if (path.StartsWith("Res/SpineObj/", StringComparison.Ordinal))
+            {
                 missing.AddRange(new[] { ".skel.json" }.Select(e => $"{ArtBuilder.SpineFolder}/{path[13..]}{e}").Where(a => !art.Assets.Contains(a)));
+            }
             else if (path.StartsWith("Res/Maps/", StringComparison.Ordinal))
+            {
                 missing.AddRange(new[] { ".png", ".walk.png", ".map.json" }.Select(e => $"{ArtBuilder.MapsFolder}/{path[9..]}{e}").Where(a => !art.Assets.Contains(a)));
+            }
         }
         Assert.Empty(missing);
         Assert.Contains($"{ArtBuilder.SpineFolder}/lingHu.skel.json", art.Assets);
@@ -73,9 +81,13 @@ public sealed partial class ShippedArtTests(ShippedArtFixture art) : IClassFixtu
             Assert.Equal((1, 22050, 16), (BitConverter.ToInt16(wav, 22), BitConverter.ToInt32(wav, 24), BitConverter.ToInt16(wav, 34)));
             float seconds = BitConverter.ToInt32(wav, 40) / 2f / 22050;
             if ((string)row.Attribute("Type")! == "1")
+            {
                 Assert.InRange(seconds, 20, 40);
+            }
             else
+            {
                 Assert.InRange(seconds, 0.03f, 2);
+            }
         }
     }
 

@@ -95,7 +95,10 @@ public class BundleBuilderTests : IDisposable
     {
         Build(encrypt);
         if (encrypt)
+        {
             Assert.All(Directory.GetFiles(GameData), f => Assert.True(AESTools.HasHead(File.ReadAllBytes(f))));
+        }
+
         AESTools.Configure(new AESSettings { Encrypt = encrypt });
         var sink = new MemoryLogSink();
         var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log(null, sink) });
@@ -113,7 +116,10 @@ public class BundleBuilderTests : IDisposable
         Assert.Equal([1, 2, 3], resources.LoadResource<TextAsset>(Table)!.Bytes);
         Assert.Equal(2, bundles.mAssetBundleItemDic.Count - 1);
         foreach (var item in bundles.mAssetBundleItemDic.Values)
+        {
             item.ab?.Unload(true);
+        }
+
         bundles.ab?.Unload(true);
     }
 
@@ -201,7 +207,10 @@ public class BundleBuilderTests : IDisposable
         }
         using var z = new MemoryStream();
         using (var zl = new ZLibStream(z, CompressionLevel.Fastest, true))
+        {
             zl.Write(raw.ToArray());
+        }
+
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 13, 10, 26, 10]);
         Chunk(png, "IHDR", [0, 0, 0, 2, 0, 0, 0, 2, 8, 6, 0, 0, 0]);

@@ -14,7 +14,9 @@ public sealed class TableBuilderTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(output))
+        {
             Directory.Delete(output, true);
+        }
     }
 
     private static string Source => ContentPaths.DefaultSource("tables") ?? throw new InvalidOperationException("no repository around the tests");

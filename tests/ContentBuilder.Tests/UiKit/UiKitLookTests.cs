@@ -17,7 +17,10 @@ public sealed class UiKitLookTests
     {
         var data = new TheoryData<string>();
         foreach (string file in Directory.EnumerateFiles(References, "*.png").Order(StringComparer.Ordinal))
+        {
             data.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
         return data;
     }
 
@@ -26,13 +29,16 @@ public sealed class UiKitLookTests
     {
         double colour = 0, alpha = 0;
         for (int y = 0; y < a.Height; y++)
-        for (int x = 0; x < a.Width; x++)
+        {
+            for (int x = 0; x < a.Width; x++)
         {
             SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
             double w = Math.Min(p.Alpha, q.Alpha) / 255.0;
             colour += w * (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue)) / 3.0;
             alpha += Math.Abs(p.Alpha - q.Alpha);
         }
+        }
+
         int n = a.Width * a.Height;
         return (colour / n, alpha / n);
     }

@@ -52,7 +52,10 @@ public sealed class Pilot : Component
     protected override void Start()
     {
         if (script == PilotScript.UntilLine)
+        {
             StartTask(WatchLine());
+        }
+
         StartTask(Fly());
     }
 
@@ -95,7 +98,10 @@ public sealed class Pilot : Component
         NoteRect("login", controls.btnLogin!);
         NoteRect("register", controls.btnZhuCe!);
         if (script == PilotScript.UntilLine)
+        {
             yield break;
+        }
+
         if (script == PilotScript.LoginWindow)
         {
             yield return Finish();
@@ -109,7 +115,10 @@ public sealed class Pilot : Component
         bool registered = false;
         QZUserLoginManager.Instance.OnZhuCeReturn += _ => registered = true;
         if (panel.togYingSi is { isOn: false })
+        {
             yield return Click(panel.togYingSi);
+        }
+
         yield return Fill(panel.inputAccount!, account);
         yield return Fill(panel.inputPassword!, password);
         yield return Click(panel.btnZhuCe!);
@@ -123,7 +132,10 @@ public sealed class Pilot : Component
         var accountText = OpenWindow("UIQZHomeAPanel")!.MyGameObj!.GetComponentsInChildren<Text>()
             .FirstOrDefault(t => t.Value.Contains(this.account, StringComparison.Ordinal));
         if (accountText != null)
+        {
             NoteRect("account", accountText);
+        }
+
         if (script == PilotScript.WholeStage)
         {
             StartTask(new StageFlight(this, headless, width, height).Fly());
@@ -164,7 +176,10 @@ public sealed class Pilot : Component
     {
         Note("done");
         for (int i = 0; !headless && i < SettleFrames; i++)
+        {
             yield return null;
+        }
+
         World?.App.Quit();
     }
 
@@ -186,7 +201,10 @@ public sealed class Pilot : Component
         input.MousePosition = screen;
         // In a window the backend reads the real pointer every frame, so the pointer goes there.
         if (!headless)
+        {
             Rl.SetMousePosition((int)screen.X, World.Screen.Height - (int)screen.Y);
+        }
+
         input.SetMouseButton(MouseButton.Left, true);
         yield return null;
         input.SetMouseButton(MouseButton.Left, false);

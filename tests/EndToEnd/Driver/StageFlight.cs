@@ -79,7 +79,10 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
 
         yield return new WaitUntil(() => View(fight) == "None" || View(fight) == "Cards");
         while (View(fight) == "Cards")
+        {
             yield return Press(Key.Enter, "Return");
+        }
+
         int gold = stage.jingJingShiLv;
         yield return Press(Key.F, "f");
         yield return new WaitUntil(() => View(fight) == "Result");
@@ -101,7 +104,10 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
     private static bool KeepHeroStanding()
     {
         if (QZ.Client.run.QZHeroRouGeManager.Instance.heroMonoCur is { data: { } data } hero && data.XueLiang < data.XueLiangMax / 2)
+        {
             hero.HuiFuXueLiang(data.XueLiangMax);
+        }
+
         return true;
     }
 
@@ -109,7 +115,10 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
     private IEnumerator Shot(string name)
     {
         if (headless)
+        {
             yield break;
+        }
+
         string folder = Path.Combine(pilot.World!.App.Folders.PersistentDataPath, "Screenshots");
         int before = Directory.Exists(folder) ? Directory.GetFiles(folder, "qz-*.png").Length : 0;
         yield return Press(Key.F12, "F12");
@@ -134,7 +143,10 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
     {
         string text = RemindMsgManager.Instance?.showTx?.Text ?? "";
         if (text.Length > 0 && text != lastToast)
+        {
             lastToast = text;
+        }
+
         return true;
     }
 

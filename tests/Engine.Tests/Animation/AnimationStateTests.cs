@@ -21,7 +21,9 @@ public class AnimationStateTests
     private static void Steps(AnimationState a, int frames, float dt)
     {
         for (int i = 0; i < frames; i++)
+        {
             a.Update(dt);
+        }
     }
 
     [Fact]
@@ -183,7 +185,9 @@ public class AnimationStateTests
         a.Complete += e =>
         {
             if (e.AnimationName == "Attack")
+            {
                 a.SetAnimation(0, "Idle", loop: true);
+            }
         };
         a.SetAnimation(0, "Attack", loop: false);
         a.Update(0.6f);

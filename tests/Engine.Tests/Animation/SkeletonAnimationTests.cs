@@ -210,7 +210,10 @@ public class SkeletonAnimationTests
     {
         var world = new World();
         for (int i = 0; i < 500; i++)
+        {
             Spawn(world, i % 2 == 0 ? "Walk" : "Idle").AnimationState.DefaultMix = 0.1f;
+        }
+
         var list = new DrawList();
         world.RunFrames(120, 0.02);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -221,7 +224,10 @@ public class SkeletonAnimationTests
         list.Clear();
         before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var sa in skeletons)
+        {
             sa.Collect(list);
+        }
+
         long collected = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((0L, 0L), (stepped, collected));
         Assert.Equal(1000, list.Count);

@@ -34,11 +34,16 @@ public class BundleAssetTests : IDisposable
         {
             raw.WriteByte(0);
             for (int x = 0; x < w; x++)
+            {
                 raw.Write([10, 20, 30, 255]);
+            }
         }
         using var z = new MemoryStream();
         using (var zl = new ZLibStream(z, CompressionLevel.Fastest, true))
+        {
             zl.Write(raw.ToArray());
+        }
+
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 13, 10, 26, 10]);
         Chunk(png, "IHDR", [0, 0, 0, (byte)w, 0, 0, 0, (byte)h, 8, 6, 0, 0, 0]);
@@ -57,7 +62,9 @@ public class BundleAssetTests : IDisposable
         {
             crc ^= b;
             for (int k = 0; k < 8; k++)
+            {
                 crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+            }
         }
         crc = ~crc;
         s.Write([(byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc]);

@@ -49,7 +49,9 @@ public class InputStateTests
         {
             world.Step(0.01);
             for (int i = 0; i < input.TouchCount; i++)
+            {
                 phases.Add((input.GetTouch(i).Phase, input.GetTouch(i).Position));
+            }
         }
 
         input.MousePosition = new Vector2(10, 20);

@@ -99,7 +99,9 @@ public class JoystickTests
     {
         var (world, stick, events) = Scene();
         foreach (var k in keys)
+        {
             world.Input.SetKey(k, true);
+        }
 
         world.Step(1.0 / 60);
 

@@ -10,7 +10,9 @@ public sealed class LogTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(folder))
+        {
             Directory.Delete(folder, true);
+        }
     }
 
     [Fact]
@@ -35,7 +37,9 @@ public sealed class LogTests : IDisposable
         var log = new Log(new ManualClock(), memory);
 
         for (int i = 0; i < 25; i++)
+        {
             log.Info($"n{i}");
+        }
 
         Assert.True(memory.Entries.Count <= 10);
         Assert.Equal("n24", memory.Entries[^1].Message);
@@ -50,7 +54,10 @@ public sealed class LogTests : IDisposable
         var line = new string('x', 300);
 
         for (int i = 0; i < 20; i++)
+        {
             log.Info($"line-{i:D2} {line}");
+        }
+
         sink.Dispose();
 
         var files = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray();

@@ -13,7 +13,9 @@ public class NavigationTests
         for (int x = 0; x < 20; x++)
         {
             for (int y = 0; y < 12; y++)
+            {
                 cells[x, y] = !(x is 9 or 10 && y < 10);
+            }
         }
         return new NavGrid(cells, 0.5f, new Vector2(-5, -3));
     }
@@ -84,7 +86,9 @@ public class NavigationTests
         nav.CellBudgetPerTick = 50;
         var agents = Enumerable.Range(0, 30).Select(i => Agent(world, new Vector2(-4.5f + (i % 6) * 0.4f, -2.5f + i / 6 * 0.4f))).ToList();
         foreach (var agent in agents)
+        {
             agent.SetDestination(new Vector3(3.1f + agents.IndexOf(agent) * 0.001f, 0, 0));
+        }
 
         world.Step(0.02);
         bool pendingAtFirst = agents[0].pathPending;
@@ -166,7 +170,10 @@ public class NavigationTests
                     // The target wanders, changing cell now and then.
                     target = new Vector3(3 + MathF.Sin(world.Time.FrameCount * 0.05f), MathF.Cos(world.Time.FrameCount * 0.03f) * 2, 0);
                     for (int i = 0; i < agents.Count; i++)
+                    {
                         agents[i].SetDestination(target);
+                    }
+
                     world.Step(1.0 / 60);
                 }
             }

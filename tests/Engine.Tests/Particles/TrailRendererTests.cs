@@ -110,7 +110,10 @@ public class TrailRendererTests
             for (int f = 0; f < n; f++)
             {
                 foreach (var t in trails)
+                {
                     t.Transform.Position += new Vector3(0.2f, 0, 0);
+                }
+
                 world.Step(1.0 / 60);
             }
         }
@@ -123,7 +126,10 @@ public class TrailRendererTests
         list.Clear();
         before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var r in renderers)
+        {
             r.Collect(list);
+        }
+
         Assert.Equal((0L, 0L), (stepped, GC.GetAllocatedBytesForCurrentThread() - before));
         Assert.True(list.Count > 30 * (40 + 25), $"{list.Count} items");
     }

@@ -109,9 +109,14 @@ public class BodyTests
                 body.velocity = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 4;
                 body.mass = 1 + i % 3;
                 if (i % 2 == 0)
+                {
                     o.AddComponent<CircleCollider2D>().radius = 0.3f;
+                }
                 else
+                {
                     o.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.4f);
+                }
+
                 o.AddComponent<Log>().Into = contacts;
                 bodies.Add(body);
             }

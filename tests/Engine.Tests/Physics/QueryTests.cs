@@ -71,7 +71,9 @@ public class QueryTests
 
         Assert.Equal(expected, hit.collider?.Name);
         if (hit)
+        {
             Assert.Equal(at, hit.distance, 3);
+        }
     }
 
     [Fact]
@@ -124,11 +126,16 @@ public class QueryTests
             physics.FindNearestWithTag(new Vector2(5, 5), "Untagged");
         }
         for (int i = 0; i < 100; i++)
+        {
             Frame();
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
+        {
             Frame();
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(physics.ContactCount > 0);

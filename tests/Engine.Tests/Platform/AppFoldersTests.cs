@@ -40,7 +40,10 @@ public class AppFoldersTests
     public void ThePersistentFolderFollowsXdgDataHomeOnLinux()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return;
+        }
+
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {

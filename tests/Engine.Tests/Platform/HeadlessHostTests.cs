@@ -22,7 +22,9 @@ public class HeadlessHostTests
         protected override void FrameTick()
         {
             if (World!.Input.GetKeyDown(Key.Space))
+            {
                 World.App.Quit();
+            }
         }
     }
 

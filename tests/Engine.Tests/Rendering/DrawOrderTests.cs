@@ -23,7 +23,9 @@ public class DrawOrderTests
         foreach (var item in list.Items)
         {
             if (item.Kind == DrawItemKind.Sprite)
+            {
                 names.Add(item.Texture!.Name);
+            }
         }
         return names.ToArray();
     }
@@ -149,7 +151,10 @@ public class DrawOrderTests
         world.Create("cam").AddComponent<Camera>();
         var rs = Enumerable.Range(0, 300).Select(i => Add(world, "s" + i, i % 17 * 0.3f - 2.5f, x: i % 23 * 0.4f - 4.6f)).ToList();
         foreach (var r in rs.Take(40))
+        {
             r.Owner.AddComponent<CircleCollider2D>();
+        }
+
         var list = new DrawList();
         void Frame(int f)
         {
@@ -161,11 +166,16 @@ public class DrawOrderTests
             world.BuildDrawList(list);
         }
         for (int f = 0; f < 300; f++)
+        {
             Frame(f);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 300; f++)
+        {
             Frame(f);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -21,7 +21,10 @@ public class TextureTests
         }
         var idat = new MemoryStream();
         using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
+        {
             z.Write(raw.ToArray());
+        }
+
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
@@ -54,7 +57,9 @@ public class TextureTests
         {
             crc ^= b;
             for (int k = 0; k < 8; k++)
+            {
                 crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+            }
         }
         return ~crc;
     }

@@ -24,7 +24,9 @@ public class LifecycleTests
         {
             Note("Start");
             if (WithTask)
+            {
                 StartTask(Routine());
+            }
         }
         protected override void FixedTick() => Note("FixedTick");
         protected override void FrameTick() => Note("FrameTick");
@@ -81,7 +83,9 @@ public class LifecycleTests
         child.AddComponent<Recorder>().Label = "child.";
         child.Transform.SetParent(template.Transform);
         foreach (var r in template.GetComponentsInChildren<Recorder>())
+        {
             r.Journal = journal;
+        }
 
         Assert.Empty(journal);
         world.Instantiate(template);

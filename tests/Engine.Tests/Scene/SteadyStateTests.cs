@@ -32,7 +32,10 @@ public class SteadyStateTests
     {
         var world = new World();
         for (int i = 0; i < 200; i++)
+        {
             world.Create("m").AddComponent<Mover>();
+        }
+
         world.RunFrames(120);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

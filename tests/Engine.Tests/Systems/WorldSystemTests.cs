@@ -29,7 +29,9 @@ public class WorldSystemTests
         {
             journal.Add($"{name}.{hook}");
             if (fail)
+            {
                 throw new InvalidOperationException("boom");
+            }
         }
     }
 

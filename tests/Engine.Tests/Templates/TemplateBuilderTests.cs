@@ -120,10 +120,16 @@ public class TemplateBuilderTests
     {
         var json = new StringBuilder("""{ "root": """);
         for (int i = 0; i < 80; i++)
+        {
             json.Append("""{ "children": [ """);
+        }
+
         json.Append("{}");
         for (int i = 0; i < 80; i++)
+        {
             json.Append(" ] }");
+        }
+
         json.Append(" }");
         Assert.Throws<TemplateFormatException>(() => Build(json.ToString()));
     }

@@ -327,7 +327,10 @@ public class ControlTests
         scene.Key(Key.Home);
         Assert.Equal("abcdefghij", text.Value);
         for (int i = 0; i < 11; i++)
+        {
             scene.Key(Key.Right);
+        }
+
         Assert.Equal("bcdefghijk", text.Value);
         scene.Key(Key.End);
         scene.Type("修仙");

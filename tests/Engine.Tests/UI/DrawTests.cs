@@ -124,13 +124,20 @@ public class DrawTests
         Vector2[] p = c.Positions!;
         float area = 0;
         for (int i = 0; i < p.Length; i += 3)
+        {
             area += MathF.Abs((p[i + 1].X - p[i].X) * (p[i + 2].Y - p[i].Y) - (p[i + 2].X - p[i].X) * (p[i + 1].Y - p[i].Y)) / 2;
+        }
         // Sweeping from the bottom, equal angles cover equal areas only on a square, so compare
         // with the sector area measured on the rectangle: a quarter turn covers a quarter.
         if (amount is 0.25f or 1f)
+        {
             Assert.Equal(200 * 100 * amount, area, 0);
+        }
         else
+        {
             Assert.InRange(area, 200 * 100 * 0.5f, 200 * 100 * 0.75f);
+        }
+
         Assert.All(p, v => Assert.True(v.X >= -0.01f && v.X <= 200.01f && v.Y >= 979.99f && v.Y <= 1080.01f));
     }
 

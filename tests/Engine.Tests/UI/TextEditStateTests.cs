@@ -40,7 +40,10 @@ public class TextEditStateTests
         s.Insert(text);
         s.MoveHome(false);
         for (int i = 0; i < rightMoves; i++)
+        {
             s.MoveRight(false);
+        }
+
         s.Backspace();
         Assert.Equal(expected, s.Text);
     }

@@ -30,7 +30,10 @@ internal sealed class UITestScene
         SceneObject obj = World.Create(name, (parent ?? CanvasObject).Transform);
         obj.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
         if (image)
+        {
             obj.AddComponent<Image>();
+        }
+
         return obj;
     }
 
@@ -67,12 +70,18 @@ internal sealed class UITestScene
     public void Key(Key key, params Key[] held)
     {
         foreach (Key h in held)
+        {
             World.Input.SetKey(h, true);
+        }
+
         World.Input.SetKey(key, true);
         Frame();
         World.Input.SetKey(key, false);
         foreach (Key h in held)
+        {
             World.Input.SetKey(h, false);
+        }
+
         Frame();
     }
 

@@ -26,7 +26,10 @@ public sealed class CannedHttpServer : IDisposable
     public CannedHttpServer(int status, byte[] body, int? cutAfter = null, bool silent = false, CannedFault fault = CannedFault.None)
     {
         if (silent)
+        {
             fault = CannedFault.Stall;
+        }
+
         host = new TestHttpHost(context =>
         {
             Interlocked.Increment(ref hits);

@@ -1,10 +1,10 @@
 using System.Collections;
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
 using QZ.Engine.Web;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 using WebRequest = QZ.Engine.Web.WebRequest;
 
 namespace QZ.Engine.Tests.Web;
@@ -22,7 +22,10 @@ public sealed class WebRequestTests : IDisposable
         request.Send();
         var end = Environment.TickCount64 + 20000;
         while (!request.IsDone && Environment.TickCount64 < end)
+        {
             Thread.Sleep(1);
+        }
+
         Assert.True(request.IsDone);
         return request;
     }
@@ -105,7 +108,10 @@ public sealed class WebRequestTests : IDisposable
     {
         var end = Environment.TickCount64 + 20000;
         while (!condition() && Environment.TickCount64 < end)
+        {
             Thread.Sleep(1);
+        }
+
         Assert.True(condition());
     }
 
@@ -226,7 +232,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(matches ? body : "old"u8.ToArray(), File.ReadAllBytes(target));
         Assert.Equal(["bundle.ab"], FilesInFolder());
         if (!matches)
+        {
             Assert.Contains(expected, request.Error);
+        }
     }
 
     [Fact]
@@ -252,7 +260,9 @@ public sealed class WebRequestTests : IDisposable
         string[] stale = [".bundle.ab." + Guid.NewGuid().ToString("N") + ".part", ".x." + Guid.NewGuid().ToString("N") + ".part"];
         string[] kept = ["bundle.ab", "notes.part", ".bundle.ab.part", "bundle.ab." + Guid.NewGuid().ToString("N") + ".part"];
         foreach (string name in stale.Concat(kept))
+        {
             File.WriteAllText(Path.Combine(folder, name), "x");
+        }
 
         Assert.Equal(2, WebRequest.DeleteTemporaryFiles(folder));
 

@@ -85,7 +85,9 @@ public sealed class OssDevSceneWindowTests : IDisposable
             for (int x = Math.Max(0, (int)topLeft.X); x < (int)(topLeft.X + size.X) && x < image.Width; x++)
             {
                 if (Near(At(image, x, y), expected))
+                {
                     n++;
+                }
             }
         }
         return n;

@@ -7,7 +7,9 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "needs a display; run ./test.sh";
+        }
     }
 }
 
@@ -17,7 +19,9 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "needs a display; run ./test.sh";
+        }
     }
 }
 
@@ -28,9 +32,13 @@ public sealed class WindowToolFactAttribute : FactAttribute
     public WindowToolFactAttribute(string tool)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "needs a display; run ./test.sh";
+        }
         else if (!OnPath(tool))
+        {
             Skip = $"needs {tool}";
+        }
     }
 
     private static bool OnPath(string tool) =>

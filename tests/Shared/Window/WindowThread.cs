@@ -98,7 +98,9 @@ public sealed class WindowThread : IDisposable
         using (window)
         {
             foreach (var action in work.GetConsumingEnumerable())
+            {
                 action();
+            }
         }
     }
 }

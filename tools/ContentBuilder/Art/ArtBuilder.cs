@@ -38,14 +38,19 @@ public static class ArtBuilder
     {
         var progress = options.Progress ?? (_ => { });
         if (!Directory.Exists(options.ArtDir))
+        {
             return new ArtBuildResult([], []);
+        }
+
         var units = new List<Unit>();
         units.AddRange(CharacterArt.Units(options.ArtDir));
         units.AddRange(MapArt.Units(options.ArtDir));
         units.AddRange(SpriteUnits(options.ArtDir));
         var duplicate = units.SelectMany(u => u.Outputs).GroupBy(o => o, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
         if (duplicate != null)
+        {
             throw new ArtBuildException($"{options.ArtDir}: two sources build {duplicate.Key}");
+        }
 
         Directory.CreateDirectory(options.OutputDir);
         string manifestPath = Path.Combine(options.OutputDir, ManifestFile);
@@ -67,8 +72,13 @@ public static class ArtBuilder
             WriteManifest(manifestPath, old, next);
             unit.Build(options.OutputDir);
             foreach (var o in unit.Outputs)
+            {
                 if (!File.Exists(Path.Combine(options.OutputDir, o)))
+                {
                     throw new ArtBuildException($"{unit.Id}: did not write {o}");
+                }
+            }
+
             next[unit.Id] = digest;
             rebuilt.Add(unit.Id);
             // Saved after each unit, so a failure later keeps what was already built.
@@ -87,7 +97,10 @@ public static class ArtBuilder
     {
         string root = Path.Combine(artDir, "sprites");
         if (!Directory.Exists(root))
+        {
             yield break;
+        }
+
         foreach (string file in Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -122,7 +135,10 @@ public static class ArtBuilder
     private static Dictionary<string, string> ReadManifest(string path)
     {
         if (!File.Exists(path))
+        {
             return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
         try
         {
             return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>(StringComparer.Ordinal);
@@ -138,10 +154,18 @@ public static class ArtBuilder
     {
         var merged = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in old)
+        {
             if (!next.ContainsKey(k))
+            {
                 merged[k] = v;
+            }
+        }
+
         foreach (var (k, v) in next)
+        {
             merged[k] = v;
+        }
+
         File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(merged));
         File.Move(path + ".tmp", path, overwrite: true);
     }
@@ -150,9 +174,16 @@ public static class ArtBuilder
     {
         string assets = Path.Combine(outDir, "Assets");
         if (!Directory.Exists(assets))
+        {
             return;
+        }
+
         foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).ToList())
+        {
             if (!outputs.Contains(Path.GetRelativePath(outDir, file).Replace('\\', '/')))
+            {
                 File.Delete(file);
+            }
+        }
     }
 }

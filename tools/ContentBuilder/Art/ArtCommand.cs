@@ -15,7 +15,10 @@ public sealed class ArtCommand : IContentCommand
     {
         var options = CommandOptions.Parse(args, Valued, Switches, error);
         if (options == null)
+        {
             return ContentTool.UsageError;
+        }
+
         string? outDir = options.Get("--out");
         if (outDir == null)
         {

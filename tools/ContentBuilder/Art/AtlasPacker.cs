@@ -13,14 +13,23 @@ public static class AtlasPacker
     public static (SKBitmap Image, List<Region> Regions) Pack(IReadOnlyList<(string Name, SKBitmap Image)> images, string what)
     {
         if (images.Count == 0)
+        {
             throw new ArtBuildException($"{what}: nothing to pack");
+        }
+
         long area = images.Sum(i => (long)(i.Image.Width + Padding) * (i.Image.Height + Padding));
         int widest = images.Max(i => i.Image.Width) + Padding * 2;
         int width = 64;
         while (width < widest || (long)width * width < area)
+        {
             width *= 2;
+        }
+
         if (width > SvgRaster.MaxSide)
+        {
             throw new ArtBuildException($"{what}: the parts do not fit in a {SvgRaster.MaxSide}-pixel atlas");
+        }
+
         var order = images.OrderByDescending(i => i.Image.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
         var regions = new List<Region>();
         int x = Padding, y = Padding, shelf = 0;
@@ -38,9 +47,15 @@ public static class AtlasPacker
         }
         int height = 1;
         while (height < y + shelf + Padding)
+        {
             height *= 2;
+        }
+
         if (height > SvgRaster.MaxSide)
+        {
             throw new ArtBuildException($"{what}: the parts do not fit in a {SvgRaster.MaxSide}-pixel atlas");
+        }
+
         var atlas = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(atlas))
         {

@@ -19,19 +19,28 @@ public static class CharacterArt
     {
         string root = Path.Combine(artDir, "chars");
         if (!Directory.Exists(root))
+        {
             yield break;
+        }
+
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (string dir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
         {
             string key = Path.GetFileName(dir);
             string skel = Path.Combine(dir, key + ".skel.json");
             if (!File.Exists(skel))
+            {
                 throw new ArtBuildException($"{dir}: a character folder needs {key}.skel.json");
+            }
+
             keys.Add(key);
             var inputs = new List<string> { skel };
             string parts = Path.Combine(dir, "parts");
             if (Directory.Exists(parts))
+            {
                 inputs.AddRange(Directory.EnumerateFiles(parts, "*.svg").Order(StringComparer.Ordinal));
+            }
+
             string folder = ArtBuilder.SpineFolder + "/" + key;
             yield return new ArtBuilder.Unit("character " + key, inputs,
                 [folder + ".skel.json", folder + ".atlas.json", folder + ".atlas.png"],
@@ -39,7 +48,10 @@ public static class CharacterArt
         }
         string aliases = Path.Combine(root, "aliases.json");
         if (!File.Exists(aliases))
+        {
             yield break;
+        }
+
         Dictionary<string, string>? map;
         try
         {
@@ -52,7 +64,10 @@ public static class CharacterArt
         foreach (var (alias, target) in (map ?? []).OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             if (!IsKey(alias) || !keys.Contains(target))
+            {
                 throw new ArtBuildException($"{aliases}: \"{alias}\" must be a plain key naming a character folder, \"{target}\" is none");
+            }
+
             string skel = Path.Combine(root, target, target + ".skel.json");
             string output = ArtBuilder.SpineFolder + "/" + alias + ".skel.json";
             yield return new ArtBuilder.Unit("character " + alias, [aliases, skel], [output], outDir =>
@@ -99,7 +114,10 @@ public static class CharacterArt
     private static void SetAtlas(JsonObject doc, string atlas)
     {
         if (doc["skeleton"] is not JsonObject header)
+        {
             doc["skeleton"] = header = new JsonObject { ["version"] = 1 };
+        }
+
         header["atlas"] = atlas;
     }
 
@@ -114,7 +132,10 @@ public static class CharacterArt
             {
                 string part = Path.Combine(dir, "parts", region + ".svg");
                 if (!File.Exists(part))
+                {
                     throw new ArtBuildException($"{skelFile}: an attachment names the part \"{region}\", but parts/{region}.svg does not exist");
+                }
+
                 images.Add((region, SvgRaster.Rasterise(part, Scale)));
             }
             var (atlas, packed) = AtlasPacker.Pack(images, skelFile);
@@ -148,7 +169,9 @@ public static class CharacterArt
         finally
         {
             foreach (var (_, image) in images)
+            {
                 image.Dispose();
+            }
         }
     }
 
@@ -157,16 +180,25 @@ public static class CharacterArt
     {
         var set = new SortedSet<string>(StringComparer.Ordinal);
         if (doc["attachments"] is not JsonObject slots)
+        {
             throw new ArtBuildException($"{file}: no \"attachments\"");
+        }
+
         foreach (var (slot, attachments) in slots)
         {
             if (attachments is not JsonObject list)
+            {
                 throw new ArtBuildException($"{file}: attachments of slot \"{slot}\" are not an object");
+            }
+
             foreach (var (name, attachment) in list)
             {
                 string region = attachment is JsonObject a && a["region"] is JsonValue v && v.TryGetValue(out string? r) ? r : name;
                 if (!IsPartName(region))
+                {
                     throw new ArtBuildException($"{file}: attachment \"{slot}/{name}\" names the part \"{region}\", which is not a plain name");
+                }
+
                 set.Add(region);
             }
         }

@@ -15,7 +15,10 @@ public static class MapArt
     {
         string root = Path.Combine(artDir, "maps");
         if (!Directory.Exists(root))
+        {
             yield break;
+        }
+
         foreach (string dir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
         {
             string key = Path.GetFileName(dir);
@@ -32,8 +35,13 @@ public static class MapArt
     private static void Build(string dir, string key, string ground, string walk, string json, string outDir)
     {
         foreach (var (file, what) in new[] { (json, "map.json"), (ground, "ground.svg (the painted ground)"), (walk, "walk.svg (the walkable mask)") })
+        {
             if (!File.Exists(file))
+            {
                 throw new ArtBuildException($"{dir}: map {key} has no {what}");
+            }
+        }
+
         JsonObject doc;
         try
         {
@@ -51,13 +59,22 @@ public static class MapArt
             using var groundImage = SvgRaster.Rasterise(ground);
             using var maskImage = SvgRaster.Rasterise(walk);
             if (maskImage.Width != cols || maskImage.Height != rows)
+            {
                 throw new ArtBuildException($"{walk}: the mask is {maskImage.Width}x{maskImage.Height} pixels, the map needs {cols}x{rows} (one pixel per {info.CellSize}-unit cell)");
+            }
+
             bool[,] walkable = Threshold(maskImage);
             int open = 0;
             foreach (bool w in walkable)
+            {
                 open += w ? 1 : 0;
+            }
+
             if (open == 0)
+            {
                 throw new ArtBuildException($"{walk}: no cell is walkable");
+            }
+
             bool Walkable(float x, float y)
             {
                 int cx = (int)MathF.Floor((x - info.OriginX) / info.CellSize), cy = (int)MathF.Floor((y - info.OriginY) / info.CellSize);
@@ -66,23 +83,36 @@ public static class MapArt
             }
             var hero = Point(json, doc["heroSpawn"], "heroSpawn");
             if (!Walkable(hero.X, hero.Y))
+            {
                 throw new ArtBuildException($"{json}: heroSpawn {hero.X},{hero.Y} is not on a walkable cell");
+            }
+
             if (doc["enemySpawns"] is not JsonArray spawns || spawns.Count == 0)
+            {
                 throw new ArtBuildException($"{json}: no enemySpawns");
+            }
+
             foreach (var s in spawns)
             {
                 var p = Point(json, s, "enemySpawns");
                 if (!Walkable(p.X, p.Y))
+                {
                     throw new ArtBuildException($"{json}: enemy spawn {p.X},{p.Y} is not on a walkable cell");
+                }
             }
             foreach (var d in doc["deposits"] as JsonArray ?? [])
             {
                 string? kind = d?["kind"]?.GetValue<string>();
                 if (kind is not ("green" or "gold"))
+                {
                     throw new ArtBuildException($"{json}: deposit kind \"{kind}\" is neither green nor gold");
+                }
+
                 var p = Point(json, d?["pos"], "deposit pos");
                 if (!Walkable(p.X, p.Y))
+                {
                     throw new ArtBuildException($"{json}: {kind} deposit at {p.X},{p.Y} is not on a walkable cell");
+                }
             }
             doc["decorations"] ??= new JsonArray();
             string folder = ArtBuilder.MapsFolder + "/" + key;
@@ -102,11 +132,14 @@ public static class MapArt
     {
         var result = new bool[mask.Width, mask.Height];
         for (int y = 0; y < mask.Height; y++)
-        for (int x = 0; x < mask.Width; x++)
+        {
+            for (int x = 0; x < mask.Width; x++)
         {
             SKColor c = mask.GetPixel(x, y);
             result[x, y] = c.Alpha >= 128 && (c.Red * 299 + c.Green * 587 + c.Blue * 114) / 1000 >= 128;
         }
+        }
+
         return result;
     }
 
@@ -115,8 +148,13 @@ public static class MapArt
         int w = walkable.GetLength(0), h = walkable.GetLength(1);
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            bitmap.SetPixel(x, y, walkable[x, y] ? SKColors.White : SKColors.Black);
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bitmap.SetPixel(x, y, walkable[x, y] ? SKColors.White : SKColors.Black);
+            }
+        }
+
         return bitmap;
     }
 
@@ -124,7 +162,10 @@ public static class MapArt
     {
         float v = doc[name]?.GetValue<float>() ?? 0;
         if (!float.IsFinite(v) || v <= 0)
+        {
             throw new ArtBuildException($"{file}: \"{name}\" must be a positive number");
+        }
+
         return v;
     }
 
@@ -134,7 +175,9 @@ public static class MapArt
         {
             float x = a[0]!.GetValue<float>(), y = a[1]!.GetValue<float>();
             if (float.IsFinite(x) && float.IsFinite(y))
+            {
                 return (x, y);
+            }
         }
         throw new ArtBuildException($"{file}: \"{name}\" must be a point [x, y]");
     }

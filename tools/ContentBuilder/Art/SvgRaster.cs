@@ -27,12 +27,19 @@ public static class SvgRaster
         }
         var root = doc.DocumentElement;
         if (root == null || root.LocalName != "svg")
+        {
             throw new ArtBuildException($"{file}: the root element is not <svg>");
+        }
         // Only references inside the file: an image or use pointing elsewhere could pull in
         // any file or address at build time.
         foreach (XmlNode node in doc.SelectNodes("//@*")!)
+        {
             if (node.LocalName == "href" && !node.Value!.StartsWith('#'))
+            {
                 throw new ArtBuildException($"{file}: refers to \"{node.Value}\" outside the file; only #id references are allowed");
+            }
+        }
+
         float w = Length(file, root, "width"), h = Length(file, root, "height");
         return (w, h);
     }
@@ -41,11 +48,20 @@ public static class SvgRaster
     {
         string text = root.GetAttribute(name).Trim();
         if (text.EndsWith("px", StringComparison.Ordinal))
+        {
             text = text[..^2];
+        }
+
         if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0)
+        {
             throw new ArtBuildException($"{file}: <svg> needs a positive {name} in pixels, has \"{root.GetAttribute(name)}\"");
+        }
+
         if (v > MaxSide)
+        {
             throw new ArtBuildException($"{file}: {name} {v} is larger than {MaxSide} pixels");
+        }
+
         return v;
     }
 
@@ -60,7 +76,10 @@ public static class SvgRaster
     {
         long size = new FileInfo(file).Length;
         if (size > limit)
+        {
             throw new ArtBuildException($"{file}: {size} bytes, more than the {limit} a source may have");
+        }
+
         return File.ReadAllText(file);
     }
 
@@ -69,7 +88,10 @@ public static class SvgRaster
         var (w, h) = SizeOf(file, text);
         int pw = Math.Max(1, (int)MathF.Ceiling(w * scale)), ph = Math.Max(1, (int)MathF.Ceiling(h * scale));
         if (pw > MaxSide || ph > MaxSide)
+        {
             throw new ArtBuildException($"{file}: {pw}x{ph} pixels at scale {scale} is larger than {MaxSide}");
+        }
+
         using var svg = new SKSvg();
         SKPicture? picture;
         try
@@ -81,7 +103,10 @@ public static class SvgRaster
             throw new ArtBuildException($"{file}: Svg.Skia cannot read it ({e.Message})");
         }
         if (picture == null)
+        {
             throw new ArtBuildException($"{file}: Svg.Skia cannot read it");
+        }
+
         var bitmap = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -102,8 +127,13 @@ public static class SvgRaster
     {
         ReadOnlySpan<byte> bytes = bitmap.GetPixelSpan();
         for (int i = 3; i < bytes.Length; i += 4)
+        {
             if (bytes[i] != 0)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 

@@ -32,7 +32,10 @@ public static class BundleBuilder
 
         var byBundle = assets.GroupBy(a => layout.BundleOf(a.AssetPath)).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         if (byBundle.Any(g => g.Key == AssetBundleManager.ConfigBundleName))
+        {
             throw new BundleBuildException($"bundle name '{AssetBundleManager.ConfigBundleName}' is reserved for the catalogue");
+        }
+
         var bundleOf = assets.ToDictionary(a => a.AssetPath, a => layout.BundleOf(a.AssetPath), StringComparer.Ordinal);
         var references = ReadReferences(assets, bundleOf);
         var catalogue = Catalogue(assets, bundleOf, references);
@@ -87,16 +90,26 @@ public static class BundleBuilder
             {
                 string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
                 if (!IsIgnored(relative))
+                {
                     list.Add(new SourceAsset(relative, file));
+                }
             }
         }
         list.AddRange(options.ExtraAssets);
         var duplicate = list.GroupBy(a => a.AssetPath, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
         if (duplicate != null)
+        {
             throw new BundleBuildException($"asset path {duplicate.Key} comes from two files: {string.Join(", ", duplicate.Select(a => a.File))}");
+        }
+
         foreach (var a in list)
+        {
             if (Encoding.UTF8.GetByteCount(a.AssetPath) > BundleFile.MaxNameBytes)
+            {
                 throw new BundleBuildException($"asset path too long: {a.AssetPath}");
+            }
+        }
+
         return list.OrderBy(a => a.AssetPath, StringComparer.Ordinal).ToList();
     }
 
@@ -110,13 +123,20 @@ public static class BundleBuilder
             {
                 string relative = Path.GetRelativePath(dir, file).Replace('\\', '/');
                 if (!IsIgnored(relative))
+                {
                     list.Add(new SourceAsset(relative, file));
+                }
             }
         }
         list.AddRange(options.ExtraResources);
         foreach (var r in list)
+        {
             if (r.AssetPath.Split('/').Any(part => part is "" or "." or ".."))
+            {
                 throw new BundleBuildException($"resource path {r.AssetPath} is not a plain relative path");
+            }
+        }
+
         return list.OrderBy(a => a.AssetPath, StringComparer.Ordinal).ToList();
     }
 
@@ -126,15 +146,23 @@ public static class BundleBuilder
     {
         string top = Path.Combine(contentDir, "Assets");
         if (Directory.Exists(top))
+        {
             yield return (contentDir, top);
+        }
+
         if (!Directory.Exists(contentDir))
+        {
             yield break;
+        }
+
         foreach (string root in Directory.EnumerateDirectories(contentDir).Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(root);
             string assets = Path.Combine(root, "Assets");
             if (name != "Assets" && !name.StartsWith('.') && Directory.Exists(assets))
+            {
                 yield return (root, assets);
+            }
         }
     }
 
@@ -152,7 +180,10 @@ public static class BundleBuilder
         {
             var kind = AssetKinds.FromPath(a.AssetPath);
             if (kind is not (BundleAssetType.Template or BundleAssetType.Skeleton))
+            {
                 continue;
+            }
+
             byte[] bytes = File.ReadAllBytes(a.File);
             if (kind == BundleAssetType.Skeleton)
             {
@@ -187,8 +218,13 @@ public static class BundleBuilder
                 throw new BundleBuildException($"{a.File}: not JSON ({e.Message})");
             }
             foreach (var r in refs)
+            {
                 if (!bundleOf.ContainsKey(r))
+                {
                     throw new BundleBuildException($"{a.File}: refers to asset {r}, which no content file provides");
+                }
+            }
+
             result[a.AssetPath] = refs;
         }
         return result;
@@ -200,13 +236,22 @@ public static class BundleBuilder
         {
             case JsonValueKind.Object:
                 if (e.TryGetProperty("asset", out var path) && path.ValueKind == JsonValueKind.String && !into.Contains(path.GetString()!))
+                {
                     into.Add(path.GetString()!);
+                }
+
                 foreach (var p in e.EnumerateObject())
+                {
                     CollectAssetRefs(p.Value, into);
+                }
+
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
+                {
                     CollectAssetRefs(item, into);
+                }
+
                 break;
         }
     }
@@ -219,7 +264,10 @@ public static class BundleBuilder
         {
             uint crc = Crc32.GetCrc32(a.AssetPath);
             if (!seen.TryAdd(crc, a.AssetPath))
+            {
                 throw new BundleBuildException($"asset paths {seen[crc]} and {a.AssetPath} have the same CRC {crc}");
+            }
+
             config.ABList.Add(new ABBase
             {
                 Path = a.AssetPath,
@@ -242,10 +290,15 @@ public static class BundleBuilder
             foreach (var r in references.GetValueOrDefault(path) ?? [])
             {
                 if (!visited.Add(r))
+                {
                     continue;
+                }
+
                 Visit(r);
                 if (!order.Contains(bundleOf[r]))
+                {
                     order.Add(bundleOf[r]);
+                }
             }
         }
         Visit(asset);
@@ -292,7 +345,10 @@ public static class BundleBuilder
     private static void ResetFolder(string folder)
     {
         if (Directory.Exists(folder))
+        {
             Directory.Delete(folder, true);
+        }
+
         Directory.CreateDirectory(folder);
     }
 
@@ -302,7 +358,10 @@ public static class BundleBuilder
         var sb = new StringBuilder();
         sb.Append(typeof(BundleBuilder).Assembly.ManifestModule.ModuleVersionId).Append('|').Append(options.Encrypt).Append('|');
         if (options.Encrypt)
+        {
             sb.Append(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(options.Cipher.Password + "|" + options.Cipher.Salt + "|" + options.Cipher.IV))));
+        }
+
         string layout = Path.Combine(options.ContentDir, BundleLayout.FileName);
         foreach (var (tag, file) in assets.Select(a => (a.AssetPath, a.File))
             .Concat(resources.Select(r => ("R:" + r.AssetPath, r.File)))

@@ -23,7 +23,10 @@ public sealed class BundleLayout
     public static BundleLayout Load(string? file)
     {
         if (file == null || !File.Exists(file))
+        {
             return Default;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
@@ -36,7 +39,10 @@ public sealed class BundleLayout
                     string? bundle = r.TryGetProperty("bundle", out var b) ? b.GetString() : null;
                     bool perAsset = r.TryGetProperty("perAsset", out var p) && p.GetBoolean();
                     if (bundle != null && Sanitize(bundle) != bundle)
+                    {
                         throw new BundleBuildException($"{file}: bundle name '{bundle}' must be lower-case letters, digits, '_', '-' or '.'");
+                    }
+
                     rules.Add(new Rule(folder, bundle, perAsset));
                 }
             }
@@ -54,9 +60,15 @@ public sealed class BundleLayout
         foreach (var rule in rules)
         {
             if (folder != rule.Folder && !folder.StartsWith(rule.Folder + "/", StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             if (rule.PerAsset)
+            {
                 return Sanitize(Trim(folder) + "_" + StemOf(assetPath));
+            }
+
             return rule.Bundle ?? Sanitize(Trim(rule.Folder));
         }
         return Sanitize(Trim(folder));
@@ -83,7 +95,10 @@ public sealed class BundleLayout
     {
         var sb = new StringBuilder(name.Length);
         foreach (char c in name.ToLowerInvariant())
+        {
             sb.Append(c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-' or '.' ? c : '_');
+        }
+
         string result = sb.ToString().Trim('.');
         return result.Length == 0 ? "root" : result;
     }

@@ -22,7 +22,10 @@ public sealed class BundlesCommand : IContentCommand
     {
         var options = CommandOptions.Parse(args, Valued, Switches, error);
         if (options == null)
+        {
             return ContentTool.UsageError;
+        }
+
         string? outDir = options.Get("--out");
         if (outDir == null)
         {
@@ -52,7 +55,10 @@ public sealed class BundlesCommand : IContentCommand
                 Progress = quiet ? null : output.WriteLine,
             });
             if (quiet && !result.UpToDate)
+            {
                 output.WriteLine($"bundles: {result.BundleFiles.Count} files, {result.Catalogue.ABList.Count} assets");
+            }
+
             return 0;
         }
         catch (Exception e) when (e is BundleBuildException or TableBuildException or Art.ArtBuildException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -80,7 +86,10 @@ public sealed class BundlesCommand : IContentCommand
     {
         string source = Path.Combine(content, "tables");
         if (!Directory.Exists(source))
+        {
             return [];
+        }
+
         var sinks = (DataLog.InfoSink, DataLog.ErrorSink);
         DataLog.InfoSink = _ => { };
         DataLog.ErrorSink = _ => { };

@@ -24,7 +24,10 @@ public sealed class HotFixCommand : IContentCommand
     {
         var options = CommandOptions.Parse(args, Valued, Switches, error);
         if (options == null)
+        {
             return ContentTool.UsageError;
+        }
+
         string? outDir = options.Get("--out");
         string? content = options.Get("--content") ?? ContentPaths.DefaultSource("");
         string? root = ContentPaths.FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? ContentPaths.FindRepositoryRoot(AppContext.BaseDirectory);
@@ -90,7 +93,10 @@ public sealed class HotFixCommand : IContentCommand
     {
         string source = Path.Combine(content, "tables");
         if (!Directory.Exists(source))
+        {
             return [];
+        }
+
         var sinks = (DataLog.InfoSink, DataLog.ErrorSink);
         DataLog.InfoSink = _ => { };
         DataLog.ErrorSink = _ => { };

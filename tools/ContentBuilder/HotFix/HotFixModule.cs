@@ -27,14 +27,19 @@ public static class HotFixModule
             UseShellExecute = false,
         };
         foreach (string arg in new[] { "build", project, "-c", configuration, "-nologo", "-v", "q", "-getProperty:TargetPath" })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
         string printed = output.GetAwaiter().GetResult();
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException($"building {project} failed:\n{printed}{error.GetAwaiter().GetResult()}");
+        }
         // With -getProperty the build prints only the property's value.
         string targetPath = printed.Trim();
         return Path.GetDirectoryName(targetPath) ?? throw new InvalidOperationException($"building {project} gave no output path");
@@ -52,9 +57,15 @@ public static class HotFixModule
         // ECDSA signatures differ on every run; an unchanged module keeps its signed bytes so the
         // bundle build sees that nothing changed.
         if (!StillSigned(dllFile, dll, pdb, key))
+        {
             File.WriteAllBytes(dllFile, HotFixSignature.Sign(dll, pdb, key));
+        }
+
         if (!File.Exists(pdbFile) || !File.ReadAllBytes(pdbFile).AsSpan().SequenceEqual(pdb))
+        {
             File.WriteAllBytes(pdbFile, pdb);
+        }
+
         return [new SourceAsset(DllAsset, dllFile), new SourceAsset(PdbAsset, pdbFile)];
     }
 

@@ -34,10 +34,16 @@ public static class PublicKeySetting
             root = [];
         }
         if (root[Section] is not JsonObject section)
+        {
             root[Section] = section = [];
+        }
+
         string value = Text(key);
         if (section[Name]?.GetValueKind() == JsonValueKind.String && section[Name]!.GetValue<string>() == value)
+        {
             return;
+        }
+
         section[Name] = value;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settingsFile))!);
         File.WriteAllText(settingsFile, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");

@@ -24,16 +24,28 @@ public static class SigningKeyStore
     public static (ECDsa Key, bool Created) LoadOrCreate(string path, string? repositoryRoot)
     {
         if (repositoryRoot != null && IsInside(path, repositoryRoot))
+        {
             throw new InvalidOperationException($"the signing key must live outside the repository, not at {path}");
+        }
+
         if (File.Exists(path))
+        {
             return (Load(path), false);
+        }
+
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
+        {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options))
+        {
             file.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+
         return (key, true);
     }
 
@@ -47,7 +59,9 @@ public static class SigningKeyStore
         {
             key.ImportFromPem(File.ReadAllText(path));
             if (key.KeySize == 256 && key.ExportParameters(false).Curve.Oid.Value == "1.2.840.10045.3.1.7")
+            {
                 return key;
+            }
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {

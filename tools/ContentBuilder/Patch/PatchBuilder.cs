@@ -15,9 +15,15 @@ public static class PatchBuilder
     public static Patches Build(PatchSetOptions options)
     {
         if (HotPatchManager.GetOffcialVersion(options.GameVersion) == null || options.GameVersion.Split('.').Any(p => !int.TryParse(p, out _)))
+        {
             throw new PatchBuildException($"version '{options.GameVersion}' must be three numbers");
+        }
+
         if (!Uri.TryCreate(options.BaseUrl, UriKind.Absolute, out var baseUri) || baseUri.Scheme is not ("http" or "https"))
+        {
             throw new PatchBuildException($"base address '{options.BaseUrl}' must be an http or https URL");
+        }
+
         var names = SelectFiles(options);
         string versionFile = Path.Combine(options.BucketDir, PatchLayout.ServerInfoKey);
         var info = File.Exists(versionFile) ? HotPatchManager.ReadVersionFile(versionFile)
@@ -30,10 +36,16 @@ public static class PatchBuilder
         }
         string patchVersion = options.PatchVersion ?? NextPatchVersion(line);
         if (!PatchCheck.IsPlainFileName(patchVersion))
+        {
             throw new PatchBuildException($"patch number '{patchVersion}' must be a plain name");
+        }
+
         var set = new Patches { Version = patchVersion, Des = options.Description };
         foreach (string name in names)
+        {
             set.Files.Add(CopyFile(options, patchVersion, name));
+        }
+
         line.Patches.RemoveAll(p => p.Version == patchVersion);
         line.Patches.Add(set);
         Directory.CreateDirectory(Path.GetDirectoryName(versionFile)!);
@@ -44,7 +56,10 @@ public static class PatchBuilder
     private static List<string> SelectFiles(PatchSetOptions options)
     {
         if (!Directory.Exists(options.BundleDir))
+        {
             throw new PatchBuildException($"bundle folder not found: {options.BundleDir}");
+        }
+
         var names = options.Files?.ToList()
             ?? Directory.GetFiles(options.BundleDir).Select(Path.GetFileName).OfType<string>()
                 .Where(n => !n.StartsWith('.') && !n.EndsWith(".manifest", StringComparison.Ordinal))
@@ -52,12 +67,20 @@ public static class PatchBuilder
         foreach (string name in names)
         {
             if (!PatchCheck.IsPlainFileName(name))
+            {
                 throw new PatchBuildException($"'{name}' is not a plain file name");
+            }
+
             if (!File.Exists(Path.Combine(options.BundleDir, name)))
+            {
                 throw new PatchBuildException($"bundle file not found: {name}");
+            }
         }
         if (names.Count == 0)
+        {
             throw new PatchBuildException("no bundle file to put in the patch set");
+        }
+
         return names;
     }
 

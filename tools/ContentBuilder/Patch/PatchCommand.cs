@@ -17,7 +17,10 @@ public sealed class PatchCommand : IContentCommand
     {
         var options = CommandOptions.Parse(args, Valued, Switches, error);
         if (options == null)
+        {
             return ContentTool.UsageError;
+        }
+
         string? bundles = options.Get("--bundles");
         string? bucket = options.Get("--bucket");
         if (bundles == null || bucket == null)
@@ -40,7 +43,10 @@ public sealed class PatchCommand : IContentCommand
                 Time = options.Get("--time"),
             });
             if (!set.Files.Any(f => PatchLayout.IsHotFixBundle(f.Name)))
+            {
                 error.WriteLine("patch: warning: the patch set holds no hot-fix bundle");
+            }
+
             output.WriteLine($"patch: set {set.Version} with {set.Files.Count} files, {set.Files.Sum(f => f.Size):0.##} KB");
             return 0;
         }

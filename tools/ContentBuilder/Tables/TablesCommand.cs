@@ -34,8 +34,8 @@ public sealed class TablesCommand : IContentCommand
         // The data tools log every failure with its stack; the command's own message names the
         // file and the reason, so their lines are only wanted when asked for.
         bool verbose = options.Has("--verbose");
-        DataLog.InfoSink = line => { if (verbose) output.WriteLine(line); };
-        DataLog.ErrorSink = line => { if (verbose) error.WriteLine(line); };
+        DataLog.InfoSink = line => { if (verbose) { output.WriteLine(line); } };
+        DataLog.ErrorSink = line => { if (verbose) { error.WriteLine(line); } };
         try
         {
             IReadOnlyList<string> written = TableBuilder.Build(source, outDir);

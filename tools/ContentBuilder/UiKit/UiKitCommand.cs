@@ -21,7 +21,10 @@ public sealed class UiKitCommand : IContentCommand
     {
         var options = CommandOptions.Parse(args, Valued, new HashSet<string>(), error);
         if (options == null)
+        {
             return ContentTool.UsageError;
+        }
+
         string? content = options.Get("--content") ?? ContentPaths.DefaultSource("");
         string? outDir = options.Get("--out") ?? (content == null ? null : Path.Combine(content, "ui", AssetFolder));
         if (content == null || outDir == null)
@@ -32,7 +35,10 @@ public sealed class UiKitCommand : IContentCommand
         try
         {
             foreach (string file in Write(Path.Combine(content, "art", "uikit"), outDir))
+            {
                 output.WriteLine(file);
+            }
+
             return 0;
         }
         catch (Exception e) when (e is ArtBuildException or IOException or UnauthorizedAccessException)
@@ -46,7 +52,10 @@ public sealed class UiKitCommand : IContentCommand
     public static List<string> Write(string sourceDir, string outDir)
     {
         if (!Directory.Exists(sourceDir))
+        {
             throw new ArtBuildException($"{sourceDir}: no UI kit sources");
+        }
+
         Directory.CreateDirectory(outDir);
         var files = new List<string>();
         foreach (string source in Directory.EnumerateFiles(sourceDir, "*.svg").Order(StringComparer.Ordinal))

@@ -31,14 +31,20 @@ public static class UpdateScreenLook
         string ui = Path.Combine(content, "ui");
         string source = Path.Combine(ui, Folder);
         if (!Directory.Exists(source))
+        {
             return [];
+        }
+
         var result = new List<SourceAsset>();
         var sprites = new SortedSet<string>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith('.') || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.EndsWith(LookSuffix, StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             string relative = Path.GetRelativePath(ui, file).Replace('\\', '/');
             string look = Path.ChangeExtension(file, null) + LookSuffix;
             if (!File.Exists(look))
@@ -55,7 +61,10 @@ public static class UpdateScreenLook
         {
             string file = Path.Combine(ui, sprite);
             if (!File.Exists(file))
+            {
                 throw new BundleBuildException($"{source}: the look names sprite {sprite}, which no content file provides");
+            }
+
             result.Add(new SourceAsset(sprite, file));
         }
         return result;
@@ -77,11 +86,17 @@ public static class UpdateScreenLook
         foreach (var (path, (sprite, color)) in look)
         {
             if (!sprite.StartsWith(UiKitCommand.AssetFolder + "/", StringComparison.Ordinal) || sprite.Split('/').Any(p => p is "" or "." or ".."))
+            {
                 throw new BundleBuildException($"{origin}: look sprite {sprite} is not a kit asset path");
+            }
+
             JsonObject image = ImageOf(Find(root, path) ?? throw new BundleBuildException($"{origin}: the look names {path}, which the template has not"))
                 ?? throw new BundleBuildException($"{origin}: {path} has no image for its sprite");
             if (image["fields"] is not JsonObject fields)
+            {
                 image["fields"] = fields = new JsonObject();
+            }
+
             fields["Sprite"] = new JsonObject { ["asset"] = sprite };
             fields["Color"] = color;
             sprites.Add(sprite);
@@ -118,13 +133,19 @@ public static class UpdateScreenLook
     {
         string[] names = path.Split('/');
         if ((string?)root["name"] != names[0])
+        {
             return null;
+        }
+
         JsonObject node = root;
         foreach (string name in names.Skip(1))
         {
             JsonObject? child = (node["children"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => (string?)c["name"] == name);
             if (child == null)
+            {
                 return null;
+            }
+
             node = child;
         }
         return node;

@@ -40,9 +40,14 @@ public class OSSTest : Component
         if (shown != 1f)
         {
             if (proTx != null)
+            {
                 proTx.Value = "上传的进度" + (shown * 100).ToString(CultureInfo.InvariantCulture) + "%";
+            }
+
             if (progressBar != null)
+            {
                 progressBar.value = shown;
+            }
         }
         if (!patchSent && World?.Input.GetKeyDown(Key.D) == true)
         {
@@ -70,7 +75,9 @@ public class OSSTest : Component
         {
             log?.Info("下载进度:" + (p * 100).ToString(CultureInfo.InvariantCulture));
             if (p >= 1f)
+            {
                 log?.Info("下载完成");
+            }
         });
     }
 }

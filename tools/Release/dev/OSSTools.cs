@@ -62,14 +62,20 @@ public class OSSTools : Singleton<OSSTools>
     public void PutObjFromLocal(string fileName, string localPath)
     {
         if (!CheckLocal(localPath) || client == null)
+        {
             return;
+        }
+
         Report(() => client.PutFileAsync(fileName, localPath), "文件" + fileName + "上传成功!!!");
     }
 
     public void PutObjWithStr(string fileName, string txtStr)
     {
         if (client == null)
+        {
             return;
+        }
+
         Report(() => client.PutTextAsync(fileName, txtStr), "字符串上传成功!!!");
     }
 
@@ -96,7 +102,10 @@ public class OSSTools : Singleton<OSSTools>
     public void GetObjectSimple(string filePath, string savePath)
     {
         if (client == null)
+        {
             return;
+        }
+
         try
         {
             client.GetToFileAsync(filePath, savePath).GetAwaiter().GetResult();
@@ -133,19 +142,28 @@ public class OSSTools : Singleton<OSSTools>
     public void WebRequstDownLoadAssets(string filePath, string savePath, Action? action)
     {
         if (mono == null || client == null)
+        {
             return;
+        }
+
         mono.StartTask(WebDownload(client.Config.PublicBase + "/" + filePath, savePath, action));
     }
 
     public List<string> GetAllFileName()
     {
         if (client == null)
+        {
             return [];
+        }
+
         try
         {
             var keys = client.ListAsync().GetAwaiter().GetResult();
             foreach (string key in keys)
+            {
                 log?.Info(key);
+            }
+
             return keys;
         }
         catch (Exception e) when (IsTransferError(e))
@@ -173,7 +191,9 @@ public class OSSTools : Singleton<OSSTools>
         {
             var refused = client?.DeleteManyAsync(filePathList).GetAwaiter().GetResult() ?? [];
             if (refused.Count > 0)
+            {
                 log?.Error("删除多个文件的错误:" + string.Join(",", refused));
+            }
         }
         catch (Exception e) when (IsTransferError(e))
         {
@@ -192,7 +212,10 @@ public class OSSTools : Singleton<OSSTools>
     private bool CheckLocal(string localPath)
     {
         if (File.Exists(localPath))
+        {
             return true;
+        }
+
         log?.Error("上传的文件不存在:" + localPath);
         return false;
     }
@@ -217,7 +240,10 @@ public class OSSTools : Singleton<OSSTools>
     private void StartPut(string key, string localPath, Action<float>? progress, Action? finished)
     {
         if (!CheckLocal(localPath) || client == null)
+        {
             return;
+        }
+
         putCancel.Cancel();
         putCancel = new CancellationTokenSource();
         var token = putCancel.Token;
@@ -233,7 +259,9 @@ public class OSSTools : Singleton<OSSTools>
             catch (Exception e) when (IsTransferError(e))
             {
                 if (!token.IsCancellationRequested)
+                {
                     ReportFailure(e);
+                }
             }
         }, CancellationToken.None);
     }
@@ -242,7 +270,10 @@ public class OSSTools : Singleton<OSSTools>
     private void StartGet(string key, string savePath, Action<float>? progress, Action? finished)
     {
         if (client == null)
+        {
             return;
+        }
+
         getCancel.Cancel();
         getCancel = new CancellationTokenSource();
         var token = getCancel.Token;
@@ -256,7 +287,9 @@ public class OSSTools : Singleton<OSSTools>
                 Action<float>? partial = progress == null ? null : p =>
                 {
                     if (p < 1f)
+                    {
                         progress(p);
+                    }
                 };
                 await store.GetToFileAsync(key, savePath, partial, token);
                 progress?.Invoke(1f);
@@ -265,7 +298,9 @@ public class OSSTools : Singleton<OSSTools>
             catch (Exception e) when (IsTransferError(e))
             {
                 if (!token.IsCancellationRequested)
+                {
                     log?.Error("简单下载报错:" + e.Message);
+                }
             }
         }, CancellationToken.None);
     }

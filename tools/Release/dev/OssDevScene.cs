@@ -35,7 +35,9 @@ public static class OssDevScene
         world.Create("EventSystem").AddComponent<EventSystem>();
         // The components only log a failed client; the developer looking at the window sees it here.
         if (settings.Config.Missing() is { Count: > 0 } missing)
+        {
             MakeText(world, root.Transform, "storage settings missing: " + string.Join(", ", missing), StatusAt, new Vector2(1600, 60)).Color = StatusColor;
+        }
 
         var packer = world.Create("PackeServerManager", root.Transform);
         packer.AddComponent<RectTransform>().Stretch();

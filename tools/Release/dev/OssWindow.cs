@@ -34,7 +34,10 @@ public static class OssWindow
             FixedStep = screenshotPath is not null,
         });
         if (!ok)
+        {
             error.WriteLine(screenshotPath is null ? "the window could not start" : "the window could not start or the screenshot was not written");
+        }
+
         return ok;
     }
 

@@ -34,7 +34,10 @@ public sealed class LockstepClock(World world)
             steps++;
         }
         if (steps == MaxStepsPerFrame)
+        {
             accumulator = Math.Min(accumulator, fixedDelta);
+        }
+
         return steps;
     }
 

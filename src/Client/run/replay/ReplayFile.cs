@@ -35,7 +35,10 @@ public sealed class ReplayFile
     public byte[] Write()
     {
         if (TableDigest.Length != DigestBytes)
+        {
             throw new ArgumentException("the table digest must be " + DigestBytes + " bytes");
+        }
+
         using var buffer = new MemoryStream();
         Span<byte> header = stackalloc byte[HeaderBytes];
         Magic.CopyTo(header);
@@ -53,7 +56,10 @@ public sealed class ReplayFile
         foreach (ReplayInput input in Inputs)
         {
             if (input.Tick < last || input.Tick > TotalTicks)
+            {
                 throw new ArgumentException("inputs must be in tick order within the run");
+            }
+
             WriteVarint(buffer, (uint)(input.Tick - last));
             buffer.WriteByte((byte)input.AxisX);
             buffer.WriteByte((byte)input.AxisY);
@@ -75,30 +81,52 @@ public sealed class ReplayFile
     public static ReplayFile Parse(ReadOnlySpan<byte> data)
     {
         if (data.Length > MaxFileBytes)
+        {
             throw new ReplayFormatException($"replay of {data.Length} bytes is over the limit of {MaxFileBytes}");
+        }
+
         if (data.Length < 4 || !data[..4].SequenceEqual(Magic))
+        {
             throw new ReplayFormatException("not a replay file (bad header)");
+        }
+
         if (data.Length < HeaderBytes + DigestBytes)
+        {
             throw new ReplayFormatException("replay file is cut short");
+        }
+
         int version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
         if (version != Version)
+        {
             throw new ReplayFormatException($"unsupported replay version {version}");
+        }
+
         ReadOnlySpan<byte> body = data[..^DigestBytes];
         Span<byte> digest = stackalloc byte[DigestBytes];
         SHA256.HashData(body, digest);
         if (!digest.SequenceEqual(data[^DigestBytes..]))
+        {
             throw new ReplayFormatException("replay checksum does not match: the file is damaged or altered");
+        }
 
         int tickRate = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
         if (tickRate is < 1 or > 1000)
+        {
             throw new ReplayFormatException($"bad tick rate {tickRate}");
+        }
+
         int totalTicks = BinaryPrimitives.ReadInt32LittleEndian(data[56..]);
         if (totalTicks < 0 || totalTicks > MaxTicks)
+        {
             throw new ReplayFormatException($"bad tick count {totalTicks}");
+        }
+
         int count = BinaryPrimitives.ReadInt32LittleEndian(data[60..]);
         // Each input takes at least four bytes, so the count is checked before the list is made.
         if (count < 0 || count > (body.Length - HeaderBytes) / 4)
+        {
             throw new ReplayFormatException($"bad input count {count}");
+        }
 
         var inputs = new List<ReplayInput>(count);
         int pos = HeaderBytes;
@@ -107,14 +135,22 @@ public sealed class ReplayFile
         {
             tick += ReadVarint(body, ref pos);
             if (tick > totalTicks)
+            {
                 throw new ReplayFormatException($"input {i} at tick {tick} lies after the end of the run ({totalTicks})");
+            }
+
             if (pos + 3 > body.Length)
+            {
                 throw new ReplayFormatException("replay file is cut short inside an input");
+            }
+
             inputs.Add(new ReplayInput((int)tick, (sbyte)body[pos], (sbyte)body[pos + 1], body[pos + 2]));
             pos += 3;
         }
         if (pos != body.Length)
+        {
             throw new ReplayFormatException($"{body.Length - pos} bytes after the last input");
+        }
 
         return new ReplayFile
         {
@@ -133,9 +169,15 @@ public sealed class ReplayFile
     public ReplayInput InputAt(int tick, ref int cursor)
     {
         while (cursor + 1 < Inputs.Count && Inputs[cursor + 1].Tick <= tick)
+        {
             cursor++;
+        }
+
         if (cursor < 0 || cursor >= Inputs.Count || Inputs[cursor].Tick > tick)
+        {
             return new ReplayInput(tick, 0, 0, 0);
+        }
+
         ReplayInput held = Inputs[cursor];
         return held with { Tick = tick, Choice = held.Tick == tick ? held.Choice : (byte)0 };
     }
@@ -161,13 +203,21 @@ public sealed class ReplayFile
         for (int shift = 0; shift < 35; shift += 7)
         {
             if (pos >= data.Length)
+            {
                 throw new ReplayFormatException("replay file is cut short inside a tick delta");
+            }
+
             byte b = data[pos++];
             if (shift == 28 && b > 0x0F)
+            {
                 throw new ReplayFormatException("tick delta out of range");
+            }
+
             value |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
+            {
                 return value;
+            }
         }
         throw new ReplayFormatException("tick delta out of range");
     }

@@ -33,14 +33,20 @@ public static class StageDigest
         foreach (SceneObject obj in stage.objMap)
         {
             if (obj.GetComponent<EnemyMono>() is not { } enemy)
+            {
                 continue;
+            }
+
             Int(hash, enemy.Id);
             Int(hash, enemy.isDead ? 1 : 0);
             Int(hash, enemy.data?.XueLiang ?? 0);
             Vec(hash, obj.Transform.Position);
         }
         foreach (SceneObject gem in QZPropJingYanManager.Instance.objAllLoad)
+        {
             Vec(hash, gem.Transform.Position);
+        }
+
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 

@@ -28,29 +28,44 @@ public sealed class StageInputMono : Component
     protected override void FixedTick()
     {
         if (source == null || hero == null)
+        {
             return;
+        }
+
         ReplayInput input = source(Tick) with { Tick = Tick };
         recorder?.Tick(input);
         Tick++;
         if (input.Choice != 0)
+        {
             onChoice?.Invoke(input.Choice);
+        }
+
         var axis = new Vector2(input.AxisX / 127f, input.AxisY / 127f);
         var stick = hero.Owner.GetComponent<QZMyJoystickMono>() ?? FindStick();
         if (axis != Vector2.Zero)
         {
             if (stick != null)
+            {
                 stick.OnMove(axis);
+            }
             else
+            {
                 Move(axis);
+            }
+
             moving = true;
         }
         else if (moving)
         {
             moving = false;
             if (stick != null)
+            {
                 stick.OnMoveEnd();
+            }
             else
+            {
                 Move(Vector2.Zero);
+            }
         }
     }
 
@@ -61,10 +76,16 @@ public sealed class StageInputMono : Component
     private void Move(Vector2 axis)
     {
         if (QZXiTongManager.Instance.IsStopXiTong || hero?.data == null)
+        {
             return;
+        }
+
         var body = hero.Owner.GetComponent<Rigidbody2D>();
         if (body == null)
+        {
             return;
+        }
+
         body.velocity = axis == Vector2.Zero ? Vector2.Zero : (float)hero.data.MoveSpeed * (Vector2.Normalize(axis) * QZMyJoystickMono.SpeedFactor);
     }
 }

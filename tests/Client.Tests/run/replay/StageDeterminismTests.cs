@@ -24,7 +24,9 @@ public sealed class StageDeterminismTests(GameTableFixture tables)
 
         Assert.Equal(Seconds, a.Count);
         for (int s = 0; s < Seconds; s++)
+        {
             Assert.True(a[s] == b[s], $"the runs part at second {s + 1}");
+        }
     }
 
     [Fact]
@@ -80,11 +82,16 @@ public sealed class StageDeterminismTests(GameTableFixture tables)
                 AfterStep = steps =>
                 {
                     if (steps % ticksPerSecond == 0)
+                    {
                         digests.Add(StageDigest.Compute());
+                    }
                 },
             };
             while (digests.Count < Seconds)
+            {
                 clock.Advance(1.0 / fps);
+            }
+
             return digests;
         }
         finally
@@ -102,10 +109,15 @@ public sealed class StageDeterminismTests(GameTableFixture tables)
         protected override void FixedTick()
         {
             if (hero == null || ++ticks % 25 != 0)
+            {
                 return;
+            }
+
             var target = QZEnemyManager.Instance.GetAFightTargetSelect(hero, 1);
             if (target?.Owner.GetComponent<EnemyMono>() is { isDead: false } enemy && Vector3.Distance(target.Position, hero.Position) < 6)
+            {
                 enemy.ShouShang(15);
+            }
         }
     }
 }

@@ -71,7 +71,10 @@ public sealed class FakeAssets : IUIAssetSource
     public SceneObject? LoadInstaObj(string path, Transform? parent, bool bClear)
     {
         if (Missing.Contains(path))
+        {
             return null;
+        }
+
         Loaded.Add(path);
         SceneObject obj = world.Create(Path.GetFileNameWithoutExtension(path) + "(Clone)", parent);
         obj.AddComponent<RectTransform>().Stretch();
