@@ -9,6 +9,13 @@ public class ClusterTests
 {
     private readonly string prefix = RedisServer.NewPrefix();
 
+    // Another server process on the first one's database and Redis.
+    private Task<TestServer> SecondProcessAsync(TestServer first) => TestServer.StartAsync(o =>
+    {
+        Shared(o);
+        o.DatabasePath = first.DatabasePath;
+    });
+
     private void Shared(ServerOptions o)
     {
         o.Redis = RedisServer.Shared.Configuration;
@@ -20,11 +27,7 @@ public class ClusterTests
     public async Task PlayersOnTwoProcessesSeeEachOtherJoinMoveAndLeave()
     {
         await using var first = await TestServer.StartAsync(Shared);
-        await using var second = await TestServer.StartAsync(o =>
-        {
-            Shared(o);
-            o.DatabasePath = first.DatabasePath;
-        });
+        await using var second = await SecondProcessAsync(first);
         var a = await first.PlayerAsync("hanli");
         var b = await second.PlayerAsync("nangong");
 
@@ -76,11 +79,7 @@ public class ClusterTests
     public async Task ALoginOnOneProcessEndsTheSessionOnTheOther()
     {
         await using var first = await TestServer.StartAsync(Shared);
-        await using var second = await TestServer.StartAsync(o =>
-        {
-            Shared(o);
-            o.DatabasePath = first.DatabasePath;
-        });
+        await using var second = await SecondProcessAsync(first);
         var before = await first.PlayerAsync("hanli");
         Assert.True(await before.PingAsync());
 
@@ -95,11 +94,7 @@ public class ClusterTests
     public async Task TheSameCodeRedeemedOnTwoProcessesAtOnceIsGrantedOnce()
     {
         await using var first = await TestServer.StartAsync(Shared);
-        await using var second = await TestServer.StartAsync(o =>
-        {
-            Shared(o);
-            o.DatabasePath = first.DatabasePath;
-        });
+        await using var second = await SecondProcessAsync(first);
         var one = await first.PlayerAsync("hanli");
         var two = await second.PlayerAsync("hanli");
 
