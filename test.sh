@@ -32,9 +32,12 @@ fi
 out=.ci/out
 rm -rf "$out"; mkdir -p "$out"
 dotnet build QZ.sln -c Release -nologo -v q
+# Both passes run even when the first fails, so the totals cover the whole suite.
+rc=0
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test QZ.sln -c Release --no-build -nologo \
-    --logger "trx" --results-directory "$out" "$@"
+    --logger "trx" --results-directory "$out" "$@" || rc=$?
 # The same server suite once more, on PostgreSQL with the rooms in Redis.
 QZ_TEST_STORE=postgres QZ_TEST_ROOMS=redis dotnet test tests/Server.Tests -c Release --no-build -nologo \
-  --logger "trx;LogFileName=server-on-postgres.trx" --results-directory "$out" "$@"
+  --logger "trx;LogFileName=server-on-postgres.trx" --results-directory "$out" "$@" || rc=$?
+exit "$rc"

@@ -65,7 +65,7 @@ public sealed class OssDevSceneTests : IClassFixture<S3rverFixture>, IDisposable
 
         packer.btnUpdateServerInfo!.onClick.Invoke();
         Assert.True(sink.Contains("更新服务器ServerInfo按下了"));
-        Assert.True(sink.Contains("文件" + PatchLayout.ServerInfoKey + "上传成功!!!"));
+        Assert.True(sink.Contains("文件" + PatchLayout.ServerInfoKey + "上传成功!!!"), string.Join("\n", sink.Messages(LogLevel.Error)));
 
         tester.btnUpload!.onClick.Invoke();
         world.Step(World.DefaultFrameSeconds);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace QZ.Release.Tests;
 
@@ -16,26 +14,51 @@ public sealed class S3rverFixture : IDisposable
     public S3rverFixture()
     {
         Directory.CreateDirectory(folder);
-        Port = FreePort();
         string server = Path.Combine(RepoRoot(), "tools", "s3", "node_modules", ".bin", "s3rver");
         if (!File.Exists(server))
         {
             throw new InvalidOperationException("s3rver is not installed: run npm ci in tools/s3");
         }
 
+        // Port 0: the server binds a free port itself and prints it, so no other process can
+        // take the port between choosing it and listening on it.
         var start = new ProcessStartInfo(server)
         {
-            ArgumentList = { "-d", folder, "-a", "127.0.0.1", "-p", Port.ToString(), "-s", "--configure-bucket", Bucket },
+            ArgumentList = { "-d", folder, "-a", "127.0.0.1", "-p", "0", "-s", "--configure-bucket", Bucket },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Text.StringBuilder();
         process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            var match = e.Data is null ? null : ListeningLine.Match(e.Data);
+            if (match is { Success: true })
+            {
+                listening.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            }
+        };
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("s3rver exited: " + errors));
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        WaitUntilListening();
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            throw new TimeoutException("s3rver did not start: " + errors);
+        }
+        Port = listening.Task.Result;
     }
 
     public int Port { get; }
@@ -91,36 +114,6 @@ public sealed class S3rverFixture : IDisposable
         throw new DirectoryNotFoundException("QZ.sln not found above " + AppContext.BaseDirectory);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private void WaitUntilListening()
-    {
-        var end = System.Environment.TickCount64 + 20000;
-        while (System.Environment.TickCount64 < end)
-        {
-            if (process.HasExited)
-            {
-                throw new InvalidOperationException("s3rver exited with " + process.ExitCode);
-            }
-
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        throw new TimeoutException("s3rver did not start");
-    }
+    private static readonly System.Text.RegularExpressions.Regex ListeningLine =
+        new(@"listening on [^ ]*:(\d+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 }

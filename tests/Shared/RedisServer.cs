@@ -30,39 +30,56 @@ public sealed class RedisServer
     {
         string binary = File.Exists("/usr/bin/redis-server") ? "/usr/bin/redis-server"
             : throw new InvalidOperationException("redis-server is not installed (Debian package redis-server); ./test.sh installs it");
-        int port = FreePort();
         string folder = Path.Combine(Path.GetTempPath(), "qz-redis-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var start = new ProcessStartInfo(binary)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        WaitUntilReady(port);
-        return $"127.0.0.1:{port}";
+        // The port is free when chosen but another process may bind it before redis does; redis
+        // then exits, and a new port is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var start = new ProcessStartInfo(binary)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string arg in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            if (WaitUntilReady(process, port))
+            {
+                return $"127.0.0.1:{port}";
+            }
+            if (attempt == 5)
+            {
+                throw new InvalidOperationException("redis-server exited at start five times");
+            }
+        }
     }
 
-    private static void WaitUntilReady(int port)
+    private static bool WaitUntilReady(Process server, int port)
     {
         var deadline = Stopwatch.StartNew();
         while (true)
         {
+            if (server.HasExited)
+            {
+                return false;
+            }
             try
             {
                 using var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                return;
+                // Connected, but to ours only if it is still running.
+                Thread.Sleep(20);
+                return !server.HasExited;
             }
             catch (SocketException) when (deadline.Elapsed < TimeSpan.FromSeconds(30))
             {
