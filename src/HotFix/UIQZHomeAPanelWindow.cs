@@ -16,7 +16,8 @@ namespace HotILRuntime;
 
 /// The home panel: who is logged in, the stones, the chosen hero, the way to the hero,
 /// attribute and elixir windows, redemption codes and the seven-day activity, the stage and
-/// difficulty choice that starts a fight, settings and the way back to the login window.
+/// difficulty choice that starts a fight, settings and the way back to the login window; behind
+/// it the shared home map with the chosen hero and the other players of the room.
 public class UIQZHomeAPanelWindow : Window
 {
     public const string NoStage = "暂无可挑战的关卡";
@@ -33,6 +34,7 @@ public class UIQZHomeAPanelWindow : Window
     private SceneObject? objQiRi;
     private readonly List<BtnNanDuMono> nanDuButtons = [];
     private readonly KeyNav nav = new();
+    private readonly HomeRoom room = new();
     private List<int> stageIds = [];
     private int stageIndex;
     private bool hooked;
@@ -104,27 +106,45 @@ public class UIQZHomeAPanelWindow : Window
 
         ShowStones();
         ShowHero();
+        room.Enter();
     }
+
+    /// The map behind the panel, for the tests.
+    public HomeRoom Room => room;
 
     public new void OnUpdate()
     {
-        if (panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null || CoveredByPanel())
+        bool covered = panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null || CoveredByPanel();
+        SceneObject? dialog = covered ? null : OpenDialog();
+        // Arrow keys move the focus in a dialog; they walk the hero only when none is open.
+        room.Update(!covered && dialog == null);
+        if (covered)
         {
             return;
         }
 
-        SceneObject? dialog = OpenDialog();
         if (World.Current?.Input.GetKeyDown(Key.Escape) == true && dialog != null)
         {
             dialog.SetActive(false);
             nav.Clear();
             return;
         }
-        nav.Update(dialog ?? panel.Owner);
+        // On the bare panel the arrows walk the hero; Tab moves the focus there.
+        if (dialog != null || !ArrowDown())
+        {
+            nav.Update(dialog ?? panel!.Owner);
+        }
+    }
+
+    private static bool ArrowDown()
+    {
+        InputState? input = World.Current?.Input;
+        return input != null && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down));
     }
 
     public new void OnClose()
     {
+        room.Leave();
         if (hooked)
         {
             QZPropManager.Instance.OnPropChanage -= OnPropChange;
@@ -192,7 +212,11 @@ public class UIQZHomeAPanelWindow : Window
         }
     }
 
-    private void OnHeroChosen(int heroId) => ShowHero();
+    private void OnHeroChosen(int heroId)
+    {
+        ShowHero();
+        room.ChangeHero();
+    }
 
     private void ShowHero()
     {

@@ -9,6 +9,10 @@ namespace QZ.ArtGen;
 public static class Maps
 {
     public const float GroundPixelsPerUnit = 40;
+
+    /// The large home map is painted coarser, so its ground stays within a 4096-pixel texture
+    /// (its template's groundPixelsPerUnit says the same).
+    public const float HomeGroundPixelsPerUnit = 32;
     public const float CellSize = 0.5f;
 
     public sealed record Theme(int Id, string Ground, string Patch, string Rim, string Rock, string Accent, string Prop, string Obstacle, bool Home = false);
@@ -28,6 +32,20 @@ public static class Maps
 
     private sealed record Blob(float X, float Y, float R);
 
+    /// Where the shared room's figures appear and walk to (the room manager's spawn points): the
+    /// home map is large enough to hold them all and keeps them on open ground.
+    public static readonly (float X, float Y)[] RoomPoints =
+    [
+        (38.8f, -11.5f), (37.6f, 3.9f), (-12.4f, -22.6f), (-46.8f, -16.6f), (-7.1f, 16.8f), (-10.7f, 13.4f),
+        (-7.7f, 14.4f), (-3.9f, 12.4f), (-2.7f, 13.2f), (-4.7f, 14.4f), (-5.9f, 12.4f), (-3.7f, 13.2f),
+        (-34f, 8.5f), (-34f, 8.4f), (-34f, 8.3f), (-32f, 8.2f), (-32f, 8f), (-32f, 7.8f), (-30f, 7.8f),
+        (-30f, 7.6f), (-30f, 7.5f), (-36f, 1.2f), (-36f, 1f), (-36f, -1.3f), (-33f, -1.2f), (-32f, -1.4f),
+        (-31f, -1.8f), (-34f, -0.8f), (-33f, -0.6f), (-35f, -0.5f),
+    ];
+
+    public const float HomeWidth = 104;
+    public const float HomeHeight = 52;
+
     public static void WriteAll(string folder)
     {
         foreach (var theme in Themes)
@@ -42,17 +60,20 @@ public static class Maps
 
     private static void Write(string dir, Theme t)
     {
-        float w = t.Home ? 28 : 36, h = t.Home ? 18 : 24, wall = 1.5f;
+        float w = t.Home ? HomeWidth : 36, h = t.Home ? HomeHeight : 24, wall = 1.5f;
+        // Detail is spread by area, so the large home map is as busy as a stage map.
+        float density = w * h / (36 * 24);
         var random = new Random(t.Id);
         float Range(float a, float b) => a + random.NextSingle() * (b - a);
 
         // Obstacles keep clear of the centre (the hero's spawn) and of each other.
         var blobs = new List<Blob>();
-        int want = t.Home ? 4 : 9;
-        for (int tries = 0; blobs.Count < want && tries < 500; tries++)
+        int want = t.Home ? 16 : 9;
+        for (int tries = 0; blobs.Count < want && tries < 2000; tries++)
         {
-            var b = new Blob(Range(-w / 2 + 4, w / 2 - 4), Range(-h / 2 + 4, h / 2 - 4), Range(0.9f, 1.8f));
-            if (MathF.Sqrt(b.X * b.X + b.Y * b.Y) < 5 + b.R || blobs.Any(o => Dist(o.X, o.Y, b.X, b.Y) < o.R + b.R + 2.5f))
+            var b = new Blob(Range(-w / 2 + 4, w / 2 - 4), Range(-h / 2 + 4, h / 2 - 4), Range(0.9f, t.Home ? 2.6f : 1.8f));
+            if (MathF.Sqrt(b.X * b.X + b.Y * b.Y) < 5 + b.R || blobs.Any(o => Dist(o.X, o.Y, b.X, b.Y) < o.R + b.R + 2.5f)
+                || (t.Home && RoomPoints.Any(p => Dist(p.X, p.Y, b.X, b.Y) < b.R + 2.5f)))
             {
                 continue;
             }
@@ -96,7 +117,7 @@ public static class Maps
             decorations.Add(("Assets/GameMain/QZ/Res/Art/Props/prop_shrine.png", 0, h / 2 - wall - 1.2f, 1.4f));
         }
 
-        File.WriteAllText(Path.Combine(dir, "ground.svg"), Ground(t, w, h, wall, blobs, random));
+        File.WriteAllText(Path.Combine(dir, "ground.svg"), Ground(t, w, h, wall, blobs, random, density));
         File.WriteAllText(Path.Combine(dir, "walk.svg"), Mask(w, h, wall, blobs));
         var json = new JsonObject
         {
@@ -132,10 +153,11 @@ public static class Maps
         return s.Append("</g>\n</svg>\n").ToString();
     }
 
-    private static string Ground(Theme t, float w, float h, float wall, List<Blob> blobs, Random random)
+    private static string Ground(Theme t, float w, float h, float wall, List<Blob> blobs, Random random, float density)
     {
         float Range(float a, float b) => a + random.NextSingle() * (b - a);
-        var s = new StringBuilder(Header(w, h, (int)(w * GroundPixelsPerUnit), (int)(h * GroundPixelsPerUnit)));
+        float ppu = t.Home ? HomeGroundPixelsPerUnit : GroundPixelsPerUnit;
+        var s = new StringBuilder(Header(w, h, (int)(w * ppu), (int)(h * ppu)));
         s.Append("<defs>")
          .Append($"<radialGradient id=\"base\" cx=\"0.4\" cy=\"0.35\" r=\"0.75\"><stop offset=\"0\" stop-color=\"{Colors.Light(t.Ground, 0.12f)}\"/><stop offset=\"1\" stop-color=\"{Colors.Dark(t.Ground, 0.25f)}\"/></radialGradient>")
          .Append($"<linearGradient id=\"rock\" x1=\"0\" y1=\"0\" x2=\"0.8\" y2=\"1\"><stop offset=\"0\" stop-color=\"{Colors.Light(t.Rock, 0.3f)}\"/><stop offset=\"0.5\" stop-color=\"{t.Rock}\"/><stop offset=\"1\" stop-color=\"{Colors.Dark(t.Rock, 0.4f)}\"/></linearGradient>")
@@ -143,7 +165,7 @@ public static class Maps
          .Append("</defs>\n<g transform=\"scale(1,-1)\">\n");
         s.Append($"<rect x=\"{F(-w / 2)}\" y=\"{F(-h / 2)}\" width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#base)\"/>\n");
         // Patches of lighter and darker ground break up the flat colour.
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < (int)(60 * density); i++)
         {
             string c = i % 3 == 0 ? Colors.Dark(t.Ground, 0.12f) : t.Patch;
             s.Append($"<ellipse cx=\"{F(Range(-w / 2, w / 2))}\" cy=\"{F(Range(-h / 2, h / 2))}\" rx=\"{F(Range(0.8f, 3f))}\" ry=\"{F(Range(0.5f, 1.8f))}\" fill=\"{c}\" opacity=\"{F(Range(0.25f, 0.5f))}\"/>\n");
@@ -165,7 +187,7 @@ public static class Maps
             s.Append($"<path d=\"M {F(-w / 2)} {F(Range(-3, 3))} C {F(-w / 4)} {F(Range(-6, 6))} {F(w / 4)} {F(Range(-6, 6))} {F(w / 2)} {F(Range(-3, 3))}\" fill=\"none\" stroke=\"{Colors.Mix(t.Ground, t.Rock, 0.4f)}\" stroke-width=\"1.6\" stroke-linecap=\"round\" opacity=\"0.55\"/>\n");
         }
         // Small scattered detail: tufts, pebbles, glints of the theme's accent.
-        for (int i = 0; i < 220; i++)
+        for (int i = 0; i < (int)(220 * density); i++)
         {
             float x = Range(-w / 2, w / 2), y = Range(-h / 2, h / 2);
             switch (i % 4)

@@ -363,15 +363,18 @@ def home():
     ])])
     stones = node("Stones", [rect([560, 80], [310, -210], [0, 1]), image("panel_info")], [
         tx("txStones", "金灵石 0", [520, 60], [0, 0], font=32, color=GOLD)])
+    # The middle of the screen stays open: the shared home map with the heroes shows through.
+    bottom = [0.5, 0]
     hub = node("objHome", [rect(stretch=True)], [
-        text("Title", "洞 府", [1000, 120], [0, 300], font=80, color=GOLD),
-        tx("txHero", "", [1000, 60], [0, 200], font=36),
-        button("btnSelectHero", "英雄", [-360, 40], (260, 96), "btn_jade"),
-        button("btnCheckXiuWei", "修为", [-90, 40], (260, 96), "btn_jade"),
-        button("btnDanYao", "丹药", [180, 40], (260, 96), "btn_jade"),
-        button("btnSetCDK", "兑换码", [-225, -80], (260, 96), "btn_jade"),
-        button("btnQiRi", "七日礼", [45, -80], (260, 96), "btn_jade"),
-        button("btnFight", "开始修炼", [0, -250], (360, 96)),
+        node("TitlePlate", [rect([440, 96], [0, -70], [0.5, 1]), image("title_plate")], [label("洞 府", 48)]),
+        node("HeroPlate", [rect([760, 64], [0, -160], [0.5, 1]), image("panel_info")], [tx("txHero", "", [720, 56], [0, 0], font=32)]),
+        text("Hint", "WASD / 方向键 / 拖动 行走   Tab 切换按钮", [900, 44], [0, 190], font=26, color=LIGHT, amin=bottom),
+        button("btnSelectHero", "英雄", [-680, 90], (240, 96), "btn_jade", amin=bottom),
+        button("btnCheckXiuWei", "修为", [-420, 90], (240, 96), "btn_jade", amin=bottom),
+        button("btnDanYao", "丹药", [-160, 90], (240, 96), "btn_jade", amin=bottom),
+        button("btnSetCDK", "兑换码", [100, 90], (240, 96), "btn_jade", amin=bottom),
+        button("btnQiRi", "七日礼", [360, 90], (240, 96), "btn_jade", amin=bottom),
+        button("btnFight", "开始修炼", [-240, 100], (380, 110), amin=[1, 0]),
     ])
     hub["id"] = "objHome"
     refs = {
@@ -386,7 +389,8 @@ def home():
     }
     for i in range(8):
         refs["btnFight%02d" % (i + 1)] = ("component", "btnFight%02d" % (i + 1))
-    root = node("UIQZHomeAPanel", [old["components"][0], old["components"][1], panel_component("UIQZHomeAPanel", refs)],
+    root_rect = next(c for c in old["components"] if c["type"] == "RectTransform")
+    root = node("UIQZHomeAPanel", [root_rect, panel_component("UIQZHomeAPanel", refs)],
                 [info, stones, hub, keep["btnMusic"], keep["btnCloseHome"], fight, cdk, qiri])
     write("ui1001", "UIQZHomeAPanel", root)
 

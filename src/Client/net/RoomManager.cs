@@ -69,6 +69,10 @@ public partial class RoomManager : Singleton<RoomManager>
     // Whether the network was up at the last check, so a reconnect is noticed once.
     private bool hadNet = true;
 
+    // A position was given since Init, and one joined room has not heard it yet.
+    private bool hasPos;
+    private bool posUnsent;
+
     /// Called after login with the start-up component, which runs the loops.
     public void Init(Component component)
     {
@@ -78,6 +82,7 @@ public partial class RoomManager : Singleton<RoomManager>
         posChuShengMap.Clear();
         posChuShengMap.AddRange(ChuShengPoints);
         hadNet = IsHaveNet;
+        hasPos = posUnsent = false;
         mono.StopTask(posTask);
         mono.StopTask(robotTask);
         posTask = mono.StartTask(PosLoop());
@@ -90,6 +95,9 @@ public partial class RoomManager : Singleton<RoomManager>
 
     /// Whether the device has a network (the network component says so every frame).
     public static bool IsHaveNet => NetManagerMono.Instance is { isHaveNet: true };
+
+    /// Whether the manager runs in the current world: started after a login and not disposed.
+    public bool IsRunning => mono is { IsDestroyed: false } m && m.World != null && ReferenceEquals(m.World, World.Current) && posTask != null;
 
     /// Joins a room with the current hero; the reply sets the room.
     public void AddNewRoom()
@@ -113,7 +121,11 @@ public partial class RoomManager : Singleton<RoomManager>
         DisposeRobot();
     }
 
-    public void SetMoveMsg(float x, float y, float z) => newPos = new Vector3(x, y, z);
+    public void SetMoveMsg(float x, float y, float z)
+    {
+        newPos = new Vector3(x, y, z);
+        hasPos = true;
+    }
 
     /// Replaces the player list with the join reply's and adds a figure for every entry.
     public void ServerSetIdForHeroId(Dictionary<int, int> map)
@@ -125,7 +137,14 @@ public partial class RoomManager : Singleton<RoomManager>
         }
     }
 
-    public void ServerSetRoomId(int roomId) => idRoom = roomId;
+    /// The join reply's room. The others of a room just joined see the player at a random spawn
+    /// point until they hear its position, so the position goes out at the next tick even when it
+    /// has not changed since the last room.
+    public void ServerSetRoomId(int roomId)
+    {
+        idRoom = roomId;
+        posUnsent = hasPos;
+    }
 
     /// Another player is in the room: a figure of its hero at a random spawn point.
     public void OnNewPlayerAddInRoom(int id, int heroId)
@@ -202,6 +221,7 @@ public partial class RoomManager : Singleton<RoomManager>
         mono?.StopTask(posTask);
         mono?.StopTask(robotTask);
         posTask = robotTask = null;
+        hasPos = posUnsent = false;
         var run = QZHeroRouGeManager.Instance;
         run.IsInRoom = null;
         run.SetRoomPos = null;
@@ -211,11 +231,12 @@ public partial class RoomManager : Singleton<RoomManager>
     /// with a network; a position that could not be sent is sent at the next tick.
     public void OnSendMeMove()
     {
-        if (idRoom == -1 || newPos == oloPos || !IsHaveNet)
+        if (idRoom == -1 || (newPos == oloPos && !posUnsent) || !IsHaveNet)
         {
             return;
         }
 
+        posUnsent = false;
         oloPos = newPos;
         moveStr = UserId + "/" + Num(idRoom) + "/" + Num(newPos.X) + "," + Num(newPos.Y) + ",0";
         Send(NetMsgCode.Hero.C2SMeMove, moveStr);

@@ -84,7 +84,7 @@ public sealed class RoomRig : IDisposable
         Encoding.UTF8.GetBytes(SkeletonJson), "room.skel.json", Encoding.UTF8.GetBytes(AtlasJson), "room.atlas.json",
         Texture.Solid(4, 4, Color.White, "room.atlas.png"));
 
-    private static SceneObject RoomTemplate(string name)
+    internal static SceneObject RoomTemplate(string name)
     {
         var root = new SceneObject(name);
         root.AddComponent<NavMeshAgent>().radius = 0.3f;
@@ -96,6 +96,6 @@ public sealed class RoomRig : IDisposable
         return root;
     }
 
-    private static void ResetInstance(Type type) =>
+    internal static void ResetInstance(Type type) =>
         type.GetField("instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 }
