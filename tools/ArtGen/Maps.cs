@@ -123,7 +123,8 @@ public static class Maps
         {
             ["width"] = w, ["height"] = h, ["cellSize"] = CellSize,
             ["origin"] = new JsonArray(-w / 2, -h / 2),
-            ["heroSpawn"] = new JsonArray(0, 0),
+            // At home the hero starts among the room's northern spawn points, where figures gather.
+            ["heroSpawn"] = t.Home ? new JsonArray(-5, 12.5) : new JsonArray(0, 0),
             ["enemySpawns"] = new JsonArray(spawns.Select(s => (JsonNode)new JsonArray(R(s.Item1), R(s.Item2))).ToArray()),
             ["deposits"] = new JsonArray(deposits.Select(d => (JsonNode)new JsonObject { ["kind"] = d.Kind, ["pos"] = new JsonArray(R(d.X), R(d.Y)) }).ToArray()),
             ["decorations"] = new JsonArray(decorations.Select(d => (JsonNode)new JsonObject { ["sprite"] = d.Sprite, ["pos"] = new JsonArray(R(d.X), R(d.Y)), ["scale"] = R(d.Scale) }).ToArray()),

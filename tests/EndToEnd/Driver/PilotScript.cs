@@ -20,4 +20,8 @@ public enum PilotScript
     /// level-up (the card taken with the keyboard), wins it with the debug key, accepts the
     /// settlement and waits for the home panel again.
     WholeStage,
+
+    /// Registers and logs in, walks the hero on the home map and waits until another player's
+    /// figure has walked where that player went.
+    HomeRoom,
 }
