@@ -127,18 +127,16 @@ public sealed class HomeRoomTests : IDisposable
     private static string Pos(Vector3 p) =>
         p.X.ToString("G7", CultureInfo.InvariantCulture) + "," + p.Y.ToString("G7", CultureInfo.InvariantCulture) + ",0";
 
+    // The start-up component updates the windows every frame, as in the game.
     private void Hold(Key key, double seconds)
     {
         rig.Client.World.Input.SetKey(key, true);
-        for (double t = 0; t < seconds; t += 0.02)
-        {
-            rig.Client.Step();
-            rig.Manager.OnUpdate();
-        }
+        rig.Client.Run(seconds);
         rig.Client.World.Input.SetKey(key, false);
         rig.Client.Step();
-        rig.Manager.OnUpdate();
     }
+
+    private void Press(Key key) => Hold(key, 0.02);
 
     [Fact]
     public void EnteringHomeShowsTheHeroOnTheMapJoinsARoomAndTellsItWhereTheHeroStands()
@@ -239,6 +237,57 @@ public sealed class HomeRoomTests : IDisposable
         rig.Client.Run(3.1);
         // The new room hears where the hero stands though it has not moved.
         Assert.Equal((NetMsgCode.OpHero, NetMsgCode.Hero.C2SMeMove, (object?)"17/6/-4,12,0"), rig.NextRequest());
+    }
+
+    [Fact]
+    public void BackFromAStageTheHeroStandsWhereItLeftAndTheRoomHearsIt()
+    {
+        var (_, panel) = OpenHome();
+        Hero!.Transform.Position = new Vector3(-4, 12, 0);
+        rig.Client.Step();
+        rig.Click(panel.btnFight!);
+        rig.Click(panel.btnCGK!);
+        rig.NextRequest();
+
+        OpenHome("1;8@0");
+        Assert.Equal(new Vector3(-4, 12, 0), Hero!.Transform.Position);
+        rig.Client.Run(3.1);
+        Assert.Equal((NetMsgCode.OpHero, NetMsgCode.Hero.C2SMeMove, (object?)"17/8/-4,12,0"), rig.NextRequest());
+    }
+
+    [Fact]
+    public void AfterAReconnectTheHeroStaysAndTheNewRoomHearsWhereItStands()
+    {
+        OpenHome("1;5@9,7002");
+        Vector3 at = Hero!.Transform.Position;
+        rig.Client.Run(3.1);
+        rig.NextRequest();
+        online = false;
+        rig.Client.Step();
+        online = true;
+        rig.Client.Step();
+
+        Assert.Equal((NetMsgCode.OpHero, NetMsgCode.Hero.C2SAddNewRoom, (object?)"17/7001"), rig.NextRequest());
+        Assert.Empty(Rooms.objMap);
+        rig.Reply(NetMsgCode.OpHero, NetMsgCode.Hero.R2COnMeAddInNewRoom, "1;6@0");
+        rig.Client.Run(3.1);
+        Assert.Equal(at, Hero!.Transform.Position);
+        Assert.Equal((NetMsgCode.OpHero, NetMsgCode.Hero.C2SMeMove, (object?)("17/6/" + Pos(at))), rig.NextRequest());
+    }
+
+    [Fact]
+    public void OnTheBarePanelTheArrowsWalkAndTabMovesTheFocus()
+    {
+        var (_, panel) = OpenHome();
+        Vector3 from = Hero!.Transform.Position;
+        Press(Key.Right);
+        Assert.NotEqual(from, Hero.Transform.Position);
+        Assert.Equal(1f, panel.btnSelectHero!.Transform.LocalScale.X);
+
+        Press(Key.Tab);
+        Assert.True(panel.btnSelectHero.Transform.LocalScale.X > 1, "the first button has the focus");
+        Press(Key.Enter);
+        Assert.NotNull(rig.Manager.FindWindowByName<Window>("UIQZHeroSelectPanel"));
     }
 
     [Fact]

@@ -27,6 +27,9 @@ public sealed class HomeRoomFlight(Pilot pilot, bool headless, int width, int he
         if (!headless && width > 0 && height > 0 && (Rl.GetScreenWidth() != width || Rl.GetScreenHeight() != height))
         {
             Rl.SetWindowSize(width, height);
+            // The window opened centred on the display; grown to the display's size it must move
+            // to its corner, or its lower part (and the pointer's reach) lies off the screen.
+            Rl.SetWindowPosition(0, 0);
             yield return Wait.Unscaled(0.5);
         }
         Note($"window {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
