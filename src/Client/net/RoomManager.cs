@@ -82,6 +82,8 @@ public partial class RoomManager : Singleton<RoomManager>
         posChuShengMap.Clear();
         posChuShengMap.AddRange(ChuShengPoints);
         hadNet = IsHaveNet;
+        // A new login may be another account: nothing of the last one's place is kept.
+        newPos = oloPos = Vector3.Zero;
         hasPos = posUnsent = false;
         mono.StopTask(posTask);
         mono.StopTask(robotTask);
