@@ -109,9 +109,6 @@ public class UIQZHomeAPanelWindow : Window
         room.Enter();
     }
 
-    /// The map behind the panel, for the tests.
-    public HomeRoom Room => room;
-
     public new void OnUpdate()
     {
         bool covered = panel == null || UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null || CoveredByPanel();

@@ -9,9 +9,10 @@ public static class DotnetProcess
     public sealed record Run(int ExitCode, string Output, string Error, TimeSpan Elapsed);
 
     /// With <paramref name="needsDisplay"/> and no DISPLAY set (a run outside the test script),
-    /// a virtual display is started around the run with xvfb-run. Gives up after
-    /// <paramref name="timeout"/>, killing the process tree.
-    public static async Task<Run> RunAsync(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout)
+    /// a virtual display is started around the run with xvfb-run; a <paramref name="display"/>
+    /// given runs it on that one instead. Gives up after <paramref name="timeout"/>, killing the
+    /// process tree.
+    public static async Task<Run> RunAsync(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout, string? display = null)
     {
         var start = new ProcessStartInfo
         {
@@ -20,7 +21,7 @@ public static class DotnetProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (needsDisplay && display == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
@@ -40,6 +41,10 @@ public static class DotnetProcess
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
         {
             start.Environment.Remove(name);
+        }
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display;
         }
 
         var clock = Stopwatch.StartNew();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using QZ.Server;
@@ -55,7 +54,7 @@ public sealed partial class HomeRoomWindowTests : IAsyncLifetime
         string shot = Path.Combine(dir, "home-room.png");
 
         await using var xvfb = await XvfbServer.StartAsync($"-screen 0 {width}x{height}x24", TimeSpan.FromSeconds(30));
-        Task<(int Exit, string Output)> app = RunPilotAsync(xvfb.Display, width, height, shot);
+        Task<DotnetProcess.Run> app = RunPilotAsync(xvfb.Display, width, height, shot);
         var joined = await peer.ExpectAsync(3, 8, TimeSpan.FromSeconds(60));
         int appId = int.Parse(((string)joined.value!).Split('/')[0], CultureInfo.InvariantCulture);
         // The app tells its new room where its hero stands; the player goes to a spot beside it.
@@ -65,9 +64,10 @@ public sealed partial class HomeRoomWindowTests : IAsyncLifetime
         await Task.Delay(1000);
         await peer.SendAsync(3, 9, $"{peer.Id}/{roomId}/{F(targetX)},{F(targetY)},0");
 
-        var (exit, output) = await app;
+        var run = await app;
+        string output = run.Output + "\n" + run.Error;
         string log = string.Join("\n", output.Split('\n').Where(l => l.Contains("E2E: ", StringComparison.Ordinal)));
-        Assert.True(exit == 0, $"exit {exit}\n{output[^Math.Min(output.Length, 4000)..]}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{output[^Math.Min(output.Length, 4000)..]}");
         Assert.Contains($"E2E: window {width}x{height}", log);
 
         // The hero walked right under the key, and the other player heard the new place.
@@ -94,45 +94,15 @@ public sealed partial class HomeRoomWindowTests : IAsyncLifetime
     }
 
     // The app with its pilot, as a player would: update screen, registration, login, home.
-    private async Task<(int, string)> RunPilotAsync(string display, int width, int height, string shot)
+    private async Task<DotnetProcess.Run> RunPilotAsync(string display, int width, int height, string shot)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
         string[] args =
         [
             DriverDll, AppDir, "HomeRoom", "daoyou" + Environment.ProcessId + width, "secret88", $"{width}x{height}", "--",
             "--server", $"127.0.0.1:{server!.Port}", "--data-dir", Path.Combine(dir, "data" + width),
             "--screenshot", shot, "--frames", "1000000", "--seconds", "120",
         ];
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("QZ_", StringComparison.OrdinalIgnoreCase)).ToList())
-        {
-            start.Environment.Remove(name);
-        }
-        start.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(deadline);
-        try
-        {
-            await process.WaitForExitAsync(cancel.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-        }
-        return (process.HasExited ? process.ExitCode : -1, await output + "\n" + await error);
+        return await DotnetProcess.RunAsync(args, needsDisplay: true, deadline, display);
     }
 
     private static async Task<(float X, float Y)> NextPositionOf(TestClient peer, int id)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using QZ.Client.account;
 using QZ.Client.net;
@@ -104,29 +103,11 @@ public sealed class HomeRoomFlight(Pilot pilot, bool headless, int width, int he
             pilot.World.Input.SetKey(key, false);
             yield break;
         }
-        string window = WindowOfThisProcess() is { } w ? w : "";
+        string window = StageFlight.WindowOfThisProcess() ?? "";
         Note("key " + xKey + " held to window " + (window.Length > 0 ? window : "under the pointer"));
-        Xdotool(window.Length == 0 ? ["keydown", xKey] : ["keydown", "--window", window, xKey]);
+        StageFlight.Xdotool(window.Length == 0 ? ["keydown", xKey] : ["keydown", "--window", window, xKey]);
         yield return Wait.Unscaled(seconds);
-        Xdotool(window.Length == 0 ? ["keyup", xKey] : ["keyup", "--window", window, xKey]);
-    }
-
-    private static string? WindowOfThisProcess()
-    {
-        using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-        })!;
-        string[] ids = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        search.WaitForExit();
-        return ids.LastOrDefault();
-    }
-
-    private static void Xdotool(string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false })!;
-        process.WaitForExit();
+        StageFlight.Xdotool(window.Length == 0 ? ["keyup", xKey] : ["keyup", "--window", window, xKey]);
     }
 
     private void Note(string line) => pilot.Note(line);

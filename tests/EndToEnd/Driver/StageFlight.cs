@@ -172,7 +172,7 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
         yield return Wait.Unscaled(0.1);
     }
 
-    private static string? WindowOfThisProcess()
+    internal static string? WindowOfThisProcess()
     {
         using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--pid", Environment.ProcessId.ToString()])
         {
@@ -184,7 +184,7 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
         return ids.LastOrDefault();
     }
 
-    private static void Xdotool(string[] args)
+    internal static void Xdotool(string[] args)
     {
         using var process = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false })!;
         process.WaitForExit();
