@@ -1,8 +1,7 @@
 using System.Globalization;
 using QZ.App.Scenes;
 using QZ.App.Tests.LoginWindow;
-using QZ.Server;
-using QZ.Server.Logging;
+using QZ.App.Tests.HomeRoom;
 using QZ.Server.Tests;
 using QZ.Tests.Shared;
 using StbImageSharp;
@@ -18,16 +17,9 @@ public sealed class RoomSceneWindowTests : IAsyncLifetime
     private const int Frames = 1080;
 
     private readonly string dir = Directory.CreateTempSubdirectory("qz-room-window-").FullName;
-    private GameServer? server;
+    private RoomPeerServer? server;
 
-    public async Task InitializeAsync()
-    {
-        server = new GameServer(new ServerOptions
-        {
-            Port = 0, DatabasePath = Path.Combine(dir, "server.db"), PasswordIterations = 1000, Log = new ServerLog(_ => { }),
-        });
-        await server.StartAsync();
-    }
+    public async Task InitializeAsync() => server = await RoomPeerServer.StartAsync(dir);
 
     public async Task DisposeAsync()
     {
@@ -42,11 +34,9 @@ public sealed class RoomSceneWindowTests : IAsyncLifetime
     [Fact]
     public async Task EachPlayerSeesTheOtherHeroMove()
     {
-        await using var peer = await TestClient.ConnectAsync(server!.Port);
-        await peer.AskAsync(0, 2, "nangong;secret-1");
-        string login = await peer.AskAsync(0, 4, "nangong;secret-1");
-        peer.Id = int.Parse(login[2..].Split('/')[0], CultureInfo.InvariantCulture);
-        Assert.Equal("1;1@0", await peer.AskAsync(3, 13, $"{peer.Id}/7002"));
+        var (peer, _, reply) = await server!.JoinPeerAsync("nangong", 7002);
+        await using var owned = peer;
+        Assert.Equal("1;1@0", reply);
         string shot = Path.Combine(dir, "room.png");
 
         var app = RunBuiltAppAsync(

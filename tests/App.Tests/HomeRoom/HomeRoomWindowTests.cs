@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using QZ.Server;
-using QZ.Server.Logging;
 using QZ.Server.Tests;
 using QZ.Tests.Shared;
 
@@ -18,16 +16,9 @@ public sealed partial class HomeRoomWindowTests : IAsyncLifetime
     private static readonly TimeSpan deadline = TimeSpan.FromSeconds(150);
 
     private readonly string dir = Directory.CreateTempSubdirectory("qz-home-room-").FullName;
-    private GameServer? server;
+    private RoomPeerServer? server;
 
-    public async Task InitializeAsync()
-    {
-        server = new GameServer(new ServerOptions
-        {
-            Port = 0, DatabasePath = Path.Combine(dir, "server.db"), PasswordIterations = 1000, Log = new ServerLog(_ => { }),
-        });
-        await server.StartAsync();
-    }
+    public async Task InitializeAsync() => server = await RoomPeerServer.StartAsync(dir);
 
     public async Task DisposeAsync()
     {
@@ -44,13 +35,8 @@ public sealed partial class HomeRoomWindowTests : IAsyncLifetime
     [InlineData(1920, 1080)]
     public async Task TheHomeScreenShowsTheOtherPlayersHeroWalkingWhereItWent(int width, int height)
     {
-        await using var peer = await TestClient.ConnectAsync(server!.Port);
-        await peer.AskAsync(0, 2, "nangong;secret-1");
-        string login = await peer.AskAsync(0, 4, "nangong;secret-1");
-        peer.Id = int.Parse(login[2..].Split('/')[0], CultureInfo.InvariantCulture);
-        string room = await peer.AskAsync(3, 13, $"{peer.Id}/7002");
-        Assert.StartsWith("1;", room);
-        string roomId = room[2..].Split('@')[0];
+        var (peer, roomId, _) = await server!.JoinPeerAsync("nangong", 7002);
+        await using var owned = peer;
         string shot = Path.Combine(dir, "home-room.png");
 
         await using var xvfb = await XvfbServer.StartAsync($"-screen 0 {width}x{height}x24", TimeSpan.FromSeconds(30));
