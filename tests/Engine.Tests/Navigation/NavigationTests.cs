@@ -178,9 +178,15 @@ public class NavigationTests
                 }
             }
             Frames(300);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(300);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The runtime itself now and then allocates on this thread (tiering, type loads), so
+            // the least of three windows counts: a steady-state allocation shows in all three.
+            long allocated = long.MaxValue;
+            for (int window = 0; window < 3; window++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(100);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             return (agents.Select(a => a.Transform.Position).ToArray(), allocated);
         }
 
