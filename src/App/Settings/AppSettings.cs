@@ -68,4 +68,8 @@ public sealed record AppSettings
 
     /// `--replay FILE`: the run plays this recording's inputs instead of a bot's.
     public string? ReplayPath { get; init; }
+
+    /// Seconds per phase the embedded server's settlement check requires; null keeps the
+    /// server's own 180, 0 turns the bound off so a developer's forced win settles.
+    public int? SettlementMinPhaseSeconds { get; init; }
 }

@@ -26,11 +26,12 @@ public static class SettingKeys
     public const string Seed = "App:Seed";
     public const string Record = "App:Record";
     public const string Replay = "App:Replay";
+    public const string MinPhaseSeconds = "Settlement:MinPhaseSeconds";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
-        Autoplay, Hero, Seed, Record, Replay,
+        Autoplay, Hero, Seed, Record, Replay, MinPhaseSeconds,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.

@@ -177,6 +177,7 @@ public static class SettingsLoader
             Seed = ParseInt(config, SettingKeys.Seed, "--seed"),
             RecordPath = NonEmpty(config, SettingKeys.Record, "--record"),
             ReplayPath = NonEmpty(config, SettingKeys.Replay, "--replay"),
+            SettlementMinPhaseSeconds = ParseNonNegative(config, SettingKeys.MinPhaseSeconds),
         };
     }
 
@@ -249,6 +250,19 @@ public static class SettingsLoader
         }
 
         return n;
+    }
+
+    private static int? ParseNonNegative(IConfiguration config, string key)
+    {
+        string? text = config[key];
+        if (text is null)
+        {
+            return null;
+        }
+
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new SettingsException($"setting {key} must be a whole number of 0 or more, got '{text}'");
     }
 
     private static int? ParseInt(IConfiguration config, string key, string option)
