@@ -109,7 +109,11 @@ public class UIQZFightAPanelWindow : Window
             return;
         }
 
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        if (MenuInput.Pause())
+        {
+            TogglePause();
+        }
+        else if (MenuInput.Back())
         {
             OnEscape();
         }
@@ -256,6 +260,18 @@ public class UIQZFightAPanelWindow : Window
             case FightView.Attributes:
                 HideAttributes();
                 break;
+        }
+    }
+
+    private void TogglePause()
+    {
+        if (View == FightView.Pause)
+        {
+            ClosePause();
+        }
+        else
+        {
+            OpenPause();
         }
     }
 

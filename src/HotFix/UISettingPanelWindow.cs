@@ -80,7 +80,7 @@ public class UISettingPanelWindow : Window
             return;
         }
 
-        if (QZ.Engine.World.Current?.Input.GetKeyDown(QZ.Engine.Input.Key.Escape) == true)
+        if (MenuInput.Back())
         {
             UIManagerTools.Instance.CloseUISettingPanel();
             return;

@@ -4,7 +4,7 @@ using System.Text;
 namespace QZ.Engine.Input;
 
 /// The input of one frame. A source writes raw state (<see cref="SetKey"/>, <see cref="SetMouseButton"/>,
-/// <see cref="MousePosition"/>, <see cref="SetAxis"/>) at any time before a step; the world latches it at the
+/// <see cref="SetGamepadButton"/>, <see cref="MousePosition"/>, <see cref="SetAxis"/>) at any time before a step; the world latches it at the
 /// start of the step, which yields the down/up edges that last exactly that frame. A press and release
 /// that both happen between two steps still count as a down in the next frame and an up in the one after.
 /// Screen coordinates are pixels with the origin at the bottom-left corner and y pointing up.
@@ -26,6 +26,14 @@ public sealed class InputState
     private readonly bool[] buttonDown = new bool[ButtonCount];
     private readonly bool[] buttonUp = new bool[ButtonCount];
     private readonly bool[] buttonPendingUp = new bool[ButtonCount];
+
+    private static readonly int padCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] padRaw = new bool[padCount];
+    private readonly bool[] padPressedRaw = new bool[padCount];
+    private readonly bool[] padHeld = new bool[padCount];
+    private readonly bool[] padDown = new bool[padCount];
+    private readonly bool[] padUp = new bool[padCount];
+    private readonly bool[] padPendingUp = new bool[padCount];
 
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly StringBuilder textRaw = new();
@@ -75,6 +83,18 @@ public sealed class InputState
         buttonRaw[i] = held;
     }
 
+    /// Writes whether a gamepad button is physically held now.
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        int i = (int)button;
+        if (held && !padRaw[i])
+        {
+            padPressedRaw[i] = true;
+        }
+
+        padRaw[i] = held;
+    }
+
     /// Writes a gamepad axis; values are clamped to -1..1.
     public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = Math.Clamp(value, -1f, 1f);
 
@@ -105,6 +125,15 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(MouseButton button) => buttonUp[(int)button];
 
+    /// True in the frame the gamepad button went down.
+    public bool GetGamepadButtonDown(GamepadButton button) => padDown[(int)button];
+
+    /// True while the gamepad button is held (including the frame it went down).
+    public bool GetGamepadButton(GamepadButton button) => padHeld[(int)button];
+
+    /// True in the frame the gamepad button was released.
+    public bool GetGamepadButtonUp(GamepadButton button) => padUp[(int)button];
+
     public float GetAxis(GamepadAxis axis) => axes[(int)axis];
 
     /// True when any key went down this frame.
@@ -128,6 +157,7 @@ public sealed class InputState
     {
         AnyKeyDown = LatchSet(keyRaw, keyPressedRaw, keyHeld, keyDown, keyUp, keyPendingUp);
         LatchSet(buttonRaw, buttonPressedRaw, buttonHeld, buttonDown, buttonUp, buttonPendingUp);
+        LatchSet(padRaw, padPressedRaw, padHeld, padDown, padUp, padPendingUp);
         MouseDelta = MousePosition - lastMousePosition;
         lastMousePosition = MousePosition;
         ScrollDelta = MouseWheel;

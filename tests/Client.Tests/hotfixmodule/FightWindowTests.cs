@@ -98,6 +98,33 @@ public sealed class FightWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheGamepadPicksACardAndStartAndBPauseAndResume()
+    {
+        var (window, panel) = OpenFight();
+        var exp = QZHeroRouGeShengJiManager.Instance;
+        exp.AddJingYan(exp.MaxJingYanCount - exp.JingYanCount);
+        int thirdCard = panel.objSelect3Map[2].Transform.Children[0].Owner.GetComponent<UISelectKaPaiAddMono>()!.id;
+        var chosen = new List<int>();
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect += chosen.Add;
+        rig.Pad(GamepadButton.DPadRight);
+        rig.Pad(GamepadButton.DPadDown);
+        rig.Pad(GamepadButton.A);
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect -= chosen.Add;
+        Assert.Equal([thirdCard], chosen);
+        Assert.Equal("None", View(window));
+
+        rig.Pad(GamepadButton.Start);
+        Assert.Equal("Pause", View(window));
+        Assert.Equal(0f, rig.Client.World.Time.TimeScale);
+        rig.Pad(GamepadButton.B);
+        Assert.Equal("None", View(window));
+        rig.Pad(GamepadButton.Start);
+        rig.Pad(GamepadButton.Start);
+        Assert.Equal("None", View(window));
+        Assert.Equal(1f, rig.Client.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void EscapePausesAndLeavingDisposesTheStageAndGoesHome()
     {
         var (window, panel) = OpenFight();

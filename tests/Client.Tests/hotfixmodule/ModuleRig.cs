@@ -148,6 +148,17 @@ public sealed class ModuleRig : IDisposable
         Client.Step();
     }
 
+    /// A gamepad button pressed for one frame, as <see cref="Key"/> presses a key.
+    public void Pad(QZ.Engine.Input.GamepadButton button)
+    {
+        var input = Client.World.Input;
+        input.SetGamepadButton(button, true);
+        Client.Step();
+        Manager.OnUpdate();
+        input.SetGamepadButton(button, false);
+        Client.Step();
+    }
+
     /// The toast text shown now.
     public string Toast => Client.Remind.showTx!.Text;
 

@@ -203,6 +203,40 @@ public sealed class ScreenWindowTests : IDisposable
         }
     }
 
+    /// The gamepad's B closes a window as Esc does, and A presses the focused button as Enter does.
+    [Theory]
+    [InlineData("UIQZDanYaoDuiHuanPanel")]
+    [InlineData("UIQZHeroShuXingPanel")]
+    [InlineData("UIQZHeroSelectPanel")]
+    [InlineData("UISettingPanel")]
+    public void TheGamepadsBClosesTheWindow(string name)
+    {
+        rig.Open(name);
+        rig.Pad(GamepadButton.A);
+        rig.Pad(GamepadButton.B);
+        Assert.Null(rig.Manager.FindWindowByName<Window>(name));
+    }
+
+    [Fact]
+    public void TheGamepadPressesTheButtonsTheKeyboardDoes()
+    {
+        (int, int, object?) Sent(Action move, Action press)
+        {
+            rig.Open("UIQZDanYaoDuiHuanPanel");
+            move();
+            move();
+            press();
+            var request = rig.NextRequest();
+            rig.Key(Key.Escape);
+            return request;
+        }
+
+        var pad = Sent(() => rig.Pad(GamepadButton.DPadRight), () => rig.Pad(GamepadButton.A));
+        var keys = Sent(() => rig.Key(Key.Right), () => rig.Key(Key.Enter));
+        Assert.Equal(NetMsgCode.Prop.C2SDanYaoChange, pad.Item2);
+        Assert.Equal(keys, pad);
+    }
+
     [Fact]
     public void SevenDayClaimIsSentAndItsGoldReachesTheStones()
     {
