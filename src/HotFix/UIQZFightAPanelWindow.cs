@@ -42,6 +42,7 @@ public class UIQZFightAPanelWindow : Window
     public const float SettleWaitSeconds = 3f;
 
     private UIQZFightAPanel? panel;
+    private SceneObject? treasureSlot;
     private HeroMono? hero;
     private readonly KeyNav nav = new();
     private readonly List<SceneObject> widgets = [];
@@ -72,6 +73,7 @@ public class UIQZFightAPanelWindow : Window
             return;
         }
 
+        treasureSlot = UiFind.Object(MyGameObj, "objFaBao02");
         AddButtonClickListener(panel.btnReturn, OpenPause);
         AddButtonClickListener(panel.btnHuiFu, ClosePause);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnSetting"), () => UIManagerTools.Instance.OpenUISettingPanel());
@@ -302,12 +304,19 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
+    /// The run hero's attributes beside its treasures with their levels; a treasure's slot
+    /// shows its texts.
     private void ShowAttributes()
     {
-        ClearWidgets(panel!.objShuXing02);
-        if (Spawn(RunWidgetPaths.FightShuXingA, panel.objShuXing02) is { } obj)
+        ClearSummaries();
+        if (Spawn(RunWidgetPaths.FightShuXingA, panel!.objShuXing02) is { } obj)
         {
             obj.GetComponent<UIAFightShuXingMono>()?.Init();
+        }
+
+        if (Spawn(RunWidgetPaths.FightShuXingB, treasureSlot) is { } treasures)
+        {
+            treasures.GetComponent<UIBFightShuXingMono>()?.Init();
         }
 
         Show(FightView.Attributes);
@@ -315,8 +324,17 @@ public class UIQZFightAPanelWindow : Window
 
     private void HideAttributes()
     {
-        ClearWidgets(panel!.objShuXing02);
+        ClearSummaries();
         Show(FightView.Pause);
+    }
+
+    private void ClearSummaries()
+    {
+        ClearWidgets(panel!.objShuXing02);
+        if (treasureSlot != null)
+        {
+            ClearWidgets(treasureSlot);
+        }
     }
 
     private void OnLevelUp(int lv)
@@ -519,6 +537,7 @@ public class UIQZFightAPanelWindow : Window
             obj.GetComponent<UIBossKHSelectMono>()?.Dispose();
             obj.GetComponent<UISelectFaBaoMono>()?.Dispose();
             obj.GetComponent<UIAFightShuXingMono>()?.Dispose();
+            obj.GetComponent<UIBFightShuXingMono>()?.Dispose();
             UIManager.Instance.Assets.ReleaseObject(obj);
         }
         if (under == null)

@@ -133,12 +133,13 @@ def fight():
         title("暂 停", [0, 298]),
         button("btnHuiFu", "继续修行", [0, 150], (360, 84)),
         button("btnSetting", "设置", [0, 50], (360, 84), "btn_jade"),
-        button("btnShuXing01", "查看属性", [0, -50], (360, 84), "btn_jade"),
+        button("btnShuXing01", "属性与法宝", [0, -50], (360, 84), "btn_jade"),
         button("btnReturnEnd", "离开关卡", [0, -150], (360, 84), "btn_jade"),
         tx("txPauseHint", "Esc 继续  方向键选择  Enter 确认", [700, 40], [0, -250], font=24, color=GOLD),
     ])])
     attrs = dim("objShuXing01", [
-        obj("objShuXing02", [rect([780, 600], [0, 40])]),
+        obj("objShuXing02", [rect([780, 600], [-320, 40])]),
+        obj("objFaBao02", [rect([560, 620], [400, 40])]),
         button("btnQiTaShuXing01", "返回", [0, -330], (280, 84), "btn_jade"),
     ])
     cards = dim("objMap3", [

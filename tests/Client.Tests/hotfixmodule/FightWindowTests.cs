@@ -125,6 +125,30 @@ public sealed class FightWindowTests : IDisposable
     }
 
     [Fact]
+    public void ThePauseMenuShowsTheTreasuresWithTheirLevelsBesideTheAttributes()
+    {
+        var (window, panel) = OpenFight();
+        SceneObject heroObj = QZHeroRouGeManager.Instance.objHero!;
+        var treasures = heroObj.AddComponent<QZ.Client.Tests.run.FakeHeroFaBao>();
+        treasures.Slots = new FaBaoSlots([8003, 0, 0, 0]);
+        heroObj.GetComponent<HeroMono>()!.faBaoMono = treasures;
+        rig.Key(Key.Escape);
+        rig.Click(panel.btnShuXing01!);
+        Assert.Equal("Attributes", View(window));
+
+        SceneObject slot = window.MyGameObj!.Transform.Find("objShuXing01/objFaBao02")!.Owner;
+        var summary = slot.GetComponentInChildren<UIBFightShuXingMono>()!;
+        Assert.Equal(QZ.Client.data.tables.FaBaoJiChuDataManager.Instance.GetData(8003)!.Name, summary.txName!.Value);
+        Assert.Equal((8003, "3"), (summary.objSelectMap[0].id, summary.objSelectMap[0].txLv!.Value));
+        Assert.All(summary.objSelectMap.Skip(1), s => Assert.Equal("Lv5", s.txSuoLv!.Value));
+        Assert.NotNull(panel.objShuXing02!.GetComponentInChildren<UIAFightShuXingMono>());
+
+        rig.Key(Key.Escape);
+        Assert.Equal("Pause", View(window));
+        Assert.Null(slot.GetComponentInChildren<UIBFightShuXingMono>());
+    }
+
+    [Fact]
     public void EscapePausesAndLeavingDisposesTheStageAndGoesHome()
     {
         var (window, panel) = OpenFight();
