@@ -43,6 +43,9 @@ public class UIQZFightAPanelWindow : Window
 
     private UIQZFightAPanel? panel;
     private SceneObject? treasureSlot;
+    private ScreenFlash? flash;
+    private float lastHealth;
+    private double nextHitFlash;
     private HeroMono? hero;
     private readonly KeyNav nav = new();
     private readonly List<SceneObject> widgets = [];
@@ -74,6 +77,7 @@ public class UIQZFightAPanelWindow : Window
         }
 
         treasureSlot = UiFind.Object(MyGameObj, "objFaBao02");
+        flash = new ScreenFlash(UiFind.Object(MyGameObj, "objFlash"));
         AddButtonClickListener(panel.btnReturn, OpenPause);
         AddButtonClickListener(panel.btnHuiFu, ClosePause);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnSetting"), () => UIManagerTools.Instance.OpenUISettingPanel());
@@ -105,6 +109,8 @@ public class UIQZFightAPanelWindow : Window
 
         CountKills();
         RefreshHud();
+        WatchHealth();
+        flash?.Update(World.Current?.Time.UnscaledDelta ?? 0);
         HandleFocusLoss();
         if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
         {
@@ -163,6 +169,7 @@ public class UIQZFightAPanelWindow : Window
         start?.objMyJoystick?.GetComponent<QZMyJoystickMono>()?.Init(hero.Transform, hero.data.MoveSpeed);
         QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
         QZAudioManager.Instance.PlayBgm(FightMusic);
+        lastHealth = hero.data.XueLiang;
         BuildDials();
         SetTime(1);
         RefreshHud();
@@ -337,8 +344,28 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
+    /// A drop of the hero's health since the last frame is a hit. Hits come in bursts; one
+    /// flash a second at most keeps the screen from strobing.
+    private void WatchHealth()
+    {
+        if (hero?.data is not { } data || over)
+        {
+            return;
+        }
+
+        double now = World.Current?.Time.UnscaledNow ?? 0;
+        if (data.XueLiang < lastHealth && now >= nextHitFlash)
+        {
+            flash?.Flash(ScreenFlash.Hit, ScreenFlash.HitSeconds);
+            nextHitFlash = now + ScreenFlash.HitRepeatSeconds;
+        }
+
+        lastHealth = data.XueLiang;
+    }
+
     private void OnLevelUp(int lv)
     {
+        flash?.Flash(ScreenFlash.LevelUp, ScreenFlash.LevelUpSeconds);
         pendingLevels.Enqueue(lv);
         if (View == FightView.None && !over)
         {
@@ -382,6 +409,7 @@ public class UIQZFightAPanelWindow : Window
 
     private void OnBossCreate()
     {
+        flash?.Flash(ScreenFlash.Boss, ScreenFlash.BossSeconds);
         QZAudioManager.Instance.PlayBgm(BossMusic);
         if (panel?.objAnimBoos is { } banner)
         {

@@ -165,6 +165,7 @@ def fight():
         obj("objShiPing", [rect([360, 84], [-190, -220])], [button("btnShiPing", "观看视频 奖励x10", [0, 0], (360, 84), "btn_jade", font=32)]),
         button("btnShengLi", "收下奖励", [190, -220], (320, 84)),
     ])])
+    flash = obj("objFlash", [rect(stretch=True), {"type": "Image", "fields": {"Color": "#FFFFFF00", "RaycastTarget": False}}], active=False)
     boss_anim = obj("objAnimBoos", [rect([900, 120], [0, 120])], [text("Label", "首领降临!", [900, 120], [0, 0], font=64, color="#FF6B4A")], active=False)
     refs = {
         "ui1tf": ("object", "ui1"), "ui2TF": ("object", "ui2"),
@@ -192,7 +193,7 @@ def fight():
                 c["id"] = c["name"]
     ui1 = obj("ui1", [rect(stretch=True)])
     root = node("UIQZFightAPanel", [rect(stretch=True), panel_component("UIQZFightAPanel", refs)],
-                [ui1, hud, skills, boss_anim, pause, attrs, cards, fabao, boss, result])
+                [ui1, hud, skills, flash, boss_anim, pause, attrs, cards, fabao, boss, result])
     write("ui1003", "UIQZFightAPanel", root)
 
 

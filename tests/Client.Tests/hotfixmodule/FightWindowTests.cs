@@ -148,6 +148,49 @@ public sealed class FightWindowTests : IDisposable
         Assert.Null(slot.GetComponentInChildren<UIBFightShuXingMono>());
     }
 
+    /// A hit or a level-up tints the screen for a moment; with the flashes switch off nothing shows.
+    [Theory]
+    [InlineData(true, "hit")]
+    [InlineData(true, "level")]
+    [InlineData(false, "hit")]
+    [InlineData(false, "level")]
+    public void AHitAndALevelUpFlashTheScreenUnlessFlashesAreOff(bool flashes, string cause)
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { Flashes = flashes });
+        try
+        {
+            var (window, _) = OpenFight();
+            SceneObject overlay = window.MyGameObj!.Transform.Find("objFlash")!.Owner;
+            Frame();
+            if (cause == "hit")
+            {
+                QZHeroRouGeManager.Instance.heroMonoCur!.data!.XueLiang -= 5;
+            }
+            else
+            {
+                var exp = QZHeroRouGeShengJiManager.Instance;
+                exp.AddJingYan(exp.MaxJingYanCount - exp.JingYanCount);
+            }
+            Frame();
+            Assert.Equal(flashes, overlay.ActiveSelf);
+            for (int i = 0; i < 60; i++)
+            {
+                Frame();
+            }
+            Assert.False(overlay.ActiveSelf);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
+    }
+
+    private void Frame()
+    {
+        rig.Client.Step();
+        rig.Manager.OnUpdate();
+    }
+
     [Fact]
     public void EscapePausesAndLeavingDisposesTheStageAndGoesHome()
     {
