@@ -29,6 +29,7 @@ public class UIQZFightAPanelWindow : Window
     public const string StageFailed = "关卡开启失败,请稍后再试";
     public const string AdNotFinished = "视频未看完,无法获得十倍奖励";
     public const string Settling = "结算中...";
+    public const string PlaceJoystickHint = "点击屏幕放置摇杆 ";
     public const int FightMusic = 16003;
     public const int BossMusic = 16004;
     public const int HomeMusic = 16001;
@@ -53,6 +54,8 @@ public class UIQZFightAPanelWindow : Window
     private readonly HashSet<SceneObject> deadSeen = [];
     private readonly Queue<int> pendingLevels = new();
     private bool hooked;
+    private bool placing;
+    private Button? btnJoystickPos;
     private bool over;
     private bool won;
     private bool settled;
@@ -88,6 +91,8 @@ public class UIQZFightAPanelWindow : Window
         AddButtonClickListener(panel.btnReturn2, CloseTreasurePick);
         AddButtonClickListener(panel.btnShiPing, WatchAd);
         AddButtonClickListener(panel.btnShengLi, () => Settle(false));
+        btnJoystickPos = UiFind.Named<Button>(MyGameObj, "btnJoystickPos");
+        AddButtonClickListener(btnJoystickPos, PlaceJoystick);
     }
 
     public new void OnShow(object? parms)
@@ -110,6 +115,7 @@ public class UIQZFightAPanelWindow : Window
         CountKills();
         RefreshHud();
         WatchHealth();
+        PlaceStick();
         flash?.Update(World.Current?.Time.UnscaledDelta ?? 0);
         HandleFocusLoss();
         if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
@@ -299,8 +305,72 @@ public class UIQZFightAPanelWindow : Window
     {
         if (View == FightView.None && !over)
         {
+            btnJoystickPos?.Owner.SetActive(ClaritySettings.Instance.JoystickFixed);
             Show(FightView.Pause);
         }
+    }
+
+    /// A fixed stick rests where the player placed it (kept on the server, measured from the
+    /// screen centre), held on screen; a stick never placed rests at the lower left.
+    private static void PlaceStick()
+    {
+        if (GameStartManager.Instance is not { joystick: Joystick stick, objMyJoystick: { } obj } || World.Current is not { } world)
+        {
+            return;
+        }
+
+        bool isFixed = ClaritySettings.Instance.JoystickFixed;
+        stick.fixedBase = isFixed;
+        if (!isFixed)
+        {
+            return;
+        }
+
+        float w = world.Screen.Width, h = world.Screen.Height, r = stick.radius;
+        Vector3 local = obj.Transform.LocalPosition;
+        Vector2 point = local.X == 0 && local.Y == 0 ? new Vector2(w * 0.15f, h * 0.45f) : new Vector2(local.X + w / 2, local.Y + h / 2);
+        stick.restPoint = new Vector2(Math.Clamp(point.X, r, Math.Max(r, w - r)), Math.Clamp(point.Y, r, Math.Max(r, h - r)));
+    }
+
+    /// Leaves the pause menu for six seconds of placement: a click puts the stick there, and
+    /// the place goes to the server when the countdown ends.
+    private void PlaceJoystick()
+    {
+        if (View != FightView.Pause || placing)
+        {
+            return;
+        }
+
+        ClosePause();
+        placing = true;
+        QZMyJoystickManager joystick = QZMyJoystickManager.Instance;
+        joystick.AcOnCloseSet += OnPlaceCountdown;
+        joystick.SetPosBool(true);
+        joystick.QiDongCloseTime();
+        OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
+    }
+
+    private void OnPlaceCountdown(int seconds)
+    {
+        SceneObject? hint = UiFind.Object(MyGameObj, "objJoystickHint");
+        hint?.SetActive(seconds > 0);
+        SetText(UiFind.Named<Text>(MyGameObj, "txJoystickHint"), PlaceJoystickHint + seconds.ToString(CultureInfo.InvariantCulture));
+        if (seconds <= 0)
+        {
+            StopPlacing();
+        }
+    }
+
+    private void StopPlacing()
+    {
+        if (!placing)
+        {
+            return;
+        }
+
+        placing = false;
+        QZMyJoystickManager.Instance.AcOnCloseSet -= OnPlaceCountdown;
+        UiFind.Object(MyGameObj, "objJoystickHint")?.SetActive(false);
     }
 
     private void ClosePause()
@@ -797,6 +867,11 @@ public class UIQZFightAPanelWindow : Window
 
         leaving = true;
         panel?.StopTask(settleWait);
+        if (placing)
+        {
+            StopPlacing();
+            QZMyJoystickManager.Instance.SetPosBool(false);
+        }
         Unhook();
         ClearWidgets();
         SetTime(1);

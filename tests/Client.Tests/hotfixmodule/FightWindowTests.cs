@@ -9,6 +9,7 @@ using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Input;
 using QZ.Engine.Scene;
+using QZ.Engine.UI;
 
 namespace QZ.Client.Tests.hotfixmodule;
 
@@ -189,6 +190,45 @@ public sealed class FightWindowTests : IDisposable
     {
         rig.Client.Step();
         rig.Manager.OnUpdate();
+    }
+
+    /// The pause menu offers placement only for a fixed stick; placement runs the six-second
+    /// countdown over the running stage and ends by itself.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFixedJoystickIsPlacedFromThePauseMenu(bool joystickFixed)
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { JoystickFixed = joystickFixed });
+        QZMyJoystickManager.Instance.Init(rig.Client.Start);
+        try
+        {
+            var (window, _) = OpenFight();
+            rig.Key(Key.Escape);
+            Button place = window.MyGameObj!.Transform.Find("objZanTing/Panel/btnJoystickPos")!.Owner.GetComponent<Button>()!;
+            Assert.Equal(joystickFixed, place.Owner.ActiveInHierarchy);
+            if (!joystickFixed)
+            {
+                return;
+            }
+
+            rig.Click(place);
+            SceneObject hint = window.MyGameObj.Transform.Find("Hud/objJoystickHint")!.Owner;
+            Assert.Equal("None", View(window));
+            Assert.True(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.True(hint.ActiveSelf);
+            Assert.Equal("点击屏幕放置摇杆 6", hint.GetComponentInChildren<Text>()!.Value);
+            rig.Client.Run(2.5);
+            Assert.Equal("点击屏幕放置摇杆 4", hint.GetComponentInChildren<Text>()!.Value);
+            rig.Client.Run(4);
+            Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.False(hint.ActiveSelf);
+            Assert.Null(QZMyJoystickManager.Instance.AcOnCloseSet);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
     }
 
     [Fact]

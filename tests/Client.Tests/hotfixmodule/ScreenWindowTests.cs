@@ -260,6 +260,7 @@ public sealed class ScreenWindowTests : IDisposable
         Window window = rig.Open("UISettingPanel");
         Find<Toggle>(window.MyGameObj!, "togFullScreen")!.isOn = true;
         Find<Toggle>(window.MyGameObj!, "togShangHai")!.isOn = false;
+        Find<Toggle>(window.MyGameObj!, "togJoystickFixed")!.isOn = true;
         Button density = Find<Button>(window.MyGameObj!, "btnDensity")!;
         rig.Click(density);
         rig.Click(density);
@@ -269,6 +270,8 @@ public sealed class ScreenWindowTests : IDisposable
         UserSettingData saved = QZUserLoginManager.Instance.ReadUserLoginSetting()!;
         Assert.Equal((1, false, true, 0), (saved.WindowMode, saved.ShowShangHai, saved.ScreenShake, saved.EffectDensity));
         Assert.False(ClaritySettings.Instance.ShowShangHai);
+        Assert.True(saved.JoystickFixed);
+        Assert.True(ClaritySettings.Instance.JoystickFixed);
         Assert.True(rig.Client.World.Screen.RequestedFullScreen);
         // Low density shows one effect in four.
         Assert.Equal(1, Enumerable.Range(0, 4).Count(_ => ClaritySettings.Instance.TakeEffect()));
@@ -276,12 +279,14 @@ public sealed class ScreenWindowTests : IDisposable
         Window again = rig.Open("UISettingPanel");
         Assert.True(Find<Toggle>(again.MyGameObj!, "togFullScreen")!.isOn);
         Assert.False(Find<Toggle>(again.MyGameObj!, "togShangHai")!.isOn);
+        Assert.True(Find<Toggle>(again.MyGameObj!, "togJoystickFixed")!.isOn);
         rig.Key(Key.Escape);
         Assert.Null(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
 
         saved.WindowMode = 0;
         saved.ShowShangHai = true;
         saved.EffectDensity = 2;
+        saved.JoystickFixed = false;
         saved.Password = null;
         QZUserLoginManager.Instance.WriteUserLoginSetting(saved);
     }
