@@ -11,7 +11,7 @@ namespace QZ.EndToEnd.Tests;
 public sealed partial class StageFlowTests : IDisposable
 {
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(130);
-    private static readonly string[] screens = ["home", "heroes", "stages", "fight", "cards", "result", "home-after"];
+    private static readonly string[] screens = ["home", "heroes", "stages", "fight", "cards", "pause", "attributes", "result", "home-after"];
     private readonly string dir = Directory.CreateTempSubdirectory("qz-e2e-stage-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -31,7 +31,7 @@ public sealed partial class StageFlowTests : IDisposable
         [
             "E2E: registered", $"E2E: window {width}x{height}", "E2E: hero chosen 7002",
             "E2E: stage 7001 difficulty 1 fighting True", "E2E: level-up cards shown", "E2E: card chosen by keyboard 9",
-            "E2E: result shown", "E2E: settlement reply ", "E2E: back home stones ", "E2E: done",
+            "E2E: attributes shown", "E2E: result shown", "E2E: settlement reply ", "E2E: back home stones ", "E2E: done",
         ];
         for (int i = 0; i < order.Length; i++)
         {
