@@ -347,6 +347,14 @@ public class UIQZFightAPanelWindow : Window
         joystick.AcOnCloseSet += OnPlaceCountdown;
         joystick.SetPosBool(true);
         joystick.QiDongCloseTime();
+        // Without its host the countdown never runs; placement would never end.
+        if (joystick.mono is not { Owner.ActiveInHierarchy: true })
+        {
+            StopPlacing();
+            joystick.SetPosBool(false);
+            return;
+        }
+
         OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
     }
 

@@ -194,6 +194,26 @@ public sealed class FightWindowTests : IDisposable
 
     /// The pause menu offers placement only for a fixed stick; placement runs the six-second
     /// countdown over the running stage and ends by itself.
+    [Fact]
+    public void PlacementWithoutTheCountdownsHostEndsAtOnce()
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { JoystickFixed = true });
+        QZMyJoystickManager.Instance.mono = null;
+        try
+        {
+            var (window, _) = OpenFight();
+            rig.Key(Key.Escape);
+            rig.Click(window.MyGameObj!.Transform.Find("objZanTing/Panel/btnJoystickPos")!.Owner.GetComponent<Button>()!);
+            Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.False(window.MyGameObj.Transform.Find("Hud/objJoystickHint")!.Owner.ActiveSelf);
+            Assert.Null(QZMyJoystickManager.Instance.AcOnCloseSet);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
