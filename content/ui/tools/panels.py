@@ -136,9 +136,9 @@ def fight():
         button("btnHuiFu", "继续修行", [0, 200], (360, 84)),
         button("btnSetting", "设置", [0, 100], (360, 84), "btn_jade"),
         button("btnShuXing01", "属性与法宝", [0, 0], (360, 84), "btn_jade"),
-        button("btnJoystickPos", "摆放摇杆", [0, -100], (360, 84), "btn_jade"),
-        button("btnReturnEnd", "离开关卡", [0, -200], (360, 84), "btn_jade"),
-        tx("txPauseHint", "Esc 继续  方向键选择  Enter 确认", [700, 40], [0, -300], font=24, color=GOLD),
+        button("btnReturnEnd", "离开关卡", [0, -100], (360, 84), "btn_jade"),
+        button("btnJoystickPos", "摆放摇杆", [0, -200], (360, 84), "btn_jade"),
+        tx("txPauseHint", "Esc/B 继续  方向键选择  Enter/A 确认", [700, 40], [0, -300], font=24, color=GOLD),
     ])])
     attrs = dim("objShuXing01", [
         obj("objShuXing02", [rect([780, 600], [-320, 40])]),
@@ -147,7 +147,7 @@ def fight():
     ])
     cards = dim("objMap3", [
         title("机缘降临", [0, 300]),
-        tx("txCardHint", "选择一项提升  方向键选择  Enter 确认", [900, 44], [0, 220], font=28, color=GOLD),
+        tx("txCardHint", "选择一项提升  方向键选择  Enter/A 确认", [900, 44], [0, 220], font=28, color=GOLD),
         slot("card0", [-300, -20]), slot("card1", [0, -20]), slot("card2", [300, -20]),
     ])
     fabao = dim("objMap4", [
