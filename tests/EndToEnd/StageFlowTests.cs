@@ -44,6 +44,7 @@ public sealed partial class StageFlowTests : IDisposable
         Match gold = Number().Match(lines[At("E2E: result shown gold ")]);
         Match home = HomeStones().Match(lines[lines.FindLastIndex(l => l.Contains("E2E: back home stones ", StringComparison.Ordinal))]);
         Assert.True(home.Success && home.Groups[1].Value == home.Groups[2].Value, log);
+        Assert.True(long.Parse(gold.Value) > 0, log);
         Assert.Equal(long.Parse(before.Value) + long.Parse(gold.Value), long.Parse(home.Groups[1].Value));
 
         string shots = Path.Combine(dir, "data", "Screenshots");
