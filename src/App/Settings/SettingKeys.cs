@@ -11,6 +11,7 @@ public static class SettingKeys
     public const string BucketUrl = "Bucket:Url";
     public const string MaxVersionFileBytes = "Bucket:MaxVersionFileBytes";
     public const string DataDir = "Paths:DataDir";
+    public const string MinPhaseSeconds = "Settlement:MinPhaseSeconds";
     public const string Headless = "App:Headless";
     public const string Fast = "App:Fast";
     public const string Seconds = "App:Seconds";
@@ -26,12 +27,12 @@ public static class SettingKeys
     public const string Seed = "App:Seed";
     public const string Record = "App:Record";
     public const string Replay = "App:Replay";
-    public const string MinPhaseSeconds = "Settlement:MinPhaseSeconds";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
+        MinPhaseSeconds,
         ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
-        Autoplay, Hero, Seed, Record, Replay, MinPhaseSeconds,
+        Autoplay, Hero, Seed, Record, Replay,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.

@@ -161,6 +161,7 @@ public static class SettingsLoader
             AdsProvider = ads,
             BucketUrl = ParseBucket(config[SettingKeys.BucketUrl]),
             MaxVersionFileBytes = ParsePositive<long>(config, SettingKeys.MaxVersionFileBytes) ?? QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes,
+            SettlementMinPhaseSeconds = ParseNonNegative(config, SettingKeys.MinPhaseSeconds),
             DataDir = NonEmpty(config, SettingKeys.DataDir, "--data-dir"),
             Headless = headless,
             Fast = fast,
@@ -177,7 +178,6 @@ public static class SettingsLoader
             Seed = ParseInt(config, SettingKeys.Seed, "--seed"),
             RecordPath = NonEmpty(config, SettingKeys.Record, "--record"),
             ReplayPath = NonEmpty(config, SettingKeys.Replay, "--replay"),
-            SettlementMinPhaseSeconds = ParseNonNegative(config, SettingKeys.MinPhaseSeconds),
         };
     }
 
