@@ -9,12 +9,23 @@ using RlPad = Raylib_cs.GamepadButton;
 namespace QZ.Engine.Raylib;
 
 /// Feeds the engine's input state from the Raylib window: keys, mouse (y flipped so the
-/// origin is bottom-left), typed characters and the first gamepad. WASD and the arrow keys
+/// origin is bottom-left), typed characters and the first gamepad's sticks and buttons. WASD and the arrow keys
 /// (and the gamepad's D-pad) also drive the left stick, so the on-screen joystick works
 /// without an analogue stick.
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, RlKey Raylib)[] keyMap = BuildKeyMap();
+
+    /// Every engine gamepad button with the Raylib button that feeds it.
+    public static readonly IReadOnlyList<(GamepadButton Button, RlPad Raylib)> MappedPadButtons =
+    [
+        (GamepadButton.A, RlPad.RightFaceDown), (GamepadButton.B, RlPad.RightFaceRight),
+        (GamepadButton.X, RlPad.RightFaceLeft), (GamepadButton.Y, RlPad.RightFaceUp),
+        (GamepadButton.LeftShoulder, RlPad.LeftTrigger1), (GamepadButton.RightShoulder, RlPad.RightTrigger1),
+        (GamepadButton.Back, RlPad.MiddleLeft), (GamepadButton.Start, RlPad.MiddleRight),
+        (GamepadButton.DPadUp, RlPad.LeftFaceUp), (GamepadButton.DPadDown, RlPad.LeftFaceDown),
+        (GamepadButton.DPadLeft, RlPad.LeftFaceLeft), (GamepadButton.DPadRight, RlPad.LeftFaceRight),
+    ];
     private const int Gamepad = 0;
     private const float StickDeadZone = 0.15f;
 
@@ -43,6 +54,16 @@ public sealed class RaylibInput : IInputSource
         }
 
         PollSticks(input);
+        PollPadButtons(input);
+    }
+
+    private static void PollPadButtons(InputState input)
+    {
+        bool pad = Rl.IsGamepadAvailable(Gamepad);
+        foreach (var (button, raylib) in MappedPadButtons)
+        {
+            input.SetGamepadButton(button, pad && (Rl.IsGamepadButtonDown(Gamepad, raylib) || Rl.IsGamepadButtonPressed(Gamepad, raylib)));
+        }
     }
 
     // A tap that starts and ends within one window frame still reads as pressed.

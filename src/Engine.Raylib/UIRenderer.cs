@@ -90,8 +90,10 @@ public sealed class UIRenderer(FontAtlas font, TextureCache textures)
         }
         bool textured = c.Texture is not null && uv is not null && uv.Length >= count;
         Rlgl.CheckRenderBatchLimit(count);
-        Rlgl.SetTexture(texture);
+        // Begin resets the batch's texture when the draw mode changes, so the texture follows it;
+        // the other way round a radial fill came out as a white square.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < count; i += 3)
         {

@@ -6,8 +6,8 @@ using QZ.Engine.UI;
 
 namespace HotILRuntime;
 
-/// Keyboard focus over the buttons of one dialog: arrows or Tab move it, Enter or Space press
-/// the focused button. The focused button is drawn a little larger so the player sees it.
+/// Keyboard and gamepad focus over the buttons of one dialog: arrows, Tab or the D-pad move it,
+/// Enter, Space or A press the focused button. The focused button is drawn a little larger so the player sees it.
 public sealed class KeyNav
 {
     public const float FocusScale = 1.08f;
@@ -31,9 +31,8 @@ public sealed class KeyNav
             return;
         }
 
-        bool back = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)
-            || (input.GetKeyDown(Key.Tab) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
-        bool forward = !back && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab));
+        bool back = MenuInput.Previous();
+        bool forward = !back && MenuInput.Next();
         int at = Focused is { } f ? buttons.IndexOf(f) : -1;
         if (back || forward)
         {
@@ -41,7 +40,7 @@ public sealed class KeyNav
             at = at < 0 ? (forward ? 0 : n - 1) : (at + (forward ? 1 : -1) + n) % n;
             Focus(buttons[at]);
         }
-        else if (at >= 0 && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        else if (at >= 0 && MenuInput.Confirm())
         {
             Button press = buttons[at];
             Clear();

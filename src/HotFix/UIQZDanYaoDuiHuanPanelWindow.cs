@@ -46,7 +46,7 @@ public class UIQZDanYaoDuiHuanPanelWindow : Window
             return;
         }
 
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        if (MenuInput.Back())
         {
             UIManagerTools.Instance.CloseUIQZDanYaoDuiHuanPanel();
             return;

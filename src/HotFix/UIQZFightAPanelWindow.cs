@@ -29,6 +29,7 @@ public class UIQZFightAPanelWindow : Window
     public const string StageFailed = "关卡开启失败,请稍后再试";
     public const string AdNotFinished = "视频未看完,无法获得十倍奖励";
     public const string Settling = "结算中...";
+    public const string PlaceJoystickHint = "点击屏幕放置摇杆 ";
     public const int FightMusic = 16003;
     public const int BossMusic = 16004;
     public const int HomeMusic = 16001;
@@ -42,6 +43,10 @@ public class UIQZFightAPanelWindow : Window
     public const float SettleWaitSeconds = 3f;
 
     private UIQZFightAPanel? panel;
+    private SceneObject? treasureSlot;
+    private ScreenFlash? flash;
+    private float lastHealth;
+    private double nextHitFlash;
     private HeroMono? hero;
     private readonly KeyNav nav = new();
     private readonly List<SceneObject> widgets = [];
@@ -49,6 +54,8 @@ public class UIQZFightAPanelWindow : Window
     private readonly HashSet<SceneObject> deadSeen = [];
     private readonly Queue<int> pendingLevels = new();
     private bool hooked;
+    private bool placing;
+    private Button? btnJoystickPos;
     private bool over;
     private bool won;
     private bool settled;
@@ -72,6 +79,8 @@ public class UIQZFightAPanelWindow : Window
             return;
         }
 
+        treasureSlot = UiFind.Object(MyGameObj, "objFaBao02");
+        flash = new ScreenFlash(UiFind.Object(MyGameObj, "objFlash"));
         AddButtonClickListener(panel.btnReturn, OpenPause);
         AddButtonClickListener(panel.btnHuiFu, ClosePause);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnSetting"), () => UIManagerTools.Instance.OpenUISettingPanel());
@@ -82,6 +91,8 @@ public class UIQZFightAPanelWindow : Window
         AddButtonClickListener(panel.btnReturn2, CloseTreasurePick);
         AddButtonClickListener(panel.btnShiPing, WatchAd);
         AddButtonClickListener(panel.btnShengLi, () => Settle(false));
+        btnJoystickPos = UiFind.Named<Button>(MyGameObj, "btnJoystickPos");
+        AddButtonClickListener(btnJoystickPos, PlaceJoystick);
     }
 
     public new void OnShow(object? parms)
@@ -103,13 +114,20 @@ public class UIQZFightAPanelWindow : Window
 
         CountKills();
         RefreshHud();
+        WatchHealth();
+        PlaceStick();
+        flash?.Update(World.Current?.Time.UnscaledDelta ?? 0);
         HandleFocusLoss();
         if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
         {
             return;
         }
 
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        if (MenuInput.Pause())
+        {
+            TogglePause();
+        }
+        else if (MenuInput.Back())
         {
             OnEscape();
         }
@@ -157,6 +175,7 @@ public class UIQZFightAPanelWindow : Window
         start?.objMyJoystick?.GetComponent<QZMyJoystickMono>()?.Init(hero.Transform, hero.data.MoveSpeed);
         QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
         QZAudioManager.Instance.PlayBgm(FightMusic);
+        lastHealth = hero.data.XueLiang;
         BuildDials();
         SetTime(1);
         RefreshHud();
@@ -259,6 +278,18 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
+    private void TogglePause()
+    {
+        if (View == FightView.Pause)
+        {
+            ClosePause();
+        }
+        else
+        {
+            OpenPause();
+        }
+    }
+
     private void HandleFocusLoss()
     {
         bool focused = World.Current?.Screen.Focused ?? true;
@@ -274,8 +305,80 @@ public class UIQZFightAPanelWindow : Window
     {
         if (View == FightView.None && !over)
         {
+            btnJoystickPos?.Owner.SetActive(ClaritySettings.Instance.JoystickFixed);
             Show(FightView.Pause);
         }
+    }
+
+    /// A fixed stick rests where the player placed it (kept on the server, measured from the
+    /// screen centre), held on screen; a stick never placed rests at the lower left.
+    private static void PlaceStick()
+    {
+        if (GameStartManager.Instance is not { joystick: Joystick stick, objMyJoystick: { } obj } || World.Current is not { } world)
+        {
+            return;
+        }
+
+        bool isFixed = ClaritySettings.Instance.JoystickFixed;
+        stick.fixedBase = isFixed;
+        if (!isFixed)
+        {
+            return;
+        }
+
+        float w = world.Screen.Width, h = world.Screen.Height, r = stick.radius;
+        Vector3 local = obj.Transform.LocalPosition;
+        Vector2 point = local.X == 0 && local.Y == 0 ? new Vector2(w * 0.15f, h * 0.45f) : new Vector2(local.X + w / 2, local.Y + h / 2);
+        stick.restPoint = new Vector2(Math.Clamp(point.X, r, Math.Max(r, w - r)), Math.Clamp(point.Y, r, Math.Max(r, h - r)));
+    }
+
+    /// Leaves the pause menu for six seconds of placement: a click puts the stick there, and
+    /// the place goes to the server when the countdown ends.
+    private void PlaceJoystick()
+    {
+        if (View != FightView.Pause || placing)
+        {
+            return;
+        }
+
+        ClosePause();
+        placing = true;
+        QZMyJoystickManager joystick = QZMyJoystickManager.Instance;
+        joystick.AcOnCloseSet += OnPlaceCountdown;
+        joystick.SetPosBool(true);
+        joystick.QiDongCloseTime();
+        // Without its host the countdown never runs; placement would never end.
+        if (joystick.mono is not { Owner.ActiveInHierarchy: true })
+        {
+            StopPlacing();
+            joystick.SetPosBool(false);
+            return;
+        }
+
+        OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
+    }
+
+    private void OnPlaceCountdown(int seconds)
+    {
+        SceneObject? hint = UiFind.Object(MyGameObj, "objJoystickHint");
+        hint?.SetActive(seconds > 0);
+        SetText(UiFind.Named<Text>(MyGameObj, "txJoystickHint"), PlaceJoystickHint + seconds.ToString(CultureInfo.InvariantCulture));
+        if (seconds <= 0)
+        {
+            StopPlacing();
+        }
+    }
+
+    private void StopPlacing()
+    {
+        if (!placing)
+        {
+            return;
+        }
+
+        placing = false;
+        QZMyJoystickManager.Instance.AcOnCloseSet -= OnPlaceCountdown;
+        UiFind.Object(MyGameObj, "objJoystickHint")?.SetActive(false);
     }
 
     private void ClosePause()
@@ -286,12 +389,19 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
+    /// The run hero's attributes beside its treasures with their levels; a treasure's slot
+    /// shows its texts.
     private void ShowAttributes()
     {
-        ClearWidgets(panel!.objShuXing02);
-        if (Spawn(RunWidgetPaths.FightShuXingA, panel.objShuXing02) is { } obj)
+        ClearSummaries();
+        if (Spawn(RunWidgetPaths.FightShuXingA, panel!.objShuXing02) is { } obj)
         {
             obj.GetComponent<UIAFightShuXingMono>()?.Init();
+        }
+
+        if (Spawn(RunWidgetPaths.FightShuXingB, treasureSlot) is { } treasures)
+        {
+            treasures.GetComponent<UIBFightShuXingMono>()?.Init();
         }
 
         Show(FightView.Attributes);
@@ -299,12 +409,41 @@ public class UIQZFightAPanelWindow : Window
 
     private void HideAttributes()
     {
-        ClearWidgets(panel!.objShuXing02);
+        ClearSummaries();
         Show(FightView.Pause);
+    }
+
+    private void ClearSummaries()
+    {
+        ClearWidgets(panel!.objShuXing02);
+        if (treasureSlot != null)
+        {
+            ClearWidgets(treasureSlot);
+        }
+    }
+
+    /// A drop of the hero's health since the last frame is a hit. Hits come in bursts; one
+    /// flash a second at most keeps the screen from strobing.
+    private void WatchHealth()
+    {
+        if (hero?.data is not { } data || over)
+        {
+            return;
+        }
+
+        double now = World.Current?.Time.UnscaledNow ?? 0;
+        if (data.XueLiang < lastHealth && now >= nextHitFlash)
+        {
+            flash?.Flash(ScreenFlash.Hit, ScreenFlash.HitSeconds);
+            nextHitFlash = now + ScreenFlash.HitRepeatSeconds;
+        }
+
+        lastHealth = data.XueLiang;
     }
 
     private void OnLevelUp(int lv)
     {
+        flash?.Flash(ScreenFlash.LevelUp, ScreenFlash.LevelUpSeconds);
         pendingLevels.Enqueue(lv);
         if (View == FightView.None && !over)
         {
@@ -348,6 +487,7 @@ public class UIQZFightAPanelWindow : Window
 
     private void OnBossCreate()
     {
+        flash?.Flash(ScreenFlash.Boss, ScreenFlash.BossSeconds);
         QZAudioManager.Instance.PlayBgm(BossMusic);
         if (panel?.objAnimBoos is { } banner)
         {
@@ -503,6 +643,7 @@ public class UIQZFightAPanelWindow : Window
             obj.GetComponent<UIBossKHSelectMono>()?.Dispose();
             obj.GetComponent<UISelectFaBaoMono>()?.Dispose();
             obj.GetComponent<UIAFightShuXingMono>()?.Dispose();
+            obj.GetComponent<UIBFightShuXingMono>()?.Dispose();
             UIManager.Instance.Assets.ReleaseObject(obj);
         }
         if (under == null)
@@ -734,6 +875,11 @@ public class UIQZFightAPanelWindow : Window
 
         leaving = true;
         panel?.StopTask(settleWait);
+        if (placing)
+        {
+            StopPlacing();
+            QZMyJoystickManager.Instance.SetPosBool(false);
+        }
         Unhook();
         ClearWidgets();
         SetTime(1);

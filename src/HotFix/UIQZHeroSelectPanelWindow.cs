@@ -67,7 +67,7 @@ public class UIQZHeroSelectPanelWindow : Window
         }
 
         bool buying = panel.objGouMai is { ActiveSelf: true };
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        if (MenuInput.Back())
         {
             if (buying)
             {

@@ -57,7 +57,7 @@ public class UIQZHeroShuXingPanelWindow : Window
             return;
         }
 
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true)
+        if (MenuInput.Back())
         {
             UIManagerTools.Instance.CloseUIQZHeroShuXingPanel();
             return;

@@ -6,7 +6,7 @@ using QZ.Engine.UI;
 namespace HotILRuntime;
 
 /// The settings window: background-music, button-sound and effect volumes, window mode, vertical
-/// sync and the clarity switches, saved to the user settings file when the player presses save;
+/// sync, the clarity switches and the joystick placement, saved to the user settings file when the player presses save;
 /// closing without saving (or Esc) keeps the old values.
 public class UISettingPanelWindow : Window
 {
@@ -22,6 +22,7 @@ public class UISettingPanelWindow : Window
     private Toggle? togShangHai;
     private Toggle? togShake;
     private Toggle? togFlash;
+    private Toggle? togJoystickFixed;
     private Button? btnDensity;
     private int density = 2;
     private readonly KeyNav nav = new();
@@ -45,6 +46,7 @@ public class UISettingPanelWindow : Window
         togShangHai = UiFind.Named<Toggle>(MyGameObj, "togShangHai");
         togShake = UiFind.Named<Toggle>(MyGameObj, "togShake");
         togFlash = UiFind.Named<Toggle>(MyGameObj, "togFlash");
+        togJoystickFixed = UiFind.Named<Toggle>(MyGameObj, "togJoystickFixed");
         btnDensity = UiFind.Named<Button>(MyGameObj, "btnDensity");
         AddButtonClickListener(btnDensity, () => ShowDensity((density + 2) % 3));
         AddButtonClickListener(panel.btnSave, Save);
@@ -70,6 +72,7 @@ public class UISettingPanelWindow : Window
         Set(togShangHai, data?.ShowShangHai ?? true);
         Set(togShake, data?.ScreenShake ?? true);
         Set(togFlash, data?.Flashes ?? true);
+        Set(togJoystickFixed, data?.JoystickFixed ?? false);
         ShowDensity(data?.EffectDensity is >= 0 and <= 2 ? data.EffectDensity : 2);
     }
 
@@ -80,7 +83,7 @@ public class UISettingPanelWindow : Window
             return;
         }
 
-        if (QZ.Engine.World.Current?.Input.GetKeyDown(QZ.Engine.Input.Key.Escape) == true)
+        if (MenuInput.Back())
         {
             UIManagerTools.Instance.CloseUISettingPanel();
             return;
@@ -132,6 +135,7 @@ public class UISettingPanelWindow : Window
         data.ShowShangHai = togShangHai?.isOn ?? data.ShowShangHai;
         data.ScreenShake = togShake?.isOn ?? data.ScreenShake;
         data.Flashes = togFlash?.isOn ?? data.Flashes;
+        data.JoystickFixed = togJoystickFixed?.isOn ?? data.JoystickFixed;
         data.EffectDensity = density;
         // None keeps the saved password where it is.
         data.Password = null;

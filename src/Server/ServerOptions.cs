@@ -28,6 +28,11 @@ public sealed class ServerOptions
     /// Dice for breakthroughs: (min, max) inclusive.
     public Func<int, int, int> Roll { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
 
+    /// Seconds each phase must have lasted before the settlement counts its boss as possible.
+    /// The game's countdown is 180; development runs and window tests lower it or turn the
+    /// bound off with 0, so a forced win settles.
+    public int SettlementMinPhaseSeconds { get; set; } = GameRules.PhaseSeconds;
+
     public int PasswordIterations { get; set; } = 100_000;
 
     /// Largest packet body accepted; longer ones are skipped and logged.

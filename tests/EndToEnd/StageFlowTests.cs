@@ -5,13 +5,13 @@ namespace QZ.EndToEnd.Tests;
 
 /// The whole game loop in the real app, in a window on a virtual display of each size: register,
 /// choose a hero, start stage 7001 at difficulty 1, take a level-up card with real key events,
-/// win with the debug key F, accept the settlement and see the stones at home again; F12 takes a
-/// screenshot of every screen on the way.
+/// win with the debug key F (the embedded server asks no phase time), accept the settlement and
+/// see the new stones at home; F12 takes a screenshot of every screen on the way.
 [Trait("Category", "Window")]
 public sealed partial class StageFlowTests : IDisposable
 {
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(130);
-    private static readonly string[] screens = ["home", "heroes", "stages", "fight", "cards", "result", "home-after"];
+    private static readonly string[] screens = ["home", "heroes", "stages", "fight", "cards", "pause", "attributes", "result", "home-after"];
     private readonly string dir = Directory.CreateTempSubdirectory("qz-e2e-stage-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -31,16 +31,21 @@ public sealed partial class StageFlowTests : IDisposable
         [
             "E2E: registered", $"E2E: window {width}x{height}", "E2E: hero chosen 7002",
             "E2E: stage 7001 difficulty 1 fighting True", "E2E: level-up cards shown", "E2E: card chosen by keyboard 9",
-            "E2E: result shown", "E2E: settlement reply ", "E2E: back home stones ", "E2E: done",
+            "E2E: attributes shown", "E2E: result shown", "E2E: settlement reply ", "E2E: back home stones ", "E2E: done",
         ];
         for (int i = 0; i < order.Length; i++)
         {
             Assert.True(At(order[i]) >= 0 && (i == 0 || At(order[i]) > At(order[i - 1])), order[i] + " missing or out of order:\n" + log);
         }
-        // The server answers the settlement with one of its reminders; the home panel then shows
-        // the stones the server holds.
+        // The run lowers the server's phase time, so the forced win is accepted and the home
+        // panel shows the stones from before plus the stage's gold, as the server holds them.
+        Assert.True(At("E2E: settlement reply 奖励的金灵石已发放。") >= 0, log);
+        Match before = Number().Match(lines[At("E2E: home stones ")]);
+        Match gold = Number().Match(lines[At("E2E: result shown gold ")]);
         Match home = HomeStones().Match(lines[lines.FindLastIndex(l => l.Contains("E2E: back home stones ", StringComparison.Ordinal))]);
         Assert.True(home.Success && home.Groups[1].Value == home.Groups[2].Value, log);
+        Assert.True(long.Parse(gold.Value) > 0, log);
+        Assert.Equal(long.Parse(before.Value) + long.Parse(gold.Value), long.Parse(home.Groups[1].Value));
 
         string shots = Path.Combine(dir, "data", "Screenshots");
         for (int i = 0; i < screens.Length; i++)
@@ -55,6 +60,9 @@ public sealed partial class StageFlowTests : IDisposable
 
     [GeneratedRegex(@"back home stones (\S+) shown 金灵石 (\S+)")]
     private static partial Regex HomeStones();
+
+    [GeneratedRegex(@"\d+$")]
+    private static partial Regex Number();
 
     private static (int, int) PngSize(string path)
     {
@@ -103,6 +111,7 @@ public sealed partial class StageFlowTests : IDisposable
             "-n", FreeDisplay(), "-s", $"-screen 0 {width}x{height}x24", "dotnet", DriverProcess.DriverDll, DriverProcess.AppDir, "WholeStage",
             "daoyou" + Environment.ProcessId, "secret88", $"{width}x{height}", "--",
             "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "last.png"), "--frames", "1000000", "--seconds", "80",
+            "--Settlement:MinPhaseSeconds=0",
         ];
         foreach (string a in args)
         {

@@ -15,6 +15,18 @@ public sealed class RaylibInputTests
         Assert.Equal(mapped.Count, mapped.Select(m => m.Raylib).Distinct().Count());
     }
 
+    [Fact]
+    public void EveryGamepadButtonIsFedByExactlyOneRaylibButton()
+    {
+        var mapped = RaylibInput.MappedPadButtons;
+
+        Assert.Equal(Enum.GetValues<GamepadButton>(), mapped.Select(m => m.Button).OrderBy(b => b));
+        Assert.Equal(mapped.Count, mapped.Select(m => m.Raylib).Distinct().Count());
+        // A confirms and B backs on the usual layout: bottom and right face buttons.
+        Assert.Contains((GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), mapped);
+        Assert.Contains((GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight), mapped);
+    }
+
     [Theory]
     [InlineData(Key.A, Raylib_cs.KeyboardKey.A)]
     [InlineData(Key.Z, Raylib_cs.KeyboardKey.Z)]

@@ -251,9 +251,14 @@ public sealed class UIDrawingTests(WindowThread window)
             centre.Sprite = new Sprite(texture, new RectF(4, 4, 4, 4));
             var bar = scene.Box("Bar", 220, 100, 80, 20, color: Color.White).GetComponent<Image>()!;
             (bar.Sprite, bar.Type, bar.FillMethod, bar.FillAmount) = (new Sprite(texture), ImageType.Filled, FillMethod.Horizontal, 0.5f);
+            var dial = scene.Box("Dial", 20, 140, 60, 60, color: Color.White).GetComponent<Image>()!;
+            (dial.Sprite, dial.Type, dial.FillMethod, dial.FillAmount) = (new Sprite(texture), ImageType.Filled, FillMethod.Radial360, 1f);
             return scene.Draw();
         });
         Save(frame, "ui-sprites");
+
+        // A radial fill after textured quads keeps its texture: blue centre, red corner, not white.
+        Assert.True(Near(At(frame, 50, 170), Color.FromBytes(0, 0, 255)) && Near(At(frame, 23, 143), red), $"{At(frame, 50, 170)} {At(frame, 23, 143)}");
 
         // Corners keep 4 pixels, edges stretch one way, the centre both.
         Assert.True(Near(At(frame, 22, 22), red) && Near(At(frame, 177, 117), red), $"{At(frame, 22, 22)} {At(frame, 177, 117)}");

@@ -45,6 +45,25 @@ public class StageTests
         Assert.Equal(reply, await player.AskAsync(4, 8, $"{player.Id};{claim}"));
     }
 
+    /// Development runs lower the seconds a phase must last, or lift the bound with 0, so a
+    /// forced win settles; gold still has to fit the time.
+    [Theory]
+    [InlineData(0, 1, "7001,1,1,0,0", "4;0")]
+    [InlineData(0, 1, "7001,1,1,900,0", "4;900")]
+    [InlineData(0, 1, "7001,1,1,5000,0", "6;0")]
+    [InlineData(10, 27, "7001,1,1,0,0", "6;0")]
+    [InlineData(10, 28, "7001,1,1,0,0", "4;0")]
+    public async Task ThePhaseTimeOfTheSettlementCheckIsASetting(int phaseSeconds, int seconds, string claim, string reply)
+    {
+        await using var server = await TestServer.StartAsync(o => o.SettlementMinPhaseSeconds = phaseSeconds);
+        var player = await server.PlayerAsync("hanli");
+        await player.SendAsync(4, 6, $"{player.Id};1");
+        await player.PingAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+        Assert.Equal(reply, await player.AskAsync(4, 8, $"{player.Id};{claim}"));
+    }
+
     /// A doubled settlement is granted x10 only after an ad the server saw on screen for the
     /// watch time, once per ad, or for a member without one.
     [Theory]

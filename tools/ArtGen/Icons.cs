@@ -59,6 +59,7 @@ public static partial class Sprites
         for (int q = 1; q <= 4; q++)
         {
             Write(imgs, $"uiprop01/bk{q + 4:00}", Framed($"bk{q}", q, ""));
+            Write(imgs, $"uiprop01/bk{q:00}", Border($"hk{q}", q));
         }
 
         foreach (var theme in Maps.Themes.Where(t => !t.Home))
@@ -93,6 +94,23 @@ public static partial class Sprites
         foreach (var (x, y) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
         {
             p.Circle(x, y, 0.045f, p.Shade(Colors.Light(q, 0.3f)), outline: true);
+        }
+
+        return p;
+    }
+
+    /// The quality frame laid over a hero's grid cell: the rim alone, open in the middle so the
+    /// portrait shows through.
+    private static Part Border(string id, int quality)
+    {
+        var p = new Part(id, 1.28f, 1.28f);
+        string q = Quality[quality];
+        p.Raw($"<rect x=\"-0.6\" y=\"-0.6\" width=\"1.2\" height=\"1.2\" rx=\"0.16\" fill=\"none\" stroke=\"#0E1412\" stroke-width=\"0.1\"/>"
+            + $"<rect x=\"-0.6\" y=\"-0.6\" width=\"1.2\" height=\"1.2\" rx=\"0.16\" fill=\"none\" stroke=\"{q}\" stroke-width=\"0.07\"/>"
+            + $"<rect x=\"-0.55\" y=\"-0.55\" width=\"1.1\" height=\"1.1\" rx=\"0.12\" fill=\"none\" stroke=\"{Colors.Light(q, 0.5f)}\" stroke-width=\"0.015\" opacity=\"0.8\"/>");
+        foreach (var (x, y) in new[] { (-0.52f, -0.52f), (0.52f, -0.52f), (-0.52f, 0.52f), (0.52f, 0.52f) })
+        {
+            p.Circle(x, y, 0.04f, p.Shade(Colors.Light(q, 0.3f)), outline: true);
         }
 
         return p;

@@ -127,23 +127,27 @@ def fight():
         ]),
         tx("txJingYanLv", "Lv.1", [160, 50], [-540, 40], font=34, color=GOLD, amin=[0.5, 0]),
         button("btnReturn", "暂停", [-120, -60], (180, 72), "btn_jade", [1, 1], 34),
+        obj("objJoystickHint", [rect([760, 60], [0, -170], top), image("panel_info")], [
+            tx("txJoystickHint", "", [740, 50], [0, 0], font=30, color=GOLD)], active=False),
     ])
     skills = obj("ui2", [rect([700, 110], [380, 170], [0, 0])])
-    pause = dim("objZanTing", [dialog([760, 620], [
-        title("暂 停", [0, 298]),
-        button("btnHuiFu", "继续修行", [0, 150], (360, 84)),
-        button("btnSetting", "设置", [0, 50], (360, 84), "btn_jade"),
-        button("btnShuXing01", "查看属性", [0, -50], (360, 84), "btn_jade"),
-        button("btnReturnEnd", "离开关卡", [0, -150], (360, 84), "btn_jade"),
-        tx("txPauseHint", "Esc 继续  方向键选择  Enter 确认", [700, 40], [0, -250], font=24, color=GOLD),
+    pause = dim("objZanTing", [dialog([760, 720], [
+        title("暂 停", [0, 348]),
+        button("btnHuiFu", "继续修行", [0, 200], (360, 84)),
+        button("btnSetting", "设置", [0, 100], (360, 84), "btn_jade"),
+        button("btnShuXing01", "属性与法宝", [0, 0], (360, 84), "btn_jade"),
+        button("btnReturnEnd", "离开关卡", [0, -100], (360, 84), "btn_jade"),
+        button("btnJoystickPos", "摆放摇杆", [0, -200], (360, 84), "btn_jade"),
+        tx("txPauseHint", "Esc/B 继续  方向键选择  Enter/A 确认", [700, 40], [0, -300], font=24, color=GOLD),
     ])])
     attrs = dim("objShuXing01", [
-        obj("objShuXing02", [rect([780, 600], [0, 40])]),
+        obj("objShuXing02", [rect([780, 600], [-320, 40])]),
+        obj("objFaBao02", [rect([560, 620], [400, 40])]),
         button("btnQiTaShuXing01", "返回", [0, -330], (280, 84), "btn_jade"),
     ])
     cards = dim("objMap3", [
         title("机缘降临", [0, 300]),
-        tx("txCardHint", "选择一项提升  方向键选择  Enter 确认", [900, 44], [0, 220], font=28, color=GOLD),
+        tx("txCardHint", "选择一项提升  方向键选择  Enter/A 确认", [900, 44], [0, 220], font=28, color=GOLD),
         slot("card0", [-300, -20]), slot("card1", [0, -20]), slot("card2", [300, -20]),
     ])
     fabao = dim("objMap4", [
@@ -164,6 +168,7 @@ def fight():
         obj("objShiPing", [rect([360, 84], [-190, -220])], [button("btnShiPing", "观看视频 奖励x10", [0, 0], (360, 84), "btn_jade", font=32)]),
         button("btnShengLi", "收下奖励", [190, -220], (320, 84)),
     ])])
+    flash = obj("objFlash", [rect(stretch=True), {"type": "Image", "fields": {"Color": "#FFFFFF00", "RaycastTarget": False}}], active=False)
     boss_anim = obj("objAnimBoos", [rect([900, 120], [0, 120])], [text("Label", "首领降临!", [900, 120], [0, 0], font=64, color="#FF6B4A")], active=False)
     refs = {
         "ui1tf": ("object", "ui1"), "ui2TF": ("object", "ui2"),
@@ -191,7 +196,7 @@ def fight():
                 c["id"] = c["name"]
     ui1 = obj("ui1", [rect(stretch=True)])
     root = node("UIQZFightAPanel", [rect(stretch=True), panel_component("UIQZFightAPanel", refs)],
-                [ui1, hud, skills, boss_anim, pause, attrs, cards, fabao, boss, result])
+                [ui1, hud, skills, flash, boss_anim, pause, attrs, cards, fabao, boss, result])
     write("ui1003", "UIQZFightAPanel", root)
 
 
@@ -412,6 +417,9 @@ def settings():
         root = json.load(f)["root"]
     panel = next(c for c in root["children"] if c["name"] == "Panel")
     if any(c["name"] == "togFullScreen" for c in panel["children"]):
+        if not any(c["name"] == "togJoystickFixed" for c in panel["children"]):
+            panel["children"].append(toggle("togJoystickFixed", "固定摇杆", [180, -180]))
+            write("ui1004", "UISettingPanel", root)
         return
     panel["components"][0]["fields"]["SizeDelta"] = [760, 900]
     for c in panel["children"]:
@@ -426,7 +434,7 @@ def settings():
     panel["children"] += [
         toggle("togFullScreen", "全屏", [-180, -20]), toggle("togVSync", "垂直同步", [180, -20]),
         toggle("togShangHai", "伤害数字", [-180, -100]), toggle("togShake", "屏幕震动", [180, -100]),
-        toggle("togFlash", "闪光效果", [-180, -180]),
+        toggle("togFlash", "闪光效果", [-180, -180]), toggle("togJoystickFixed", "固定摇杆", [180, -180]),
         button("btnDensity", "特效密度: 高", [0, -265], (420, 76), "btn_jade", font=32),
     ]
     write("ui1004", "UISettingPanel", root)

@@ -24,6 +24,10 @@ public sealed record AppSettings
     /// Largest version file the update takes from the bucket.
     public long MaxVersionFileBytes { get; init; } = QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes;
 
+    /// Seconds per phase the embedded server's settlement check requires; null keeps the
+    /// server's own 180, 0 turns the bound off so a developer's forced win settles.
+    public int? SettlementMinPhaseSeconds { get; init; }
+
     /// Overrides the persistent folder, so tests and parallel runs never share state.
     public string? DataDir { get; init; }
 

@@ -11,6 +11,7 @@ public static class SettingKeys
     public const string BucketUrl = "Bucket:Url";
     public const string MaxVersionFileBytes = "Bucket:MaxVersionFileBytes";
     public const string DataDir = "Paths:DataDir";
+    public const string MinPhaseSeconds = "Settlement:MinPhaseSeconds";
     public const string Headless = "App:Headless";
     public const string Fast = "App:Fast";
     public const string Seconds = "App:Seconds";
@@ -29,6 +30,7 @@ public static class SettingKeys
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
+        MinPhaseSeconds,
         ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
         Autoplay, Hero, Seed, Record, Replay,
     };

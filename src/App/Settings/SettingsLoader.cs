@@ -161,6 +161,7 @@ public static class SettingsLoader
             AdsProvider = ads,
             BucketUrl = ParseBucket(config[SettingKeys.BucketUrl]),
             MaxVersionFileBytes = ParsePositive<long>(config, SettingKeys.MaxVersionFileBytes) ?? QZ.Client.hotupdate.HotPatchManager.DefaultMaxVersionFileBytes,
+            SettlementMinPhaseSeconds = ParseNonNegative(config, SettingKeys.MinPhaseSeconds),
             DataDir = NonEmpty(config, SettingKeys.DataDir, "--data-dir"),
             Headless = headless,
             Fast = fast,
@@ -249,6 +250,19 @@ public static class SettingsLoader
         }
 
         return n;
+    }
+
+    private static int? ParseNonNegative(IConfiguration config, string key)
+    {
+        string? text = config[key];
+        if (text is null)
+        {
+            return null;
+        }
+
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new SettingsException($"setting {key} must be a whole number of 0 or more, got '{text}'");
     }
 
     private static int? ParseInt(IConfiguration config, string key, string option)

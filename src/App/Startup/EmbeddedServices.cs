@@ -59,6 +59,10 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             (ServerHost, ServerPort) = (settings.ServerHost, settings.ServerPort);
             log.Info($"game server: {ServerHost}:{ServerPort}");
+            if (settings.SettlementMinPhaseSeconds != null)
+            {
+                log.Info($"{SettingKeys.MinPhaseSeconds} applies to the embedded server only; the remote one keeps its own");
+            }
             return;
         }
         Directory.CreateDirectory(folders.PersistentDataPath);
@@ -69,6 +73,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
             DatabasePath = Path.Combine(folders.PersistentDataPath, DatabaseFileName),
             Log = serverLog,
         };
+        if (settings.SettlementMinPhaseSeconds is int phaseSeconds)
+        {
+            options.SettlementMinPhaseSeconds = phaseSeconds;
+            log.Info($"embedded server: settlements need {phaseSeconds} s per phase");
+        }
         string? tables = ClientTableSource.FindContentTables(folders.DataPath);
         if (tables != null)
         {

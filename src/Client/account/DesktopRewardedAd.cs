@@ -82,7 +82,9 @@ public sealed class DesktopRewardedAd : Component, IRewardedAdSdk
         UpdateCountdown();
         Animate();
         var input = World!.Input;
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))
+        // A gamepad player closes it with A or B, as Enter or Esc.
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter)
+            || input.GetGamepadButtonDown(GamepadButton.A) || input.GetGamepadButtonDown(GamepadButton.B))
         {
             Close();
         }

@@ -200,6 +200,7 @@ public class QZUserLoginManager : Singleton<QZUserLoginManager>
             ScreenShake = data.ScreenShake,
             Flashes = data.Flashes,
             EffectDensity = data.EffectDensity,
+            JoystickFixed = data.JoystickFixed,
         };
         return SettingsXml.Write(copy, perUserSettingPath);
     }

@@ -33,4 +33,8 @@ public class UserSettingData : ExcelBase
 
     /// Share of stage effects shown: 0 low, 1 medium, 2 full.
     public int EffectDensity { get; set; } = 2;
+
+    /// The stage joystick rests at the place the player gave it (kept on the server) instead of
+    /// appearing wherever a press begins.
+    public bool JoystickFixed { get; set; }
 }

@@ -4,28 +4,15 @@ using System.Text;
 namespace QZ.Engine.Input;
 
 /// The input of one frame. A source writes raw state (<see cref="SetKey"/>, <see cref="SetMouseButton"/>,
-/// <see cref="MousePosition"/>, <see cref="SetAxis"/>) at any time before a step; the world latches it at the
+/// <see cref="SetGamepadButton"/>, <see cref="MousePosition"/>, <see cref="SetAxis"/>) at any time before a step; the world latches it at the
 /// start of the step, which yields the down/up edges that last exactly that frame. A press and release
 /// that both happen between two steps still count as a down in the next frame and an up in the one after.
 /// Screen coordinates are pixels with the origin at the bottom-left corner and y pointing up.
 public sealed class InputState
 {
-    private static readonly int keyCount = Enum.GetValues<Key>().Length;
-    private const int ButtonCount = 3;
-
-    private readonly bool[] keyRaw = new bool[keyCount];
-    private readonly bool[] keyPressedRaw = new bool[keyCount];
-    private readonly bool[] keyHeld = new bool[keyCount];
-    private readonly bool[] keyDown = new bool[keyCount];
-    private readonly bool[] keyUp = new bool[keyCount];
-    private readonly bool[] keyPendingUp = new bool[keyCount];
-
-    private readonly bool[] buttonRaw = new bool[ButtonCount];
-    private readonly bool[] buttonPressedRaw = new bool[ButtonCount];
-    private readonly bool[] buttonHeld = new bool[ButtonCount];
-    private readonly bool[] buttonDown = new bool[ButtonCount];
-    private readonly bool[] buttonUp = new bool[ButtonCount];
-    private readonly bool[] buttonPendingUp = new bool[ButtonCount];
+    private readonly Buttons keys = new(Enum.GetValues<Key>().Length);
+    private readonly Buttons mouse = new(Enum.GetValues<MouseButton>().Length);
+    private readonly Buttons pad = new(Enum.GetValues<GamepadButton>().Length);
 
     private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly StringBuilder textRaw = new();
@@ -52,28 +39,13 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
 
     /// Writes whether a key is physically held now.
-    public void SetKey(Key key, bool held)
-    {
-        int i = (int)key;
-        if (held && !keyRaw[i])
-        {
-            keyPressedRaw[i] = true;
-        }
-
-        keyRaw[i] = held;
-    }
+    public void SetKey(Key key, bool held) => keys.Set((int)key, held);
 
     /// Writes whether a mouse button is physically held now.
-    public void SetMouseButton(MouseButton button, bool held)
-    {
-        int i = (int)button;
-        if (held && !buttonRaw[i])
-        {
-            buttonPressedRaw[i] = true;
-        }
+    public void SetMouseButton(MouseButton button, bool held) => mouse.Set((int)button, held);
 
-        buttonRaw[i] = held;
-    }
+    /// Writes whether a gamepad button is physically held now.
+    public void SetGamepadButton(GamepadButton button, bool held) => pad.Set((int)button, held);
 
     /// Writes a gamepad axis; values are clamped to -1..1.
     public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = Math.Clamp(value, -1f, 1f);
@@ -91,19 +63,28 @@ public sealed class InputState
     }
 
     /// True in the frame the key went down.
-    public bool GetKeyDown(Key key) => keyDown[(int)key];
+    public bool GetKeyDown(Key key) => keys.Down[(int)key];
 
     /// True while the key is held (including the frame it went down).
-    public bool GetKey(Key key) => keyHeld[(int)key];
+    public bool GetKey(Key key) => keys.Held[(int)key];
 
     /// True in the frame the key was released.
-    public bool GetKeyUp(Key key) => keyUp[(int)key];
+    public bool GetKeyUp(Key key) => keys.Up[(int)key];
 
-    public bool GetMouseButtonDown(MouseButton button) => buttonDown[(int)button];
+    public bool GetMouseButtonDown(MouseButton button) => mouse.Down[(int)button];
 
-    public bool GetMouseButton(MouseButton button) => buttonHeld[(int)button];
+    public bool GetMouseButton(MouseButton button) => mouse.Held[(int)button];
 
-    public bool GetMouseButtonUp(MouseButton button) => buttonUp[(int)button];
+    public bool GetMouseButtonUp(MouseButton button) => mouse.Up[(int)button];
+
+    /// True in the frame the gamepad button went down.
+    public bool GetGamepadButtonDown(GamepadButton button) => pad.Down[(int)button];
+
+    /// True while the gamepad button is held (including the frame it went down).
+    public bool GetGamepadButton(GamepadButton button) => pad.Held[(int)button];
+
+    /// True in the frame the gamepad button was released.
+    public bool GetGamepadButtonUp(GamepadButton button) => pad.Up[(int)button];
 
     public float GetAxis(GamepadAxis axis) => axes[(int)axis];
 
@@ -126,8 +107,9 @@ public sealed class InputState
     /// Applies the raw state written since the previous frame. Called by the world at the start of a step.
     internal void Latch()
     {
-        AnyKeyDown = LatchSet(keyRaw, keyPressedRaw, keyHeld, keyDown, keyUp, keyPendingUp);
-        LatchSet(buttonRaw, buttonPressedRaw, buttonHeld, buttonDown, buttonUp, buttonPendingUp);
+        AnyKeyDown = keys.Latch();
+        mouse.Latch();
+        pad.Latch();
         MouseDelta = MousePosition - lastMousePosition;
         lastMousePosition = MousePosition;
         ScrollDelta = MouseWheel;
@@ -137,36 +119,18 @@ public sealed class InputState
         EmulateTouch();
     }
 
-    private static bool LatchSet(bool[] raw, bool[] pressedRaw, bool[] held, bool[] down, bool[] up, bool[] pendingUp)
-    {
-        bool any = false;
-        for (int i = 0; i < raw.Length; i++)
-        {
-            bool wasHeld = held[i];
-            // A tap shorter than a frame is held for one frame, then released in the next.
-            bool isHeld = raw[i] || pressedRaw[i];
-            down[i] = pressedRaw[i] || (isHeld && !wasHeld);
-            up[i] = pendingUp[i] || (wasHeld && !isHeld && !down[i]);
-            pendingUp[i] = down[i] && !raw[i];
-            held[i] = isHeld;
-            pressedRaw[i] = false;
-            any |= down[i];
-        }
-        return any;
-    }
-
     private void EmulateTouch()
     {
         int left = (int)MouseButton.Left;
-        if (buttonDown[left])
+        if (mouse.Down[left])
         {
             touches[0] = new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began);
         }
-        else if (buttonUp[left] && !buttonHeld[left])
+        else if (mouse.Up[left] && !mouse.Held[left])
         {
             touches[0] = new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended);
         }
-        else if (buttonHeld[left])
+        else if (mouse.Held[left])
         {
             touches[0] = new Touch(0, MousePosition, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
         }
@@ -176,5 +140,46 @@ public sealed class InputState
             return;
         }
         touchCount = 1;
+    }
+
+    /// Raw and latched state of one kind of button (keys, mouse buttons, gamepad buttons).
+    private sealed class Buttons(int count)
+    {
+        private readonly bool[] raw = new bool[count];
+        private readonly bool[] pressedRaw = new bool[count];
+        private readonly bool[] pendingUp = new bool[count];
+
+        public bool[] Held { get; } = new bool[count];
+        public bool[] Down { get; } = new bool[count];
+        public bool[] Up { get; } = new bool[count];
+
+        public void Set(int i, bool held)
+        {
+            if (held && !raw[i])
+            {
+                pressedRaw[i] = true;
+            }
+
+            raw[i] = held;
+        }
+
+        /// Turns the raw state into this frame's edges; true when anything went down.
+        public bool Latch()
+        {
+            bool any = false;
+            for (int i = 0; i < raw.Length; i++)
+            {
+                bool wasHeld = Held[i];
+                // A tap shorter than a frame is held for one frame, then released in the next.
+                bool isHeld = raw[i] || pressedRaw[i];
+                Down[i] = pressedRaw[i] || (isHeld && !wasHeld);
+                Up[i] = pendingUp[i] || (wasHeld && !isHeld && !Down[i]);
+                pendingUp[i] = Down[i] && !raw[i];
+                Held[i] = isHeld;
+                pressedRaw[i] = false;
+                any |= Down[i];
+            }
+            return any;
+        }
     }
 }

@@ -11,6 +11,8 @@ namespace QZ.Engine.Input;
 /// area, <see cref="OnMoveStart"/> when the axis leaves zero, <see cref="OnMove"/> every frame the
 /// axis is not zero, <see cref="OnMoveEnd"/> when it returns to zero, <see cref="OnTouchUp"/> when
 /// the press ends. It draws itself in UI space while dragged (or always, when <see cref="alwaysVisible"/>).
+/// With <see cref="fixedBase"/> the base stays at <see cref="restPoint"/>, always drawn, and only a
+/// press on it starts the stick.
 public sealed class Joystick : Renderer
 {
     [NonSerialized] private bool dragging;
@@ -36,6 +38,10 @@ public sealed class Joystick : Renderer
 
     /// Where the base rests while not pressed (pixels), for drawing.
     public Vector2 restPoint { get; set; } = new(200, 200);
+
+    /// The base never moves from <see cref="restPoint"/>: a press within one and a half radii of
+    /// it starts the stick, anywhere else is ignored.
+    public bool fixedBase { get; set; }
 
     public Color baseColor { get; set; } = new(1, 1, 1, 0.25f);
 
@@ -63,10 +69,10 @@ public sealed class Joystick : Renderer
     {
         var input = World!.Input;
         var pointer = Pointer(input, out bool began, out bool ended, out bool held);
-        if (began && !dragging && InArea(pointer))
+        if (began && !dragging && (fixedBase ? Vector2.Distance(pointer, restPoint) <= radius * 1.5f : InArea(pointer)))
         {
             dragging = true;
-            basePoint = pointer;
+            basePoint = fixedBase ? restPoint : pointer;
             knob = Vector2.Zero;
             Raise(OnTouchStart, pointer);
         }
@@ -196,7 +202,7 @@ public sealed class Joystick : Renderer
 
     public override void Collect(DrawList list)
     {
-        if (!dragging && !alwaysVisible)
+        if (!dragging && !alwaysVisible && !fixedBase)
         {
             return;
         }

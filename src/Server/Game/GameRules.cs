@@ -80,17 +80,18 @@ public static class GameRules
     };
 
     /// Bosses that can have died within `seconds` of the start: each phase's boss comes
-    /// after a full 180-second countdown.
-    public static int BossesPossible(StageInfo stage, double seconds) =>
-        (int)Math.Min(stage.Phases, Math.Floor(Math.Max(0, seconds) / PhaseSeconds));
+    /// after a full countdown of `phaseSeconds` (180 in the game; 0 or less lifts the bound,
+    /// for development runs that win at once).
+    public static int BossesPossible(StageInfo stage, double seconds, int phaseSeconds = PhaseSeconds) =>
+        phaseSeconds <= 0 ? stage.Phases : (int)Math.Min(stage.Phases, Math.Floor(Math.Max(0, seconds) / phaseSeconds));
 
     /// The most gold stones a stage can pay in `seconds`: the boss rewards of every boss that
     /// can have died, plus every blow on the gold deposits of the phases that can have been
     /// reached, no faster than the fastest blow.
-    public static long MaxGoldFor(StageInfo stage, int difficulty, double seconds)
+    public static long MaxGoldFor(StageInfo stage, int difficulty, double seconds, int phaseSeconds = PhaseSeconds)
     {
         seconds = Math.Max(0, seconds);
-        int bosses = BossesPossible(stage, seconds);
+        int bosses = BossesPossible(stage, seconds, phaseSeconds);
         int phasesReached = Math.Min(stage.Phases, bosses + 1);
         long boss = 0;
         for (int k = 1; k <= Math.Min(bosses, BossGoldPickups.Length); k++)

@@ -137,7 +137,7 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
         c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CGetIsHuiYuan, member ? 1 : 0);
     }
 
-    private static (int, long) Settle(Storage.IGameData d, int id, Settlement claim, StageInfo stage, long now, List<(int, long)> changes)
+    private (int, long) Settle(Storage.IGameData d, int id, Settlement claim, StageInfo stage, long now, List<(int, long)> changes)
     {
         if (!d.HasDifficulty(id, claim.StageId, claim.Difficulty))
         {
@@ -151,8 +151,9 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
         // One settlement per started stage, whatever its outcome.
         d.SetStageStart(id, null);
         double seconds = (now - start.Value) / 1000.0 + GameRules.SettlementSlackSeconds;
-        if (claim.Gold > GameRules.MaxGoldFor(stage, claim.Difficulty, seconds)
-            || (claim.Win && GameRules.BossesPossible(stage, seconds) < stage.Phases))
+        int phaseSeconds = context.Options.SettlementMinPhaseSeconds;
+        if (claim.Gold > GameRules.MaxGoldFor(stage, claim.Difficulty, seconds, phaseSeconds)
+            || (claim.Win && GameRules.BossesPossible(stage, seconds, phaseSeconds) < stage.Phases))
         {
             return (6, 0);
         }

@@ -79,6 +79,20 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal(4096, Load([], env).MaxVersionFileBytes);
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("0", 0)]
+    [InlineData("30", 30)]
+    public void SettlementPhaseTimeIsLeftToTheServerUnlessSet(string? value, int? expected)
+    {
+        var env = new Hashtable();
+        if (value != null)
+        {
+            env["QZ_Settlement__MinPhaseSeconds"] = value;
+        }
+        Assert.Equal(expected, Load([], env).SettlementMinPhaseSeconds);
+    }
+
     [Fact]
     public void ScreenshotWithoutFramesTakesTheFirstFrame() =>
         Assert.Equal(1, Load(["--screenshot", "a.png"]).Frames);
@@ -105,6 +119,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--screenshot shot.bmp", "--screenshot")]
+    [InlineData("--Settlement:MinPhaseSeconds=-1", "Settlement:MinPhaseSeconds")]
+    [InlineData("--Settlement:MinPhaseSeconds=soon", "Settlement:MinPhaseSeconds")]
     public void BadCommandLineNamesTheSetting(string commandLine, string named)
     {
         var e = Assert.Throws<SettingsException>(() => Load(commandLine.Split(' ')));

@@ -113,6 +113,20 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Equal([true], ends);
     }
 
+    [Theory]
+    [InlineData(QZ.Engine.Input.GamepadButton.A)]
+    [InlineData(QZ.Engine.Input.GamepadButton.B)]
+    public void AGamepadClosesTheAdAsTheKeysDo(QZ.Engine.Input.GamepadButton button)
+    {
+        Manager.PlayGuangGao();
+        Run(15);
+        world.Input.SetGamepadButton(button, true);
+        world.Step(Frame);
+        world.Input.SetGamepadButton(button, false);
+
+        Assert.Equal([true], ends);
+    }
+
     [Fact]
     public void ShowingAnotherAdClearsTheEarnedFlagAgain()
     {

@@ -9,6 +9,7 @@ using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Input;
 using QZ.Engine.Scene;
+using QZ.Engine.UI;
 
 namespace QZ.Client.Tests.hotfixmodule;
 
@@ -95,6 +96,159 @@ public sealed class FightWindowTests : IDisposable
         Assert.Equal(1f, rig.Client.World.Time.TimeScale);
         Assert.All(panel.objSelect3Map, slot => Assert.Empty(slot.Transform.Children));
         QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect -= chosen.Add;
+    }
+
+    [Fact]
+    public void TheGamepadPicksACardAndStartAndBPauseAndResume()
+    {
+        var (window, panel) = OpenFight();
+        var exp = QZHeroRouGeShengJiManager.Instance;
+        exp.AddJingYan(exp.MaxJingYanCount - exp.JingYanCount);
+        int thirdCard = panel.objSelect3Map[2].Transform.Children[0].Owner.GetComponent<UISelectKaPaiAddMono>()!.id;
+        var chosen = new List<int>();
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect += chosen.Add;
+        rig.Pad(GamepadButton.DPadRight);
+        rig.Pad(GamepadButton.DPadDown);
+        rig.Pad(GamepadButton.A);
+        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect -= chosen.Add;
+        Assert.Equal([thirdCard], chosen);
+        Assert.Equal("None", View(window));
+
+        rig.Pad(GamepadButton.Start);
+        Assert.Equal("Pause", View(window));
+        Assert.Equal(0f, rig.Client.World.Time.TimeScale);
+        rig.Pad(GamepadButton.B);
+        Assert.Equal("None", View(window));
+        rig.Pad(GamepadButton.Start);
+        rig.Pad(GamepadButton.Start);
+        Assert.Equal("None", View(window));
+        Assert.Equal(1f, rig.Client.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ThePauseMenuShowsTheTreasuresWithTheirLevelsBesideTheAttributes()
+    {
+        var (window, panel) = OpenFight();
+        SceneObject heroObj = QZHeroRouGeManager.Instance.objHero!;
+        var treasures = heroObj.AddComponent<QZ.Client.Tests.run.FakeHeroFaBao>();
+        treasures.Slots = new FaBaoSlots([8003, 0, 0, 0]);
+        heroObj.GetComponent<HeroMono>()!.faBaoMono = treasures;
+        rig.Key(Key.Escape);
+        rig.Click(panel.btnShuXing01!);
+        Assert.Equal("Attributes", View(window));
+
+        SceneObject slot = window.MyGameObj!.Transform.Find("objShuXing01/objFaBao02")!.Owner;
+        var summary = slot.GetComponentInChildren<UIBFightShuXingMono>()!;
+        Assert.Equal(QZ.Client.data.tables.FaBaoJiChuDataManager.Instance.GetData(8003)!.Name, summary.txName!.Value);
+        Assert.Equal((8003, "3"), (summary.objSelectMap[0].id, summary.objSelectMap[0].txLv!.Value));
+        Assert.All(summary.objSelectMap.Skip(1), s => Assert.Equal("Lv5", s.txSuoLv!.Value));
+        Assert.NotNull(panel.objShuXing02!.GetComponentInChildren<UIAFightShuXingMono>());
+
+        rig.Key(Key.Escape);
+        Assert.Equal("Pause", View(window));
+        Assert.Null(slot.GetComponentInChildren<UIBFightShuXingMono>());
+    }
+
+    /// A hit or a level-up tints the screen for a moment; with the flashes switch off nothing shows.
+    [Theory]
+    [InlineData(true, "hit")]
+    [InlineData(true, "level")]
+    [InlineData(false, "hit")]
+    [InlineData(false, "level")]
+    public void AHitAndALevelUpFlashTheScreenUnlessFlashesAreOff(bool flashes, string cause)
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { Flashes = flashes });
+        try
+        {
+            var (window, _) = OpenFight();
+            SceneObject overlay = window.MyGameObj!.Transform.Find("objFlash")!.Owner;
+            Frame();
+            if (cause == "hit")
+            {
+                QZHeroRouGeManager.Instance.heroMonoCur!.data!.XueLiang -= 5;
+            }
+            else
+            {
+                var exp = QZHeroRouGeShengJiManager.Instance;
+                exp.AddJingYan(exp.MaxJingYanCount - exp.JingYanCount);
+            }
+            Frame();
+            Assert.Equal(flashes, overlay.ActiveSelf);
+            for (int i = 0; i < 60; i++)
+            {
+                Frame();
+            }
+            Assert.False(overlay.ActiveSelf);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
+    }
+
+    private void Frame()
+    {
+        rig.Client.Step();
+        rig.Manager.OnUpdate();
+    }
+
+    /// The pause menu offers placement only for a fixed stick; placement runs the six-second
+    /// countdown over the running stage and ends by itself.
+    [Fact]
+    public void PlacementWithoutTheCountdownsHostEndsAtOnce()
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { JoystickFixed = true });
+        QZMyJoystickManager.Instance.mono = null;
+        try
+        {
+            var (window, _) = OpenFight();
+            rig.Key(Key.Escape);
+            rig.Click(window.MyGameObj!.Transform.Find("objZanTing/Panel/btnJoystickPos")!.Owner.GetComponent<Button>()!);
+            Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.False(window.MyGameObj.Transform.Find("Hud/objJoystickHint")!.Owner.ActiveSelf);
+            Assert.Null(QZMyJoystickManager.Instance.AcOnCloseSet);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFixedJoystickIsPlacedFromThePauseMenu(bool joystickFixed)
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { JoystickFixed = joystickFixed });
+        QZMyJoystickManager.Instance.Init(rig.Client.Start);
+        try
+        {
+            var (window, _) = OpenFight();
+            rig.Key(Key.Escape);
+            Button place = window.MyGameObj!.Transform.Find("objZanTing/Panel/btnJoystickPos")!.Owner.GetComponent<Button>()!;
+            Assert.Equal(joystickFixed, place.Owner.ActiveInHierarchy);
+            if (!joystickFixed)
+            {
+                return;
+            }
+
+            rig.Click(place);
+            SceneObject hint = window.MyGameObj.Transform.Find("Hud/objJoystickHint")!.Owner;
+            Assert.Equal("None", View(window));
+            Assert.True(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.True(hint.ActiveSelf);
+            Assert.Equal("点击屏幕放置摇杆 6", hint.GetComponentInChildren<Text>()!.Value);
+            rig.Client.Run(2.5);
+            Assert.Equal("点击屏幕放置摇杆 4", hint.GetComponentInChildren<Text>()!.Value);
+            rig.Client.Run(4);
+            Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.False(hint.ActiveSelf);
+            Assert.Null(QZMyJoystickManager.Instance.AcOnCloseSet);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
     }
 
     [Fact]

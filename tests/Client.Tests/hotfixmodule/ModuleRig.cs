@@ -137,14 +137,18 @@ public sealed class ModuleRig : IDisposable
     }
 
     /// Presses and releases a key over two frames, as a player does.
-    public void Key(QZ.Engine.Input.Key key)
+    public void Key(QZ.Engine.Input.Key key) => Press(held => Client.World.Input.SetKey(key, held));
+
+    /// A gamepad button pressed and released as <see cref="Key"/> presses a key.
+    public void Pad(QZ.Engine.Input.GamepadButton button) => Press(held => Client.World.Input.SetGamepadButton(button, held));
+
+    private void Press(Action<bool> set)
     {
-        var input = Client.World.Input;
-        input.SetKey(key, true);
+        set(true);
         Client.Step();
         // The start-up component updates the windows each frame; this rig has none.
         Manager.OnUpdate();
-        input.SetKey(key, false);
+        set(false);
         Client.Step();
     }
 

@@ -203,6 +203,40 @@ public sealed class ScreenWindowTests : IDisposable
         }
     }
 
+    /// The gamepad's B closes a window as Esc does, and A presses the focused button as Enter does.
+    [Theory]
+    [InlineData("UIQZDanYaoDuiHuanPanel")]
+    [InlineData("UIQZHeroShuXingPanel")]
+    [InlineData("UIQZHeroSelectPanel")]
+    [InlineData("UISettingPanel")]
+    public void TheGamepadsBClosesTheWindow(string name)
+    {
+        rig.Open(name);
+        rig.Pad(GamepadButton.A);
+        rig.Pad(GamepadButton.B);
+        Assert.Null(rig.Manager.FindWindowByName<Window>(name));
+    }
+
+    [Fact]
+    public void TheGamepadPressesTheButtonsTheKeyboardDoes()
+    {
+        (int, int, object?) Sent(Action move, Action press)
+        {
+            rig.Open("UIQZDanYaoDuiHuanPanel");
+            move();
+            move();
+            press();
+            var request = rig.NextRequest();
+            rig.Key(Key.Escape);
+            return request;
+        }
+
+        var pad = Sent(() => rig.Pad(GamepadButton.DPadRight), () => rig.Pad(GamepadButton.A));
+        var keys = Sent(() => rig.Key(Key.Right), () => rig.Key(Key.Enter));
+        Assert.Equal(NetMsgCode.Prop.C2SDanYaoChange, pad.Item2);
+        Assert.Equal(keys, pad);
+    }
+
     [Fact]
     public void SevenDayClaimIsSentAndItsGoldReachesTheStones()
     {
@@ -226,6 +260,7 @@ public sealed class ScreenWindowTests : IDisposable
         Window window = rig.Open("UISettingPanel");
         Find<Toggle>(window.MyGameObj!, "togFullScreen")!.isOn = true;
         Find<Toggle>(window.MyGameObj!, "togShangHai")!.isOn = false;
+        Find<Toggle>(window.MyGameObj!, "togJoystickFixed")!.isOn = true;
         Button density = Find<Button>(window.MyGameObj!, "btnDensity")!;
         rig.Click(density);
         rig.Click(density);
@@ -235,6 +270,8 @@ public sealed class ScreenWindowTests : IDisposable
         UserSettingData saved = QZUserLoginManager.Instance.ReadUserLoginSetting()!;
         Assert.Equal((1, false, true, 0), (saved.WindowMode, saved.ShowShangHai, saved.ScreenShake, saved.EffectDensity));
         Assert.False(ClaritySettings.Instance.ShowShangHai);
+        Assert.True(saved.JoystickFixed);
+        Assert.True(ClaritySettings.Instance.JoystickFixed);
         Assert.True(rig.Client.World.Screen.RequestedFullScreen);
         // Low density shows one effect in four.
         Assert.Equal(1, Enumerable.Range(0, 4).Count(_ => ClaritySettings.Instance.TakeEffect()));
@@ -242,12 +279,14 @@ public sealed class ScreenWindowTests : IDisposable
         Window again = rig.Open("UISettingPanel");
         Assert.True(Find<Toggle>(again.MyGameObj!, "togFullScreen")!.isOn);
         Assert.False(Find<Toggle>(again.MyGameObj!, "togShangHai")!.isOn);
+        Assert.True(Find<Toggle>(again.MyGameObj!, "togJoystickFixed")!.isOn);
         rig.Key(Key.Escape);
         Assert.Null(rig.Manager.FindWindowByName<Window>("UISettingPanel"));
 
         saved.WindowMode = 0;
         saved.ShowShangHai = true;
         saved.EffectDensity = 2;
+        saved.JoystickFixed = false;
         saved.Password = null;
         QZUserLoginManager.Instance.WriteUserLoginSetting(saved);
     }

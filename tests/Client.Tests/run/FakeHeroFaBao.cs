@@ -8,7 +8,7 @@ namespace QZ.Client.Tests.run;
 /// A treasure component holding the slot rule only: no treasure objects, fixed levels and texts.
 public sealed class FakeHeroFaBao : Component, IHeroFaBao
 {
-    public FaBaoSlots Slots { get; private set; } = new([]);
+    public FaBaoSlots Slots { get; set; } = new([]);
 
     public List<string> Bonuses { get; } = [];
 

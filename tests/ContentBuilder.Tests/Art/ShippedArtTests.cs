@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using QZ.ContentBuilder.Art;
 using QZ.ContentBuilder.Bundles;
+using SkiaSharp;
 
 namespace QZ.ContentBuilder.Tests.Art;
 
@@ -66,8 +67,21 @@ public sealed partial class ShippedArtTests(ShippedArtFixture art) : IClassFixtu
     {
         var named = TableValues("ImgPath").Concat(TableValues("Path")).Concat(TableValues("LoadPath"))
             .Where(p => p.StartsWith("Assets/", StringComparison.Ordinal) && (p.EndsWith(".png", StringComparison.Ordinal) || p.EndsWith(".wav", StringComparison.Ordinal)))
-            .Concat(Enumerable.Range(5, 4).Select(i => $"Assets/GameMain/QZ/Res/Imgs/uiprop01/bk{i:00}.png"));
+            .Concat(Enumerable.Range(1, 8).Select(i => $"Assets/GameMain/QZ/Res/Imgs/uiprop01/bk{i:00}.png"));
         Assert.DoesNotContain(named, p => !art.Assets.Contains(p));
+    }
+
+    /// The hero grid lays its quality frame (1 to 4) over the portrait, so the frame is a rim
+    /// with a clear middle; the reward frames (5 to 8) are the card's face and opaque.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void HeroCellFramesLeaveThePortraitVisible(int frame, bool clearMiddle)
+    {
+        using var image = SKBitmap.Decode(Path.Combine(art.Output, $"Assets/GameMain/QZ/Res/Imgs/uiprop01/bk{frame:00}.png"));
+        Assert.Equal(clearMiddle, image.GetPixel(image.Width / 2, image.Height / 2).Alpha == 0);
+        Assert.True(image.GetPixel(image.Width / 2, 7).Alpha > 0);
     }
 
     [Fact]

@@ -86,6 +86,25 @@ public sealed class StageFlight(Pilot pilot, bool headless, int width, int heigh
             yield return Press(Key.Enter, "Return");
         }
 
+        // The pause menu, and the attributes beside the treasures with their levels.
+        yield return Press(Key.Escape, "Escape");
+        yield return new WaitUntil(() => View(fight) == "Pause");
+        yield return Shot("pause");
+        yield return pilot.Click(panel.btnShuXing01!);
+        yield return new WaitUntil(() => View(fight) == "Attributes");
+        Note("attributes shown");
+        yield return Shot("attributes");
+        yield return Press(Key.Escape, "Escape");
+        yield return Press(Key.Escape, "Escape");
+        yield return new WaitUntil(() => View(fight) == "None");
+
+        // The pilot does not walk to the deposits; it adds what mining a few would pay, so the
+        // settlement has stones to grant.
+        if (stage.jingJingShiLv == 0)
+        {
+            stage.AddJingJinShi(120);
+        }
+
         int gold = stage.jingJingShiLv;
         yield return Press(Key.F, "f");
         yield return new WaitUntil(() => View(fight) == "Result");

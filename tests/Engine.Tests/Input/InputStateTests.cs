@@ -39,6 +39,46 @@ public class InputStateTests
         Assert.Equal((false, false, true), Key(world, QZ.Engine.Input.Key.F));
     }
 
+    /// A held button and a tap shorter than a frame both give one down edge, one frame held
+    /// at least, and one up edge; no key moves with them.
+    [Theory]
+    [InlineData(GamepadButton.A, false)]
+    [InlineData(GamepadButton.B, true)]
+    [InlineData(GamepadButton.Start, false)]
+    [InlineData(GamepadButton.DPadRight, true)]
+    public void GamepadButtonEdgesLikeKeys(GamepadButton button, bool tap)
+    {
+        var world = new World();
+        var input = world.Input;
+        var frames = new List<(bool, bool, bool)>();
+        void Frame()
+        {
+            world.Step(0.01);
+            frames.Add((input.GetGamepadButtonDown(button), input.GetGamepadButton(button), input.GetGamepadButtonUp(button)));
+            Assert.False(input.AnyKeyDown);
+        }
+
+        input.SetGamepadButton(button, true);
+        if (tap)
+        {
+            input.SetGamepadButton(button, false);
+        }
+        Frame();
+        if (!tap)
+        {
+            Frame();
+            input.SetGamepadButton(button, false);
+        }
+        Frame();
+        Frame();
+
+        (bool, bool, bool)[] expected = tap
+            ? [(true, true, false), (false, false, true), (false, false, false)]
+            : [(true, true, false), (false, true, false), (false, false, true), (false, false, false)];
+        Assert.Equal(expected, frames);
+        Assert.False(input.GetGamepadButton(button == GamepadButton.A ? GamepadButton.B : GamepadButton.A));
+    }
+
     [Fact]
     public void TheLeftMouseButtonEmulatesOneTouch()
     {

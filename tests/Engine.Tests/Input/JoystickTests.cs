@@ -48,6 +48,29 @@ public class JoystickTests
         Assert.Equal(ay, stick.axis.Y, 3);
     }
 
+    /// A fixed stick measures from its rest point whatever the press point on it, and ignores
+    /// presses away from it.
+    [Theory]
+    [InlineData(330, 300, 380, 300, true, 0.7778f, 0f)]
+    [InlineData(300, 250, 300, 350, true, 0f, 0.4444f)]
+    [InlineData(100, 100, 200, 100, false, 0f, 0f)]
+    public void AFixedStickStaysAtItsRestPoint(float fromX, float fromY, float toX, float toY, bool starts, float ax, float ay)
+    {
+        var (world, stick, events) = Scene();
+        (stick.fixedBase, stick.restPoint) = (true, new Vector2(300, 300));
+
+        Mouse(world, fromX, fromY, true);
+        Mouse(world, toX, toY, true);
+
+        Assert.Equal(starts, stick.isDragging);
+        Assert.Equal(starts, events.Contains("touch " + fromX + "," + fromY));
+        Assert.Equal(ax, stick.axis.X, 3);
+        Assert.Equal(ay, stick.axis.Y, 3);
+        var list = new DrawList();
+        stick.Collect(list);
+        Assert.Equal(2, list.Count);
+    }
+
     [Fact]
     public void AGestureRaisesTouchStartMoveStartMovesMoveEndAndUp()
     {
