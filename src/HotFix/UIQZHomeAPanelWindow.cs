@@ -120,7 +120,7 @@ public class UIQZHomeAPanelWindow : Window
             return;
         }
 
-        if (World.Current?.Input.GetKeyDown(Key.Escape) == true && dialog != null)
+        if (dialog != null && MenuInput.Back())
         {
             dialog.SetActive(false);
             nav.Clear();

@@ -253,6 +253,28 @@ public sealed class ScreenWindowTests : IDisposable
         Assert.False(Find<Button>(window.MyGameObj!, "btnDay3")!.Owner.ActiveInHierarchy);
     }
 
+    /// A home dialog closes on Esc and on the gamepad's B alike, leaving the panel open.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HomeDialogClosesOnBack(bool gamepad)
+    {
+        Window window = rig.Open("UIQZHomeAPanel");
+        var panel = Panel<UIQZHomeAPanel>(window);
+        rig.Click(panel.btnSetCDK!);
+        Assert.True(panel.objCDK!.ActiveSelf);
+        if (gamepad)
+        {
+            rig.Pad(GamepadButton.B);
+        }
+        else
+        {
+            rig.Key(Key.Escape);
+        }
+        Assert.False(panel.objCDK.ActiveSelf);
+        Assert.NotNull(rig.Manager.FindWindowByName<Window>("UIQZHomeAPanel"));
+    }
+
     [Fact]
     public void DisplaySettingsAreSavedWithTheVolumesAndAppliedAtOnce()
     {
