@@ -186,3 +186,73 @@ public class PacedAsyncLoadBenchmarks
         return count;
     }
 }
+
+/// One 8 MB bundle (100 assets of 80 KiB) loaded by the loading task at a real 60 fps, all 100
+/// assets requested at once: the frame that opens the bundle is the one the player feels. One
+/// operation is the whole load, from request to last callback; the longest step of each case is
+/// printed at cleanup. Baseline: the bundle read and checked on the main thread inside the task.
+public class LargeBundleOpenBenchmarks
+{
+    private const double FrameSeconds = 1 / 60.0;
+    private const int Assets = 100;
+
+    private BenchRig rig = null!;
+    private readonly List<double> longest = [];
+    private int frames;
+
+    [Params(false, true)]
+    public bool OffMainThread;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // One bundle: every path falls in the same group of a hundred.
+        rig = new BenchRig(Assets, withTask: true, payloadBytes: _ => 80 * 1024);
+        rig.Bundles.BackgroundOpenBytes = OffMainThread ? 256 * 1024 : long.MaxValue;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The first load includes JIT compilation.
+        var steady = longest.Skip(1).DefaultIfEmpty(0).ToList();
+        steady.Sort();
+        Console.Out.WriteLine($"// 8 MB bundle, off main thread {OffMainThread}: longest step median {steady[steady.Count / 2]:F2} ms, " +
+            $"max {steady[^1]:F2} ms over {steady.Count} loads; {frames} frames per load");
+        rig.Dispose();
+    }
+
+    [Benchmark]
+    public int LoadFromLargeBundleAt60Fps()
+    {
+        int done = 0;
+        foreach (var path in rig.Paths)
+        {
+            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
+        }
+
+        var clock = Stopwatch.StartNew();
+        int count = 0;
+        double worst = 0;
+        while (done < rig.Paths.Length)
+        {
+            long start = Stopwatch.GetTimestamp();
+            rig.World.Step(FrameSeconds);
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            count++;
+            while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        longest.Add(worst);
+        frames = count;
+        // Released with destruction, so the next load opens the bundle file again.
+        foreach (var path in rig.Paths)
+        {
+            rig.Resources.ReleaseResource(path, true);
+        }
+
+        return count;
+    }
+}

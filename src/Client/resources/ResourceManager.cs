@@ -298,6 +298,13 @@ public class ResourceManager : Singleton<ResourceManager>
                 queue.RemoveAt(0);
                 DecodeAhead();
 
+                // Large bundle files are read and verified on pool threads first; the frames go on.
+                if (bundles.PrepareBundles(param.crc) is { } prepared && !prepared())
+                {
+                    yield return Wait.Until(prepared);
+                    lastYieldTime = NowTicks();
+                }
+
                 object? obj = null;
                 var item = bundles.LoadOrGetResourceItem(param.crc);
                 if (item?.ab != null)
