@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace QZ.Engine.Raylib;
+
+/// GPU pages that world sprite textures are packed into as they are first drawn, so that
+/// sprites of many textures in y-order still share one texture and Raylib's batch draws long
+/// runs of them in one call. Each image sits in its own cell with a one-pixel border copied
+/// from its opposite edges: sampling near an edge then finds the pixels a standalone texture
+/// (which Raylib sets to repeat) would give, so a packed sprite looks the same as before.
+/// Images are packed in rows (shelves); a cell is never freed, as standalone uploads are
+/// never freed either. Main thread only.
+public sealed class SpriteAtlas : IDisposable
+{
+    /// Side of a page in pixels.
+    public const int PageSize = 2048;
+
+    /// Largest image side packed; larger images keep their own texture.
+    public const int MaxImageSide = 512;
+
+    /// Pages at most; once they are full, further images keep their own texture.
+    public const int MaxPages = 8;
+
+    private const int Border = 1;
+
+    private readonly List<Page> pages = [];
+
+    public int PageCount => pages.Count;
+
+    /// A cell for an image of that size and filter, or null when it is too large or no page has room.
+    public Cell? Reserve(int width, int height, bool smooth)
+    {
+        if (width <= 0 || height <= 0 || width > MaxImageSide || height > MaxImageSide)
+        {
+            return null;
+        }
+
+        int w = width + 2 * Border, h = height + 2 * Border;
+        foreach (var page in pages)
+        {
+            if (page.Smooth == smooth && page.TryPlace(w, h, out var at))
+            {
+                return new Cell(page, at + new Vector2(Border), width, height);
+            }
+        }
+        if (pages.Count >= MaxPages)
+        {
+            return null;
+        }
+
+        var fresh = Page.Create(smooth);
+        if (fresh == null)
+        {
+            return null;
+        }
+
+        pages.Add(fresh);
+        return fresh.TryPlace(w, h, out var first) ? new Cell(fresh, first + new Vector2(Border), width, height) : null;
+    }
+
+    /// Copies RGBA pixels (rows top to bottom) into the cell with its wrapped border.
+    public static unsafe void Write(Cell cell, byte[] rgba)
+    {
+        int w = cell.Width, h = cell.Height, pw = w + 2 * Border, ph = h + 2 * Border;
+        var padded = new byte[pw * ph * 4];
+        for (int y = 0; y < ph; y++)
+        {
+            // Row -1 is the last row, row h the first: what a repeating texture samples there.
+            int sy = (y - Border + h) % h;
+            int row = y * pw * 4;
+            Buffer.BlockCopy(rgba, sy * w * 4, padded, row + Border * 4, w * 4);
+            Buffer.BlockCopy(rgba, sy * w * 4 + (w - 1) * 4, padded, row, 4);
+            Buffer.BlockCopy(rgba, sy * w * 4, padded, row + (Border + w) * 4, 4);
+        }
+        fixed (byte* data = padded)
+        {
+            var area = new Rectangle(cell.Offset.X - Border, cell.Offset.Y - Border, pw, ph);
+            Rl.UpdateTextureRec(cell.Page.Gpu, area, data);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages)
+        {
+            Rl.UnloadTexture(page.Gpu);
+        }
+        pages.Clear();
+    }
+
+    /// Where one image lives: its page and the pixel offset of its top-left corner there.
+    public sealed class Cell(Page page, Vector2 offset, int width, int height)
+    {
+        public Page Page { get; } = page;
+
+        public Vector2 Offset { get; } = offset;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        /// The pixels last written, by the texture's version.
+        public int Version { get; set; } = -1;
+    }
+
+    public sealed class Page
+    {
+        private int x;
+        private int y;
+        private int shelfHeight;
+
+        private Page(Texture2D gpu, bool smooth)
+        {
+            Gpu = gpu;
+            Smooth = smooth;
+        }
+
+        public Texture2D Gpu { get; }
+
+        public bool Smooth { get; }
+
+        internal static Page? Create(bool smooth)
+        {
+            var image = Rl.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+            var gpu = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            if (gpu.Id == 0)
+            {
+                return null;
+            }
+
+            Rl.SetTextureFilter(gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            return new Page(gpu, smooth);
+        }
+
+        internal bool TryPlace(int w, int h, out Vector2 at)
+        {
+            if (x + w > PageSize)
+            {
+                y += shelfHeight;
+                x = 0;
+                shelfHeight = 0;
+            }
+            if (y + h > PageSize)
+            {
+                at = default;
+                return false;
+            }
+            at = new Vector2(x, y);
+            x += w;
+            shelfHeight = Math.Max(shelfHeight, h);
+            return true;
+        }
+    }
+}
