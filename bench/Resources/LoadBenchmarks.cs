@@ -203,11 +203,15 @@ public class LargeBundleOpenBenchmarks
     [Params(false, true)]
     public bool OffMainThread;
 
+    /// Enciphered bundles are deciphered as part of the open.
+    [Params(false, true)]
+    public bool Encrypted;
+
     [GlobalSetup]
     public void Setup()
     {
         // One bundle: every path falls in the same group of a hundred.
-        rig = new BenchRig(Assets, withTask: true, payloadBytes: _ => 80 * 1024);
+        rig = new BenchRig(Assets, withTask: true, payloadBytes: _ => 80 * 1024, Encrypted);
         rig.Bundles.BackgroundOpenBytes = OffMainThread ? 256 * 1024 : long.MaxValue;
     }
 
@@ -217,7 +221,7 @@ public class LargeBundleOpenBenchmarks
         // The first load includes JIT compilation.
         var steady = longest.Skip(1).DefaultIfEmpty(0).ToList();
         steady.Sort();
-        Console.Out.WriteLine($"// 8 MB bundle, off main thread {OffMainThread}: longest step median {steady[steady.Count / 2]:F2} ms, " +
+        Console.Out.WriteLine($"// 8 MB bundle, enciphered {Encrypted}, off main thread {OffMainThread}: longest step median {steady[steady.Count / 2]:F2} ms, " +
             $"max {steady[^1]:F2} ms over {steady.Count} loads; {frames} frames per load");
         rig.Dispose();
     }

@@ -13,14 +13,14 @@ namespace QZ.Engine.Raylib;
 /// never freed either. Main thread only.
 public sealed class SpriteAtlas : IDisposable
 {
-    /// Side of a page in pixels.
-    public const int PageSize = 2048;
+    /// Side of a page in pixels: three skeleton atlases of 1024 pixels fit side by side.
+    public const int PageSize = 4096;
 
     /// Largest image side packed; larger images keep their own texture.
-    public const int MaxImageSide = 512;
+    public const int MaxImageSide = 1024;
 
-    /// Pages at most; once they are full, further images keep their own texture.
-    public const int MaxPages = 8;
+    /// Pages at most (64 MB each); once they are full, further images keep their own texture.
+    public const int MaxPages = 4;
 
     private const int Border = 1;
 
@@ -120,16 +120,16 @@ public sealed class SpriteAtlas : IDisposable
 
         public bool Smooth { get; }
 
-        internal static Page? Create(bool smooth)
+        internal static unsafe Page? Create(bool smooth)
         {
-            var image = Rl.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-            var gpu = Rl.LoadTextureFromImage(image);
-            Rl.UnloadImage(image);
-            if (gpu.Id == 0)
+            // No pixels to start with: only cells and their borders are ever sampled.
+            uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
             {
                 return null;
             }
 
+            var gpu = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Rl.SetTextureFilter(gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             return new Page(gpu, smooth);
         }

@@ -20,6 +20,9 @@ public sealed partial class WebRequest : IDisposable
     /// are written and hashed, so that a chained next transfer can run meanwhile.
     public const int BufferedBodyBytes = 4 << 20;
 
+    // Benchmarks set 0 to measure the streamed path alone.
+    internal static int BufferedBodyLimit { get; set; } = BufferedBodyBytes;
+
     private static readonly HttpClient sharedClient = CreateClient();
 
     private readonly CancellationTokenSource cancel = new();
@@ -269,7 +272,7 @@ public sealed partial class WebRequest : IDisposable
         {
             byte[]? whole = null;
             long expected = Interlocked.Read(ref expectedBytes);
-            if (expected >= 0 && expected <= BufferedBodyBytes)
+            if (expected >= 0 && expected <= BufferedBodyLimit)
             {
                 whole = ArrayPool<byte>.Shared.Rent((int)expected + 1);
                 try
