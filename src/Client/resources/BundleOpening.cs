@@ -7,7 +7,7 @@ namespace QZ.Client.resources;
 /// thread opens the bundle from it later, and only while the file on disk is still the one read.
 /// Any failure leaves no container: the main thread then opens the file the ordinary way, which
 /// logs why, so a failure reads the same whichever way it was met.
-public sealed class BundleOpening
+internal sealed class BundleOpening
 {
     private readonly long length;
     private readonly DateTime written;
