@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Font = font;
         textures = new TextureCache(log);
+        textures.PrepareAtlas();
         UI = new UIRenderer(font, textures);
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -13,20 +14,32 @@ namespace QZ.Engine.Raylib;
 /// never freed either. Main thread only.
 public sealed class SpriteAtlas : IDisposable
 {
-    /// Side of a page in pixels: three skeleton atlases of 1024 pixels fit side by side.
-    public const int PageSize = 4096;
+    /// Side of a page in pixels. A page costs about 20 ms to create on software GL, a page of
+    /// twice the side four times that, so pages stay small and one is made ahead (see
+    /// <see cref="Prepare"/>).
+    public const int PageSize = 2048;
 
-    /// Largest image side packed; larger images keep their own texture.
+    /// Largest image side packed (skeleton atlases); larger images keep their own texture.
     public const int MaxImageSide = 1024;
 
-    /// Pages at most (64 MB each); once they are full, further images keep their own texture.
-    public const int MaxPages = 4;
+    /// Pages at most (16 MB each); once they are full, further images keep their own texture.
+    public const int MaxPages = 8;
 
     private const int Border = 1;
 
     private readonly List<Page> pages = [];
 
     public int PageCount => pages.Count;
+
+    /// Creates the first page for smoothly sampled images now (when the window opens), so
+    /// that the first frame to draw world sprites does not pay for it.
+    public void Prepare()
+    {
+        if (pages.Count == 0 && Page.Create(smooth: true) is { } page)
+        {
+            pages.Add(page);
+        }
+    }
 
     /// A cell for an image of that size and filter, or null when it is too large or no page has room.
     public Cell? Reserve(int width, int height, bool smooth)
@@ -63,7 +76,7 @@ public sealed class SpriteAtlas : IDisposable
     public static unsafe void Write(Cell cell, byte[] rgba)
     {
         int w = cell.Width, h = cell.Height, pw = w + 2 * Border, ph = h + 2 * Border;
-        var padded = new byte[pw * ph * 4];
+        byte[] padded = ArrayPool<byte>.Shared.Rent(pw * ph * 4);
         for (int y = 0; y < ph; y++)
         {
             // Row -1 is the last row, row h the first: what a repeating texture samples there.
@@ -78,6 +91,7 @@ public sealed class SpriteAtlas : IDisposable
             var area = new Rectangle(cell.Offset.X - Border, cell.Offset.Y - Border, pw, ph);
             Rl.UpdateTextureRec(cell.Page.Gpu, area, data);
         }
+        ArrayPool<byte>.Shared.Return(padded);
     }
 
     public void Dispose()

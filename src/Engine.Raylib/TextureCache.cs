@@ -20,6 +20,9 @@ public sealed class TextureCache(Log log) : IDisposable
     /// Atlas pages created so far.
     public int AtlasPages => atlas.PageCount;
 
+    /// Makes the first atlas page ahead of the first world sprite.
+    public void PrepareAtlas() => atlas.Prepare();
+
     /// The GPU texture to draw an engine texture from and the pixel offset of its image there:
     /// an atlas page when the image fits one, else its own texture with no offset. Null when
     /// its pixels cannot be read.
