@@ -140,17 +140,22 @@ public class PacedAsyncLoadBenchmarks
     [Params(0, 8)]
     public int DecodeAhead;
 
+    /// Bundle files read and verified on pool threads; false reads them on the main thread.
+    [Params(false, true)]
+    public bool OffMainThread;
+
     [GlobalSetup]
     public void Setup()
     {
         rig = new BenchRig(500, withTask: true, payloadBytes: i => 16 * 1024 + i * 7919 % (64 * 1024));
         rig.Resources.DecodeAheadLoads = DecodeAhead;
+        rig.Bundles.BackgroundOpenBytes = OffMainThread ? 256 * 1024 : long.MaxValue;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.Out.WriteLine($"// decode ahead {DecodeAhead}: {frames} frames per 500 loads, longest step {longest:F2} ms (budget 20 ms)");
+        Console.Out.WriteLine($"// decode ahead {DecodeAhead}, off main thread {OffMainThread}: {frames} frames per 500 loads, longest step {longest:F2} ms (budget 20 ms)");
         rig.Dispose();
     }
 

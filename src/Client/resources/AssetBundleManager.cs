@@ -153,7 +153,51 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         return () => started.TrueForAll(o => o.IsDone);
     }
 
-    private void Prepare(string abName, ref List<BundleOpening>? started)
+    /// Starts, like <see cref="PrepareBundles"/>, the reads for a load queued behind the
+    /// current one, so that its bundles are read by the time its turn comes. Keeps at most
+    /// <see cref="MaxOpeningsAhead"/> files read and not yet opened.
+    public void PrepareBundlesAhead(uint crc)
+    {
+        if (openings.Count >= MaxOpeningsAhead)
+        {
+            DropUnwantedOpenings();
+        }
+
+        if (openings.Count >= MaxOpeningsAhead || !mResItemDic.TryGetValue(crc, out var item))
+        {
+            return;
+        }
+
+        List<BundleOpening>? none = null;
+        foreach (var depend in item.mDependsABNameMap)
+        {
+            Prepare(depend, ref none, track: false);
+        }
+
+        Prepare(item.mABName, ref none, track: false);
+    }
+
+    /// Bundle files read ahead of their loads at most.
+    public const int MaxOpeningsAhead = 2;
+
+    // Counts preparations, so that a read nobody asked for in a while (its load was
+    // cancelled) is let go instead of holding its bytes and its place for ever.
+    private long prepareCount;
+
+    private void DropUnwantedOpenings()
+    {
+        List<string>? unwanted = null;
+        foreach (var (name, opening) in openings)
+        {
+            if (opening.IsDone && prepareCount - opening.LastWanted > 64)
+            {
+                (unwanted ??= []).Add(name);
+            }
+        }
+        unwanted?.ForEach(name => openings.Remove(name));
+    }
+
+    private void Prepare(string abName, ref List<BundleOpening>? started, bool track = true)
     {
         if (string.IsNullOrEmpty(abName) || FindOpenBundle(abName) != null)
         {
@@ -170,7 +214,11 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
 
             openings[abName] = opening;
         }
-        (started ??= []).Add(opening);
+        opening.LastWanted = ++prepareCount;
+        if (track)
+        {
+            (started ??= []).Add(opening);
+        }
     }
 
     /// The bundle of that name if it is open now; takes no reference.

@@ -29,6 +29,9 @@ internal sealed class BundleOpening
     /// The verified container once done; null while running or when anything failed.
     public BundleFile? File { get; private set; }
 
+    /// When a load last asked for this file, in the manager's count of preparations.
+    public long LastWanted { get; set; }
+
     /// Starts reading `path` when it is a file of at least `minBytes`; null otherwise (a small
     /// file opens faster than a hand-off to a pool thread and back would take).
     public static BundleOpening? Start(string path, long minBytes, string? password)

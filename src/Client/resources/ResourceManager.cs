@@ -346,8 +346,9 @@ public class ResourceManager : Singleton<ResourceManager>
 
     /// Loads queued after the current one, in the order they will be served, whose decoding is
     /// started on pool threads now: each is then ready, or nearly, when its turn comes, instead
-    /// of every load waiting a frame for its own decode. Only bundles already open are used,
-    /// so nothing is opened or referenced early and the order of callbacks stays.
+    /// of every load waiting a frame for its own decode. Only bundles already open are decoded
+    /// from; the files of the others are read and verified ahead (a few at a time). Nothing is
+    /// opened or referenced early, so the order of callbacks stays.
     public int DecodeAheadLoads { get; set; } = 8;
 
     private void DecodeAhead()
@@ -360,7 +361,14 @@ public class ResourceManager : Singleton<ResourceManager>
             {
                 if (bundles.FindResourceItem(queue[i].crc) is { } item)
                 {
-                    bundles.FindOpenBundle(item.mABName)?.DecodeAhead(item.mAssetName);
+                    if (bundles.FindOpenBundle(item.mABName) is { } open)
+                    {
+                        open.DecodeAhead(item.mAssetName);
+                    }
+                    else
+                    {
+                        bundles.PrepareBundlesAhead(queue[i].crc);
+                    }
                 }
             }
         }

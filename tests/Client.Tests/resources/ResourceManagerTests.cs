@@ -130,6 +130,8 @@ public class ResourceManagerTests
             for (int i = 0; i < 48; i++)
             {
                 rig.Add("large", InLarge(i), Enumerable.Repeat((byte)i, 8 * 1024).ToArray());
+                // A second one, read ahead while the first is served.
+                rig.Add("large2", InLarge(100 + i), Enumerable.Repeat((byte)i, 8 * 1024).ToArray());
             }
 
             rig.Start();
@@ -147,6 +149,7 @@ public class ResourceManagerTests
             rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(0), done, LoadResPriority.resSlow);
             rig.Resources.LoadAssetByAsync(InLarge(7), done, LoadResPriority.resSlow);
             rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(1), done, LoadResPriority.resSlow);
+            rig.Resources.LoadAssetByAsync(InLarge(105), done, LoadResPriority.resSlow);
 
             // The frame that takes the load up only starts the read: nothing is opened or called back in it.
             rig.World.Step(1 / 60.0);
@@ -156,8 +159,8 @@ public class ResourceManagerTests
             // A frame that comes while the read is on sees the load still pending, not finished early.
             rig.World.Step(1 / 60.0);
 
-            RunUntil(rig, () => order.Count == 4);
-            Assert.Equal([InLarge(3), ResourceRig.ManyPath(0), InLarge(7), ResourceRig.ManyPath(1)], order.Select(o => o.Path));
+            RunUntil(rig, () => order.Count == 5);
+            Assert.Equal([InLarge(3), ResourceRig.ManyPath(0), InLarge(7), ResourceRig.ManyPath(1), InLarge(105)], order.Select(o => o.Path));
             if (damaged)
             {
                 Assert.Null(order[0].Asset);
@@ -168,7 +171,9 @@ public class ResourceManagerTests
             }
 
             Assert.Equal(Enumerable.Repeat((byte)3, 8 * 1024), ((TextAsset)order[0].Asset!).Bytes);
+            Assert.Equal(Enumerable.Repeat((byte)5, 8 * 1024), ((TextAsset)order[4].Asset!).Bytes);
             Assert.Equal(2, rig.BundleRefs("large"));
+            Assert.Equal(1, rig.BundleRefs("large2"));
             Assert.DoesNotContain(rig.Sink.Entries, e => e.Level == LogLevel.Error);
         }
         finally
