@@ -46,6 +46,42 @@ internal sealed class BenchRig : IDisposable
 
     public sealed class Host : QZ.Engine.Scene.Component;
 
+    /// Requests every path asynchronously and steps the world at a real 60 fps until all are
+    /// called back: each frame steps and then waits for the frame's end, as the window does.
+    /// Releases them with destruction after, so the next run opens the bundles again. Gives
+    /// the frames it took and the longest step.
+    public (int Frames, double LongestStepMs) LoadAllAt60Fps()
+    {
+        const double FrameSeconds = 1 / 60.0;
+        int done = 0;
+        foreach (var path in Paths)
+        {
+            Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, LoadResPriority.resMiddle);
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        double longest = 0;
+        while (done < Paths.Length)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            World.Step(FrameSeconds);
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            frames++;
+            // The rest of the frame goes to drawing and the vertical sync.
+            while (clock.Elapsed.TotalSeconds < frames * FrameSeconds)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        foreach (var path in Paths)
+        {
+            Resources.ReleaseResource(path, true);
+        }
+
+        return (frames, longest);
+    }
+
     public void Dispose()
     {
         foreach (var item in Bundles.mAssetBundleItemDic.Values)

@@ -131,8 +131,6 @@ public class AsyncLoadBenchmarks
 /// waits. Baseline: no decoding ahead, so every load waits a frame for its own decode.
 public class PacedAsyncLoadBenchmarks
 {
-    private const double FrameSeconds = 1 / 60.0;
-
     private BenchRig rig = null!;
     private double longest;
     private int frames;
@@ -162,33 +160,9 @@ public class PacedAsyncLoadBenchmarks
     [Benchmark]
     public int Drain500At60Fps()
     {
-        int done = 0;
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
-        }
-
-        var clock = Stopwatch.StartNew();
-        int count = 0;
-        while (done < rig.Paths.Length)
-        {
-            long start = Stopwatch.GetTimestamp();
-            rig.World.Step(FrameSeconds);
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            count++;
-            // The rest of the frame goes to drawing and the vertical sync.
-            while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        frames = count;
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.ReleaseResource(path, true);
-        }
-
-        return count;
+        (frames, double step) = rig.LoadAllAt60Fps();
+        longest = Math.Max(longest, step);
+        return frames;
     }
 }
 
@@ -198,7 +172,6 @@ public class PacedAsyncLoadBenchmarks
 /// printed at cleanup. Baseline: the bundle read and checked on the main thread inside the task.
 public class LargeBundleOpenBenchmarks
 {
-    private const double FrameSeconds = 1 / 60.0;
     private const int Assets = 100;
 
     private BenchRig rig = null!;
@@ -234,34 +207,8 @@ public class LargeBundleOpenBenchmarks
     [Benchmark]
     public int LoadFromLargeBundleAt60Fps()
     {
-        int done = 0;
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
-        }
-
-        var clock = Stopwatch.StartNew();
-        int count = 0;
-        double worst = 0;
-        while (done < rig.Paths.Length)
-        {
-            long start = Stopwatch.GetTimestamp();
-            rig.World.Step(FrameSeconds);
-            worst = Math.Max(worst, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            count++;
-            while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        longest.Add(worst);
-        frames = count;
-        // Released with destruction, so the next load opens the bundle file again.
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.ReleaseResource(path, true);
-        }
-
-        return count;
+        (frames, double step) = rig.LoadAllAt60Fps();
+        longest.Add(step);
+        return frames;
     }
 }

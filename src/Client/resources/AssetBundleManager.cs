@@ -133,6 +133,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     /// still opens the bundles in their order, from what was read, and reports any failure.
     public Func<bool>? PrepareBundles(uint crc)
     {
+        prepareCount++;
         if (!mResItemDic.TryGetValue(crc, out var item))
         {
             return null;
@@ -158,12 +159,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     /// <see cref="MaxOpeningsAhead"/> files read and not yet opened.
     public void PrepareBundlesAhead(uint crc)
     {
-        if (openings.Count >= MaxOpeningsAhead)
-        {
-            DropUnwantedOpenings();
-        }
-
-        if (openings.Count >= MaxOpeningsAhead || !mResItemDic.TryGetValue(crc, out var item))
+        if (!MayReadAhead() || !mResItemDic.TryGetValue(crc, out var item))
         {
             return;
         }
@@ -180,7 +176,19 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     /// Bundle files read ahead of their loads at most.
     public const int MaxOpeningsAhead = 2;
 
-    // Counts preparations, so that a read nobody asked for in a while (its load was
+    /// Whether <see cref="PrepareBundlesAhead"/> may start another read now (reads nobody
+    /// asked for in a while are let go first).
+    public bool MayReadAhead()
+    {
+        if (openings.Count >= MaxOpeningsAhead)
+        {
+            DropUnwantedOpenings();
+        }
+
+        return openings.Count < MaxOpeningsAhead;
+    }
+
+    // Counts the loads served, so that a read nobody asked for in a while (its load was
     // cancelled) is let go instead of holding its bytes and its place for ever.
     private long prepareCount;
 
@@ -214,7 +222,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
 
             openings[abName] = opening;
         }
-        opening.LastWanted = ++prepareCount;
+        opening.LastWanted = prepareCount;
         if (track)
         {
             (started ??= []).Add(opening);

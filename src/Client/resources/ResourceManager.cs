@@ -351,24 +351,39 @@ public class ResourceManager : Singleton<ResourceManager>
     /// opened or referenced early, so the order of callbacks stays.
     public int DecodeAheadLoads { get; set; } = 8;
 
+    /// Queued loads looked through for bundle files to read ahead: far enough that a file is
+    /// read by the time the loads before it, decoded ahead, are through.
+    public int ReadAheadLoads { get; set; } = 64;
+
     private void DecodeAhead()
     {
-        int left = DecodeAheadLoads;
-        for (int q = 0; q < (int)LoadResPriority.resNull && left > 0; q++)
+        int seen = 0, scan = Math.Max(DecodeAheadLoads, ReadAheadLoads);
+        for (int q = 0; q < (int)LoadResPriority.resNull && seen < scan; q++)
         {
             var queue = mLoadingAssetList[q];
-            for (int i = 0; i < queue.Count && left > 0; i++, left--)
+            for (int i = 0; i < queue.Count && seen < scan; i++, seen++)
             {
-                if (bundles.FindResourceItem(queue[i].crc) is { } item)
+                // Past the decoding window only reads are started, and only while there is room for one.
+                if (seen >= DecodeAheadLoads && (seen >= ReadAheadLoads || !bundles.MayReadAhead()))
                 {
-                    if (bundles.FindOpenBundle(item.mABName) is { } open)
+                    return;
+                }
+
+                if (bundles.FindResourceItem(queue[i].crc) is not { } item)
+                {
+                    continue;
+                }
+
+                if (bundles.FindOpenBundle(item.mABName) is { } open)
+                {
+                    if (seen < DecodeAheadLoads)
                     {
                         open.DecodeAhead(item.mAssetName);
                     }
-                    else
-                    {
-                        bundles.PrepareBundlesAhead(queue[i].crc);
-                    }
+                }
+                else if (seen < ReadAheadLoads)
+                {
+                    bundles.PrepareBundlesAhead(queue[i].crc);
                 }
             }
         }
