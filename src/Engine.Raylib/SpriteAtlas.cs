@@ -10,8 +10,8 @@ namespace QZ.Engine.Raylib;
 /// runs of them in one call. Each image sits in its own cell with a one-pixel border copied
 /// from its opposite edges: sampling near an edge then finds the pixels a standalone texture
 /// (which Raylib sets to repeat) would give, so a packed sprite looks the same as before.
-/// Images are packed in rows (shelves); a cell is never freed, as standalone uploads are
-/// never freed either. Main thread only.
+/// Images are packed in rows (shelves); a page is packed again from its top once every cell
+/// on it has been released. Main thread only.
 public sealed class SpriteAtlas : IDisposable
 {
     /// Side of a page in pixels. A page costs about 20 ms to create on software GL, a page of
@@ -54,7 +54,7 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (page.Smooth == smooth && page.TryPlace(w, h, out var at))
             {
-                return new Cell(page, at + new Vector2(Border), width, height);
+                return Take(page, at, width, height);
             }
         }
         if (pages.Count >= MaxPages)
@@ -69,7 +69,22 @@ public sealed class SpriteAtlas : IDisposable
         }
 
         pages.Add(fresh);
-        return fresh.TryPlace(w, h, out var first) ? new Cell(fresh, first + new Vector2(Border), width, height) : null;
+        return fresh.TryPlace(w, h, out var first) ? Take(fresh, first, width, height) : null;
+    }
+
+    /// Gives a cell back; a page without cells in use is packed again from its top.
+    public static void Release(Cell cell)
+    {
+        if (--cell.Page.Live == 0)
+        {
+            cell.Page.Reset();
+        }
+    }
+
+    private static Cell Take(Page page, Vector2 at, int width, int height)
+    {
+        page.Live++;
+        return new Cell(page, at + new Vector2(Border), width, height);
     }
 
     /// Copies RGBA pixels (rows top to bottom) into the cell with its wrapped border.
@@ -133,6 +148,16 @@ public sealed class SpriteAtlas : IDisposable
         public Texture2D Gpu { get; }
 
         public bool Smooth { get; }
+
+        // Cells handed out and not released.
+        internal int Live { get; set; }
+
+        internal void Reset()
+        {
+            x = 0;
+            y = 0;
+            shelfHeight = 0;
+        }
 
         internal static unsafe Page? Create(bool smooth)
         {

@@ -42,6 +42,12 @@ public sealed class TextureCache(Log log) : IDisposable
         if (entry.Cell == null && !entry.Unpackable)
         {
             entry.Cell = atlas.Reserve(texture.Width, texture.Height, texture.Smooth);
+            // A full atlas may hold images of textures that are gone (their bundle unloaded).
+            if (entry.Cell == null && ReleaseCellsOfGoneTextures())
+            {
+                entry.Cell = atlas.Reserve(texture.Width, texture.Height, texture.Smooth);
+            }
+
             entry.Unpackable = entry.Cell == null;
         }
         if (entry.Cell is not { } cell)
@@ -102,9 +108,37 @@ public sealed class TextureCache(Log log) : IDisposable
         atlas.Dispose();
     }
 
+    // A texture is gone when it was collected or let go of its entry (as an unloaded bundle
+    // does). Its cell is released; an entry with no upload of its own is forgotten. True when
+    // any cell was released.
+    private bool ReleaseCellsOfGoneTextures()
+    {
+        bool released = false;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Source.TryGetTarget(out var texture) && ReferenceEquals(texture.BackendHandle, e))
+            {
+                continue;
+            }
+
+            if (e.Cell is { } cell)
+            {
+                SpriteAtlas.Release(cell);
+                e.Cell = null;
+                released = true;
+            }
+            if (e.Gpu.Id == 0)
+            {
+                entries.RemoveAt(i);
+            }
+        }
+        return released;
+    }
+
     private Entry Track(Texture texture)
     {
-        var entry = new Entry(this);
+        var entry = new Entry(this, texture);
         texture.BackendHandle = entry;
         entries.Add(entry);
         return entry;
@@ -165,9 +199,10 @@ public sealed class TextureCache(Log log) : IDisposable
         entry.Version = texture.Version;
     }
 
-    private sealed class Entry(TextureCache owner)
+    private sealed class Entry(TextureCache owner, Texture source)
     {
         public TextureCache Owner { get; } = owner;
+        public WeakReference<Texture> Source { get; } = new(source);
         public Texture2D Gpu;
         public int Version;
         public bool Failed;

@@ -209,6 +209,27 @@ public sealed class RendererTests(WindowThread window)
     }
 
     [WindowFact]
+    public async Task AtlasPagesOfTexturesThatAreGoneAreUsedAgain()
+    {
+        var (pages, whenFull, afterUnload) = await window.Run(() =>
+        {
+            using var cache = new TextureCache(new Log());
+            // With its border a 1024-pixel image takes a page of its own.
+            var first = Enumerable.Range(0, SpriteAtlas.MaxPages).Select(i => Texture.Solid(1024, 1024, Color.White, "big" + i)).ToList();
+            var pages = first.Select(t => cache.GetPacked(t, out _)!.Value.Id).ToHashSet();
+            uint whenFull = cache.GetPacked(Texture.Solid(1024, 1024, Color.White, "extra"), out _)!.Value.Id;
+            // As unloading their bundle does.
+            first.ForEach(t => t.BackendHandle = null);
+            uint afterUnload = cache.GetPacked(Texture.Solid(1024, 1024, Color.White, "next"), out _)!.Value.Id;
+            return (pages, whenFull, afterUnload);
+        });
+
+        Assert.Equal(SpriteAtlas.MaxPages, pages.Count);
+        Assert.DoesNotContain(whenFull, pages);
+        Assert.Contains(afterUnload, pages);
+    }
+
+    [WindowFact]
     public async Task UnreadableTextureIsSkippedAndReportedOnce()
     {
         var (errors, lit) = await window.Run(() =>
