@@ -10,8 +10,9 @@ namespace QZ.Draw.Bench;
 /// Drawing a frame of sprites in a real window (run under `xvfb-run -a -s "-screen 0
 /// 1280x720x24"`; software GL): the world step, the draw list and the renderer, with the
 /// frame cap off so the time is the frame's own cost. At 60 fps a frame has 16.7 ms. Sprites
-/// share four textures, in runs as a stage draws its enemies; "calls" in the log line is the
-/// number of texture changes the renderer counted, which is what its batch turns into draw calls.
+/// share four textures, in runs as a stage draws its enemies, drawn in y-order; the baseline
+/// draws each from its own texture (a draw call per texture change), the other from the
+/// renderer's atlas pages. The log line gives both draw-call counts.
 public class SpriteDrawBenchmarks
 {
     private World world = null!;
@@ -38,19 +39,40 @@ public class SpriteDrawBenchmarks
         }
         for (int i = 0; i < 30; i++)
         {
-            Frame();
+            Atlas();
         }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.Out.WriteLine($"// {Sprites} sprites: {world.LastDrawStats.Items} items, {world.LastDrawStats.Batches} texture runs");
+        host.PackWorldSprites = false;
+        Frame();
+        int own = host.DrawCalls;
+        host.PackWorldSprites = true;
+        Frame();
+        Console.Out.WriteLine($"// {Sprites} sprites: {world.LastDrawStats.Items} items, {world.LastDrawStats.Batches} texture runs; " +
+            $"draw calls {own} from their own textures, {host.DrawCalls} from the atlas");
         host.Dispose();
     }
 
+    /// Every sprite from its own texture, as before the atlas.
+    [Benchmark(Baseline = true)]
+    public void OwnTextures()
+    {
+        host.PackWorldSprites = false;
+        Frame();
+    }
+
+    /// World sprites from the shared atlas pages.
     [Benchmark]
-    public void Frame()
+    public void Atlas()
+    {
+        host.PackWorldSprites = true;
+        Frame();
+    }
+
+    private void Frame()
     {
         Rl.BeginDrawing();
         host.RunFrame(1.0 / 60);

@@ -44,7 +44,7 @@ public class PatchUpdateBench
         HotPatchManagerUpdate();
     }
 
-    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5), nameof(HotPatchManagerUpdate), nameof(Md5Step), nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
+    [GlobalSetup(Targets = [nameof(HttpClientLoop), nameof(HttpClientLoopWithMd5), nameof(HotPatchManagerUpdate), nameof(Md5Step), nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsStreamed), nameof(DownloadsAt60FpsOnePerFrame)])]
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qz-bench-hot-" + Guid.NewGuid().ToString("N"));
@@ -100,7 +100,7 @@ public class PatchUpdateBench
     }
 
     /// A fresh folder and a finished version check, so that only the download pass is timed.
-    [IterationSetup(Targets = [nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsOnePerFrame)])]
+    [IterationSetup(Targets = [nameof(DownloadsAt60Fps), nameof(DownloadsAt60FpsStreamed), nameof(DownloadsAt60FpsOnePerFrame)])]
     public void ClearAndCheck()
     {
         Clear();
@@ -169,6 +169,21 @@ public class PatchUpdateBench
 
     [Benchmark]
     public int DownloadsAt60Fps() => PacedDownloads(chainAhead: 64);
+
+    /// Each body written and hashed as it streams in, so the next transfer waits for both.
+    [Benchmark]
+    public int DownloadsAt60FpsStreamed()
+    {
+        QZ.Engine.Web.WebRequest.BufferedBodyLimit = 0;
+        try
+        {
+            return PacedDownloads(chainAhead: 64);
+        }
+        finally
+        {
+            QZ.Engine.Web.WebRequest.BufferedBodyLimit = QZ.Engine.Web.WebRequest.BufferedBodyBytes;
+        }
+    }
 
     /// The pacing before files were chained: at most one file ends per frame.
     [Benchmark]

@@ -131,8 +131,6 @@ public class AsyncLoadBenchmarks
 /// waits. Baseline: no decoding ahead, so every load waits a frame for its own decode.
 public class PacedAsyncLoadBenchmarks
 {
-    private const double FrameSeconds = 1 / 60.0;
-
     private BenchRig rig = null!;
     private double longest;
     private int frames;
@@ -140,49 +138,77 @@ public class PacedAsyncLoadBenchmarks
     [Params(0, 8)]
     public int DecodeAhead;
 
+    /// Bundle files read and verified on pool threads; false reads them on the main thread.
+    [Params(false, true)]
+    public bool OffMainThread;
+
     [GlobalSetup]
     public void Setup()
     {
         rig = new BenchRig(500, withTask: true, payloadBytes: i => 16 * 1024 + i * 7919 % (64 * 1024));
         rig.Resources.DecodeAheadLoads = DecodeAhead;
+        rig.Bundles.BackgroundOpenBytes = OffMainThread ? 256 * 1024 : long.MaxValue;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.Out.WriteLine($"// decode ahead {DecodeAhead}: {frames} frames per 500 loads, longest step {longest:F2} ms (budget 20 ms)");
+        Console.Out.WriteLine($"// decode ahead {DecodeAhead}, off main thread {OffMainThread}: {frames} frames per 500 loads, longest step {longest:F2} ms (budget 20 ms)");
         rig.Dispose();
     }
 
     [Benchmark]
     public int Drain500At60Fps()
     {
-        int done = 0;
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.LoadAssetByAsync(path, (_, _, _, _, _) => done++, QZ.Client.resources.LoadResPriority.resMiddle);
-        }
+        (frames, double step) = rig.LoadAllAt60Fps();
+        longest = Math.Max(longest, step);
+        return frames;
+    }
+}
 
-        var clock = Stopwatch.StartNew();
-        int count = 0;
-        while (done < rig.Paths.Length)
-        {
-            long start = Stopwatch.GetTimestamp();
-            rig.World.Step(FrameSeconds);
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            count++;
-            // The rest of the frame goes to drawing and the vertical sync.
-            while (clock.Elapsed.TotalSeconds < count * FrameSeconds)
-            {
-                Thread.Sleep(1);
-            }
-        }
-        frames = count;
-        foreach (var path in rig.Paths)
-        {
-            rig.Resources.ReleaseResource(path, true);
-        }
+/// One 8 MB bundle (100 assets of 80 KiB) loaded by the loading task at a real 60 fps, all 100
+/// assets requested at once: the frame that opens the bundle is the one the player feels. One
+/// operation is the whole load, from request to last callback; the longest step of each case is
+/// printed at cleanup. Baseline: the bundle read and checked on the main thread inside the task.
+public class LargeBundleOpenBenchmarks
+{
+    private const int Assets = 100;
 
-        return count;
+    private BenchRig rig = null!;
+    private readonly List<double> longest = [];
+    private int frames;
+
+    [Params(false, true)]
+    public bool OffMainThread;
+
+    /// Enciphered bundles are deciphered as part of the open.
+    [Params(false, true)]
+    public bool Encrypted;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // One bundle: every path falls in the same group of a hundred.
+        rig = new BenchRig(Assets, withTask: true, payloadBytes: _ => 80 * 1024, Encrypted);
+        rig.Bundles.BackgroundOpenBytes = OffMainThread ? 256 * 1024 : long.MaxValue;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The first load includes JIT compilation.
+        var steady = longest.Skip(1).DefaultIfEmpty(0).ToList();
+        steady.Sort();
+        Console.Out.WriteLine($"// 8 MB bundle, enciphered {Encrypted}, off main thread {OffMainThread}: longest step median {steady[steady.Count / 2]:F2} ms, " +
+            $"max {steady[^1]:F2} ms over {steady.Count} loads; {frames} frames per load");
+        rig.Dispose();
+    }
+
+    [Benchmark]
+    public int LoadFromLargeBundleAt60Fps()
+    {
+        (frames, double step) = rig.LoadAllAt60Fps();
+        longest.Add(step);
+        return frames;
     }
 }

@@ -91,12 +91,23 @@ public sealed class RaylibHost : GameHost, IDisposable
     private static RaylibHost Create(World world, RaylibHostOptions options, RaylibWindow window, bool ownsWindow)
     {
         var font = new FontAtlas(options.FontPath, options.FontBakeSize, options.PreloadText);
-        return new RaylibHost(world, options, window, new RaylibRenderer(font, world.Log), ownsWindow);
+        var renderer = new RaylibRenderer(font, world.Log) { PackWorldSprites = options.PackWorldSprites };
+        return new RaylibHost(world, options, window, renderer, ownsWindow);
     }
 
     /// The font every text is drawn with; <see cref="FontAtlas.Measure"/> gives text widths
     /// for layout.
     public FontAtlas Font => renderer.Font;
+
+    /// Draw calls of the last frame's world and UI items, as the renderer counted them.
+    public int DrawCalls => renderer.DrawCalls;
+
+    /// Whether world sprites are drawn from shared atlas pages (see <see cref="SpriteAtlas"/>).
+    public bool PackWorldSprites
+    {
+        get => renderer.PackWorldSprites;
+        set => renderer.PackWorldSprites = value;
+    }
 
     /// Whether the last run wrote its screenshot.
     public bool ScreenshotWritten { get; private set; }

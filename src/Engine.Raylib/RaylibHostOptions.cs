@@ -39,4 +39,8 @@ public sealed record RaylibHostOptions
     /// Called with every frame's figures (the app's `--perf-log`); frames are measured only
     /// while this is set or the F3 overlay is shown.
     public Action<FrameFigures>? FrameFigures { get; init; }
+
+    /// Draw world sprites from shared atlas pages so they batch across textures; off draws
+    /// each from its own texture, as a comparison.
+    public bool PackWorldSprites { get; init; } = true;
 }

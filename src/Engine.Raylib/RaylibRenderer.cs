@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Font = font;
         textures = new TextureCache(log);
+        textures.PrepareAtlas();
         UI = new UIRenderer(font, textures);
     }
 
@@ -37,8 +38,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// Whether world sprites are drawn from shared atlas pages (see <see cref="SpriteAtlas"/>),
+    /// so that sprites of different textures in draw order still batch together. UI images
+    /// always keep their own textures.
+    public bool PackWorldSprites { get; set; } = true;
+
+    /// Atlas pages in use.
+    public int AtlasPages => textures.AtlasPages;
+
     /// Texture changes between sprites in the last frame: the draw calls the sprites needed.
     public int DrawCalls { get; private set; }
+
+    int? IRenderer.DrawCalls => DrawCalls;
 
     private uint lastTexture;
 
@@ -113,10 +124,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawSprite(in DrawItem item, Matrix3x2 toScreen)
     {
-        if (item.Texture is null || textures.Get(item.Texture) is not { } gpu)
+        if (item.Texture is null)
         {
             return;
         }
+
+        var offset = Vector2.Zero;
+        var gpu = Packable(item) ? textures.GetPacked(item.Texture, out offset) : textures.Get(item.Texture);
+        if (gpu is not { } page)
+        {
+            return;
+        }
+
+        DrawSprite(item, toScreen, page, offset);
+    }
+
+    // A region outside its texture relies on the texture repeating, which only a texture of its own does.
+    private bool Packable(in DrawItem item)
+    {
+        var r = item.SourceRect;
+        return PackWorldSprites && item.Space == DrawSpace.World
+            && r.X >= 0 && r.Y >= 0 && r.XMax <= item.Texture!.Width && r.YMax <= item.Texture.Height;
+    }
+
+    private void DrawSprite(in DrawItem item, Matrix3x2 toScreen, Texture2D gpu, Vector2 offset)
+    {
 
         if (gpu.Id != lastTexture)
         {
@@ -128,17 +160,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float lx = ex.Length(), ly = ey.Length();
         if (lx > 0 && ly > 0 && MathF.Abs(Vector2.Dot(ex, ey)) <= 1e-3f * lx * ly)
         {
-            DrawSpriteQuick(item, gpu, toScreen, ex, ey, lx, ly);
+            DrawSpriteQuick(item, gpu, offset, toScreen, ex, ey, lx, ly);
         }
         else
         {
-            DrawSpriteQuad(item, gpu, toScreen);
+            DrawSpriteQuad(item, gpu, offset, toScreen);
         }
     }
 
     // A turned and scaled (not skewed) sprite is one native call; Raylib's batch merges
     // consecutive quads of one texture into one draw call.
-    private static void DrawSpriteQuick(in DrawItem item, Texture2D gpu, Matrix3x2 toScreen, Vector2 ex, Vector2 ey, float lx, float ly)
+    private static void DrawSpriteQuick(in DrawItem item, Texture2D gpu, Vector2 offset, Matrix3x2 toScreen, Vector2 ex, Vector2 ey, float lx, float ly)
     {
         float left = -item.Pivot.X * item.Size.X;
         float bottom = -item.Pivot.Y * item.Size.Y;
@@ -150,13 +182,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var corner = Vector2.Transform(new Vector2(left, edge), toScreen);
         float w = r.Width, h = r.Height;
         bool flipX = item.FlipX, flipY = item.FlipY ^ mirrored;
-        var source = new Rectangle(r.X, r.Y, flipX ? -w : w, flipY ? -h : h);
+        var source = new Rectangle(r.X + offset.X, r.Y + offset.Y, flipX ? -w : w, flipY ? -h : h);
         var dest = new Rectangle(corner.X, corner.Y, item.Size.X * lx, item.Size.Y * ly);
         float degrees = MathF.Atan2(ex.Y, ex.X) * (180f / MathF.PI);
         Rl.DrawTexturePro(gpu, source, dest, Vector2.Zero, degrees, ToRaylib(item.Color));
     }
 
-    private static void DrawSpriteQuad(in DrawItem item, Texture2D gpu, Matrix3x2 toScreen)
+    private static void DrawSpriteQuad(in DrawItem item, Texture2D gpu, Vector2 offset, Matrix3x2 toScreen)
     {
         float left = -item.Pivot.X * item.Size.X;
         float bottom = -item.Pivot.Y * item.Size.Y;
@@ -166,8 +198,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var tr = Vector2.Transform(new Vector2(left + item.Size.X, bottom + item.Size.Y), toScreen);
 
         var r = item.SourceRect;
-        float u0 = r.X / gpu.Width, u1 = r.XMax / gpu.Width;
-        float v0 = r.Y / gpu.Height, v1 = r.YMax / gpu.Height;
+        float u0 = (r.X + offset.X) / gpu.Width, u1 = (r.XMax + offset.X) / gpu.Width;
+        float v0 = (r.Y + offset.Y) / gpu.Height, v1 = (r.YMax + offset.Y) / gpu.Height;
         if (item.FlipX)
         {
             (u0, u1) = (u1, u0);

@@ -129,6 +129,106 @@ public sealed class RendererTests(WindowThread window)
         Assert.Equal(((byte)0, (byte)0, (byte)255), after);
     }
 
+    /// Four textures, smooth and pixel-exact, some with see-through pixels, drawn as sixty
+    /// sprites in y-order: scaled, turned, mirrored, tinted, from sub-regions, and skewed by a
+    /// parent, so that texture edges are sampled from every side.
+    private static World SpriteMix()
+    {
+        var world = NewWorld();
+        var random = new Random(7);
+        Texture Noise(int w, int h, bool smooth, bool alpha)
+        {
+            var rgba = new byte[w * h * 4];
+            random.NextBytes(rgba);
+            for (int i = 3; i < rgba.Length; i += 4)
+            {
+                rgba[i] = alpha ? rgba[i] : (byte)255;
+            }
+
+            return new Texture(w, h, rgba, $"noise{w}x{h}") { Smooth = smooth };
+        }
+
+        Sprite[] sprites =
+        [
+            new(Noise(8, 8, false, false), pixelsPerUnit: 4),
+            new(Noise(16, 12, true, true), pixelsPerUnit: 8),
+            new(Noise(3, 5, false, true), pixelsPerUnit: 2),
+            new(Noise(32, 32, true, false), new RectF(4, 6, 20, 18), pixelsPerUnit: 16),
+        ];
+        var skew = world.Create("Skew");
+        skew.Transform.LocalScale = new Vector3(2, 1, 1);
+        for (int i = 0; i < 60; i++)
+        {
+            var obj = world.Create("s" + i);
+            if (i % 10 == 9)
+            {
+                obj.Transform.SetParent(skew.Transform, false);
+            }
+
+            obj.Transform.Position = new Vector3(random.NextSingle() * 28 - 14, random.NextSingle() * 16 - 8, 0);
+            obj.Transform.LocalRotation = i % 3 == 0 ? random.NextSingle() * 360 : 0;
+            float scale = 0.5f + random.NextSingle() * 2.5f;
+            obj.Transform.LocalScale = new Vector3(i % 4 == 1 ? -scale : scale, scale, 1);
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            sprite.Sprite = sprites[i % sprites.Length];
+            sprite.FlipX = i % 5 == 2;
+            sprite.FlipY = i % 7 == 3;
+            sprite.Color = i % 6 == 0 ? Color.FromBytes(255, 200, 120, 220) : Color.White;
+        }
+        return world;
+    }
+
+    [WindowFact]
+    public async Task WorldSpritesFromTheAtlasLookAsFromTheirOwnTextures()
+    {
+        var (own, packed, ownCalls, packedCalls, pages) = await window.Run(() =>
+        {
+            var world = SpriteMix();
+            using var alone = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log()) { PackWorldSprites = false };
+            var ownFrame = Draw(world, alone);
+            int ownCalls = alone.DrawCalls;
+            using var atlas = new RaylibRenderer(new FontAtlas(FontPath, 32), new Log());
+            var packedFrame = Draw(world, atlas);
+            return (ownFrame, packedFrame, ownCalls, atlas.DrawCalls, atlas.AtlasPages);
+        });
+
+        Assert.True(own.Where((b, i) => i % 4 != 3 && b != 0).Count() > 20_000, "the scene drew too little to compare");
+        int differing = 0;
+        for (int i = 0; i < own.Length; i++)
+        {
+            if (own[i] != packed[i])
+            {
+                differing++;
+            }
+        }
+
+        Assert.Equal(0, differing);
+        // Two pages: one sampled smoothly, one pixel-exact; every texture change was between them.
+        Assert.Equal(2, pages);
+        Assert.True(packedCalls < ownCalls, $"{packedCalls} texture runs packed against {ownCalls}");
+    }
+
+    [WindowFact]
+    public async Task AtlasPagesOfTexturesThatAreGoneAreUsedAgain()
+    {
+        var (pages, whenFull, afterUnload) = await window.Run(() =>
+        {
+            using var cache = new TextureCache(new Log());
+            // With its border a 1024-pixel image takes a page of its own.
+            var first = Enumerable.Range(0, SpriteAtlas.MaxPages).Select(i => Texture.Solid(1024, 1024, Color.White, "big" + i)).ToList();
+            var pages = first.Select(t => cache.GetPacked(t, out _)!.Value.Id).ToHashSet();
+            uint whenFull = cache.GetPacked(Texture.Solid(1024, 1024, Color.White, "extra"), out _)!.Value.Id;
+            // As unloading their bundle does.
+            first.ForEach(t => t.BackendHandle = null);
+            uint afterUnload = cache.GetPacked(Texture.Solid(1024, 1024, Color.White, "next"), out _)!.Value.Id;
+            return (pages, whenFull, afterUnload);
+        });
+
+        Assert.Equal(SpriteAtlas.MaxPages, pages.Count);
+        Assert.DoesNotContain(whenFull, pages);
+        Assert.Contains(afterUnload, pages);
+    }
+
     [WindowFact]
     public async Task UnreadableTextureIsSkippedAndReportedOnce()
     {

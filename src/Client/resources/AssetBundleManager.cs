@@ -27,6 +27,13 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     /// Overrides the folder of the shipped bundles (tests and tools); null uses the path table.
     public string? BundleFolder;
 
+    /// Bundle files of at least this many bytes are read and verified on a pool thread when an
+    /// asynchronous load needs them (see <see cref="PrepareBundles"/>).
+    public long BackgroundOpenBytes { get; set; } = 256 * 1024;
+
+    // Bundle files being read or read on pool threads, by bundle name, not yet opened.
+    private readonly Dictionary<string, BundleOpening> openings = new(StringComparer.Ordinal);
+
     public string ABLoadPath =>
         (BundleFolder ?? (AESTools.IsEncrypt ? PathManager.mInPackagePerPath : PathManager.abStreamingAssetPath)) + "/";
 
@@ -36,6 +43,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         ComponentRegistry.Default.RegisterAssembly(typeof(AssetBundleManager).Assembly);
         mResItemDic.Clear();
         mAssetBundleItemDic.Clear();
+        openings.Clear();
         bool loaded = LoadAssetConfig();
         mAssetBundlItenPool = new ClassObjectPool<AssetBundleItem>(100);
         return loaded;
@@ -118,6 +126,109 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         return item;
     }
 
+    /// Starts reading and verifying on pool threads the large bundle files that
+    /// <see cref="LoadOrGetResourceItem"/> of `crc` would open now (its dependencies and its own
+    /// bundle), and gives a condition that holds once they are all read; null when there is
+    /// nothing to wait for. Opens nothing, takes no reference and logs nothing: the load itself
+    /// still opens the bundles in their order, from what was read, and reports any failure.
+    public Func<bool>? PrepareBundles(uint crc)
+    {
+        prepareCount++;
+        if (!mResItemDic.TryGetValue(crc, out var item))
+        {
+            return null;
+        }
+
+        List<BundleOpening>? started = null;
+        foreach (var depend in item.mDependsABNameMap)
+        {
+            Prepare(depend, ref started);
+        }
+
+        Prepare(item.mABName, ref started);
+        if (started == null)
+        {
+            return null;
+        }
+
+        return () => started.TrueForAll(o => o.IsDone);
+    }
+
+    /// Starts, like <see cref="PrepareBundles"/>, the reads for a load queued behind the
+    /// current one, so that its bundles are read by the time its turn comes. Keeps at most
+    /// <see cref="MaxOpeningsAhead"/> files read and not yet opened.
+    public void PrepareBundlesAhead(uint crc)
+    {
+        if (!MayReadAhead() || !mResItemDic.TryGetValue(crc, out var item))
+        {
+            return;
+        }
+
+        List<BundleOpening>? none = null;
+        foreach (var depend in item.mDependsABNameMap)
+        {
+            Prepare(depend, ref none, track: false);
+        }
+
+        Prepare(item.mABName, ref none, track: false);
+    }
+
+    /// Bundle files read ahead of their loads at most.
+    public const int MaxOpeningsAhead = 2;
+
+    /// Whether <see cref="PrepareBundlesAhead"/> may start another read now (reads nobody
+    /// asked for in a while are let go first).
+    public bool MayReadAhead()
+    {
+        if (openings.Count >= MaxOpeningsAhead)
+        {
+            DropUnwantedOpenings();
+        }
+
+        return openings.Count < MaxOpeningsAhead;
+    }
+
+    // Counts the loads served, so that a read nobody asked for in a while (its load was
+    // cancelled) is let go instead of holding its bytes and its place for ever.
+    private long prepareCount;
+
+    private void DropUnwantedOpenings()
+    {
+        List<string>? unwanted = null;
+        foreach (var (name, opening) in openings)
+        {
+            if (opening.IsDone && prepareCount - opening.LastWanted > 64)
+            {
+                (unwanted ??= []).Add(name);
+            }
+        }
+        unwanted?.ForEach(name => openings.Remove(name));
+    }
+
+    private void Prepare(string abName, ref List<BundleOpening>? started, bool track = true)
+    {
+        if (string.IsNullOrEmpty(abName) || FindOpenBundle(abName) != null)
+        {
+            return;
+        }
+
+        if (!openings.TryGetValue(abName, out var opening))
+        {
+            opening = BundleOpening.Start(BundlePath(abName), BackgroundOpenBytes, AESTools.IsEncrypt ? AESTools.Password : null);
+            if (opening == null)
+            {
+                return;
+            }
+
+            openings[abName] = opening;
+        }
+        opening.LastWanted = prepareCount;
+        if (track)
+        {
+            (started ??= []).Add(opening);
+        }
+    }
+
     /// The bundle of that name if it is open now; takes no reference.
     public Bundle? FindOpenBundle(string abName) =>
         mAssetBundleItemDic.TryGetValue(Crc32.GetCrc32(abName), out var entry) ? entry.ab : null;
@@ -129,6 +240,12 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         {
             if (existing.ab != null)
             {
+                // Opened meanwhile by a synchronous load: what a pool thread read is not needed.
+                if (openings.Count > 0)
+                {
+                    openings.Remove(abName);
+                }
+
                 existing.refCount++;
                 return existing.ab;
             }
@@ -204,12 +321,23 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         mAssetBundleItemDic.Remove(key);
     }
 
+    private string BundlePath(string abName)
+    {
+        string? downloaded = ComputeABPath?.Invoke(abName);
+        return string.IsNullOrEmpty(downloaded) ? ABLoadPath + abName : downloaded;
+    }
+
     /// Opens a bundle by name from the hot update's download folder or the shipped folder,
     /// deciphering it first when bundles are enciphered. Logs and gives null on failure.
     private Bundle? OpenBundleFile(string abName)
     {
-        string? downloaded = ComputeABPath?.Invoke(abName);
-        string path = string.IsNullOrEmpty(downloaded) ? ABLoadPath + abName : downloaded;
+        string path = BundlePath(abName);
+        // A file read ahead is taken only when it is done and still the file there now.
+        if (openings.Remove(abName, out var opening) && opening.IsDone && opening.File is { } file && opening.StillMatches(path))
+        {
+            return Bundle.Open(file, AESTools.IsEncrypt ? abName : Path.GetFileName(path));
+        }
+
         if (!AESTools.IsEncrypt)
         {
             return Bundle.LoadFromFile(path);

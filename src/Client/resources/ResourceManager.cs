@@ -298,6 +298,13 @@ public class ResourceManager : Singleton<ResourceManager>
                 queue.RemoveAt(0);
                 DecodeAhead();
 
+                // Large bundle files are read and verified on pool threads first; the frames go on.
+                if (bundles.PrepareBundles(param.crc) is { } prepared && !prepared())
+                {
+                    yield return Wait.Until(prepared);
+                    lastYieldTime = NowTicks();
+                }
+
                 object? obj = null;
                 var item = bundles.LoadOrGetResourceItem(param.crc);
                 if (item?.ab != null)
@@ -339,21 +346,44 @@ public class ResourceManager : Singleton<ResourceManager>
 
     /// Loads queued after the current one, in the order they will be served, whose decoding is
     /// started on pool threads now: each is then ready, or nearly, when its turn comes, instead
-    /// of every load waiting a frame for its own decode. Only bundles already open are used,
-    /// so nothing is opened or referenced early and the order of callbacks stays.
+    /// of every load waiting a frame for its own decode. Only bundles already open are decoded
+    /// from; the files of the others are read and verified ahead (a few at a time). Nothing is
+    /// opened or referenced early, so the order of callbacks stays.
     public int DecodeAheadLoads { get; set; } = 8;
+
+    /// Queued loads looked through for bundle files to read ahead: far enough that a file is
+    /// read by the time the loads before it, decoded ahead, are through.
+    public int ReadAheadLoads { get; set; } = 64;
 
     private void DecodeAhead()
     {
-        int left = DecodeAheadLoads;
-        for (int q = 0; q < (int)LoadResPriority.resNull && left > 0; q++)
+        int seen = 0, scan = Math.Max(DecodeAheadLoads, ReadAheadLoads);
+        for (int q = 0; q < (int)LoadResPriority.resNull && seen < scan; q++)
         {
             var queue = mLoadingAssetList[q];
-            for (int i = 0; i < queue.Count && left > 0; i++, left--)
+            for (int i = 0; i < queue.Count && seen < scan; i++, seen++)
             {
-                if (bundles.FindResourceItem(queue[i].crc) is { } item)
+                // Past the decoding window only reads are started, and only while there is room for one.
+                if (seen >= DecodeAheadLoads && (seen >= ReadAheadLoads || !bundles.MayReadAhead()))
                 {
-                    bundles.FindOpenBundle(item.mABName)?.DecodeAhead(item.mAssetName);
+                    return;
+                }
+
+                if (bundles.FindResourceItem(queue[i].crc) is not { } item)
+                {
+                    continue;
+                }
+
+                if (bundles.FindOpenBundle(item.mABName) is { } open)
+                {
+                    if (seen < DecodeAheadLoads)
+                    {
+                        open.DecodeAhead(item.mAssetName);
+                    }
+                }
+                else if (seen < ReadAheadLoads)
+                {
+                    bundles.PrepareBundlesAhead(queue[i].crc);
                 }
             }
         }

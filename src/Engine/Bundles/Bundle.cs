@@ -28,9 +28,13 @@ public sealed class Bundle : IAssetSource
     }
 
     /// Opens a bundle from bytes; throws <see cref="BundleFormatException"/> when they are damaged.
-    public static Bundle Open(byte[] bytes, string name)
+    public static Bundle Open(byte[] bytes, string name) => Open(BundleFile.Parse(bytes), name);
+
+    /// Opens a bundle from a container already parsed and verified (for instance on a pool thread).
+    public static Bundle Open(BundleFile file, string name)
     {
-        var bundle = new Bundle(name, BundleFile.Parse(bytes));
+        ArgumentNullException.ThrowIfNull(file);
+        var bundle = new Bundle(name, file);
         lock (open)
         {
             open.Add(bundle);

@@ -64,7 +64,7 @@ public abstract class GameHost
         var stats = World.LastDrawStats;
         LastFigures = new FrameFigures(Frames, Ms(start, end), Ms(start, stepped), World.LastFixedTicks,
             World.LastFixedTickSeconds * 1000, Ms(stepped, end), GC.GetAllocatedBytesForCurrentThread() - allocated,
-            stats.Items, stats.Batches, CountObjects(World));
+            stats.Items, Renderer.DrawCalls ?? stats.Batches, CountObjects(World));
         FrameMeasured?.Invoke(LastFigures);
     }
 

@@ -5,4 +5,8 @@ namespace QZ.Engine.Rendering;
 public interface IRenderer
 {
     void Render(DrawList list);
+
+    /// Draw calls the last frame needed, when the backend counts them; null gives the number
+    /// of texture runs in the draw list instead.
+    int? DrawCalls => null;
 }

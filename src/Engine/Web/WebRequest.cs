@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -15,12 +16,21 @@ public sealed partial class WebRequest : IDisposable
     private const int BufferSize = 81920;
     private const string TemporarySuffix = ".part";
 
+    /// Saved bodies announced at up to this many bytes are taken into memory whole before they
+    /// are written and hashed, so that a chained next transfer can run meanwhile.
+    public const int BufferedBodyBytes = 4 << 20;
+
+    // Benchmarks set 0 to measure the streamed path alone.
+    internal static int BufferedBodyLimit { get; set; } = BufferedBodyBytes;
+
     private static readonly HttpClient sharedClient = CreateClient();
 
     private readonly CancellationTokenSource cancel = new();
     private long downloadedBytes;
     private long expectedBytes = -1;
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set once the body has come off the connection (or the request ended without one).
+    private readonly TaskCompletionSource received = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool done;
     private int started;
     private byte[]? data;
@@ -118,10 +128,12 @@ public sealed partial class WebRequest : IDisposable
         return this;
     }
 
-    /// Starts this request on the thread pool as soon as `previous` has ended, whatever its
-    /// outcome, so transfers run strictly one after another without waiting for the main
-    /// thread to notice each end. Null or an ended `previous` starts it at once. Returns this
-    /// request. Its time-out counts from its own start.
+    /// Starts this request on the thread pool as soon as `previous`'s transfer has ended,
+    /// whatever its outcome, so transfers run strictly one after another without waiting for
+    /// the main thread to notice each end. A body that `previous` took into memory whole may
+    /// still be written, hashed and moved into place while this one transfers. Null or an
+    /// ended `previous` starts it at once. Returns this request. Its time-out counts from its
+    /// own start.
     public WebRequest SendAfter(WebRequest? previous)
     {
         if (previous == null || previous.done)
@@ -129,7 +141,7 @@ public sealed partial class WebRequest : IDisposable
             return Send();
         }
 
-        previous.ended.Task.ContinueWith(_ => Send(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        previous.received.Task.ContinueWith(_ => Send(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
 
@@ -258,24 +270,40 @@ public sealed partial class WebRequest : IDisposable
         string? temp = null;
         try
         {
-            FileStream? opened = null;
-            Save(() =>
+            byte[]? whole = null;
+            long expected = Interlocked.Read(ref expectedBytes);
+            if (expected >= 0 && expected <= BufferedBodyLimit)
             {
-                string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
-                Directory.CreateDirectory(folder);
-                temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
-                // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
-                opened = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
-            });
-            bool whole;
+                whole = ArrayPool<byte>.Shared.Rent((int)expected + 1);
+                try
+                {
+                    if (!await ReceiveWholeAsync(body, whole, (int)expected).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+
+                    received.TrySetResult();
+                    await SaveWholeAsync(whole, (int)expected, target, t => temp = t).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(whole);
+                }
+                return;
+            }
+
+            FileStream? opened = null;
+            Save(() => temp = OpenTemporary(target, out opened));
+            bool complete;
             // No flush to disk per file: a full disk already fails the write itself, and a file
             // lost to a power cut fails its digest at the next check and is fetched again.
             await using (FileStream file = opened!)
             {
-                whole = await CopyAsync(body, new SaveStream(file)).ConfigureAwait(false);
+                complete = await CopyAsync(body, new SaveStream(file)).ConfigureAwait(false);
             }
 
-            if (!whole || !CheckLength() || !CheckDigest())
+            received.TrySetResult();
+            if (!complete || !CheckLength() || !CheckDigest())
             {
                 return;
             }
@@ -291,6 +319,62 @@ public sealed partial class WebRequest : IDisposable
         {
             DeleteQuietly(temp);
         }
+    }
+
+    /// Reads a body of the announced length into `buffer`, which has a byte of room past it to
+    /// tell a longer body; false (and the request finished as an error) when the length differs.
+    private async Task<bool> ReceiveWholeAsync(Stream from, byte[] buffer, int expected)
+    {
+        int total = 0;
+        while (total <= expected)
+        {
+            int read = await from.ReadAsync(buffer.AsMemory(total, expected + 1 - total), cancel.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+            Interlocked.Add(ref downloadedBytes, read);
+        }
+        return CheckLength();
+    }
+
+    // A new temporary file beside the target; the caller moves it over the target when complete.
+    private static string OpenTemporary(string target, out FileStream file)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        // Already on a pool thread and writing whole blocks: a plain unbuffered stream is cheapest.
+        file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
+        return temp;
+    }
+
+    // Runs on a pool thread after the body has come off the connection, beside the next transfer.
+    private async Task SaveWholeAsync(byte[] body, int length, string target, Action<string> temporary)
+    {
+        hash = ComputeMd5 || ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        hash?.AppendData(body, 0, length);
+        if (!CheckDigest())
+        {
+            return;
+        }
+
+        string temp = "";
+        FileStream? opened = null;
+        Save(() =>
+        {
+            temp = OpenTemporary(target, out opened);
+            temporary(temp);
+        });
+        await using (FileStream file = opened!)
+        {
+            await new SaveStream(file).WriteAsync(body.AsMemory(0, length), cancel.Token).ConfigureAwait(false);
+        }
+
+        Save(() => File.Move(temp, target, overwrite: true));
+        Finish(WebRequestResult.Success, null, null, responseCode);
     }
 
     /// Deletes the temporary files that transfers into `folder` left behind when the process
@@ -412,6 +496,7 @@ public sealed partial class WebRequest : IDisposable
         // The volatile write publishes the fields above to the main thread.
         done = true;
         cancel.Dispose();
+        received.TrySetResult();
         ended.TrySetResult();
     }
 

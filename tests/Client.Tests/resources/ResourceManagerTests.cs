@@ -114,6 +114,74 @@ public class ResourceManagerTests
 
     private static string ManyBig(int i) => $"Assets/Big/{i}.bytes";
 
+    private static string InLarge(int i) => $"Assets/Large/{i}.bytes";
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void LargeBundleIsReadOffTheMainThreadWhileFramesGoOn(bool encrypt, bool damaged)
+    {
+        AESTools.Configure(new AESSettings { Encrypt = encrypt });
+        try
+        {
+            using var rig = new ResourceRig(extraTexts: 2);
+            // Many small assets: each decodes at once, so only the bundle read can wait.
+            for (int i = 0; i < 48; i++)
+            {
+                rig.Add("large", InLarge(i), Enumerable.Repeat((byte)i, 8 * 1024).ToArray());
+                // A second one, read ahead while the first is served.
+                rig.Add("large2", InLarge(100 + i), Enumerable.Repeat((byte)i, 8 * 1024).ToArray());
+            }
+
+            rig.Start();
+            Assert.True(new FileInfo(Path.Combine(rig.Dir, "large")).Length >= rig.Bundles.BackgroundOpenBytes);
+            if (damaged)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(rig.Dir, "large"));
+                bytes[^1] ^= 0xFF;
+                File.WriteAllBytes(Path.Combine(rig.Dir, "large"), bytes);
+            }
+
+            var order = new List<(string Path, object? Asset)>();
+            OnAsyncLoadAssetCallBackHandler done = (p, o, _, _, _) => order.Add((p, o));
+            rig.Resources.LoadAssetByAsync(InLarge(3), done, LoadResPriority.resMiddle);
+            rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(0), done, LoadResPriority.resSlow);
+            rig.Resources.LoadAssetByAsync(InLarge(7), done, LoadResPriority.resSlow);
+            rig.Resources.LoadAssetByAsync(ResourceRig.ManyPath(1), done, LoadResPriority.resSlow);
+            rig.Resources.LoadAssetByAsync(InLarge(105), done, LoadResPriority.resSlow);
+
+            // The frame that takes the load up only starts the read: nothing is opened or called back in it.
+            rig.World.Step(1 / 60.0);
+            Assert.Empty(order);
+            Assert.Equal(0, rig.BundleRefs("large"));
+            Assert.Empty(rig.Resources.mLoadingAssetList[(int)LoadResPriority.resMiddle]);
+            // A frame that comes while the read is on sees the load still pending, not finished early.
+            rig.World.Step(1 / 60.0);
+
+            RunUntil(rig, () => order.Count == 5);
+            Assert.Equal([InLarge(3), ResourceRig.ManyPath(0), InLarge(7), ResourceRig.ManyPath(1), InLarge(105)], order.Select(o => o.Path));
+            if (damaged)
+            {
+                Assert.Null(order[0].Asset);
+                Assert.Null(order[2].Asset);
+                Assert.True(rig.Logged("加载AssetBundle出错,ab包名:large", LogLevel.Error));
+                Assert.Equal(0, rig.BundleRefs("large"));
+                return;
+            }
+
+            Assert.Equal(Enumerable.Repeat((byte)3, 8 * 1024), ((TextAsset)order[0].Asset!).Bytes);
+            Assert.Equal(Enumerable.Repeat((byte)5, 8 * 1024), ((TextAsset)order[4].Asset!).Bytes);
+            Assert.Equal(2, rig.BundleRefs("large"));
+            Assert.Equal(1, rig.BundleRefs("large2"));
+            Assert.DoesNotContain(rig.Sink.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            AESTools.Configure(new AESSettings());
+        }
+    }
+
     [Fact]
     public void FailedAsynchronousLoadCallsBackWithNothing()
     {

@@ -104,6 +104,44 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(body, third.Data);
     }
 
+    [Fact]
+    public void ChainedSavesEachKeepTheirOwnBodyAndDigest()
+    {
+        // Each file may still be written and hashed while the next one transfers.
+        var bodies = Enumerable.Range(1, 6).Select(i => Body(20_000 * i)).ToArray();
+        var servers = bodies.Select(b => new CannedHttpServer(200, b)).ToArray();
+        try
+        {
+            var requests = new List<WebRequest>();
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var request = new WebRequest(servers[i].Url)
+                {
+                    SaveToFile = Path.Combine(folder, $"f{i}"),
+                    ComputeMd5 = true,
+                    ExpectedMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bodies[i])),
+                };
+                requests.Add(request.SendAfter(requests.LastOrDefault()));
+            }
+
+            WaitFor(() => requests.TrueForAll(r => r.IsDone));
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                Assert.True(requests[i].Result == WebRequestResult.Success, requests[i].Error);
+                Assert.Equal(requests[i].ExpectedMd5, requests[i].Md5);
+                Assert.Equal(bodies[i], File.ReadAllBytes(Path.Combine(folder, $"f{i}")));
+            }
+            Assert.Equal(Enumerable.Range(0, bodies.Length).Select(i => $"f{i}"), FilesInFolder());
+        }
+        finally
+        {
+            foreach (var server in servers)
+            {
+                server.Dispose();
+            }
+        }
+    }
+
     private static void WaitFor(Func<bool> condition)
     {
         var end = Environment.TickCount64 + 20000;
@@ -216,11 +254,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void OnlyABodyWithTheExpectedDigestReplacesTheFile(bool matches)
+    [InlineData(false, 50_000)]
+    [InlineData(true, 50_000)]
+    // Past the size taken into memory whole: written and hashed as it streams in.
+    [InlineData(false, WebRequest.BufferedBodyBytes + 1)]
+    [InlineData(true, WebRequest.BufferedBodyBytes + 1)]
+    public void OnlyABodyWithTheExpectedDigestReplacesTheFile(bool matches, int length)
     {
-        var body = Body(50_000);
+        var body = Body(length);
         var target = Path.Combine(folder, "bundle.ab");
         File.WriteAllText(target, "old");
         using var server = new CannedHttpServer(200, body);
