@@ -30,6 +30,10 @@ public sealed class AutoplayDriver : Component
     /// Called once with the summary line; the app prints it and quits.
     public Action<string>? onSummary;
 
+    /// Played inside the whole game after the player's login: the hero is one the account owns,
+    /// and the stage is settled with the server, its replay named and sent when asked for.
+    public bool player;
+
     private readonly AutoplayChoices choices = new();
     private readonly ReplayRecorder recorder = new();
     private readonly Dictionary<EnemyMono, int> enemyHealth = [];
@@ -47,6 +51,8 @@ public sealed class AutoplayDriver : Component
     private double tickTotalMs;
     private double tickMaxMs;
     private long timedTicks;
+    private double startedAt;
+    private int startFrame;
 
     public string Outcome { get; private set; } = "";
 
@@ -56,9 +62,18 @@ public sealed class AutoplayDriver : Component
         var run = QZHeroRouGeManager.Instance;
         stage.SetCurId(stageId);
         stage.SetCurNanDu(nanDu);
-        if (heroId != 0)
+        // The run's draws start from the seed here, so a replay played on its own draws alike.
+        World!.Random.Reseed(seed);
+        // Inside the whole game (and in its replays) the world ran through the update and the login first.
+        startedAt = World.Time.FixedNow;
+        startFrame = (int)World.Time.FrameCount;
+        if (heroId != 0 && !player)
         {
             run.ServerSetPool(heroId.ToString(CultureInfo.InvariantCulture));
+            run.SetHeroId(heroId);
+        }
+        else if (heroId != 0 && run.GetAllYongYouMap().Contains(heroId))
+        {
             run.SetHeroId(heroId);
         }
         heroId = run.CurHeroId;
@@ -113,7 +128,7 @@ public sealed class AutoplayDriver : Component
         {
             Finish("loss", "the replay ended before the stage did");
         }
-        else if (World!.Time.FixedNow > maxSeconds)
+        else if (World!.Time.FixedNow - startedAt > maxSeconds)
         {
             Finish("loss", "the stage ran past " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         }
@@ -210,7 +225,7 @@ public sealed class AutoplayDriver : Component
         }
 
         var stage = QZAGuanKaManager.Instance;
-        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta));
+        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta), startFrame);
         byte[] bytes = file.Write();
         if (recordPath != null)
         {
@@ -255,7 +270,46 @@ public sealed class AutoplayDriver : Component
         }
 
         hero = null;
-        onSummary?.Invoke(summary.ToJson());
+        if (player)
+        {
+            StartTask(Settle(summary, bytes));
+        }
+        else
+        {
+            onSummary?.Invoke(summary.ToJson());
+        }
+    }
+
+    /// Real seconds the server has to answer the settlement and take the replay.
+    public const double SettleWaitSeconds = 30;
+
+    // Sends the settlement as the fight window does, with the replay's digest, and prints the
+    // summary once the server has answered it and said what became of the replay.
+    private System.Collections.IEnumerator Settle(AutoplaySummary summary, byte[] replayBytes)
+    {
+        var upload = ReplayUpload.Instance;
+        upload.Hold(replayBytes);
+        int code = -1;
+        void OnReply(int c) => code = c;
+        QZ.Client.net.GuanKaHandler.AcOnJieSuan += OnReply;
+        bool win = summary.Result == "win";
+        QZ.Client.net.NetMsgCenter.Instance.SendMsg(QZ.Client.net.NetMsgCode.OpGuanKa, QZ.Client.net.NetMsgCode.GuanKa.C2SJieSuanGK,
+            upload.Settlement(QZ.Client.account.QZUserLoginManager.Instance.id, stageId, nanDu, win, summary.GoldStones, doubled: false));
+        if (win)
+        {
+            QZAGuanKaManager.Instance.SendJieSuoNow(true);
+        }
+
+        double due = World!.Time.RealTime + SettleWaitSeconds;
+        yield return new QZ.Engine.Tasks.WaitUntil(() => World!.Time.RealTime > due
+            || (code >= 0 && upload.Answer is ReplayUpload.NotKept or ReplayUpload.Stored or ReplayUpload.Refused));
+        QZ.Client.net.GuanKaHandler.AcOnJieSuan -= OnReply;
+        if (code < 0)
+        {
+            World.Log.Error("autoplay: the server did not answer the settlement");
+        }
+
+        onSummary?.Invoke((summary with { Settlement = code, ReplayAnswer = upload.Answer }).ToJson());
     }
 
     private void Unhook()

@@ -41,8 +41,9 @@ public class ReplayUploadTests
         });
         var player = await server.PlayerAsync("hanli");
 
-        Assert.Equal("4;100", await SettleAsync(server, player, 100, Digest([1, 2, 3])));
-        Assert.Equal(asked, !await player.NothingBeforePingAsync(4, 19));
+        string digest = Digest([1, 2, 3]);
+        Assert.Equal("4;100", await SettleAsync(server, player, 100, digest));
+        Assert.Equal((asked ? "1;" : "0;") + digest, await player.ExpectTextAsync(4, 19));
     }
 
     [Fact]

@@ -9,11 +9,13 @@ using QZ.Server.Tables;
 namespace QZ.Server.Game;
 
 /// Keeps the replays of settlements above the replay threshold: after such a settlement the
-/// client is asked for the replay whose digest it named (4, 19) "1;digest" and sends it in parts
+/// client is asked for the replay whose digest it named (4, 19) "1;digest" (any other settlement
+/// that named one is answered "0;digest") and sends it in parts
 /// (4, 18) "id;digest;index,count,size;base64"; the whole is stored when its SHA-256 is that
 /// digest, and answered "2;digest" (stored) or "3;digest" (refused).
 internal sealed class ReplayService(ServerContext context)
 {
+    public const int NotKept = 0;
     public const int Wanted = 1;
     public const int Stored = 2;
     public const int Refused = 3;
@@ -24,12 +26,13 @@ internal sealed class ReplayService(ServerContext context)
     public static bool IsDigest(string text) =>
         text.Length == 64 && text.All(ch => ch is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
 
-    /// Called after a granted settlement that named a replay: keeps it and asks for the replay
-    /// when the stage's threshold says so.
-    public async Task OfferAsync(ClientConnection c, int userId, StageInfo stage, int difficulty, bool win, long gold, bool doubled, string digest, long now)
+    /// Called after every settlement that named a replay: a granted one the stage's threshold
+    /// asks for is kept and its replay asked for; any other is answered "not kept".
+    public async Task AnswerAsync(ClientConnection c, int userId, StageInfo stage, bool granted, int difficulty, bool win, long gold, bool doubled, string digest, long now)
     {
-        if (!context.Options.Replays.Wanted(stage, difficulty, win, gold))
+        if (!granted || !context.Options.Replays.Wanted(stage, difficulty, win, gold))
         {
+            c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CReplay, $"{NotKept};{digest}");
             return;
         }
         await context.Store.RunAsync(d => d.AddReplay(

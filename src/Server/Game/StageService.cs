@@ -87,7 +87,7 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
     }
 
     /// (4, 8) "id;stageId,difficulty,win,gold,doubled[,digest]" → (4, 9) "code;granted", then
-    /// (4, 19) when the server keeps the replay the digest names.
+    /// (4, 19) "1;digest" when the server keeps the replay the digest names, "0;digest" when not.
     public async Task SettleAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Request(c, msg, ';', "1;0", out int id, out string rest))
@@ -120,9 +120,9 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
             adRewards.Withdrawn(id);
         }
         c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, $"{result.code};{result.granted}");
-        if (result.code is 3 or 4 && claim.Digest != null)
+        if (claim.Digest != null)
         {
-            await replays.OfferAsync(c, id, stage!, claim.Difficulty, claim.Win, claim.Gold, claim.Doubled, claim.Digest, now).ConfigureAwait(false);
+            await replays.AnswerAsync(c, id, stage!, result.code is 3 or 4, claim.Difficulty, claim.Win, claim.Gold, claim.Doubled, claim.Digest, now).ConfigureAwait(false);
         }
     }
 
