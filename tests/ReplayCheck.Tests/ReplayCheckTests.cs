@@ -65,6 +65,28 @@ public sealed class ReplayCheckTests : IDisposable
             new[] { "true", "more gold", "a win", "tampered", "other bytes", "waiting" }.Select(n => marks[ids[n]]));
     }
 
+    /// The whole way: a player run settles with a server that keeps every replay, sends the replay
+    /// when asked, and the checker finds that it plays to the settlement.
+    [Fact]
+    [Trait("Category", "Server")]
+    public async Task APlayerRunsKeptReplayChecksOut()
+    {
+        string db = Path.Combine(dir, "server.db");
+        await using (var server = await QZ.Server.Tests.ServerProcess.StartAsync(db, ["--keep-replays-above", "-1"]))
+        {
+            DotnetProcess.Run run = await DotnetProcess.RunAsync(
+                [App, "--autoplay", "--player", "--seed", "2", "--server", $"127.0.0.1:{server.Port}",
+                 "--headless", "--fast", "--seconds", "90", "--data-dir", Path.Combine(dir, "player")], false, Patience);
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.Contains("\"settlement\":4,\"replayAnswer\":2", run.Output);
+        }
+
+        DotnetProcess.Run check = await CheckAsync(db);
+
+        Assert.Equal(0, check.ExitCode);
+        Assert.Contains(": matches: replayed loss with 0 gold", Assert.Single(Lines(check)));
+    }
+
     [Fact]
     public async Task AnExportedFolderIsCheckedWithoutMarking()
     {
