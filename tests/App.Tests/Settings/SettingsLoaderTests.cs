@@ -105,6 +105,10 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--screenshot shot.bmp", "--screenshot")]
+    [InlineData("--player", "'--player' needs '--autoplay'")]
+    [InlineData("--autoplay --player --replay run.qzreplay", "'--player'")]
+    [InlineData("--App:BotPassword=secret-1", "never from the command line")]
+    [InlineData("--bot-account=", "--bot-account")]
     public void BadCommandLineNamesTheSetting(string commandLine, string named)
     {
         var e = Assert.Throws<SettingsException>(() => Load(commandLine.Split(' ')));
