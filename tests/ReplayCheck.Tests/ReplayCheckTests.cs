@@ -102,6 +102,22 @@ public sealed class ReplayCheckTests : IDisposable
         Assert.Equal(["a: matches", "b: mismatch"], Lines(run).Order().Select(l => string.Join(':', l.Split(':')[..2])));
     }
 
+    [Theory]
+    [InlineData("--db missing.db", "no such database file")]
+    [InlineData("--folder missing", "no such folder")]
+    [InlineData("--db x.db --parallel 0", "positive whole number")]
+    [InlineData("--check", "unknown setting --check")]
+    [InlineData("--app", "needs a value")]
+    public async Task ABadSettingIsRefusedAndCreatesNothing(string commandLine, string reason)
+    {
+        DotnetProcess.Run run = await DotnetProcess.RunAsync(
+            [Tool, .. commandLine.Split(' ').Select(a => a.EndsWith(".db", StringComparison.Ordinal) || a == "missing" ? Path.Combine(dir, a) : a)], false, Patience);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Error);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
     private async Task<(byte[] Replay, bool Win, long Gold)> RecordAsync()
     {
         string file = Path.Combine(dir, "recorded", "run.qzreplay");

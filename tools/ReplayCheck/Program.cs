@@ -7,9 +7,11 @@ using QZ.Server.Storage;
 //   ReplayCheck --db qz-server.db|postgres://... [--all] [--app PATH/QZ.App.dll] [--parallel N] [--timeout S]
 //   ReplayCheck --folder DIR [--app ...]      replays NAME.qzreplay beside NAME.claim; prints only
 //   ReplayCheck --db ... --export DIR [--all] writes the kept replays as such a folder
-// One line per replay; exit 0 when nothing mismatched, 1 when something did, 2 for a bad setting.
+// One line per replay; exit 0 when nothing mismatched, 1 when something did, 2 for a bad setting,
+// 3 when the store cannot be read.
 const int ExitMismatch = 1;
 const int ExitBadSetting = 2;
+const int ExitNoStore = 3;
 
 var options = new Dictionary<string, string?>(StringComparer.Ordinal)
 {
@@ -50,6 +52,10 @@ if (options["--folder"] is { } folder)
     {
         return Usage("setting --folder: no such folder " + folder);
     }
+    if (!File.Exists(app))
+    {
+        return Usage("the app is not built at " + app + " (--app)");
+    }
     var claims = new List<(ReplayClaim?, string, string)>();
     foreach (string file in Directory.GetFiles(folder, "*.qzreplay").Order(StringComparer.Ordinal))
     {
@@ -77,13 +83,30 @@ if (options["--db"] is not { } database)
 {
     return Usage("give --db (or QZ_Server__Database) or --folder");
 }
+// Opening a store makes a missing SQLite file; the checker only reads what a server wrote.
+if (!GameStores.IsPostgres(database) && !File.Exists(database))
+{
+    return Usage("setting --db: no such database file " + database);
+}
 if (!File.Exists(app) && options["--export"] == null)
 {
     return Usage("the app is not built at " + app + " (--app)");
 }
 
-await using IGameStore store = GameStores.Open(database);
-IReadOnlyList<ReplayRow> rows = await store.RunAsync(d => d.GetReplays(uncheckedOnly: !all));
+IGameStore opened;
+IReadOnlyList<ReplayRow> rows;
+try
+{
+    opened = GameStores.Open(database);
+    rows = await opened.RunAsync(d => d.GetReplays(uncheckedOnly: !all));
+}
+catch (Exception e) when (e is GameStoreException or System.Data.Common.DbException or IOException or InvalidOperationException or ArgumentException)
+{
+    // Named the way the server logs it: a PostgreSQL URL never shows its password.
+    Console.Error.WriteLine($"ReplayCheck: the store {GameStores.Describe(database)} cannot be read: {e.Message}");
+    return ExitNoStore;
+}
+await using IGameStore store = opened;
 if (options["--export"] is { } export)
 {
     Directory.CreateDirectory(export);
