@@ -1,11 +1,15 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using QZ.Client.account;
 using QZ.Client.hero;
+using QZ.Client.net;
 using QZ.Client.run;
 using QZ.Client.run.replay;
 using QZ.Client.stage;
 using QZ.Engine.Scene;
+using QZ.Engine.Tasks;
 
 namespace QZ.App;
 
@@ -15,6 +19,9 @@ namespace QZ.App;
 public sealed class AutoplayDriver : Component
 {
     public const double MaxSeconds = 3600;
+
+    /// Real seconds the server has to answer the settlement and take the replay.
+    public const double SettleWaitSeconds = 30;
 
     /// Game time after which a stage still running ends as a loss (`--seconds` lowers it).
     public double maxSeconds = MaxSeconds;
@@ -280,30 +287,27 @@ public sealed class AutoplayDriver : Component
         }
     }
 
-    /// Real seconds the server has to answer the settlement and take the replay.
-    public const double SettleWaitSeconds = 30;
-
     // Sends the settlement as the fight window does, with the replay's digest, and prints the
     // summary once the server has answered it and said what became of the replay.
-    private System.Collections.IEnumerator Settle(AutoplaySummary summary, byte[] replayBytes)
+    private IEnumerator Settle(AutoplaySummary summary, byte[] replayBytes)
     {
         var upload = ReplayUpload.Instance;
         upload.Hold(replayBytes);
         int code = -1;
         void OnReply(int c) => code = c;
-        QZ.Client.net.GuanKaHandler.AcOnJieSuan += OnReply;
+        GuanKaHandler.AcOnJieSuan += OnReply;
         bool win = summary.Result == "win";
-        QZ.Client.net.NetMsgCenter.Instance.SendMsg(QZ.Client.net.NetMsgCode.OpGuanKa, QZ.Client.net.NetMsgCode.GuanKa.C2SJieSuanGK,
-            upload.Settlement(QZ.Client.account.QZUserLoginManager.Instance.id, stageId, nanDu, win, summary.GoldStones, doubled: false));
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK,
+            upload.Settlement(QZUserLoginManager.Instance.id, stageId, nanDu, win, summary.GoldStones, doubled: false));
         if (win)
         {
             QZAGuanKaManager.Instance.SendJieSuoNow(true);
         }
 
         double due = World!.Time.RealTime + SettleWaitSeconds;
-        yield return new QZ.Engine.Tasks.WaitUntil(() => World!.Time.RealTime > due
+        yield return new WaitUntil(() => World!.Time.RealTime > due
             || (code >= 0 && upload.Answer is ReplayUpload.NotKept or ReplayUpload.Stored or ReplayUpload.Refused));
-        QZ.Client.net.GuanKaHandler.AcOnJieSuan -= OnReply;
+        GuanKaHandler.AcOnJieSuan -= OnReply;
         if (code < 0)
         {
             World.Log.Error("autoplay: the server did not answer the settlement");

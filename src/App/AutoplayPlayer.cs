@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using QZ.App.Settings;
 using QZ.Client.account;
 using QZ.Client.hotupdate;
+using QZ.Client.net;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine.Scene;
@@ -50,7 +51,7 @@ public sealed class AutoplayPlayer : Component
         yield return Until(() => OpenWindow("UIQZHomeAPanel") != null && OpenWindow("UIQZLodingPanel") == null, "the home panel");
         Note("home panel open; starting the stage");
         // As for a fight: the home's shared room and its robots are left behind.
-        QZ.Client.net.RoomManager.Instance.OutRoom();
+        RoomManager.Instance.OutRoom();
         UIManager.Instance.HideWindow("UIQZHomeAPanel");
         StartDriver();
     }
