@@ -95,11 +95,18 @@ public sealed class ReplayCheckTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "a.claim"), new ReplayClaim("a", 7001, 1, win, gold, Digest(replay)).Text);
         File.WriteAllBytes(Path.Combine(dir, "b.qzreplay"), replay);
         File.WriteAllText(Path.Combine(dir, "b.claim"), new ReplayClaim("b", 7001, 2, win, gold, Digest(replay)).Text);
+        // Recorded with other tables (and sealed again): no app given can play it, so nothing is decided.
+        byte[] otherTables = replay[..^32];
+        otherTables[30] ^= 0xFF;
+        otherTables = [.. otherTables, .. SHA256.HashData(otherTables)];
+        File.WriteAllBytes(Path.Combine(dir, "c.qzreplay"), otherTables);
+        File.WriteAllText(Path.Combine(dir, "c.claim"), new ReplayClaim("c", 7001, 1, win, gold, Digest(otherTables)).Text);
 
-        DotnetProcess.Run run = await DotnetProcess.RunAsync([Tool, "--folder", dir, "--app", App], false, Patience);
+        DotnetProcess.Run run = await DotnetProcess.RunAsync([Tool, "--folder", dir, "--app", App, "--app", App], false, Patience);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Equal(["a: matches", "b: mismatch"], Lines(run).Order().Select(l => string.Join(':', l.Split(':')[..2])));
+        Assert.Equal(["a: matches", "b: mismatch", "c: unchecked"], Lines(run).Order().Select(l => string.Join(':', l.Split(':')[..2])));
+        Assert.Contains("other tables", Lines(run).Single(l => l.StartsWith("c:", StringComparison.Ordinal)));
     }
 
     [Theory]

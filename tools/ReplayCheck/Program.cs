@@ -4,7 +4,8 @@ using QZ.ReplayCheck;
 using QZ.Server.Storage;
 
 // Re-plays the replays the server kept and marks the settlements whose claim they do not bear out.
-//   ReplayCheck --db qz-server.db|postgres://... [--all] [--app PATH/QZ.App.dll] [--parallel N] [--timeout S]
+//   ReplayCheck --db qz-server.db|postgres://... [--all] [--app PATH/QZ.App.dll ...] [--parallel N] [--timeout S]
+//   (--app again for each further build: a replay is played by the first whose tables it was made with)
 //   ReplayCheck --folder DIR [--app ...]      replays NAME.qzreplay beside NAME.claim; prints only
 //   ReplayCheck --db ... --export DIR [--all] writes the kept replays as such a folder
 // One line per replay; exit 0 when nothing mismatched, 1 when something did, 2 for a bad setting,
@@ -21,6 +22,7 @@ var options = new Dictionary<string, string?>(StringComparer.Ordinal)
     ["--parallel"] = Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture),
     ["--timeout"] = "600",
 };
+var apps = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (!options.ContainsKey(args[i]))
@@ -36,6 +38,11 @@ for (int i = 0; i < args.Length; i++)
     {
         return Usage("setting " + args[i] + " needs a value");
     }
+    if (args[i] == "--app")
+    {
+        apps.Add(Path.GetFullPath(args[++i]));
+        continue;
+    }
     options[args[i]] = args[++i];
 }
 if (!int.TryParse(options["--parallel"], NumberStyles.None, CultureInfo.InvariantCulture, out int parallel) || parallel < 1
@@ -43,7 +50,11 @@ if (!int.TryParse(options["--parallel"], NumberStyles.None, CultureInfo.Invarian
 {
     return Usage("--parallel and --timeout take a positive whole number");
 }
-string app = Path.GetFullPath(options["--app"]!);
+if (apps.Count == 0)
+{
+    apps.Add(Path.GetFullPath(options["--app"]!));
+}
+string? missingApp = apps.FirstOrDefault(a => !File.Exists(a));
 bool all = options["--all"] != null;
 
 if (options["--folder"] is { } folder)
@@ -52,9 +63,9 @@ if (options["--folder"] is { } folder)
     {
         return Usage("setting --folder: no such folder " + folder);
     }
-    if (!File.Exists(app))
+    if (missingApp != null)
     {
-        return Usage("the app is not built at " + app + " (--app)");
+        return Usage("the app is not built at " + missingApp + " (--app)");
     }
     var claims = new List<(ReplayClaim?, string, string)>();
     foreach (string file in Directory.GetFiles(folder, "*.qzreplay").Order(StringComparer.Ordinal))
@@ -64,7 +75,7 @@ if (options["--folder"] is { } folder)
         claims.Add((File.Exists(claimFile) ? ReplayClaim.Parse(name, File.ReadAllText(claimFile)) : null, name, file));
     }
     int mismatches = 0;
-    var checker = new ReplayChecker(app, TimeSpan.FromSeconds(timeout));
+    var checker = new ReplayChecker(apps, TimeSpan.FromSeconds(timeout));
     await Parallel.ForEachAsync(claims, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (entry, token) =>
     {
         (ReplayClaim? claim, string name, string file) = entry;
@@ -88,9 +99,9 @@ if (!GameStores.IsPostgres(database) && !File.Exists(database))
 {
     return Usage("setting --db: no such database file " + database);
 }
-if (!File.Exists(app) && options["--export"] == null)
+if (missingApp != null && options["--export"] == null)
 {
-    return Usage("the app is not built at " + app + " (--app)");
+    return Usage("the app is not built at " + missingApp + " (--app)");
 }
 
 IGameStore opened;
@@ -122,7 +133,7 @@ if (options["--export"] is { } export)
 }
 
 int found = 0;
-var check = new ReplayChecker(app, TimeSpan.FromSeconds(timeout));
+var check = new ReplayChecker(apps, TimeSpan.FromSeconds(timeout));
 await Parallel.ForEachAsync(rows, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (row, token) =>
 {
     byte[]? data = row.HasData ? await store.RunAsync(d => d.GetReplayData(row.Id)) : null;
@@ -160,6 +171,6 @@ static string Invariant(FormattableString text) => FormattableString.Invariant(t
 static int Usage(string why)
 {
     Console.Error.WriteLine("ReplayCheck: " + why);
-    Console.Error.WriteLine("usage: ReplayCheck --db DB|--folder DIR [--all] [--export DIR] [--app PATH/QZ.App.dll] [--parallel N] [--timeout S]");
+    Console.Error.WriteLine("usage: ReplayCheck --db DB|--folder DIR [--all] [--export DIR] [--app PATH/QZ.App.dll ...] [--parallel N] [--timeout S]");
     return ExitBadSetting;
 }

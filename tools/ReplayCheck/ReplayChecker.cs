@@ -8,8 +8,10 @@ namespace QZ.ReplayCheck;
 
 /// Checks one kept settlement against its replay: the bytes must be the replay the settlement
 /// named and a whole, unaltered replay of the claimed stage and difficulty; then the app plays it
-/// headless (`--replay`) and its summary must show the claimed result and gold.
-public sealed class ReplayChecker(string appPath, TimeSpan timeout)
+/// headless (`--replay`) and its summary must show the claimed result and gold. Of several
+/// builds of the app (one per release of the tables), the first whose tables the replay was
+/// recorded with plays it.
+public sealed class ReplayChecker(IReadOnlyList<string> appPaths, TimeSpan timeout)
 {
     /// The app's exit code for a replay made with other tables than its own.
     private const int ExitOtherTables = 1;
@@ -51,19 +53,24 @@ public sealed class ReplayChecker(string appPath, TimeSpan timeout)
         {
             string path = Path.Combine(scratch, "run.qzreplay");
             await File.WriteAllBytesAsync(path, data, token).ConfigureAwait(false);
-            (int exit, string output, string error) = await RunAppAsync(["--replay", path, "--headless", "--fast", "--data-dir", Path.Combine(scratch, "data")], token).ConfigureAwait(false);
-            if (exit == ExitOtherTables && error.Contains("other tables", StringComparison.Ordinal))
+            foreach (string app in appPaths)
             {
-                return new(ReplayOutcome.Unchecked, "recorded with other tables than this app's; check it with an app of those tables (--app)");
+                (int exit, string output, string error) = await RunAppAsync(app, ["--replay", path, "--headless", "--fast", "--data-dir", Path.Combine(scratch, "data")], token).ConfigureAwait(false);
+                if (exit == ExitOtherTables && error.Contains("other tables", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                string? line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
+                if (exit != 0 || line == null)
+                {
+                    return new(ReplayOutcome.Unchecked, Invariant($"the app ended with {exit} without a summary: {error.Trim()}"));
+                }
+
+                return Compare(claim, line);
             }
 
-            string? line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
-            if (exit != 0 || line == null)
-            {
-                return new(ReplayOutcome.Unchecked, Invariant($"the app ended with {exit} without a summary: {error.Trim()}"));
-            }
-
-            return Compare(claim, line);
+            return new(ReplayOutcome.Unchecked, "recorded with other tables than those of every app given; add a build of those tables (--app)");
         }
         finally
         {
@@ -83,7 +90,7 @@ public sealed class ReplayChecker(string appPath, TimeSpan timeout)
             : new(ReplayOutcome.Mismatch, "claimed " + claimed + ", replayed " + played);
     }
 
-    private async Task<(int, string, string)> RunAppAsync(string[] args, CancellationToken token)
+    private async Task<(int, string, string)> RunAppAsync(string appPath, string[] args, CancellationToken token)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(appPath);
