@@ -63,7 +63,7 @@ public static class AppMain
             var run = new Launch(settings, folders, log, extend);
             if (AutoplayRun.Wanted(settings))
             {
-                return run.Autoplay();
+                return settings.Player ? run.PlayerAutoplay() : run.Autoplay();
             }
 
             return scene is null ? run.Game() : run.DevScene(scene);
@@ -79,7 +79,31 @@ public static class AppMain
 
     private sealed class Launch(AppSettings settings, AppFolders folders, Log log, Action<World>? extend)
     {
-        public int Game()
+        public int Game() => Game(world => GameStartScene.Build(world), settings, fixedStep: false);
+
+        /// `--autoplay --player`: the game as a player starts it, with the bot at the controls.
+        /// Stepped in whole frames like the other autoplay runs; `--seconds` limits the stage,
+        /// not the run, which ends when the server has answered the settlement.
+        public int PlayerAutoplay()
+        {
+            string? summary = null;
+            int code = Game(world =>
+            {
+                var bot = world.Create("AutoplayPlayer").AddComponent<AutoplayPlayer>();
+                bot.settings = settings;
+                bot.onSummary = line =>
+                {
+                    Console.Out.WriteLine(line);
+                    Console.Out.Flush();
+                    summary = line;
+                    world.App.Quit();
+                };
+                GameStartScene.Build(world);
+            }, settings with { Seconds = null }, fixedStep: true);
+            return code == ExitOk && summary != null ? ExitOk : ExitFailure;
+        }
+
+        private int Game(Action<World> build, AppSettings runSettings, bool fixedStep)
         {
             EmbeddedServices services;
             try
@@ -96,10 +120,10 @@ public static class AppMain
                 var world = NewWorld();
                 ClientSetup.Configure(world, services, settings);
                 extend?.Invoke(world);
-                GameStartScene.Build(world);
+                build(world);
                 // Game time follows the clock even for a screenshot run: the server and the
                 // patch host answer in real time, so a capped run must wait for them in real time.
-                return RunToEnd(world, preloadText: "", fixedStep: false);
+                return RunToEnd(world, runSettings, preloadText: "", fixedStep);
             }
             finally
             {
@@ -116,7 +140,7 @@ public static class AppMain
             StageScene.Settings = settings;
             scene.Build(world);
             // A dev scene answers to nothing outside, so a capped run draws the same picture anywhere.
-            return RunToEnd(world, scene.Texts, fixedStep: settings.ScreenshotPath is not null);
+            return RunToEnd(world, settings, scene.Texts, fixedStep: settings.ScreenshotPath is not null);
         }
 
         /// Autoplay, record and replay runs: the stage on its own, without the update and login,
@@ -127,9 +151,16 @@ public static class AppMain
             extend?.Invoke(world);
             StageScene.Settings = settings;
             AutoplayState state;
+            var runSettings = settings;
             try
             {
-                state = AutoplayRun.Build(world, settings, AutoplayRun.ReadReplay(settings), Console.Out);
+                var replay = AutoplayRun.ReadReplay(settings);
+                state = AutoplayRun.Build(world, settings, replay, Console.Out);
+                // `--seconds` counts from the stage's start, which a player run's recording puts late.
+                if (replay is { StartFrame: > 1 } && settings.Seconds is double seconds)
+                {
+                    runSettings = settings with { Seconds = seconds + replay.StartFrame * World.DefaultFrameSeconds };
+                }
             }
             catch (SettingsException e)
             {
@@ -143,7 +174,7 @@ public static class AppMain
                 Shutdown(world);
                 return ExitFailure;
             }
-            int code = RunToEnd(world, AutoplayScene.Texts, fixedStep: true);
+            int code = RunToEnd(world, runSettings, AutoplayScene.Texts, fixedStep: true);
             return code == ExitOk && state.Summary != null ? ExitOk : ExitFailure;
         }
 
@@ -163,7 +194,7 @@ public static class AppMain
             return world;
         }
 
-        private int RunToEnd(World world, string preloadText, bool fixedStep)
+        private int RunToEnd(World world, AppSettings settings, string preloadText, bool fixedStep)
         {
             PerfLog? perfLog = null;
             try

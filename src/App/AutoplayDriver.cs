@@ -1,11 +1,15 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using QZ.Client.account;
 using QZ.Client.hero;
+using QZ.Client.net;
 using QZ.Client.run;
 using QZ.Client.run.replay;
 using QZ.Client.stage;
 using QZ.Engine.Scene;
+using QZ.Engine.Tasks;
 
 namespace QZ.App;
 
@@ -15,6 +19,9 @@ namespace QZ.App;
 public sealed class AutoplayDriver : Component
 {
     public const double MaxSeconds = 3600;
+
+    /// Real seconds the server has to answer the settlement and take the replay.
+    public const double SettleWaitSeconds = 30;
 
     /// Game time after which a stage still running ends as a loss (`--seconds` lowers it).
     public double maxSeconds = MaxSeconds;
@@ -29,6 +36,10 @@ public sealed class AutoplayDriver : Component
 
     /// Called once with the summary line; the app prints it and quits.
     public Action<string>? onSummary;
+
+    /// Played inside the whole game after the player's login: the hero is one the account owns,
+    /// and the stage is settled with the server, its replay named and sent when asked for.
+    public bool player;
 
     private readonly AutoplayChoices choices = new();
     private readonly ReplayRecorder recorder = new();
@@ -47,6 +58,8 @@ public sealed class AutoplayDriver : Component
     private double tickTotalMs;
     private double tickMaxMs;
     private long timedTicks;
+    private double startedAt;
+    private int startFrame;
 
     public string Outcome { get; private set; } = "";
 
@@ -56,9 +69,18 @@ public sealed class AutoplayDriver : Component
         var run = QZHeroRouGeManager.Instance;
         stage.SetCurId(stageId);
         stage.SetCurNanDu(nanDu);
-        if (heroId != 0)
+        // The run's draws start from the seed here, so a replay played on its own draws alike.
+        World!.Random.Reseed(seed);
+        // Inside the whole game (and in its replays) the world ran through the update and the login first.
+        startedAt = World.Time.FixedNow;
+        startFrame = (int)World.Time.FrameCount;
+        if (heroId != 0 && !player)
         {
             run.ServerSetPool(heroId.ToString(CultureInfo.InvariantCulture));
+            run.SetHeroId(heroId);
+        }
+        else if (heroId != 0 && run.GetAllYongYouMap().Contains(heroId))
+        {
             run.SetHeroId(heroId);
         }
         heroId = run.CurHeroId;
@@ -113,7 +135,7 @@ public sealed class AutoplayDriver : Component
         {
             Finish("loss", "the replay ended before the stage did");
         }
-        else if (World!.Time.FixedNow > maxSeconds)
+        else if (World!.Time.FixedNow - startedAt > maxSeconds)
         {
             Finish("loss", "the stage ran past " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         }
@@ -210,7 +232,7 @@ public sealed class AutoplayDriver : Component
         }
 
         var stage = QZAGuanKaManager.Instance;
-        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta));
+        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta), startFrame);
         byte[] bytes = file.Write();
         if (recordPath != null)
         {
@@ -255,7 +277,43 @@ public sealed class AutoplayDriver : Component
         }
 
         hero = null;
-        onSummary?.Invoke(summary.ToJson());
+        if (player)
+        {
+            StartTask(Settle(summary, bytes));
+        }
+        else
+        {
+            onSummary?.Invoke(summary.ToJson());
+        }
+    }
+
+    // Sends the settlement as the fight window does, with the replay's digest, and prints the
+    // summary once the server has answered it and said what became of the replay.
+    private IEnumerator Settle(AutoplaySummary summary, byte[] replayBytes)
+    {
+        var upload = ReplayUpload.Instance;
+        upload.Hold(replayBytes);
+        int code = -1;
+        void OnReply(int c) => code = c;
+        GuanKaHandler.AcOnJieSuan += OnReply;
+        bool win = summary.Result == "win";
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK,
+            upload.Settlement(QZUserLoginManager.Instance.id, stageId, nanDu, win, summary.GoldStones, doubled: false));
+        if (win)
+        {
+            QZAGuanKaManager.Instance.SendJieSuoNow(true);
+        }
+
+        double due = World!.Time.RealTime + SettleWaitSeconds;
+        yield return new WaitUntil(() => World!.Time.RealTime > due
+            || (code >= 0 && upload.Answer is ReplayUpload.NotKept or ReplayUpload.Stored or ReplayUpload.Refused));
+        GuanKaHandler.AcOnJieSuan -= OnReply;
+        if (code < 0)
+        {
+            World.Log.Error("autoplay: the server did not answer the settlement");
+        }
+
+        onSummary?.Invoke((summary with { Settlement = code, ReplayAnswer = upload.Answer }).ToJson());
     }
 
     private void Unhook()

@@ -50,14 +50,14 @@ public static class AutoplayRun
     public static AutoplayState Build(World world, AppSettings settings, ReplayFile? replay, TextWriter output)
     {
         var state = new AutoplayState();
-        var driver = AutoplayScene.Build(world, settings, replay, line =>
+        byte[] tables = AutoplayScene.Build(world, settings, replay, line =>
         {
             output.WriteLine(line);
             output.Flush();
             state.Summary = line;
             world.App.Quit();
         });
-        if (replay != null && !replay.TableDigest.AsSpan().SequenceEqual(driver.tableDigest))
+        if (replay != null && !replay.TableDigest.AsSpan().SequenceEqual(tables))
         {
             state.Refusal = "the replay was recorded with other tables than these";
         }

@@ -19,8 +19,8 @@ public static class AutoplayScene
 {
     public static string Texts => Scenes.StageScene.Texts;
 
-    /// Builds the run; `onSummary` receives the closing line.
-    public static AutoplayDriver Build(World world, AppSettings settings, ReplayFile? replay, Action<string> onSummary)
+    /// Builds the run; `onSummary` receives the closing line. Returns the digest of the tables.
+    public static byte[] Build(World world, AppSettings settings, ReplayFile? replay, Action<string> onSummary)
     {
         world.MakeCurrent();
         int seed = replay?.Seed ?? settings.Seed ?? 1;
@@ -33,23 +33,38 @@ public static class AutoplayScene
         ApplicationLayerManager.Instance.Init(start);
         QZXueTiaoManager.Instance.SetTF(start.uiTextRootTF);
 
-        var driver = world.Create("AutoplayDriver").AddComponent<AutoplayDriver>();
-        driver.stageId = replay?.StageId ?? settings.Stage ?? 7001;
-        driver.nanDu = replay?.NanDu ?? settings.Difficulty ?? 1;
-        driver.heroId = replay?.HeroId ?? settings.Hero ?? 0;
-        driver.seed = seed;
-        // Ends a little before the runner's own limit, so the summary is still printed.
-        if (settings.Seconds is double limit)
+        byte[] tables = TableDigest();
+        void Configure(AutoplayDriver driver)
         {
-            driver.maxSeconds = Math.Max(1, limit - 1);
+            driver.stageId = replay?.StageId ?? settings.Stage ?? 7001;
+            driver.nanDu = replay?.NanDu ?? settings.Difficulty ?? 1;
+            driver.heroId = replay?.HeroId ?? settings.Hero ?? 0;
+            driver.seed = seed;
+            // Ends a little before the runner's own limit, so the summary is still printed.
+            if (settings.Seconds is double limit)
+            {
+                driver.maxSeconds = Math.Max(1, limit - 1);
+            }
+
+            driver.replay = replay;
+            driver.recordPath = settings.RecordPath;
+            driver.tableDigest = tables;
+            driver.onSummary = onSummary;
         }
 
-        driver.replay = replay;
-        driver.recordPath = settings.RecordPath;
-        driver.tableDigest = TableDigest();
-        driver.onSummary = onSummary;
-        driver.Transform.Position = Vector3.Zero;
-        return driver;
+        var owner = world.Create("AutoplayDriver");
+        // A replay starts its stage on the frame its recording did (a player run starts it after
+        // the update and the login): the world's clocks at a frame follow from its number alone.
+        if (replay is { StartFrame: > 1 })
+        {
+            owner.AddComponent<AutoplayLaunch>().Setup(replay.StartFrame - 1, () => Configure(owner.AddComponent<AutoplayDriver>()));
+        }
+        else
+        {
+            Configure(owner.AddComponent<AutoplayDriver>());
+        }
+
+        return tables;
     }
 
     /// SHA-256 over the tables a stage is played by, in their XML form, so a replay made with

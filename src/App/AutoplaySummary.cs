@@ -28,6 +28,12 @@ public sealed record AutoplaySummary
     public double TickMeanMs { get; init; }
     public double TickMaxMs { get; init; }
 
+    /// The server's settlement code, in a player run only (-1: no answer).
+    public int? Settlement { get; init; }
+
+    /// What the server did with the replay, in a player run only: 0 not kept, 2 stored, 3 refused, -1 no answer.
+    public int? ReplayAnswer { get; init; }
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();
@@ -53,6 +59,15 @@ public sealed record AutoplaySummary
             w.WriteString("replay", Replay);
             w.WriteNumber("tickMeanMs", Math.Round(TickMeanMs, 4));
             w.WriteNumber("tickMaxMs", Math.Round(TickMaxMs, 4));
+            if (Settlement is int settlement)
+            {
+                w.WriteNumber("settlement", settlement);
+            }
+
+            if (ReplayAnswer is int answer)
+            {
+                w.WriteNumber("replayAnswer", answer);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

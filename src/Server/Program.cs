@@ -65,6 +65,9 @@ for (int i = 0; i < args.Length; i++)
         }),
         ("--max-connections" or "--max-per-address" or "--logins-per-second" or "--accounts-per-hour", _)
             => $"setting {name}: '{value}' is not a positive whole number",
+        ("--keep-replays-above", _) when long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long gold) && gold >= -1
+            => Set(() => options.Replays.KeepAboveGold = gold),
+        ("--keep-replays-above", _) => $"setting {name}: '{value}' is not a whole number of gold (-1 keeps every replay)",
         ("--tls-cert", _) when File.Exists(value) => Set(() => tlsCert = value),
         ("--tls-key", _) when File.Exists(value) => Set(() => tlsKey = value),
         ("--tls-cert" or "--tls-key", _) => $"setting {name}: file '{value}' does not exist",
@@ -75,7 +78,7 @@ for (int i = 0; i < args.Length; i++)
         Console.Error.WriteLine(error);
         Console.Error.WriteLine("usage: QZ.Server [--bind 127.0.0.1] [--port 8686] [--db qz-server.db|postgres://user:password@host/db] [--redis host:port] [--tables DIR] "
             + "[--tls-cert CERT.pem --tls-key KEY.pem] [--max-connections N] [--max-per-address N] "
-            + "[--logins-per-second N] [--accounts-per-hour N]");
+            + "[--logins-per-second N] [--accounts-per-hour N] [--keep-replays-above GOLD]");
         return BadSetting;
     }
 }

@@ -96,6 +96,9 @@ public sealed class ServerOptions
     /// Room size, the shared map's bounds and the movement limits of figures in rooms.
     public RoomRules Rooms { get; set; } = new();
 
+    /// Which settlements keep their replay for the replay check.
+    public ReplayRules Replays { get; set; } = new();
+
     /// Props a new account starts with.
     public IReadOnlyDictionary<int, long> StarterProps { get; set; } = new Dictionary<int, long> { [1004] = 1000 };
 

@@ -17,9 +17,9 @@ public sealed class AutoplayRunTests : IDisposable
     {
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         string app = Path.Combine(LoginScene.RepositoryRoot, "src", "App", "bin", configuration, "net10.0", "QZ.App.dll");
-        string data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
+        string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"))];
         // Long stages are cut at five minutes of game time; the summary is printed all the same.
-        var run = await DotnetProcess.RunAsync([app, .. args, "--headless", "--fast", "--seconds", "300", "--data-dir", data], false, TimeSpan.FromSeconds(120));
+        var run = await DotnetProcess.RunAsync([app, .. args, "--headless", "--fast", "--seconds", "300", .. data], false, TimeSpan.FromSeconds(120));
         return new AppProcess.Result(run.ExitCode, run.Output, run.Error);
     }
 
@@ -56,6 +56,30 @@ public sealed class AutoplayRunTests : IDisposable
         string replayed = Summary(await RunAsync("--replay", file));
 
         Assert.Equal(played, replayed);
+    }
+
+    /// The player run goes through the update and the login on a fresh data folder, settles with
+    /// the embedded server, and logs in with the kept account the next time; its recording,
+    /// started late in the whole game, replays on its own to the same summary.
+    [Fact]
+    public async Task APlayerRunStartsFromAFreshFolderAndReplaysAlikeOnItsOwn()
+    {
+        string data = Path.Combine(dir, "player");
+        string file = Path.Combine(dir, "player.qzreplay");
+        string[] args = ["--autoplay", "--player", "--seed", "6", "--data-dir", data];
+        var first = await RunAsync([.. args, "--record", file]);
+        var second = await RunAsync(args);
+        var replayed = await RunAsync("--replay", file);
+
+        string played = Summary(first);
+        Assert.Contains("\"settlement\":4", played);
+        Assert.Contains("\"replayAnswer\":0", played);
+        Assert.Contains("autoplay: accepting the download", first.Output);
+        Assert.Contains("autoplay: registering", first.Output);
+        Assert.Contains("autoplay: logging in", second.Output);
+        Assert.DoesNotContain("autoplay: registering", second.Output);
+        Assert.Contains("\"settlement\":4", Summary(second));
+        Assert.Equal(played.Replace(",\"settlement\":4,\"replayAnswer\":0", "", StringComparison.Ordinal), Summary(replayed));
     }
 
     [Theory]

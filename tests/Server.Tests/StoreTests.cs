@@ -54,6 +54,29 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AKeptSettlementTakesItsReplayOnceAndKeepsTheVerdict()
+    {
+        byte[] replay = [0, 1, 2, 255];
+        var claim = new ReplayRow(0, userId, 7001, 2, true, 4500, false, new string('a', 64), 1234, false, null, "");
+        long id = await store.RunAsync(d => d.AddReplay(claim));
+
+        Assert.True(await store.RunAsync(d => d.SaveReplayData(id, replay)));
+        Assert.False(await store.RunAsync(d => d.SaveReplayData(id, [9])));
+        Assert.Equal(replay, await store.RunAsync(d => d.GetReplayData(id)));
+        Assert.Equal(claim with { Id = id, HasData = true }, await store.RunAsync(d => d.FindReplay(userId, claim.Digest)));
+        Assert.Null(await store.RunAsync(d => d.FindReplay(userId, new string('b', 64))));
+
+        await store.RunAsync(d =>
+        {
+            d.MarkReplay(id, mismatch: true, "gold 4500 claimed, 300 replayed", 99);
+            return 0;
+        });
+        Assert.Empty(await store.RunAsync(d => d.GetReplays(uncheckedOnly: true)));
+        ReplayRow marked = Assert.Single(await store.RunAsync(d => d.GetReplays(uncheckedOnly: false)));
+        Assert.Equal((true, "gold 4500 claimed, 300 replayed"), (marked.Mismatch, marked.Note));
+    }
+
+    [Fact]
     public async Task CommittedWorkIsThereForTheNextStore()
     {
         await store.RunAsync(d =>
@@ -158,7 +181,7 @@ public sealed class PostgresStoreTests : StoreContract
         {
             await connection.OpenAsync();
             await using var version = new Npgsql.NpgsqlCommand("SELECT version FROM schema_version", connection);
-            Assert.Equal(1, await version.ExecuteScalarAsync());
+            Assert.Equal(2, await version.ExecuteScalarAsync());
             // A second store on the same database migrates nothing and sees the same data.
             await using (IGameStore again = Open())
             {

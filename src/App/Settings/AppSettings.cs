@@ -72,4 +72,16 @@ public sealed record AppSettings
 
     /// `--replay FILE`: the run plays this recording's inputs instead of a bot's.
     public string? ReplayPath { get; init; }
+
+    /// `--autoplay --player`: the bot starts the whole game as a player does, accepts the
+    /// download, registers or logs in its account, then plays the stage and settles it.
+    public bool Player { get; init; }
+
+    /// `--bot-account NAME`: the player bot's account; by default one it made and kept in the
+    /// data folder.
+    public string? BotAccount { get; init; }
+
+    /// `App:BotPassword` (configuration or environment only, never the command line): the
+    /// password of `--bot-account`; by default the one kept with the account.
+    public string? BotPassword { get; init; }
 }

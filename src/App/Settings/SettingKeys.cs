@@ -27,12 +27,15 @@ public static class SettingKeys
     public const string Seed = "App:Seed";
     public const string Record = "App:Record";
     public const string Replay = "App:Replay";
+    public const string Player = "App:Player";
+    public const string BotAccount = "App:BotAccount";
+    public const string BotPassword = "App:BotPassword";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         MinPhaseSeconds,
         ServerAddress, CertificatePin, AdsProvider, BucketUrl, MaxVersionFileBytes, DataDir, Headless, Fast, Seconds, Screenshot, Frames, DevScene, Stage, Difficulty, Treasure, PerfLog,
-        Autoplay, Hero, Seed, Record, Replay,
+        Autoplay, Hero, Seed, Record, Replay, Player, BotAccount, BotPassword,
     };
 
     /// Options that take a value: `--server 127.0.0.1:8686` or `--server=127.0.0.1:8686`.
@@ -54,6 +57,7 @@ public static class SettingKeys
             ["--seed"] = Seed,
             ["--record"] = Record,
             ["--replay"] = Replay,
+            ["--bot-account"] = BotAccount,
         };
 
     /// Switches that stand alone: `--headless` means true; `--headless=false` is also accepted.
@@ -63,5 +67,6 @@ public static class SettingKeys
             ["--headless"] = Headless,
             ["--fast"] = Fast,
             ["--autoplay"] = Autoplay,
+            ["--player"] = Player,
         };
 }

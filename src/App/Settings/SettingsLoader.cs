@@ -63,6 +63,12 @@ public static class SettingsLoader
                 throw new SettingsException($"unknown setting '{name}'");
             }
 
+            // Every user of the machine can read a process's command line.
+            if (string.Equals(key, SettingKeys.BotPassword, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new SettingsException($"setting {SettingKeys.BotPassword} is read from appsettings.json or QZ_App__BotPassword only, never from the command line");
+            }
+
             string? value = inlineValue;
             if (value is null)
             {
@@ -147,6 +153,12 @@ public static class SettingsLoader
             throw new SettingsException($"setting '--screenshot' ({SettingKeys.Screenshot}) must name a .png file, got '{screenshot}'");
         }
 
+        bool player = ParseBool(config, SettingKeys.Player, "--player");
+        if (player && (!ParseBool(config, SettingKeys.Autoplay, "--autoplay") || config[SettingKeys.Replay] is not null))
+        {
+            throw new SettingsException("setting '--player' needs '--autoplay' and cannot replay a recording ('--replay' plays the stage on its own)");
+        }
+
         if (screenshot is not null && headless)
         {
             throw new SettingsException("setting '--screenshot' needs a window; it cannot be combined with '--headless'");
@@ -178,6 +190,9 @@ public static class SettingsLoader
             Seed = ParseInt(config, SettingKeys.Seed, "--seed"),
             RecordPath = NonEmpty(config, SettingKeys.Record, "--record"),
             ReplayPath = NonEmpty(config, SettingKeys.Replay, "--replay"),
+            Player = player,
+            BotAccount = NonEmpty(config, SettingKeys.BotAccount, "--bot-account"),
+            BotPassword = NonEmpty(config, SettingKeys.BotPassword, SettingKeys.BotPassword),
         };
     }
 

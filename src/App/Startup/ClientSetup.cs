@@ -30,6 +30,7 @@ public static class ClientSetup
             ServerAddress = ResolveIPv4(services.ServerHost),
             ServerPort = services.ServerPort,
             ServerCertificatePin = settings.CertificatePin,
+            HeartbeatOnWallClock = true,
         };
         RKAdsManager.Instance.Settings = new RewardedAdSettings { Provider = settings.AdsProvider };
         NetMsgCenter.Instance.Log = world.Log;

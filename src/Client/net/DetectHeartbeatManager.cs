@@ -10,7 +10,7 @@ namespace QZ.Client.net;
 /// without an answer the connection is dropped and made again 2 seconds later. Also reports the
 /// logged-in user to the server once a minute. Both loops are resumable tasks on the start-up
 /// component and run on the main thread, on unscaled time so that a paused game keeps its
-/// connection.
+/// connection, or on the wall clock when the settings ask for it (`NetSettings.HeartbeatOnWallClock`).
 public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
 {
     public const int LostCountForReconnect = 4;
@@ -106,7 +106,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
 
     private IEnumerator SendTryConnect()
     {
-        yield return Wait.Unscaled(connectIntervalTime);
+        yield return Pause(connectIntervalTime);
         Center.SendMsg(NetMsgCode.OpHeartbeat, NetMsgCode.Heartbeat.C2SDetect, null);
         Center.Log.Info("Clinet send Connect try count:" + sendConnectLostCount);
         isDetectHearrbeating = true;
@@ -138,7 +138,7 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
     private IEnumerator BreakLine()
     {
         Center.isUpdate = false;
-        yield return Wait.Unscaled(ReconnectWaitSeconds);
+        yield return Pause(ReconnectWaitSeconds);
         Center.Log.Info("开始重置服务器连接");
         Center.UpdateConnect();
         isDetectHearrbeating = false;
@@ -147,9 +147,21 @@ public class DetectHeartbeatManager : Singleton<DetectHeartbeatManager>
         SendTryConnectServer();
     }
 
+    // Yielded by the loops above: unscaled frame time, or seconds of the world's wall clock.
+    private object Pause(double seconds)
+    {
+        if (!Center.Settings.HeartbeatOnWallClock || mono?.World is not { } world)
+        {
+            return Wait.Unscaled(seconds);
+        }
+
+        double due = world.Time.RealTime + seconds;
+        return Wait.Until(() => world.Time.RealTime >= due);
+    }
+
     private IEnumerator UpTen()
     {
-        yield return Wait.Unscaled(OnlineReportSeconds);
+        yield return Pause(OnlineReportSeconds);
         UpServerClient();
         UpTenClient();
     }

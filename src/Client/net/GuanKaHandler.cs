@@ -5,7 +5,7 @@ using QZ.Client.stage;
 
 namespace QZ.Client.net;
 
-/// Handler of operation code 4: stage data, difficulty unlocks, settlements and membership.
+/// Handler of operation code 4: stage data, difficulty unlocks, settlements, their replays and membership.
 public sealed class GuanKaHandler : BaseHandler
 {
     private static readonly Dictionary<int, (string, float)> jieSuanTexts = new()
@@ -17,6 +17,9 @@ public sealed class GuanKaHandler : BaseHandler
         [5] = ("数据错误5。", 1f),
         [6] = ("时间超出安全时间。", 1f),
     };
+
+    /// Raised with the code of each settlement reply, after its reminder.
+    public static event Action<int>? AcOnJieSuan;
 
     protected override int OpCode => NetMsgCode.OpGuanKa;
 
@@ -42,6 +45,13 @@ public sealed class GuanKaHandler : BaseHandler
                 if (TryGetText(subcode, value, out var textR2CJieSuanGK))
                 {
                     R2CJieSuanGK(textR2CJieSuanGK);
+                }
+
+                break;
+            case NetMsgCode.GuanKa.R2CReplay:
+                if (TryGetText(subcode, value, out var textR2CReplay))
+                {
+                    QZ.Client.run.replay.ReplayUpload.Instance.R2CReplay(textR2CReplay);
                 }
 
                 break;
@@ -93,6 +103,7 @@ public sealed class GuanKaHandler : BaseHandler
         }
 
         HandlerRemind.Show(jieSuanTexts, code);
+        AcOnJieSuan?.Invoke(code);
     }
 
     /// 1 = member, anything else = not.

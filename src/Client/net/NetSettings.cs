@@ -26,6 +26,11 @@ public sealed class NetSettings
 
     public bool UsesTls => ServerCertificatePin.Length > 0;
 
+    /// Heartbeats, reconnects and online reports wait on the world's wall clock instead of its
+    /// unscaled frame time. The app sets it: a run stepped faster than real time would otherwise
+    /// send them as often as it steps and run into the server's rate limit.
+    public bool HeartbeatOnWallClock { get; set; }
+
     /// The pin in its compared form: upper-case hex without separators.
     public static string NormalisePin(string pin) => pin.Replace(":", "", StringComparison.Ordinal).Trim().ToUpperInvariant();
 

@@ -85,16 +85,14 @@ public partial class RoomManager
 
         jianGeRobot = 0f;
         var random = World.Current?.Random;
-        if (random == null)
+        // Without robots nothing is drawn: the loop goes on through a stage, whose draws must
+        // come from the seeded source alone for the stage to replay alike.
+        if (random == null || objRobotMap.Count == 0 || isRobotClera)
         {
             return;
         }
 
         jianGeRobotB = random.Range(3f, 9f);
-        if (objRobotMap.Count == 0 || isRobotClera)
-        {
-            return;
-        }
 
         foreach (var obj in objRobotMap)
         {

@@ -79,6 +79,8 @@ public static class NetMsgCode
         public const int C2SGuangGaoShown = 14;
         public const int C2SGuangGaoJiaBei = 16;
         public const int R2CGuangGaoJiaBei = 17;
+        public const int C2SReplayPart = 18;
+        public const int R2CReplay = 19;
     }
 
     public static class CDKAndHD

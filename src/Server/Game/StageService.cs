@@ -6,8 +6,9 @@ using QZ.Server.Tables;
 namespace QZ.Server.Game;
 
 /// Stage data (4, 1), joystick (4, 3), difficulty unlock (4, 4), stage start (4, 6),
-/// settlement (4, 8) and membership (4, 12). A plain settlement is offered to the ad reward.
-internal sealed class StageService(ServerContext context, AdRewardService adRewards)
+/// settlement (4, 8) and membership (4, 12). A plain settlement is offered to the ad reward;
+/// a granted one above the replay threshold asks for its replay.
+internal sealed class StageService(ServerContext context, AdRewardService adRewards, ReplayService replays)
 {
     /// (4, 1) id → (4, 2) "stageId,difficulty/…;x,y,z".
     public async Task GetAllAsync(ClientConnection c, NetMsg msg)
@@ -85,7 +86,8 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
         }
     }
 
-    /// (4, 8) "id;stageId,difficulty,win,gold,doubled" → (4, 9) "code;granted".
+    /// (4, 8) "id;stageId,difficulty,win,gold,doubled[,digest]" → (4, 9) "code;granted", then
+    /// (4, 19) "1;digest" when the server keeps the replay the digest names, "0;digest" when not.
     public async Task SettleAsync(ClientConnection c, NetMsg msg)
     {
         if (!context.Request(c, msg, ';', "1;0", out int id, out string rest))
@@ -118,6 +120,10 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
             adRewards.Withdrawn(id);
         }
         c.Send(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, $"{result.code};{result.granted}");
+        if (claim.Digest != null)
+        {
+            await replays.AnswerAsync(c, id, stage!, result.code is 3 or 4, claim.Difficulty, claim.Win, claim.Gold, claim.Doubled, claim.Digest, now).ConfigureAwait(false);
+        }
     }
 
     // Members get the ×10 without an ad; everyone else needs an ad the server saw on screen
@@ -174,16 +180,18 @@ internal sealed class StageService(ServerContext context, AdRewardService adRewa
         claim = default;
         stage = null;
         string[] f = text.Split(',');
-        if (f.Length != 5 || !Payload.TryInt(f[0], out int stageId) || !Payload.TryInt(f[1], out int difficulty)
+        // Clients that record no replay send the first five fields only.
+        string? digest = f.Length == 6 && ReplayService.IsDigest(f[5]) ? f[5] : null;
+        if ((f.Length != 5 && digest == null) || !Payload.TryInt(f[0], out int stageId) || !Payload.TryInt(f[1], out int difficulty)
             || !Payload.TryInt(f[2], out int win) || !Payload.TryInt(f[3], out int gold) || !Payload.TryInt(f[4], out int doubled)
             || win is not (0 or 1) || doubled is not (0 or 1) || gold < 0
             || !context.Tables.Stages.TryGetValue(stageId, out stage) || difficulty < 1 || difficulty > stage.MaxDifficulty)
         {
             return false;
         }
-        claim = new Settlement(stageId, difficulty, win == 1, gold, doubled == 1);
+        claim = new Settlement(stageId, difficulty, win == 1, gold, doubled == 1, digest);
         return true;
     }
 
-    private readonly record struct Settlement(int StageId, int Difficulty, bool Win, long Gold, bool Doubled);
+    private readonly record struct Settlement(int StageId, int Difficulty, bool Win, long Gold, bool Doubled, string? Digest);
 }

@@ -19,7 +19,8 @@ internal sealed class RequestRouter
         var props = new PropService(context);
         var heroes = new HeroService(context);
         var ads = new AdRewardService(context);
-        var stages = new StageService(context, ads);
+        var replays = new ReplayService(context);
+        var stages = new StageService(context, ads, replays);
         var codes = new CodeService(context);
         routes = new()
         {
@@ -47,6 +48,7 @@ internal sealed class RequestRouter
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGetIsHuiYuan)] = stages.MembershipAsync,
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGuangGaoShown)] = ads.ShownAsync,
             [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SGuangGaoJiaBei)] = ads.ClaimAsync,
+            [(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SReplayPart)] = replays.PartAsync,
             [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2SCDKDuiHuan)] = codes.RedeemAsync,
             [(NetMsgCode.OpCDKAndHD, NetMsgCode.CDKAndHD.C2STapTap7RiDengLuHD)] = codes.SevenDayAsync,
         };

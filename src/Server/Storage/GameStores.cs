@@ -9,6 +9,9 @@ public static class GameStores
             ? new PostgresGameStore(PostgresGameStore.ConnectionString(database))
             : new SqliteGameStore(database);
 
+    /// True when the setting names a PostgreSQL database rather than an SQLite file.
+    public static bool IsPostgres(string database) => PostgresGameStore.IsPostgres(database);
+
     /// The setting as it may appear in a log: never with a password.
     public static string Describe(string database) =>
         PostgresGameStore.IsPostgres(database) ? PostgresGameStore.Describe(database) : "sqlite " + database;

@@ -34,6 +34,18 @@ public interface IGameData
     bool IsRedeemed(int userId, string code);
     void MarkRedeemed(int userId, string code, long nowMs);
 
+    /// Keeps a settlement for the replay check; returns its id. The replay itself follows.
+    long AddReplay(ReplayRow claim);
+    /// The user's latest kept settlement that named this replay digest.
+    ReplayRow? FindReplay(int userId, string digest);
+    /// Stores the replay of a kept settlement; false when it has one already.
+    bool SaveReplayData(long replayId, byte[] data);
+    /// Kept settlements in order, only those not checked yet when `uncheckedOnly`.
+    IReadOnlyList<ReplayRow> GetReplays(bool uncheckedOnly);
+    byte[]? GetReplayData(long replayId);
+    /// The replay check's verdict on a kept settlement.
+    void MarkReplay(long replayId, bool mismatch, string note, long nowMs);
+
     SessionRow? GetSession(int userId);
     /// Starts a login session, replacing the user's previous one and its secret.
     void SaveSession(SessionRow session);

@@ -152,6 +152,50 @@ internal abstract class SqlGameData : IGameData
     public void MarkRedeemed(int userId, string code, long nowMs) =>
         NonQuery("INSERT INTO redeemed (user_id, code, at) VALUES (@p0, @p1, @p2)", userId, code, nowMs);
 
+    private const string ReplayColumns =
+        "id, user_id, stage_id, difficulty, win, gold, doubled, digest, settled, data IS NOT NULL, mismatch, note";
+
+    public long AddReplay(ReplayRow claim) => Convert.ToInt64(Scalar(
+        """
+        INSERT INTO replays (user_id, stage_id, difficulty, win, gold, doubled, digest, settled)
+        VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7) RETURNING id
+        """,
+        claim.UserId, claim.StageId, claim.Difficulty, claim.Win ? 1 : 0, claim.Gold, claim.Doubled ? 1 : 0,
+        claim.Digest, claim.SettledMs));
+
+    public ReplayRow? FindReplay(int userId, string digest) =>
+        ReadReplays($"SELECT {ReplayColumns} FROM replays WHERE user_id = @p0 AND digest = @p1 ORDER BY id DESC LIMIT 1",
+            userId, digest).FirstOrDefault();
+
+    public bool SaveReplayData(long replayId, byte[] data) =>
+        NonQuery("UPDATE replays SET data = @p1 WHERE id = @p0 AND data IS NULL", replayId, data) == 1;
+
+    public IReadOnlyList<ReplayRow> GetReplays(bool uncheckedOnly) =>
+        ReadReplays($"SELECT {ReplayColumns} FROM replays" + (uncheckedOnly ? " WHERE mismatch IS NULL" : "") + " ORDER BY id");
+
+    public byte[]? GetReplayData(long replayId) =>
+        Scalar("SELECT data FROM replays WHERE id = @p0", replayId) as byte[];
+
+    public void MarkReplay(long replayId, bool mismatch, string note, long nowMs) =>
+        NonQuery("UPDATE replays SET mismatch = @p1, note = @p2, checked = @p3 WHERE id = @p0",
+            replayId, mismatch ? 1 : 0, note, nowMs);
+
+    private List<ReplayRow> ReadReplays(string sql, params object?[] values)
+    {
+        var rows = new List<ReplayRow>();
+        using var reader = Reader(sql, values);
+        while (reader.Read())
+        {
+            rows.Add(new ReplayRow(
+                reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3),
+                Convert.ToInt32(reader.GetValue(4)) == 1, reader.GetInt64(5), Convert.ToInt32(reader.GetValue(6)) == 1,
+                reader.GetString(7), reader.GetInt64(8), Convert.ToBoolean(reader.GetValue(9)),
+                reader.IsDBNull(10) ? null : Convert.ToInt32(reader.GetValue(10)) == 1,
+                reader.IsDBNull(11) ? "" : reader.GetString(11)));
+        }
+        return rows;
+    }
+
     public SessionRow? GetSession(int userId)
     {
         using var reader = Reader("SELECT user_id, address, last_seen, secret_hash FROM sessions WHERE user_id = @p0", userId);

@@ -54,6 +54,21 @@ internal static class SqliteSchema
             address TEXT NOT NULL,
             last_seen INTEGER NOT NULL,
             secret_hash TEXT NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS replays (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            stage_id INTEGER NOT NULL,
+            difficulty INTEGER NOT NULL,
+            win INTEGER NOT NULL,
+            gold INTEGER NOT NULL,
+            doubled INTEGER NOT NULL,
+            digest TEXT NOT NULL,
+            settled INTEGER NOT NULL,
+            data BLOB,
+            mismatch INTEGER,
+            note TEXT,
+            checked INTEGER);
+        CREATE INDEX IF NOT EXISTS replays_user_digest ON replays (user_id, digest);
         """;
 
     public static void Create(SqliteGameData data)

@@ -121,6 +121,10 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("--screenshot shot.bmp", "--screenshot")]
     [InlineData("--Settlement:MinPhaseSeconds=-1", "Settlement:MinPhaseSeconds")]
     [InlineData("--Settlement:MinPhaseSeconds=soon", "Settlement:MinPhaseSeconds")]
+    [InlineData("--player", "'--player' needs '--autoplay'")]
+    [InlineData("--autoplay --player --replay run.qzreplay", "'--player'")]
+    [InlineData("--App:BotPassword=secret-1", "never from the command line")]
+    [InlineData("--bot-account=", "--bot-account")]
     public void BadCommandLineNamesTheSetting(string commandLine, string named)
     {
         var e = Assert.Throws<SettingsException>(() => Load(commandLine.Split(' ')));

@@ -21,7 +21,8 @@ public sealed class ClientWorld : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "qz-net-tests-" + Guid.NewGuid().ToString("N"));
 
-    public ClientWorld()
+    /// `clock` is the world's wall clock; the system clock by default.
+    public ClientWorld(QZ.Engine.Time.IClock? clock = null)
     {
         var streaming = Path.Combine(root, "data", "StreamingAssets", "ConfigData");
         Directory.CreateDirectory(streaming);
@@ -31,7 +32,7 @@ public sealed class ClientWorld : IDisposable
         }
 
         Folders = new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "persistent"));
-        World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders });
+        World = new World(new WorldOptions { Log = new Log(null, Sink), Folders = Folders, Clock = clock });
         // As the app does at start-up: the plain managers find their world through it.
         World.MakeCurrent();
         ResetManagers();

@@ -185,6 +185,30 @@ public sealed class DetectHeartbeatTests : IDisposable
         Assert.Equal(0, server.Current.Available);
     }
 
+    /// A run stepped ten times faster than real time: on the wall clock the first heartbeat
+    /// still waits three real seconds, thirty of game time.
+    [Theory]
+    [InlineData(false, 3.0)]
+    [InlineData(true, 30.0)]
+    public void OnTheWallClockAFastRunSendsHeartbeatsByRealSeconds(bool wallClock, double gameSeconds)
+    {
+        var clock = new QZ.Engine.Time.ManualClock();
+        using var fast = new ClientWorld(clock);
+        NetMsgCenter.Instance.Settings = new NetSettings { ServerPort = server.Port, HeartbeatOnWallClock = wallClock };
+        double start = fast.Now;
+        NetMsgCenter.Instance.Init(fast.Start);
+        server.Accept();
+
+        double sent = fast.RunUntil(() =>
+        {
+            clock.Advance(ClientWorld.Frame / 10);
+            return fast.CountLines(SendLine) >= 1;
+        }, 60) - start;
+
+        Assert.Equal(gameSeconds, sent, 0.05);
+        Assert.Equal(1, fast.CountLines(SendLine));
+    }
+
     private (int, int) Read()
     {
         var packet = server.ReadPacket();

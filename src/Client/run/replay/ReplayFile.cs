@@ -6,14 +6,18 @@ namespace QZ.Client.run.replay;
 
 /// A recorded run: the seed, what it was played with and the input changes per fixed tick.
 /// Layout (little-endian): "QZRP", u16 version, u16 tick rate, i32 stage, i32 difficulty,
-/// i32 hero, i32 seed, 32-byte table digest, i32 total ticks, i32 input count, then per input
-/// a varint tick delta, axis x, axis y and choice bytes; last a 32-byte SHA-256 of all bytes
-/// before it. Only changes are stored, so a run of a few minutes takes a few kilobytes.
+/// i32 hero, i32 seed, 32-byte table digest, i32 total ticks, i32 input count, i32 start frame
+/// (version 2 on), then per input a varint tick delta, axis x, axis y and choice bytes; last a
+/// 32-byte SHA-256 of all bytes before it. Only changes are stored, so a run of a few minutes
+/// takes a few kilobytes.
 public sealed class ReplayFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public const int DigestBytes = 32;
-    public const int HeaderBytes = 4 + 2 + 2 + 4 * 4 + DigestBytes + 4 + 4;
+    public const int HeaderBytes = Version1HeaderBytes + 4;
+
+    /// Version 1 had no start frame: its stages started on the world's first frame.
+    public const int Version1HeaderBytes = 4 + 2 + 2 + 4 * 4 + DigestBytes + 4 + 4;
 
     /// A little over ten hours at 60 ticks a second; no stage lasts that long.
     public const int MaxTicks = 60 * 60 * 60 * 10;
@@ -30,6 +34,10 @@ public sealed class ReplayFile
     public int Seed { get; init; }
     public byte[] TableDigest { get; init; } = new byte[DigestBytes];
     public int TotalTicks { get; init; }
+
+    /// The world frame on which the stage started (0: the first). The world's clocks at a frame
+    /// follow from its number alone, so a replay started on the same frame ticks alike.
+    public int StartFrame { get; init; }
     public IReadOnlyList<ReplayInput> Inputs { get; init; } = [];
 
     public byte[] Write()
@@ -51,6 +59,7 @@ public sealed class ReplayFile
         TableDigest.CopyTo(header[24..]);
         BinaryPrimitives.WriteInt32LittleEndian(header[56..], TotalTicks);
         BinaryPrimitives.WriteInt32LittleEndian(header[60..], Inputs.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(header[64..], StartFrame);
         buffer.Write(header);
         int last = 0;
         foreach (ReplayInput input in Inputs)
@@ -90,15 +99,21 @@ public sealed class ReplayFile
             throw new ReplayFormatException("not a replay file (bad header)");
         }
 
-        if (data.Length < HeaderBytes + DigestBytes)
+        if (data.Length < Version1HeaderBytes + DigestBytes)
         {
             throw new ReplayFormatException("replay file is cut short");
         }
 
         int version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != Version)
+        if (version is not (1 or Version))
         {
             throw new ReplayFormatException($"unsupported replay version {version}");
+        }
+
+        int headerBytes = version == 1 ? Version1HeaderBytes : HeaderBytes;
+        if (data.Length < headerBytes + DigestBytes)
+        {
+            throw new ReplayFormatException("replay file is cut short");
         }
 
         ReadOnlySpan<byte> body = data[..^DigestBytes];
@@ -123,13 +138,19 @@ public sealed class ReplayFile
 
         int count = BinaryPrimitives.ReadInt32LittleEndian(data[60..]);
         // Each input takes at least four bytes, so the count is checked before the list is made.
-        if (count < 0 || count > (body.Length - HeaderBytes) / 4)
+        if (count < 0 || count > (body.Length - headerBytes) / 4)
         {
             throw new ReplayFormatException($"bad input count {count}");
         }
 
         var inputs = new List<ReplayInput>(count);
-        int pos = HeaderBytes;
+        int startFrame = version == 1 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(data[64..]);
+        if (startFrame < 0)
+        {
+            throw new ReplayFormatException($"bad start frame {startFrame}");
+        }
+
+        int pos = headerBytes;
         long tick = 0;
         for (int i = 0; i < count; i++)
         {
@@ -161,6 +182,7 @@ public sealed class ReplayFile
             Seed = BinaryPrimitives.ReadInt32LittleEndian(data[20..]),
             TableDigest = data.Slice(24, DigestBytes).ToArray(),
             TotalTicks = totalTicks,
+            StartFrame = startFrame,
             Inputs = inputs,
         };
     }

@@ -29,8 +29,9 @@ public sealed class ReplayRecorder
         tick++;
     }
 
-    public ReplayFile Finish(int stageId, int nanDu, int heroId, int seed, byte[] tableDigest, int tickRate) => new()
+    public ReplayFile Finish(int stageId, int nanDu, int heroId, int seed, byte[] tableDigest, int tickRate, int startFrame = 0) => new()
     {
+        StartFrame = startFrame,
         TickRate = tickRate,
         StageId = stageId,
         NanDu = nanDu,

@@ -6,7 +6,7 @@ namespace QZ.Client.Tests.run.replay;
 
 public class ReplayFileTests
 {
-    private static ReplayFile Sample()
+    private static ReplayFile Sample(int startFrame = 0)
     {
         var recorder = new ReplayRecorder();
         for (int t = 0; t < 600; t++)
@@ -15,7 +15,7 @@ public class ReplayFileTests
             recorder.Tick(x, t % 300 < 150 ? 0.25f : -1f, t == 250 ? (byte)2 : (byte)0);
         }
         byte[] digest = SHA256.HashData("tables"u8);
-        return recorder.Finish(7001, 2, 1001, 42, digest, 60);
+        return recorder.Finish(7001, 2, 1001, 42, digest, 60, startFrame);
     }
 
     [Fact]
@@ -37,6 +37,23 @@ public class ReplayFileTests
         Assert.Equal(new ReplayInput(599, 0, -127, 0), read.InputAt(599, ref cursor));
     }
 
+    /// Files of the first version, without a start frame, still read: their stage started at once.
+    [Fact]
+    public void AFirstVersionReplayStillReads()
+    {
+        ReplayFile original = Sample(startFrame: 77);
+        byte[] v2 = original.Write();
+        Assert.Equal(77, ReplayFile.Parse(v2).StartFrame);
+        byte[] body = [.. v2.AsSpan(0, ReplayFile.Version1HeaderBytes), .. v2.AsSpan(ReplayFile.HeaderBytes, v2.Length - ReplayFile.HeaderBytes - ReplayFile.DigestBytes)];
+        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(4), 1);
+        byte[] v1 = [.. body, .. SHA256.HashData(body)];
+
+        ReplayFile read = ReplayFile.Parse(v1);
+
+        Assert.Equal(0, read.StartFrame);
+        Assert.Equal(original.Inputs, read.Inputs);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
     {
         { "empty", _ => [], "bad header" },
@@ -45,7 +62,8 @@ public class ReplayFileTests
         { "last byte cut", b => b[..^1], "checksum" },
         { "one input byte changed", b => Flip(b, ReplayFile.HeaderBytes + 1), "checksum" },
         { "seed changed", b => Flip(b, 20), "checksum" },
-        { "newer version", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 2)), "version 2" },
+        { "newer version", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 3)), "version 3" },
+        { "negative start frame", b => Reseal(b, d => BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(64), -1)), "start frame" },
         { "zero tick rate", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 0)), "tick rate" },
         { "negative tick count", b => Reseal(b, d => BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(56), -1)), "tick count" },
         { "input after the end", b => Reseal(b, d => BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(56), 5)), "after the end" },
