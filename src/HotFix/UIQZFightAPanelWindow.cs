@@ -29,7 +29,7 @@ public class UIQZFightAPanelWindow : Window
     public const string StageFailed = "关卡开启失败,请稍后再试";
     public const string AdNotFinished = "视频未看完,无法获得十倍奖励";
     public const string Settling = "结算中...";
-    public const string PlaceJoystickHint = "点击屏幕放置摇杆 ";
+    public const string PlaceJoystickHint = FixedStick.PlaceHint;
     public const int FightMusic = 16003;
     public const int BossMusic = 16004;
     public const int HomeMusic = 16001;
@@ -115,7 +115,7 @@ public class UIQZFightAPanelWindow : Window
         CountKills();
         RefreshHud();
         WatchHealth();
-        PlaceStick();
+        FixedStick.Apply();
         flash?.Update(World.Current?.Time.UnscaledDelta ?? 0);
         HandleFocusLoss();
         if (UIManager.Instance.FindWindowByName<Window>("UISettingPanel") != null)
@@ -310,28 +310,6 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
-    /// A fixed stick rests where the player placed it (kept on the server, measured from the
-    /// screen centre), held on screen; a stick never placed rests at the lower left.
-    private static void PlaceStick()
-    {
-        if (GameStartManager.Instance is not { joystick: Joystick stick, objMyJoystick: { } obj } || World.Current is not { } world)
-        {
-            return;
-        }
-
-        bool isFixed = ClaritySettings.Instance.JoystickFixed;
-        stick.fixedBase = isFixed;
-        if (!isFixed)
-        {
-            return;
-        }
-
-        float w = world.Screen.Width, h = world.Screen.Height, r = stick.radius;
-        Vector3 local = obj.Transform.LocalPosition;
-        Vector2 point = local.X == 0 && local.Y == 0 ? new Vector2(w * 0.15f, h * 0.45f) : new Vector2(local.X + w / 2, local.Y + h / 2);
-        stick.restPoint = new Vector2(Math.Clamp(point.X, r, Math.Max(r, w - r)), Math.Clamp(point.Y, r, Math.Max(r, h - r)));
-    }
-
     /// Leaves the pause menu for six seconds of placement: a click puts the stick there, and
     /// the place goes to the server when the countdown ends.
     private void PlaceJoystick()
@@ -366,6 +344,8 @@ public class UIQZFightAPanelWindow : Window
         if (seconds <= 0)
         {
             StopPlacing();
+            // The stick rests at its new place from now on.
+            FixedStick.Apply();
         }
     }
 

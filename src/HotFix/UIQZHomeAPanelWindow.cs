@@ -5,6 +5,7 @@ using QZ.Client.hero;
 using QZ.Client.net;
 using QZ.Client.run;
 using QZ.Client.stage;
+using QZ.Client.startup;
 using QZ.Client.ui;
 using QZ.Client.ui.panels;
 using QZ.Engine;
@@ -38,6 +39,8 @@ public class UIQZHomeAPanelWindow : Window
     private List<int> stageIds = [];
     private int stageIndex;
     private bool hooked;
+    private bool placing;
+    private System.Numerics.Vector3 placedBefore;
 
     public void OnAwake()
     {
@@ -68,6 +71,8 @@ public class UIQZHomeAPanelWindow : Window
         AddButtonClickListener(panel.btnCDKQingLi, () => SetCode(""));
         AddButtonClickListener(panel.btnCDKZhanTie, () => SetCode(World.Current?.App.Clipboard.Text ?? ""));
         AddButtonClickListener(panel.btnLingQu, Redeem);
+        AddButtonClickListener(panel.btnSetPos, PlaceJoystick);
+        AddButtonClickListener(panel.btnCloseSetPos, CancelPlacing);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnQiRi"), () => objQiRi?.SetActive(true));
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnQiRiClose"), () => objQiRi?.SetActive(false));
         for (int day = 1; day <= Days; day++)
@@ -107,6 +112,8 @@ public class UIQZHomeAPanelWindow : Window
         ShowStones();
         ShowHero();
         room.Enter();
+        FixedStick.Apply();
+        ShowPlaceButton();
     }
 
     public new void OnUpdate()
@@ -117,6 +124,13 @@ public class UIQZHomeAPanelWindow : Window
         room.Update(!covered && dialog == null);
         if (covered)
         {
+            return;
+        }
+
+        ShowPlaceButton();
+        if (placing && MenuInput.Back())
+        {
+            CancelPlacing();
             return;
         }
 
@@ -141,6 +155,7 @@ public class UIQZHomeAPanelWindow : Window
 
     public new void OnClose()
     {
+        CancelPlacing();
         room.Leave();
         if (hooked)
         {
@@ -157,6 +172,76 @@ public class UIQZHomeAPanelWindow : Window
 
         nav.Clear();
         base.OnClose();
+    }
+
+    // Placing is offered only for the fixed stick: a floating one starts wherever it is pressed.
+    private void ShowPlaceButton()
+    {
+        bool offer = ClaritySettings.Instance.JoystickFixed;
+        if (panel?.btnSetPos is { } b && b.Owner.ActiveSelf != offer)
+        {
+            b.Owner.SetActive(offer);
+        }
+    }
+
+    /// Six seconds in which a click on the map puts the fixed stick there; the place goes to the
+    /// server when the countdown ends.
+    private void PlaceJoystick()
+    {
+        if (placing || !ClaritySettings.Instance.JoystickFixed)
+        {
+            return;
+        }
+
+        QZMyJoystickManager joystick = QZMyJoystickManager.Instance;
+        placedBefore = GameStartManager.Instance?.objMyJoystick?.Transform.LocalPosition ?? default;
+        placing = true;
+        joystick.AcOnCloseSet += OnPlaceCountdown;
+        joystick.SetPosBool(true);
+        joystick.QiDongCloseTime();
+        // Without its host the countdown never runs and placement would never end.
+        if (joystick.mono is not { Owner.ActiveInHierarchy: true })
+        {
+            CancelPlacing();
+            return;
+        }
+
+        panel?.objSetPos?.SetActive(true);
+        OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
+    }
+
+    private void OnPlaceCountdown(int seconds)
+    {
+        if (panel?.txDaoJishi is { } text)
+        {
+            text.Value = FixedStick.PlaceHint + seconds.ToString(CultureInfo.InvariantCulture);
+        }
+        if (seconds <= 0)
+        {
+            StopPlacing();
+            FixedStick.Apply();
+        }
+    }
+
+    /// Ends placement without sending: the stick goes back to where it was.
+    private void CancelPlacing()
+    {
+        if (!placing)
+        {
+            return;
+        }
+
+        StopPlacing();
+        QZMyJoystickManager.Instance.SetPosBool(false);
+        QZMyJoystickManager.Instance.SetPos(placedBefore);
+        FixedStick.Apply();
+    }
+
+    private void StopPlacing()
+    {
+        placing = false;
+        QZMyJoystickManager.Instance.AcOnCloseSet -= OnPlaceCountdown;
+        panel?.objSetPos?.SetActive(false);
     }
 
     /// The stage key the difficulty buttons test: "stageId,difficulty".

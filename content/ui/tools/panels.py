@@ -382,6 +382,12 @@ def home():
         button("btnFight", "开始修炼", [-240, 100], (380, 110), amin=[1, 0]),
     ])
     hub["id"] = "objHome"
+    # Shown while the fixed joystick is being placed: a click on the map puts it there.
+    set_pos = obj("objSetPos", [rect([820, 150], [0, -290], [0.5, 1]), image("panel_info")], [
+        tx("txDaoJishi", "", [560, 120], [-110, 0], font=30, color=GOLD),
+        button("btnCloseSetPos", "取消", [290, 0], (180, 76), "btn_jade", font=32),
+    ], active=False)
+    set_pos_button = button("btnSetPos", "摆放摇杆", [-150, -250], (220, 76), "btn_jade", amin=[1, 1], font=32)
     refs = {
         "objFight": ("object", "objFight"), "objHome": ("object", "objHome"), "btnFight": ("component", "btnFight"),
         "btnColseFight": ("component", "btnColseFight"), "btnCloseHome": ("component", "btnCloseHome"),
@@ -391,12 +397,14 @@ def home():
         "btnSetCDK": ("component", "btnSetCDK"), "objCDK": ("object", "objCDK"), "btnCDKClose": ("component", "btnCDKClose"),
         "btnCDKQingLi": ("component", "btnCDKQingLi"), "btnCDKZhanTie": ("component", "btnCDKZhanTie"),
         "btnLingQu": ("component", "btnLingQu"), "inpCDK": ("component", "inpCDK"), "btnMusic": ("component", "btnMusic"),
+        "btnSetPos": ("component", "btnSetPos"), "btnCloseSetPos": ("component", "btnCloseSetPos"),
+        "objSetPos": ("object", "objSetPos"), "txDaoJishi": ("component", "txDaoJishi"),
     }
     for i in range(8):
         refs["btnFight%02d" % (i + 1)] = ("component", "btnFight%02d" % (i + 1))
     root_rect = next(c for c in old["components"] if c["type"] == "RectTransform")
     root = node("UIQZHomeAPanel", [root_rect, panel_component("UIQZHomeAPanel", refs)],
-                [info, stones, hub, keep["btnMusic"], keep["btnCloseHome"], fight, cdk, qiri])
+                [info, stones, hub, keep["btnMusic"], keep["btnCloseHome"], set_pos_button, set_pos, fight, cdk, qiri])
     write("ui1001", "UIQZHomeAPanel", root)
 
 

@@ -340,6 +340,64 @@ public sealed class HomeRoomTests : IDisposable
         Assert.False(rig.HasRequest());
     }
 
+    /// With the fixed stick the home panel offers placement: a click on the map puts the stick
+    /// there and the place goes to the server when the six seconds end; cancelling puts it back
+    /// and sends nothing. A floating stick is not offered placement.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void TheFixedStickIsPlacedFromHome(bool joystickFixed, bool cancel)
+    {
+        ClaritySettings.Instance.Apply(new UserSettingData { JoystickFixed = joystickFixed });
+        try
+        {
+            var (_, panel) = OpenHome();
+            Assert.Equal(joystickFixed, panel.btnSetPos!.Owner.ActiveSelf);
+            if (!joystickFixed)
+            {
+                return;
+            }
+
+            SceneObject stick = GameStartManager.Instance!.objMyJoystick!;
+            Vector3 before = stick.Transform.LocalPosition;
+            rig.Click(panel.btnSetPos);
+            Assert.True(panel.objSetPos!.ActiveSelf);
+            Assert.Equal("点击屏幕放置摇杆 6", panel.txDaoJishi!.Value);
+            var input = rig.Client.World.Input;
+            input.MousePosition = new Vector2(300, 200);
+            input.SetMouseButton(MouseButton.Left, true);
+            rig.Client.Step();
+            input.SetMouseButton(MouseButton.Left, false);
+            rig.Client.Step();
+            var screen = rig.Client.World.Screen;
+            var placed = new Vector3(300 - screen.Width * 0.5f, 200 - screen.Height * 0.5f, 0);
+            Assert.Equal(placed, stick.Transform.LocalPosition);
+
+            if (cancel)
+            {
+                rig.Click(panel.btnCloseSetPos!);
+                Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+                Assert.False(panel.objSetPos.ActiveSelf);
+                Assert.Equal(before, stick.Transform.LocalPosition);
+                // Nobody listens to the countdown any more, so its end sends nothing.
+                Assert.Null(QZMyJoystickManager.Instance.AcOnCloseSet);
+                return;
+            }
+
+            rig.Client.Run(6.5);
+            Assert.False(QZMyJoystickManager.Instance.IsCanSetPos);
+            Assert.False(panel.objSetPos.ActiveSelf);
+            var sent = Enumerable.Range(0, 20).Select(_ => rig.NextRequest()).First(r => r.OpCode == NetMsgCode.OpGuanKa);
+            Assert.Equal((NetMsgCode.GuanKa.C2SSetJoystickPos, (object?)("17;" + Pos(placed))), (sent.SubCode, sent.Value));
+            Assert.Equal(new Vector2(300, 200), ((Joystick)GameStartManager.Instance.joystick!).restPoint);
+        }
+        finally
+        {
+            ClaritySettings.Instance.Apply(new UserSettingData());
+        }
+    }
+
     // A listener left by the home window or by what it set up (the joystick component).
     private static bool Listens(Delegate? handler) =>
         handler?.GetInvocationList().Any(d => d.Target?.GetType().FullName is "HotILRuntime.UIQZHomeAPanelWindow" or "HotILRuntime.HomeRoom"
