@@ -54,7 +54,7 @@ public class UIQZFightAPanelWindow : Window
     private readonly HashSet<SceneObject> deadSeen = [];
     private readonly Queue<int> pendingLevels = new();
     private bool hooked;
-    private bool placing;
+    private readonly StickPlacement placement = new();
     private Button? btnJoystickPos;
     private bool over;
     private bool won;
@@ -314,51 +314,19 @@ public class UIQZFightAPanelWindow : Window
     /// the place goes to the server when the countdown ends.
     private void PlaceJoystick()
     {
-        if (View != FightView.Pause || placing)
+        if (View != FightView.Pause || placement.Placing)
         {
             return;
         }
 
         ClosePause();
-        placing = true;
-        QZMyJoystickManager joystick = QZMyJoystickManager.Instance;
-        joystick.AcOnCloseSet += OnPlaceCountdown;
-        joystick.SetPosBool(true);
-        joystick.QiDongCloseTime();
-        // Without its host the countdown never runs; placement would never end.
-        if (joystick.mono is not { Owner.ActiveInHierarchy: true })
-        {
-            StopPlacing();
-            joystick.SetPosBool(false);
-            return;
-        }
-
-        OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
+        placement.Begin(ShowPlaceCountdown);
     }
 
-    private void OnPlaceCountdown(int seconds)
+    private void ShowPlaceCountdown(int seconds)
     {
-        SceneObject? hint = UiFind.Object(MyGameObj, "objJoystickHint");
-        hint?.SetActive(seconds > 0);
+        UiFind.Object(MyGameObj, "objJoystickHint")?.SetActive(seconds > 0);
         SetText(UiFind.Named<Text>(MyGameObj, "txJoystickHint"), PlaceJoystickHint + seconds.ToString(CultureInfo.InvariantCulture));
-        if (seconds <= 0)
-        {
-            StopPlacing();
-            // The stick rests at its new place from now on.
-            FixedStick.Apply();
-        }
-    }
-
-    private void StopPlacing()
-    {
-        if (!placing)
-        {
-            return;
-        }
-
-        placing = false;
-        QZMyJoystickManager.Instance.AcOnCloseSet -= OnPlaceCountdown;
-        UiFind.Object(MyGameObj, "objJoystickHint")?.SetActive(false);
     }
 
     private void ClosePause()
@@ -855,11 +823,7 @@ public class UIQZFightAPanelWindow : Window
 
         leaving = true;
         panel?.StopTask(settleWait);
-        if (placing)
-        {
-            StopPlacing();
-            QZMyJoystickManager.Instance.SetPosBool(false);
-        }
+        placement.Cancel();
         Unhook();
         ClearWidgets();
         SetTime(1);

@@ -39,8 +39,7 @@ public class UIQZHomeAPanelWindow : Window
     private List<int> stageIds = [];
     private int stageIndex;
     private bool hooked;
-    private bool placing;
-    private System.Numerics.Vector3 placedBefore;
+    private readonly StickPlacement placement = new();
 
     public void OnAwake()
     {
@@ -72,7 +71,7 @@ public class UIQZHomeAPanelWindow : Window
         AddButtonClickListener(panel.btnCDKZhanTie, () => SetCode(World.Current?.App.Clipboard.Text ?? ""));
         AddButtonClickListener(panel.btnLingQu, Redeem);
         AddButtonClickListener(panel.btnSetPos, PlaceJoystick);
-        AddButtonClickListener(panel.btnCloseSetPos, CancelPlacing);
+        AddButtonClickListener(panel.btnCloseSetPos, placement.Cancel);
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnQiRi"), () => objQiRi?.SetActive(true));
         AddButtonClickListener(UiFind.Named<Button>(MyGameObj, "btnQiRiClose"), () => objQiRi?.SetActive(false));
         for (int day = 1; day <= Days; day++)
@@ -128,9 +127,9 @@ public class UIQZHomeAPanelWindow : Window
         }
 
         ShowPlaceButton();
-        if (placing && MenuInput.Back())
+        if (placement.Placing && MenuInput.Back())
         {
-            CancelPlacing();
+            placement.Cancel();
             return;
         }
 
@@ -155,7 +154,7 @@ public class UIQZHomeAPanelWindow : Window
 
     public new void OnClose()
     {
-        CancelPlacing();
+        placement.Cancel();
         room.Leave();
         if (hooked)
         {
@@ -188,60 +187,19 @@ public class UIQZHomeAPanelWindow : Window
     /// server when the countdown ends.
     private void PlaceJoystick()
     {
-        if (placing || !ClaritySettings.Instance.JoystickFixed)
+        if (ClaritySettings.Instance.JoystickFixed)
         {
-            return;
+            placement.Begin(ShowPlaceCountdown);
         }
-
-        QZMyJoystickManager joystick = QZMyJoystickManager.Instance;
-        placedBefore = GameStartManager.Instance?.objMyJoystick?.Transform.LocalPosition ?? default;
-        placing = true;
-        joystick.AcOnCloseSet += OnPlaceCountdown;
-        joystick.SetPosBool(true);
-        joystick.QiDongCloseTime();
-        // Without its host the countdown never runs and placement would never end.
-        if (joystick.mono is not { Owner.ActiveInHierarchy: true })
-        {
-            CancelPlacing();
-            return;
-        }
-
-        panel?.objSetPos?.SetActive(true);
-        OnPlaceCountdown(QZMyJoystickManager.CountdownSeconds);
     }
 
-    private void OnPlaceCountdown(int seconds)
+    private void ShowPlaceCountdown(int seconds)
     {
+        panel?.objSetPos?.SetActive(seconds > 0);
         if (panel?.txDaoJishi is { } text)
         {
             text.Value = FixedStick.PlaceHint + seconds.ToString(CultureInfo.InvariantCulture);
         }
-        if (seconds <= 0)
-        {
-            StopPlacing();
-            FixedStick.Apply();
-        }
-    }
-
-    /// Ends placement without sending: the stick goes back to where it was.
-    private void CancelPlacing()
-    {
-        if (!placing)
-        {
-            return;
-        }
-
-        StopPlacing();
-        QZMyJoystickManager.Instance.SetPosBool(false);
-        QZMyJoystickManager.Instance.SetPos(placedBefore);
-        FixedStick.Apply();
-    }
-
-    private void StopPlacing()
-    {
-        placing = false;
-        QZMyJoystickManager.Instance.AcOnCloseSet -= OnPlaceCountdown;
-        panel?.objSetPos?.SetActive(false);
     }
 
     /// The stage key the difficulty buttons test: "stageId,difficulty".
