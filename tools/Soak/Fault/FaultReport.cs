@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text;
+using QZ.Soak.Sampling;
+
+namespace QZ.Soak.Fault;
+
+/// What a fault soak found.
+public sealed class FaultReport
+{
+    public int Restarts { get; set; }
+
+    public double Seconds { get; set; }
+
+    public int ClientReconnects { get; set; }
+
+    public int ClientHeartbeatAnswers { get; set; }
+
+    public int ProbesSent { get; set; }
+
+    public int ProbesAnswered { get; set; }
+
+    /// Restarts after which the client was served again before the next kill.
+    public int ServedAgain { get; set; }
+
+    /// Seconds from a restart to the client's first answered request, for those it made.
+    public List<double> RecoverySeconds { get; } = [];
+
+    public bool RecoveredAtEnd { get; set; }
+
+    public int Acknowledged { get; set; }
+
+    public int LedgerSent { get; set; }
+
+    public int LedgerRefused { get; set; }
+
+    public int LedgerConnects { get; set; }
+
+    /// Acknowledged registrations not in the store after a kill; must stay 0.
+    public int Lost { get; set; }
+
+    public List<string> LostNames { get; } = [];
+
+    /// Game seconds the stage advanced over the soak, and the real seconds it took.
+    public double StageSeconds { get; set; }
+
+    public int StageRuns { get; set; }
+
+    public List<string> Outcomes { get; } = [];
+
+    /// Kills across which the stage clock did not move on.
+    public int StageStalls { get; set; }
+
+    public int ClientErrorLines { get; set; }
+
+    public string? Failure { get; set; }
+
+    /// The server's store and the client's data folder with its log, kept after a failure.
+    public string? KeptFolder { get; set; }
+
+    public SampleSeries ClientMemory { get; } = new("client (soak process)");
+
+    public bool StageKeptPlaying => StageStalls == 0 && StageSeconds >= 0.9 * Seconds;
+
+    public bool Passed => Failure == null && Lost == 0 && StageKeptPlaying && RecoveredAtEnd;
+
+    public string Format()
+    {
+        var text = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        text.AppendLine(c, $"fault soak: {Restarts} kills (SIGKILL) and restarts of the server in {Seconds:F0} s");
+        text.AppendLine($"client reconnects: {ClientReconnects}; heartbeat answers {ClientHeartbeatAnswers}; served again before the next kill after {ServedAgain} of {Restarts} restarts"
+            + (RecoverySeconds.Count > 0 ? $" (restart to first answer: mean {RecoverySeconds.Average():F1} s, max {RecoverySeconds.Max():F1} s)" : ""));
+        text.AppendLine(c, $"client requests: {ProbesSent} sent, {ProbesAnswered} answered; served again after the last restart: {(RecoveredAtEnd ? "yes" : "no")}; client error lines {ClientErrorLines}");
+        text.AppendLine($"acknowledged changes: {Acknowledged} registrations acknowledged of {LedgerSent} sent ({LedgerRefused} refused, {LedgerConnects} connections); lost after a kill: {Lost}"
+            + (LostNames.Count > 0 ? " (" + string.Join(", ", LostNames.Take(10)) + ")" : ""));
+        text.AppendLine(c, $"stage: {StageSeconds:F0} game s in {Seconds:F0} real s over {StageRuns} run(s), stalls across a kill {StageStalls}; ended: {(Outcomes.Count == 0 ? "still playing" : string.Join(", ", Outcomes))}; kept playing: {(StageKeptPlaying ? "yes" : "no")}");
+        text.Append(ClientMemory.Report());
+        if (KeptFolder != null)
+        {
+            text.AppendLine("store and client log kept in " + KeptFolder);
+        }
+
+        text.AppendLine(Failure == null ? (Passed ? "fault soak passed" : "fault soak FAILED") : "fault soak FAILED: " + Failure);
+        return text.ToString();
+    }
+}
