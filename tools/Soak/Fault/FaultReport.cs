@@ -35,10 +35,16 @@ public sealed class FaultReport
 
     public int LedgerConnects { get; set; }
 
-    /// Acknowledged registrations not in the store after a kill; must stay 0.
-    public int Lost { get; set; }
+    public int AcknowledgedExchanges { get; set; }
 
-    public List<string> LostNames { get; } = [];
+    /// What the store got wrong after a kill, by kind and account, with what was seen first.
+    public Dictionary<(string Kind, string Account), string> Findings { get; } = [];
+
+    /// Acknowledged accounts or exchanges not in the store after a kill; must stay 0.
+    public int Lost => Findings.Keys.Count(k => k.Kind != "half-applied");
+
+    /// Exchanges whose stones and elixirs were not changed together; must stay 0.
+    public int HalfApplied => Findings.Keys.Count(k => k.Kind == "half-applied");
 
     /// Game seconds the stage advanced over the soak, and the real seconds it took.
     public double StageSeconds { get; set; }
@@ -61,7 +67,7 @@ public sealed class FaultReport
 
     public bool StageKeptPlaying => StageStalls == 0 && StageSeconds >= 0.9 * Seconds;
 
-    public bool Passed => Failure == null && Lost == 0 && StageKeptPlaying && RecoveredAtEnd;
+    public bool Passed => Failure == null && Findings.Count == 0 && LedgerRefused == 0 && StageKeptPlaying && RecoveredAtEnd;
 
     public string Format()
     {
@@ -71,8 +77,11 @@ public sealed class FaultReport
         text.AppendLine($"client reconnects: {ClientReconnects}; heartbeat answers {ClientHeartbeatAnswers}; served again before the next kill after {ServedAgain} of {Restarts} restarts"
             + (RecoverySeconds.Count > 0 ? $" (restart to first answer: mean {RecoverySeconds.Average():F1} s, max {RecoverySeconds.Max():F1} s)" : ""));
         text.AppendLine(c, $"client requests: {ProbesSent} sent, {ProbesAnswered} answered; served again after the last restart: {(RecoveredAtEnd ? "yes" : "no")}; client error lines {ClientErrorLines}");
-        text.AppendLine($"acknowledged changes: {Acknowledged} registrations acknowledged of {LedgerSent} sent ({LedgerRefused} refused, {LedgerConnects} connections); lost after a kill: {Lost}"
-            + (LostNames.Count > 0 ? " (" + string.Join(", ", LostNames.Take(10)) + ")" : ""));
+        text.AppendLine(c, $"acknowledged changes: {Acknowledged} registrations and {AcknowledgedExchanges} exchanges, {LedgerSent} requests sent ({LedgerRefused} refused, {LedgerConnects} connections); lost after a kill: {Lost}, half applied: {HalfApplied}");
+        foreach (((string kind, string account), string detail) in Findings.Take(10))
+        {
+            text.AppendLine(c, $"  {kind} {account}: {detail}");
+        }
         text.AppendLine(c, $"stage: {StageSeconds:F0} game s in {Seconds:F0} real s over {StageRuns} run(s), stalls across a kill {StageStalls}; ended: {(Outcomes.Count == 0 ? "still playing" : string.Join(", ", Outcomes))}; kept playing: {(StageKeptPlaying ? "yes" : "no")}");
         text.Append(ClientMemory.Report());
         if (KeptFolder != null)

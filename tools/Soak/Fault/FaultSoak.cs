@@ -63,16 +63,14 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
                 report.Restarts = i;
                 if (i % 10 == 0 || i == options.Restarts)
                 {
-                    progress.WriteLine($"  {i} restarts, {clock.Elapsed.TotalSeconds:F0} s: client reconnects {client.Stats.Reconnects}, acknowledged {ledger.Acknowledged().Count}, lost {report.Lost}");
+                    progress.WriteLine($"  {i} restarts, {clock.Elapsed.TotalSeconds:F0} s: client reconnects {client.Stats.Reconnects}, acknowledged {ledger.Acknowledged().Count} accounts and {ledger.AcknowledgedExchanges()} exchanges, lost {report.Lost}");
                 }
             }
 
             report.RecoveredAtEnd = await WaitForAnswerAsync(client, restartedAt, RecoveryDeadline);
             NoteRecovery(client, restartedAt);
             client = await KeepPlayingAsync(client, port);
-            report.Acknowledged = ledger.Acknowledged().Count;
-            var missing = StoreCheck.Missing(database, ledger.Acknowledged());
-            report.Lost = Math.Max(report.Lost, missing.Count);
+            CheckStore(database, ledger);
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
         {
@@ -93,6 +91,8 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
 
             if (ledger != null)
             {
+                report.Acknowledged = ledger.Acknowledged().Count;
+                report.AcknowledgedExchanges = ledger.AcknowledgedExchanges();
                 report.LedgerSent = ledger.Sent;
                 report.LedgerRefused = ledger.Refused;
                 report.LedgerConnects = ledger.Connects;
@@ -169,16 +169,15 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         }
     }
 
+    // Taken after the process is gone: every acknowledgement the ledger holds left before the kill.
     private void CheckStore(string database, Ledger ledger)
     {
-        // Taken after the process is gone: every acknowledgement counted here left before the kill.
-        var acknowledged = ledger.Acknowledged();
-        var missing = StoreCheck.Missing(database, acknowledged);
-        if (missing.Count > 0)
+        foreach (var finding in StoreCheck.Check(database, ledger))
         {
-            report.Lost += missing.Count;
-            report.LostNames.AddRange(missing);
-            progress.WriteLine($"  LOST after kill {report.Restarts + 1}: {string.Join(", ", missing)}");
+            if (report.Findings.TryAdd((finding.Kind, finding.Account), finding.Detail))
+            {
+                progress.WriteLine($"  after kill {report.Restarts + 1}: {finding.Kind} {finding.Account}: {finding.Detail}");
+            }
         }
     }
 

@@ -5,21 +5,25 @@ using QZ.Protocol;
 
 namespace QZ.Soak.Fault;
 
-/// A writer of its own beside the client: registers one new account after another and keeps
-/// the names the server acknowledged. Whatever was acknowledged before a kill must be in the
-/// store afterwards. After a lost connection it connects again until stopped.
+/// A writer of its own beside the client. On each connection it registers a new account, logs
+/// in and exchanges gold stones for elixirs one at a time until the stones run out, keeping
+/// what the server acknowledged: every acknowledged account and exchange must be in the store
+/// after a kill, and no exchange may be half applied. After a lost connection it connects
+/// again until stopped.
 public sealed class Ledger
 {
-    private const int MaxBody = 1 << 16;
+    public const int ElixirId = 1002;
+    public const int StonesId = 1004;
 
-    // The server takes three registrations per connection, so each batch comes on a new one.
-    private const int PerConnection = 3;
+    private const int MaxBody = 1 << 16;
     private static readonly TimeSpan ReplyDeadline = TimeSpan.FromSeconds(5);
 
     private readonly int port;
     private readonly string prefix;
     private readonly TimeSpan interval;
+    private readonly object gate = new();
     private readonly List<string> acknowledged = [];
+    private readonly Dictionary<string, (int Sent, int Acknowledged)> exchanges = [];
     private int next;
     private int sent;
     private int refused;
@@ -34,17 +38,38 @@ public sealed class Ledger
 
     public int Sent => Volatile.Read(ref sent);
 
-    /// Replies other than success; the soak expects none.
+    /// Replies other than success (and other than the end of an account's stones); the soak expects none.
     public int Refused => Volatile.Read(ref refused);
 
     public int Connects => Volatile.Read(ref connects);
 
-    /// A copy of the names acknowledged so far.
+    /// The stones a new account starts with and the price of one elixir, once the first
+    /// exchange showed them.
+    public (long Start, long Price)? Prices { get; private set; }
+
+    /// A copy of the account names acknowledged so far.
     public List<string> Acknowledged()
     {
-        lock (acknowledged)
+        lock (gate)
         {
             return [.. acknowledged];
+        }
+    }
+
+    /// Per account, the exchanges sent and acknowledged so far.
+    public Dictionary<string, (int Sent, int Acknowledged)> Exchanges()
+    {
+        lock (gate)
+        {
+            return new(exchanges);
+        }
+    }
+
+    public int AcknowledgedExchanges()
+    {
+        lock (gate)
+        {
+            return exchanges.Values.Sum(e => e.Acknowledged);
         }
     }
 
@@ -57,7 +82,7 @@ public sealed class Ledger
                 using var tcp = new TcpClient { NoDelay = true };
                 await tcp.ConnectAsync("127.0.0.1", port, stop);
                 Interlocked.Increment(ref connects);
-                await WriteAsync(tcp.GetStream(), stop);
+                await AccountAsync(tcp.GetStream(), stop);
                 continue;
             }
             catch (Exception e) when (e is IOException or SocketException or InvalidDataException or TimeoutException or ObjectDisposedException)
@@ -80,33 +105,92 @@ public sealed class Ledger
         }
     }
 
-    // One registration in flight at a time: a reply always answers the last request.
-    private async Task WriteAsync(NetworkStream stream, CancellationToken stop)
+    // One request in flight at a time, so each reply answers the request before it.
+    private async Task AccountAsync(NetworkStream stream, CancellationToken stop)
     {
-        for (int i = 0; i < PerConnection && !stop.IsCancellationRequested; i++)
+        string name = prefix + Interlocked.Increment(ref next).ToString("D6", CultureInfo.InvariantCulture);
+        string password = "soak-pass-1";
+        object? made = await AskAsync(stream, NetMsgCode.OpAccount, NetMsgCode.Account.C2SZhuCe, name + ";" + password, stop);
+        if (made as string != "1;" + name)
         {
-            string name = prefix + Interlocked.Increment(ref next).ToString("D6", CultureInfo.InvariantCulture);
-            byte[] packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(NetMsgCode.OpAccount, NetMsgCode.Account.C2SZhuCe, name + ";soak-pass-1")));
-            await stream.WriteAsync(packet, stop);
-            Interlocked.Increment(ref sent);
-            NetMsg reply = await ReadReplyAsync(stream, stop);
-            if (reply.value is string text && text == "1;" + name)
+            Interlocked.Increment(ref refused);
+            return;
+        }
+
+        lock (gate)
+        {
+            acknowledged.Add(name);
+        }
+
+        object? login = await AskAsync(stream, NetMsgCode.OpAccount, NetMsgCode.Account.C2SLogin, name + ";" + password, stop);
+        if (login is not string text || !text.StartsWith("2;", StringComparison.Ordinal)
+            || !int.TryParse(text[2..].Split('/')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+        {
+            Interlocked.Increment(ref refused);
+            return;
+        }
+
+        long? before = Prices == null ? await StonesAsync(stream, id, stop) : null;
+        while (!stop.IsCancellationRequested)
+        {
+            await Task.Delay(interval, stop);
+            Count(name, sentOne: true);
+            object? reply = await AskAsync(stream, NetMsgCode.OpProp, NetMsgCode.Prop.C2SDanYaoChange, $"{id};{ElixirId},1", stop);
+            if (reply as string == $"3;{ElixirId},1")
             {
-                lock (acknowledged)
+                Count(name, sentOne: false);
+                if (before is long start && await StonesAsync(stream, id, stop) is long after)
                 {
-                    acknowledged.Add(name);
+                    Prices = (start, start - after);
+                    before = null;
                 }
+                continue;
             }
-            else
+
+            if (reply as string != "2;0")
             {
                 Interlocked.Increment(ref refused);
             }
-
-            await Task.Delay(interval, stop);
+            return;
         }
     }
 
-    private static async Task<NetMsg> ReadReplyAsync(NetworkStream stream, CancellationToken stop)
+    private void Count(string name, bool sentOne)
+    {
+        lock (gate)
+        {
+            var (s, a) = exchanges.GetValueOrDefault(name);
+            exchanges[name] = sentOne ? (s + 1, a) : (s, a + 1);
+        }
+    }
+
+    // The all-props reply lists "propId;a,b" items, the amount being a × 100000000 + b.
+    private async Task<long?> StonesAsync(NetworkStream stream, int id, CancellationToken stop)
+    {
+        object? all = await AskAsync(stream, NetMsgCode.OpProp, NetMsgCode.Prop.C2SGetAllPropData, id, stop);
+        foreach (string item in (all as string ?? "").Split('/'))
+        {
+            string[] f = item.Split(';', ',');
+            if (f.Length == 3 && f[0] == StonesId.ToString(CultureInfo.InvariantCulture)
+                && long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long high)
+                && long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long low))
+            {
+                return high * 100_000_000 + low;
+            }
+        }
+        return null;
+    }
+
+    private async Task<object?> AskAsync(NetworkStream stream, int op, int sub, object value, CancellationToken stop)
+    {
+        byte[] packet = EncodeTool.EncodePacket(EncodeTool.EncodeMsg(new NetMsg(op, sub, value)));
+        await stream.WriteAsync(packet, stop);
+        Interlocked.Increment(ref sent);
+        return (await ReadReplyAsync(stream, op, sub + 1, stop)).value;
+    }
+
+    // Notices (a prop changed, the session secret) come between the replies and are passed over.
+    private static async Task<NetMsg> ReadReplyAsync(NetworkStream stream, int op, int sub, CancellationToken stop)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
         timeout.CancelAfter(ReplyDeadline);
@@ -119,7 +203,7 @@ public sealed class Ledger
             }
             catch (OperationCanceledException) when (!stop.IsCancellationRequested)
             {
-                throw new TimeoutException("no reply to a registration");
+                throw new TimeoutException($"no reply to {op}/{sub - 1}");
             }
 
             if (msg == null)
@@ -127,7 +211,7 @@ public sealed class Ledger
                 throw new IOException("the server closed the connection");
             }
 
-            if (msg.opCode == NetMsgCode.OpAccount && msg.subCode == NetMsgCode.Account.R2CLoginZhuCe)
+            if (msg.opCode == op && msg.subCode == sub)
             {
                 return msg;
             }
