@@ -20,7 +20,8 @@ public sealed class FaultSoakTests
         Assert.Equal(3, report.Restarts);
         Assert.Equal(0, report.Lost);
         Assert.True(report.Acknowledged > 0, report.Format());
-        Assert.InRange(report.ClientReconnects, 1, 3);
+        // A reconnect that falls into an outage fails and is tried again, so there may be more.
+        Assert.True(report.ClientReconnects >= 1, report.Format());
         Assert.True(report.StageKeptPlaying, report.Format());
         Assert.NotEmpty(report.ClientMemory.Samples);
     }

@@ -46,8 +46,10 @@ public sealed class FaultReport
     /// Exchanges whose stones and elixirs were not changed together; must stay 0.
     public int HalfApplied => Findings.Keys.Count(k => k.Kind == "half-applied");
 
-    /// Game seconds the stage advanced over the soak, and the real seconds it took.
+    /// Game seconds the stage advanced from the client's login on, and the real seconds they took.
     public double StageSeconds { get; set; }
+
+    public double PlayedSeconds { get; set; }
 
     public int StageRuns { get; set; }
 
@@ -65,7 +67,7 @@ public sealed class FaultReport
 
     public SampleSeries ClientMemory { get; } = new("client (soak process)");
 
-    public bool StageKeptPlaying => StageStalls == 0 && StageSeconds >= 0.9 * Seconds;
+    public bool StageKeptPlaying => StageStalls == 0 && StageSeconds >= 0.9 * PlayedSeconds;
 
     public bool Passed => Failure == null && Findings.Count == 0 && LedgerRefused == 0 && StageKeptPlaying && RecoveredAtEnd;
 
@@ -82,7 +84,7 @@ public sealed class FaultReport
         {
             text.AppendLine(c, $"  {kind} {account}: {detail}");
         }
-        text.AppendLine(c, $"stage: {StageSeconds:F0} game s in {Seconds:F0} real s over {StageRuns} run(s), stalls across a kill {StageStalls}; ended: {(Outcomes.Count == 0 ? "still playing" : string.Join(", ", Outcomes))}; kept playing: {(StageKeptPlaying ? "yes" : "no")}");
+        text.AppendLine(c, $"stage: {StageSeconds:F0} game s in {PlayedSeconds:F0} real s over {StageRuns} run(s), stalls across a kill {StageStalls}; ended: {(Outcomes.Count == 0 ? "still playing" : string.Join(", ", Outcomes))}; kept playing: {(StageKeptPlaying ? "yes" : "no")}");
         text.Append(ClientMemory.Report());
         if (KeptFolder != null)
         {

@@ -18,6 +18,9 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
     private readonly Random random = new(options.Seed);
     private string folder = "";
     private double finishedStageSeconds;
+    private double finishedRealSeconds;
+    private long playStart;
+    private double fixedAtStart;
     private int nextSeed;
 
     public async Task<FaultReport> RunAsync()
@@ -85,7 +88,8 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
             if (client != null)
             {
                 Collect(client);
-                report.StageSeconds = finishedStageSeconds + client.Stats.FixedSeconds;
+                report.StageSeconds = StageSeconds(client);
+                report.PlayedSeconds = finishedRealSeconds + (playStart == 0 ? 0 : Stopwatch.GetElapsedTime(playStart).TotalSeconds);
                 await client.StopAsync(TimeSpan.FromSeconds(10));
             }
 
@@ -132,6 +136,9 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
             await Task.Delay(100);
         }
 
+        // The stage is measured from here: loading the content and logging in come before.
+        playStart = Stopwatch.GetTimestamp();
+        fixedAtStart = client.Stats.FixedSeconds;
         return client;
     }
 
@@ -144,7 +151,8 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         }
 
         Collect(client);
-        finishedStageSeconds += client.Stats.FixedSeconds;
+        finishedStageSeconds = StageSeconds(client);
+        finishedRealSeconds += Stopwatch.GetElapsedTime(playStart).TotalSeconds;
         report.Outcomes.Add(client.Stats.Outcome.Length > 0 ? client.Stats.Outcome : "exit " + client.ExitCode);
         QZ.Client.net.NetMsgCenter.Instance.Dispose();
         return await StartClientAsync(port);
@@ -226,7 +234,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         }
     }
 
-    private double StageSeconds(ClientRun client) => finishedStageSeconds + client.Stats.FixedSeconds;
+    private double StageSeconds(ClientRun client) => finishedStageSeconds + client.Stats.FixedSeconds - fixedAtStart;
 
     private TimeSpan Seconds(double min, double max) => TimeSpan.FromSeconds(min + random.NextDouble() * (max - min));
 
