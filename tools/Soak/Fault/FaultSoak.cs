@@ -6,8 +6,8 @@ namespace QZ.Soak.Fault;
 
 /// The server as its own process on a temporary data folder, killed with SIGKILL and started
 /// again at seeded random moments, while the app's autoplay plays a stage against it in this
-/// process and a ledger registers accounts. After every kill the store must hold every
-/// registration the server acknowledged.
+/// process and a ledger registers accounts and exchanges stones. After every kill the store
+/// must hold every change the server acknowledged, none of them half applied.
 public sealed class FaultSoak(FaultOptions options, TextWriter progress)
 {
     private static readonly TimeSpan LoginDeadline = TimeSpan.FromSeconds(60);
@@ -42,7 +42,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
             client = await StartClientAsync(port);
             ledger = new Ledger(port, "ledger", TimeSpan.FromSeconds(options.LedgerSeconds));
             ledgerRun = Task.Run(() => ledger.RunAsync(stop.Token));
-            sampling = SampleAsync(() => client, stop.Token);
+            sampling = SampleAsync(stop.Token);
             progress.WriteLine($"fault soak: server on port {port}, client logged in after {clock.Elapsed.TotalSeconds:F1} s; {options.Restarts} restarts ahead");
             double lastStage = StageSeconds(client);
             long restartedAt = Stopwatch.GetTimestamp();
@@ -73,6 +73,9 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
             report.RecoveredAtEnd = await WaitForAnswerAsync(client, restartedAt, RecoveryDeadline);
             NoteRecovery(client, restartedAt);
             client = await KeepPlayingAsync(client, port);
+            // The ledger stops first, so nothing commits between its count and the look at the store.
+            await stop.CancelAsync();
+            await ledgerRun;
             CheckStore(database, ledger);
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
@@ -107,7 +110,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
                 await server.DisposeAsync();
             }
 
-            if (report.Passed && Environment.GetEnvironmentVariable("SOAK_KEEP") == null)
+            if (report.Passed)
             {
                 TryDelete(folder);
             }
@@ -218,7 +221,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         return false;
     }
 
-    private async Task SampleAsync(Func<ClientRun> client, CancellationToken stop)
+    private async Task SampleAsync(CancellationToken stop)
     {
         try
         {
