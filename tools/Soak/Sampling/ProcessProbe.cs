@@ -35,11 +35,13 @@ public sealed class ProcessProbe : IDisposable
         }
     }
 
-    /// This process's own figures: the GC heap from the runtime itself.
+    /// This process's own figures. The heap is measured after a full collection, so it is what
+    /// stays reachable rather than garbage waiting for the next one (a few ms every sample).
     public static ProcessSample Self(double seconds)
     {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
-        return new ProcessSample(seconds, self.WorkingSet64, GC.GetGCMemoryInfo().HeapSizeBytes, Handles(self.Id), self.Threads.Count);
+        return new ProcessSample(seconds, self.WorkingSet64, heap, Handles(self.Id), self.Threads.Count);
     }
 
     public void Dispose()
