@@ -17,7 +17,9 @@ public sealed class ClientRun
         string[] args =
         [
             "--autoplay", "--stage", Num(stage), "--difficulty", Num(difficulty), "--hero", Num(hero), "--seed", Num(seed),
-            "--headless", "--seconds", "1000000", "--data-dir", dataDir, "--server", "127.0.0.1:" + Num(port),
+            // No --server: the probe connects the client itself, and the app's own player path
+            // (update and login) stays out of the run.
+            "--headless", "--seconds", "1000000", "--data-dir", dataDir,
         ];
         thread = new Thread(() => exitCode = AppMain.Run(args, Extend, appDir)) { Name = "soak client", IsBackground = true };
         void Extend(Engine.World world)
