@@ -29,8 +29,8 @@ internal sealed partial class ServerChild : IAsyncDisposable
     }
 
     /// Starts the server on the database (a file or a PostgreSQL connection string); `environment`
-    /// adds variables such as the Redis of several processes.
-    public static async Task<ServerChild> StartAsync(string databasePath, IReadOnlyDictionary<string, string>? environment = null)
+    /// adds variables such as the Redis of several processes. Port 0 takes a free one.
+    public static async Task<ServerChild> StartAsync(string databasePath, IReadOnlyDictionary<string, string>? environment = null, int port = 0)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -44,7 +44,7 @@ internal sealed partial class ServerChild : IAsyncDisposable
         }
         foreach (string arg in new[]
             {
-                Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", "0", "--db", databasePath,
+                Path.Combine(AppContext.BaseDirectory, "QZ.Server.dll"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", databasePath,
                 // Every simulated player comes from 127.0.0.1: the per-address limits would stop them.
                 "--max-per-address", "100000", "--logins-per-second", "100000", "--accounts-per-hour", "1000000",
             })
@@ -52,7 +52,7 @@ internal sealed partial class ServerChild : IAsyncDisposable
             start.ArgumentList.Add(arg);
         }
         var process = Process.Start(start)!;
-        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var warnings = 0;
         process.OutputDataReceived += (_, e) =>
         {
@@ -63,7 +63,7 @@ internal sealed partial class ServerChild : IAsyncDisposable
             Match m = Listening().Match(e.Data);
             if (m.Success)
             {
-                port.TrySetResult(int.Parse(m.Groups[1].Value));
+                listening.TrySetResult(int.Parse(m.Groups[1].Value));
             }
             else if ((e.Data.Contains(" WARN ") || e.Data.Contains(" ERROR ")) && Interlocked.Increment(ref warnings) <= 20)
             {
@@ -72,7 +72,7 @@ internal sealed partial class ServerChild : IAsyncDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new ServerChild(process, await port.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        return new ServerChild(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     private bool disposed;
