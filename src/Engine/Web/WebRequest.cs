@@ -32,6 +32,9 @@ public sealed partial class WebRequest : IDisposable
     // Set once the body has come off the connection (or the request ended without one).
     private readonly TaskCompletionSource received = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool done;
+    // The temporary file of a save while it is not yet moved into place: a failed request
+    // deletes it before it reports done, so no caller ever sees it left behind.
+    private string? temporaryFile;
     private int started;
     private byte[]? data;
     private string? error;
@@ -293,7 +296,7 @@ public sealed partial class WebRequest : IDisposable
             }
 
             FileStream? opened = null;
-            Save(() => temp = OpenTemporary(target, out opened));
+            Save(() => temporaryFile = temp = OpenTemporary(target, out opened));
             bool complete;
             // No flush to disk per file: a full disk already fails the write itself, and a file
             // lost to a power cut fails its digest at the next check and is fetched again.
@@ -309,6 +312,7 @@ public sealed partial class WebRequest : IDisposable
             }
 
             Save(() => File.Move(temp!, target, overwrite: true));
+            temporaryFile = null;
             Finish(WebRequestResult.Success, null, null, responseCode);
         }
         catch (SaveException e)
@@ -366,6 +370,7 @@ public sealed partial class WebRequest : IDisposable
         Save(() =>
         {
             temp = OpenTemporary(target, out opened);
+            temporaryFile = temp;
             temporary(temp);
         });
         await using (FileStream file = opened!)
@@ -374,6 +379,7 @@ public sealed partial class WebRequest : IDisposable
         }
 
         Save(() => File.Move(temp, target, overwrite: true));
+        temporaryFile = null;
         Finish(WebRequestResult.Success, null, null, responseCode);
     }
 
@@ -490,6 +496,8 @@ public sealed partial class WebRequest : IDisposable
 
         hash?.Dispose();
         hash = null;
+        // Still open on some paths; the save's own clean-up deletes it again after closing.
+        DeleteQuietly(Interlocked.Exchange(ref temporaryFile, null));
         error = text;
         data = body;
         responseCode = code;

@@ -234,6 +234,30 @@ public sealed class WebRequestTests : IDisposable
         { "body with its length over the limit", CannedFault.None, 10_000 },
     };
 
+    /// The moment a failed save reports done, its temporary file is gone: the caller may look at
+    /// the folder at once (a tight wait, repeated, since the old fault was a narrow race).
+    [Fact]
+    public void AFailedSaveLeavesNoTemporaryFileOnceDone()
+    {
+        var target = Path.Combine(folder, "bundle.ab");
+        File.WriteAllText(target, "old");
+        using var server = new CannedHttpServer(200, Body(0), fault: CannedFault.Endless);
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            using var saved = new WebRequest(server.Url) { SaveToFile = target, MaxBytes = 4096 };
+            saved.Send();
+            var end = Environment.TickCount64 + 20000;
+            while (!saved.IsDone)
+            {
+                Assert.True(Environment.TickCount64 < end, "the save did not end");
+                Thread.SpinWait(20);
+            }
+
+            Assert.Equal(WebRequestResult.DataProcessingError, saved.Result);
+            Assert.Equal(["bundle.ab"], FilesInFolder());
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TooLarge))]
     public void ABodyOverTheLimitIsRefusedAndTheOldFileStays(string name, CannedFault fault, int bodyLength)
