@@ -1,0 +1,74 @@
+using OxyPlot;
+using OxyPlot.Axes;
+using OxyPlot.Legends;
+using OxyPlot.Series;
+using OxyPlot.SkiaSharp;
+
+namespace QZ.Balance;
+
+/// The report's PNG plots. Labels are ids and Latin words only: the plot font has no CJK.
+public static class BalancePlots
+{
+    public const int Width = 960, Height = 560;
+
+    /// A plot of named curves, x against y.
+    public sealed record Curve(string Title, IReadOnlyList<(double X, double Y)> Points);
+
+    /// Win rate in percent against difficulty, one line per stage.
+    public static void WinRate(string path, IReadOnlyDictionary<(int Stage, int Difficulty), double> winRates) =>
+        Save(path, "Win rate by difficulty", "difficulty", "win rate (%)", 0, 100,
+            [.. winRates.GroupBy(kv => kv.Key.Stage).Select(g => new Curve("stage " + g.Key, [.. g.Select(kv => ((double)kv.Key.Difficulty, kv.Value))]))],
+            integerX: true);
+
+    /// Median seconds to win against difficulty, one line per stage (difficulties without a win
+    /// are left out).
+    public static void TimeToWin(string path, IEnumerable<BalanceRun> runs) =>
+        Save(path, "Time to win (median of the wins)", "difficulty", "seconds of game time", 0, null,
+            [.. runs.Where(r => r.Win).GroupBy(r => r.Stage).OrderBy(g => g.Key).Select(g => new Curve("stage " + g.Key,
+                [.. g.GroupBy(r => r.Difficulty).OrderBy(d => d.Key)
+                    .Select(d => ((double)d.Key, BalanceFigures.Median([.. d.Select(r => r.Seconds).Order()])!.Value))]))],
+            integerX: true);
+
+    /// Mean hero level against game time, one line per curve.
+    public static void LevelOverTime(string path, string title, IReadOnlyList<Curve> curves) =>
+        Save(path, title, "seconds of game time", "hero level (mean of the seeds still playing)", 0, null, curves, integerX: false);
+
+    /// Mean damage taken in each phase, one line per curve.
+    public static void DamagePerPhase(string path, string title, IReadOnlyList<Curve> curves) =>
+        Save(path, title, "phase", "damage taken in the phase (mean)", 0, null, curves, integerX: true);
+
+    private static void Save(string path, string title, string xTitle, string yTitle, double yMin, double? yMax,
+        IReadOnlyList<Curve> curves, bool integerX)
+    {
+        var model = new PlotModel { Title = title, Background = OxyColors.White };
+        model.Legends.Add(new Legend { LegendPosition = LegendPosition.RightTop, LegendPlacement = LegendPlacement.Outside });
+        var x = new LinearAxis { Position = AxisPosition.Bottom, Title = xTitle, MajorGridlineStyle = LineStyle.Dot };
+        if (integerX)
+        {
+            x.MajorStep = 1;
+            x.MinorStep = 1;
+            x.MinimumPadding = 0.05;
+            x.MaximumPadding = 0.05;
+        }
+        model.Axes.Add(x);
+        model.Axes.Add(new LinearAxis
+        {
+            Position = AxisPosition.Left, Title = yTitle, Minimum = yMin, Maximum = yMax ?? double.NaN,
+            MaximumPadding = 0.05, MajorGridlineStyle = LineStyle.Dot,
+        });
+        foreach (var curve in curves)
+        {
+            var series = new LineSeries { Title = curve.Title, MarkerType = MarkerType.Circle, MarkerSize = 3 };
+            series.Points.AddRange(curve.Points.OrderBy(p => p.X).Select(p => new DataPoint(p.X, p.Y)));
+            model.Series.Add(series);
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // Written beside and moved over, so a failed export never leaves half a picture.
+        string partial = path + ".part";
+        using (var file = File.Create(partial))
+        {
+            new PngExporter { Width = Width, Height = Height }.Export(model, file);
+        }
+        File.Move(partial, path, overwrite: true);
+    }
+}
