@@ -9,7 +9,7 @@ namespace QZ.Balance;
 public sealed class BalanceMatrix
 {
     public required IReadOnlyList<StageInfo> Stages { get; init; }
-    public required IReadOnlyList<int> Heroes { get; init; }
+    public required List<int> Heroes { get; init; }
     public required int Seeds { get; init; }
     public required int TraceSeeds { get; init; }
     public required IReadOnlyList<int> TraceDifficulties { get; init; }
@@ -19,13 +19,15 @@ public sealed class BalanceMatrix
     /// Progress lines, one per finished process.
     public Action<string>? Progress { get; init; }
 
+    /// The traced seeds first, so their cut runs start while the others still run; then every
+    /// seed of the first hero, then of the next, so a run stopped early still holds whole
+    /// seeds of the heroes listed first.
     public List<AutoplayJob> MainJobs() =>
-        // The traced seeds first, so their cut runs start while the others still run.
         [.. from seed in Enumerable.Range(1, Seeds)
             from s in Stages
             from d in Enumerable.Range(1, s.Difficulties)
             from h in Heroes
-            orderby seed > TraceSeeds, seed, s.Id, d, h
+            orderby seed > TraceSeeds, seed > TraceSeeds ? Heroes.IndexOf(h) : 0, seed, s.Id, d, h
             select new AutoplayJob(s.Id, d, h, seed, MaxSeconds)];
 
     public bool Traced(AutoplayJob job) => job.Seed <= TraceSeeds && TraceDifficulties.Contains(job.Difficulty);

@@ -1,4 +1,5 @@
 using OxyPlot;
+using OxyPlot.Annotations;
 using OxyPlot.Axes;
 using OxyPlot.Legends;
 using OxyPlot.Series;
@@ -21,13 +22,18 @@ public static class BalancePlots
             integerX: true);
 
     /// Median seconds to win against difficulty, one line per stage (difficulties without a win
-    /// are left out).
-    public static void TimeToWin(string path, IEnumerable<BalanceRun> runs) =>
+    /// are left out), with the target of each phase count that has a win as a dashed line.
+    public static void TimeToWin(string path, IEnumerable<BalanceRun> runs, IReadOnlyDictionary<int, StageInfo> stages)
+    {
+        var wins = runs.Where(r => r.Win).ToList();
+        var targets = wins.Select(r => stages.GetValueOrDefault(r.Stage)?.Phases).OfType<int>().Distinct().Order()
+            .Select(p => (BalanceTargets.WinSecondsMax(p), $"target, {p} phases"));
         Save(path, "Time to win (median of the wins)", "difficulty", "seconds of game time", 0, null,
-            [.. runs.Where(r => r.Win).GroupBy(r => r.Stage).OrderBy(g => g.Key).Select(g => new Curve("stage " + g.Key,
+            [.. wins.GroupBy(r => r.Stage).OrderBy(g => g.Key).Select(g => new Curve("stage " + g.Key,
                 [.. g.GroupBy(r => r.Difficulty).OrderBy(d => d.Key)
                     .Select(d => ((double)d.Key, BalanceFigures.Median([.. d.Select(r => r.Seconds).Order()])!.Value))]))],
-            integerX: true);
+            integerX: true, [.. targets]);
+    }
 
     /// Mean hero level against game time, one line per curve.
     public static void LevelOverTime(string path, string title, IReadOnlyList<Curve> curves) =>
@@ -38,7 +44,7 @@ public static class BalancePlots
         Save(path, title, "phase", "damage taken in the phase (mean)", 0, null, curves, integerX: true);
 
     private static void Save(string path, string title, string xTitle, string yTitle, double yMin, double? yMax,
-        IReadOnlyList<Curve> curves, bool integerX)
+        IReadOnlyList<Curve> curves, bool integerX, IReadOnlyList<(double Y, string Text)>? marks = null)
     {
         var model = new PlotModel { Title = title, Background = OxyColors.White };
         model.Legends.Add(new Legend { LegendPosition = LegendPosition.RightTop, LegendPlacement = LegendPlacement.Outside });
@@ -61,6 +67,10 @@ public static class BalancePlots
             var series = new LineSeries { Title = curve.Title, MarkerType = MarkerType.Circle, MarkerSize = 3 };
             series.Points.AddRange(curve.Points.OrderBy(p => p.X).Select(p => new DataPoint(p.X, p.Y)));
             model.Series.Add(series);
+        }
+        foreach (var (y, text) in marks ?? [])
+        {
+            model.Annotations.Add(new LineAnnotation { Type = LineAnnotationType.Horizontal, Y = y, Text = text, LineStyle = LineStyle.Dash, Color = OxyColors.Gray });
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // Written beside and moved over, so a failed export never leaves half a picture.

@@ -21,7 +21,7 @@ public static class BalanceReport
         var traced = Traces(runs, cuts, stages);
 
         BalancePlots.WinRate(files.Plot("win-rate.png"), winRates);
-        BalancePlots.TimeToWin(files.Plot("time-to-win.png"), runs);
+        BalancePlots.TimeToWin(files.Plot("time-to-win.png"), runs, stages);
         var plotted = new List<(string File, string Caption)> { ("win-rate.png", "Win rate by difficulty"), ("time-to-win.png", "Time to win") };
         foreach (var byKey in traced.GroupBy(t => (t.Difficulty, t.Hero)).OrderBy(g => g.Key))
         {
