@@ -29,11 +29,14 @@ public static class BalancePlots
         var targets = wins.Select(r => stages.GetValueOrDefault(r.Stage)?.Phases).OfType<int>().Distinct().Order()
             .Select(p => (BalanceTargets.WinSecondsMax(p), $"target, {p} phases"));
         Save(path, "Time to win (median of the wins)", "difficulty", "seconds of game time", 0, null,
-            [.. wins.GroupBy(r => r.Stage).OrderBy(g => g.Key).Select(g => new Curve("stage " + g.Key,
-                [.. g.GroupBy(r => r.Difficulty).OrderBy(d => d.Key)
-                    .Select(d => ((double)d.Key, BalanceFigures.Median([.. d.Select(r => r.Seconds).Order()])!.Value))]))],
-            integerX: true, [.. targets]);
+            MedianSeconds(wins), integerX: true, [.. targets]);
     }
+
+    /// Median seconds a lost run lasted against difficulty, one line per stage: where nothing is
+    /// won, how long the hero holds out still shows the step between difficulties.
+    public static void TimeToLoss(string path, IEnumerable<BalanceRun> runs) =>
+        Save(path, "Time to a loss (median of the lost runs)", "difficulty", "seconds of game time", 0, null,
+            MedianSeconds(runs.Where(r => !r.Win)), integerX: true);
 
     /// Mean hero level against game time, one line per curve.
     public static void LevelOverTime(string path, string title, IReadOnlyList<Curve> curves) =>
@@ -42,6 +45,12 @@ public static class BalancePlots
     /// Mean damage taken in each phase, one line per curve.
     public static void DamagePerPhase(string path, string title, IReadOnlyList<Curve> curves) =>
         Save(path, title, "phase", "damage taken in the phase (mean)", 0, null, curves, integerX: true);
+
+    // One line per stage: the median seconds of the given runs at each difficulty.
+    private static List<Curve> MedianSeconds(IEnumerable<BalanceRun> runs) =>
+        [.. runs.GroupBy(r => r.Stage).OrderBy(g => g.Key).Select(g => new Curve("stage " + g.Key,
+            [.. g.GroupBy(r => r.Difficulty).OrderBy(d => d.Key)
+                .Select(d => ((double)d.Key, BalanceFigures.Median([.. d.Select(r => r.Seconds).Order()])!.Value))]))];
 
     private static void Save(string path, string title, string xTitle, string yTitle, double yMin, double? yMax,
         IReadOnlyList<Curve> curves, bool integerX, IReadOnlyList<(double Y, string Text)>? marks = null)

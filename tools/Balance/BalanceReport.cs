@@ -22,7 +22,11 @@ public static class BalanceReport
 
         BalancePlots.WinRate(files.Plot("win-rate.png"), winRates);
         BalancePlots.TimeToWin(files.Plot("time-to-win.png"), runs, stages);
-        var plotted = new List<(string File, string Caption)> { ("win-rate.png", "Win rate by difficulty"), ("time-to-win.png", "Time to win") };
+        BalancePlots.TimeToLoss(files.Plot("time-to-loss.png"), runs);
+        var plotted = new List<(string File, string Caption)>
+        {
+            ("win-rate.png", "Win rate by difficulty"), ("time-to-win.png", "Time to win"), ("time-to-loss.png", "Time to a loss"),
+        };
         foreach (var byKey in traced.GroupBy(t => (t.Difficulty, t.Hero)).OrderBy(g => g.Key))
         {
             string suffix = F($"d{byKey.Key.Difficulty}-hero{byKey.Key.Hero}");
