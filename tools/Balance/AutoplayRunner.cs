@@ -3,8 +3,11 @@ using System.Diagnostics;
 namespace QZ.Balance;
 
 /// Starts the app's autoplay as a child process and reads its summary line. Each run gets a
-/// data folder of its own under a scratch folder, removed afterwards.
-public sealed class AutoplayRunner(string appDll, string scratch, TimeSpan wallLimit)
+/// data folder of its own under a scratch folder, removed afterwards. A run that has used
+/// `cpuLimit` of processor time is ended as stalled: that happens when the hero outlives a
+/// boss it cannot kill and the crowd of enemies grows until a tick costs milliseconds. Processor
+/// time, unlike wall time, does not depend on what else the machine runs.
+public sealed class AutoplayRunner(string appDll, string scratch, TimeSpan cpuLimit, TimeSpan wallLimit)
 {
     /// What one process gave: the summary and its line, or why there is none. A stalled run
     /// was still playing when the wall-time limit ended it.
@@ -24,21 +27,8 @@ public sealed class AutoplayRunner(string appDll, string scratch, TimeSpan wallL
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         Task<string> output = process.StandardOutput.ReadToEndAsync(token);
         Task<string> error = process.StandardError.ReadToEndAsync(token);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
-        limit.CancelAfter(wallLimit);
-        string? failure = null;
-        bool stalled = false;
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync(CancellationToken.None);
-            failure = $"stalled: still playing after {wallLimit.TotalSeconds:F0} s of wall time";
-            stalled = !token.IsCancellationRequested;
-        }
+        string? failure = await WaitAsync(process, token);
+        bool stalled = failure != null && !token.IsCancellationRequested;
         string text = await output;
         string why = (await error).Trim();
         try
@@ -61,5 +51,45 @@ public sealed class AutoplayRunner(string appDll, string scratch, TimeSpan wallL
         }
 
         return new Outcome(job, run, run == null ? null : line, run == null ? failure : null, clock.Elapsed.TotalSeconds, stalled);
+    }
+
+    // Null when the process ended by itself, else why it was ended.
+    private async Task<string?> WaitAsync(Process process, CancellationToken token)
+    {
+        var wall = Stopwatch.StartNew();
+        string? why = null;
+        while (why == null && !process.HasExited)
+        {
+            try
+            {
+                await process.WaitForExitAsync(token).WaitAsync(TimeSpan.FromSeconds(1), token);
+                break;
+            }
+            catch (TimeoutException)
+            {
+            }
+            catch (OperationCanceledException)
+            {
+                why = "stopped";
+                break;
+            }
+
+            try
+            {
+                TimeSpan cpu = process.TotalProcessorTime;
+                why = cpu > cpuLimit ? $"stalled: still playing after {cpuLimit.TotalSeconds:F0} s of processor time"
+                    : wall.Elapsed > wallLimit ? $"stalled: still playing after {wallLimit.TotalSeconds:F0} s of wall time" : null;
+            }
+            catch (InvalidOperationException)
+            {
+                // Exited between the two checks.
+            }
+        }
+        if (why != null)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync(CancellationToken.None);
+        }
+        return why;
     }
 }

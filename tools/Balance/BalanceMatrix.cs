@@ -16,6 +16,9 @@ public sealed class BalanceMatrix
     public required double MaxSeconds { get; init; }
     public required int Parallel { get; init; }
 
+    /// Processor seconds after which a run counts as stalled (see <see cref="AutoplayRunner"/>).
+    public double CpuLimit { get; init; }
+
     /// Progress lines, one per finished process.
     public Action<string>? Progress { get; init; }
 
@@ -124,6 +127,6 @@ public sealed class BalanceMatrix
         return new RunMeta(
             string.Join(",", Stages.Select(s => s.Id)), string.Join(",", Heroes), Seeds, TraceSeeds, string.Join(",", TraceDifficulties),
             MaxSeconds, Parallel, times.Count, Math.Round(clock.Elapsed.TotalSeconds), times.Count == 0 ? 0 : Math.Round(times.Average(), 1),
-            times.Count == 0 ? 0 : Math.Round(times.Max(), 1), [.. failures.Order(StringComparer.Ordinal)]);
+            times.Count == 0 ? 0 : Math.Round(times.Max(), 1), [.. failures.Order(StringComparer.Ordinal)], CpuLimit);
     }
 }

@@ -4,13 +4,13 @@ using QZ.Balance;
 // dotnet run -c Release --project tools/Balance -- [--stages 7001,7002] [--heroes 7001,7002] [--seeds 20]
 //   [--trace-seeds 3] [--trace-difficulties 1] [--max-seconds 3000] [--parallel 12]
 //   [--app src/App/bin/Release/net10.0/QZ.App.dll] [--tables content/tables/GuanKaDataConfig.xml]
-//   [--out report] [--render-only true] [--wall-limit 900]
+//   [--out report] [--render-only true] [--cpu-limit 150] [--wall-limit 1800]
 // Stages default to every record of the stage table. Runs already in the report folder's
 // runs.jsonl and cuts.jsonl are kept, so a stopped run goes on where it was.
 var options = new Dictionary<string, string>(StringComparer.Ordinal)
 {
     ["--stages"] = "", ["--heroes"] = "7001,7002", ["--seeds"] = "20", ["--trace-seeds"] = "3", ["--trace-difficulties"] = "1",
-    ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--wall-limit"] = "900",
+    ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--cpu-limit"] = "150", ["--wall-limit"] = "1800",
     ["--app"] = Path.Combine("src", "App", "bin", "Release", "net10.0", "QZ.App.dll"),
     ["--tables"] = Path.Combine("content", "tables", "GuanKaDataConfig.xml"),
     ["--out"] = "report", ["--render-only"] = "false",
@@ -28,7 +28,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 List<StageInfo> table;
 List<int> heroes, traceDifficulties;
 int seeds, traceSeeds, parallel;
-double maxSeconds, wallLimit;
+double maxSeconds, cpuLimit, wallLimit;
 try
 {
     table = StageInfo.ReadTable(options["--tables"]);
@@ -50,6 +50,7 @@ try
     traceSeeds = int.Parse(options["--trace-seeds"], CultureInfo.InvariantCulture);
     parallel = Positive("--parallel");
     maxSeconds = Positive("--max-seconds");
+    cpuLimit = Positive("--cpu-limit");
     wallLimit = Positive("--wall-limit");
 }
 catch (Exception e) when (e is FormatException or OverflowException or IOException or System.Xml.XmlException)
@@ -77,12 +78,12 @@ else
     var matrix = new BalanceMatrix
     {
         Stages = table, Heroes = heroes, Seeds = seeds, TraceSeeds = traceSeeds, TraceDifficulties = traceDifficulties,
-        MaxSeconds = maxSeconds, Parallel = parallel, Progress = Console.Error.WriteLine,
+        MaxSeconds = maxSeconds, Parallel = parallel, CpuLimit = cpuLimit, Progress = Console.Error.WriteLine,
     };
     var scratch = Directory.CreateTempSubdirectory("qz-balance-");
     try
     {
-        meta = await matrix.RunAsync(new AutoplayRunner(app, scratch.FullName, TimeSpan.FromSeconds(wallLimit)), files, CancellationToken.None);
+        meta = await matrix.RunAsync(new AutoplayRunner(app, scratch.FullName, TimeSpan.FromSeconds(cpuLimit), TimeSpan.FromSeconds(wallLimit)), files, CancellationToken.None);
     }
     finally
     {

@@ -73,4 +73,4 @@ public sealed class ReportFiles(string folder)
 /// How a report's runs were made.
 public sealed record RunMeta(
     string Stages, string Heroes, int Seeds, int TraceSeeds, string TraceDifficulties, double MaxSeconds, int Parallel,
-    int ProcessesRun, double WallSeconds, double MeanProcessSeconds, double LongestProcessSeconds, List<string> Failures);
+    int ProcessesRun, double WallSeconds, double MeanProcessSeconds, double LongestProcessSeconds, List<string> Failures, double CpuLimit = 0);
