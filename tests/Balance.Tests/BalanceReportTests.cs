@@ -66,4 +66,17 @@ public sealed class BalanceReportTests : IDisposable
         File.AppendAllText(files.Runs, Lines.Run(7001, 3, 7001, 2, "win", 950, 4, 30, 500)[..40]);
         Assert.Equal(4, files.ReadRuns().Count);
     }
+
+    [Fact]
+    public void CountsTheWholeSeedsOfEachHero()
+    {
+        var stages = new Dictionary<int, StageInfo> { [7001] = new(7001, 3, 2) };
+        var runs = new[]
+        {
+            Lines.Run(7001, 1, 7001, 1, "win", 900, 4, 30, 400), Lines.Run(7001, 1, 7001, 2, "win", 900, 4, 30, 400),
+            Lines.Run(7001, 2, 7001, 2, "loss", 90, 1, 3, 210), Lines.Run(7001, 1, 7002, 1, "loss", 90, 1, 3, 210),
+        }.Select(Lines.Parse).ToList();
+        string text = BalanceReport.SeedsPlayed(runs, [new AutoplayJob(7001, 2, 7001, 1, 1800)], stages);
+        Assert.Equal("Seeds played: hero 7001: 2 seeds over all 2 stage-difficulty pairs; hero 7002: 0 seeds over all 2 stage-difficulty pairs and 1 more runs.", text);
+    }
 }

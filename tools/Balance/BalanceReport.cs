@@ -41,6 +41,7 @@ public static class BalanceReport
         var md = new StringBuilder();
         md.AppendLine("# Balance report").AppendLine();
         Header(md, meta, runs.Count, cuts.Count);
+        md.AppendLine(SeedsPlayed(runs, stalled, stages)).AppendLine();
         Targets(md);
         md.AppendLine("## Out of line").AppendLine();
         var findings = BalanceFindings.Check(combos, winRates, stages);
@@ -88,6 +89,21 @@ public static class BalanceReport
         md.AppendLine();
         md.AppendLine(F($"{runs} runs, {cuts} cut runs; this pass started {meta.ProcessesRun} processes, {meta.Parallel} at a time, in {meta.WallSeconds / 60:F1} min (mean {meta.MeanProcessSeconds:F1} s, longest {meta.LongestProcessSeconds:F0} s per process). Raw lines: `runs.jsonl`, `cuts.jsonl`."));
         md.AppendLine();
+    }
+
+    /// Which seeds of each hero hold every stage and difficulty, since a run stopped early has
+    /// the first heroes' seeds whole and the later ones' only in part.
+    public static string SeedsPlayed(IReadOnlyList<BalanceRun> runs, IReadOnlyList<AutoplayJob> stalled, IReadOnlyDictionary<int, StageInfo> stages)
+    {
+        var played = runs.Select(r => (r.Stage, r.Difficulty, r.Hero, r.Seed)).Concat(stalled.Select(j => (j.Stage, j.Difficulty, j.Hero, j.Seed))).ToHashSet();
+        var inTable = played.Where(p => stages.TryGetValue(p.Stage, out var s) && p.Difficulty <= s.Difficulties).ToList();
+        int combos = inTable.Select(p => (p.Stage, p.Difficulty)).Distinct().Count();
+        var parts = inTable.GroupBy(p => p.Hero).OrderBy(g => g.Key).Select(g =>
+        {
+            int whole = g.GroupBy(p => p.Seed).Count(s => s.Count() == combos);
+            return F($"hero {g.Key}: {whole} seeds over all {combos} stage-difficulty pairs") + (g.Count() > whole * combos ? F($" and {g.Count() - (whole * combos)} more runs") : "");
+        });
+        return "Seeds played: " + string.Join("; ", parts) + ".";
     }
 
     private static void Targets(StringBuilder md)

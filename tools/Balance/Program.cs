@@ -4,13 +4,13 @@ using QZ.Balance;
 // dotnet run -c Release --project tools/Balance -- [--stages 7001,7002] [--heroes 7001,7002] [--seeds 20]
 //   [--trace-seeds 3] [--trace-difficulties 1] [--max-seconds 3000] [--parallel 12]
 //   [--app src/App/bin/Release/net10.0/QZ.App.dll] [--tables content/tables/GuanKaDataConfig.xml]
-//   [--out report] [--render-only true] [--cpu-limit 150] [--wall-limit 1800]
+//   [--out report] [--render-only true] [--cpu-limit 75] [--wall-limit 1800]
 // Stages default to every record of the stage table. Runs already in the report folder's
 // runs.jsonl and cuts.jsonl are kept, so a stopped run goes on where it was.
 var options = new Dictionary<string, string>(StringComparer.Ordinal)
 {
     ["--stages"] = "", ["--heroes"] = "7001,7002", ["--seeds"] = "20", ["--trace-seeds"] = "3", ["--trace-difficulties"] = "1",
-    ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--cpu-limit"] = "150", ["--wall-limit"] = "1800",
+    ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--cpu-limit"] = "75", ["--wall-limit"] = "1800",
     ["--app"] = Path.Combine("src", "App", "bin", "Release", "net10.0", "QZ.App.dll"),
     ["--tables"] = Path.Combine("content", "tables", "GuanKaDataConfig.xml"),
     ["--out"] = "report", ["--render-only"] = "false",
