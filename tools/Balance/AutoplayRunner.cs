@@ -25,8 +25,9 @@ public sealed class AutoplayRunner(string appDll, string scratch, TimeSpan cpuLi
 
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        Task<string> output = process.StandardOutput.ReadToEndAsync(token);
-        Task<string> error = process.StandardError.ReadToEndAsync(token);
+        // Read to the end even on a stop: the killed process closes its pipes.
+        Task<string> output = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+        Task<string> error = process.StandardError.ReadToEndAsync(CancellationToken.None);
         string? failure = await WaitAsync(process, token);
         bool stalled = failure != null && !token.IsCancellationRequested;
         string text = await output;

@@ -35,7 +35,8 @@ public sealed class BalanceMatrix
 
     public bool Traced(AutoplayJob job) => job.Seed <= TraceSeeds && TraceDifficulties.Contains(job.Difficulty);
 
-    /// Runs what `files` does not hold yet and appends each result as it comes.
+    /// Runs what `files` does not hold yet and appends each result as it comes. Cancelling
+    /// `token` stops the processes under way and returns what was done.
     public async Task<RunMeta> RunAsync(AutoplayRunner runner, ReportFiles files, CancellationToken token)
     {
         var haveRuns = files.ReadRuns().ToDictionary(r => (r.Stage, r.Difficulty, r.Hero, r.Seed));
@@ -83,9 +84,20 @@ public sealed class BalanceMatrix
         int finished = 0;
         var workers = Enumerable.Range(0, Parallel).Select(_ => Task.Run(async () =>
         {
-            await foreach (var (job, cut) in queue.Reader.ReadAllAsync(token))
+            await foreach (var (job, cut) in queue.Reader.ReadAllAsync(CancellationToken.None))
             {
+                // A stop ends the runs under way unrecorded; the next pass plays them again.
+                if (token.IsCancellationRequested)
+                {
+                    break;
+                }
+
                 var outcome = await runner.RunAsync(job, token);
+                if (token.IsCancellationRequested)
+                {
+                    break;
+                }
+
                 if (outcome.Stalled && cut == 0)
                 {
                     files.AppendStalled(job);
@@ -121,7 +133,7 @@ public sealed class BalanceMatrix
                     queue.Writer.Complete();
                 }
             }
-        }, token)).ToList();
+        }, CancellationToken.None)).ToList();
         await Task.WhenAll(workers);
 
         return new RunMeta(

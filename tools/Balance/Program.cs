@@ -81,9 +81,21 @@ else
         MaxSeconds = maxSeconds, Parallel = parallel, CpuLimit = cpuLimit, Progress = Console.Error.WriteLine,
     };
     var scratch = Directory.CreateTempSubdirectory("qz-balance-");
+    // Ctrl+C or a TERM signal stops the pass; the report is still written from what is done.
+    using var stop = new CancellationTokenSource();
+    using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    });
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
     try
     {
-        meta = await matrix.RunAsync(new AutoplayRunner(app, scratch.FullName, TimeSpan.FromSeconds(cpuLimit), TimeSpan.FromSeconds(wallLimit)), files, CancellationToken.None);
+        meta = await matrix.RunAsync(new AutoplayRunner(app, scratch.FullName, TimeSpan.FromSeconds(cpuLimit), TimeSpan.FromSeconds(wallLimit)), files, stop.Token);
     }
     finally
     {
