@@ -79,4 +79,28 @@ public sealed class BalanceReportTests : IDisposable
         string text = BalanceReport.SeedsPlayed(runs, [new AutoplayJob(7001, 2, 7001, 1, 1800)], stages);
         Assert.Equal("Seeds played: hero 7001: 2 seeds over all 2 stage-difficulty pairs; hero 7002: 0 seeds over all 2 stage-difficulty pairs and 1 more runs.", text);
     }
+
+    [Fact]
+    public void AStalledRunPlayedAgainCountsByItsSummary()
+    {
+        var files = Fixture();
+        var again = new AutoplayJob(7001, 2, 7001, 2, 1800);
+        files.AppendStalled(again);
+        files.AppendRun(Lines.Run(7001, 2, 7001, 2, "win", 1000, 4, 30, 500));
+        string text = BalanceReport.Write(files, new Dictionary<int, StageInfo> { [7001] = new(7001, 3, 3) }, meta: null);
+        Assert.Contains("| 7001 | 2 | 7001 | 2 | 50 % | 0 | 0 |", text, StringComparison.Ordinal);
+
+        files.RemoveStalled(again);
+        Assert.Empty(files.ReadStalled());
+    }
+
+    [Fact]
+    public void ARowOfStalledRunsOnlyShowsNoMeans()
+    {
+        var files = new ReportFiles(folder.FullName);
+        files.AppendRun(Lines.Run(7001, 1, 7001, 1, "win", 900, 4, 30, 400));
+        files.AppendStalled(new AutoplayJob(7001, 2, 7001, 1, 1800));
+        string text = BalanceReport.Write(files, new Dictionary<int, StageInfo> { [7001] = new(7001, 3, 3) }, meta: null);
+        Assert.Contains("| 7001 | 2 | 7001 | 1 | 0 % | 0 | 1 | - | - | - | - | - | - |", text, StringComparison.Ordinal);
+    }
 }

@@ -16,6 +16,9 @@ public sealed class BalanceMatrix
     public required double MaxSeconds { get; init; }
     public required int Parallel { get; init; }
 
+    /// Plays the stalled runs of these stages again (under the present processor limit).
+    public bool RetryStalled { get; init; }
+
     /// Processor seconds after which a run counts as stalled (see <see cref="AutoplayRunner"/>).
     public double CpuLimit { get; init; }
 
@@ -40,7 +43,7 @@ public sealed class BalanceMatrix
     public async Task<RunMeta> RunAsync(AutoplayRunner runner, ReportFiles files, CancellationToken token)
     {
         var haveRuns = files.ReadRuns().ToDictionary(r => (r.Stage, r.Difficulty, r.Hero, r.Seed));
-        var stalled = files.ReadStalled().Select(j => (j.Stage, j.Difficulty, j.Hero, j.Seed)).ToHashSet();
+        var stalled = RetryStalled ? [] : files.ReadStalled().Select(j => (j.Stage, j.Difficulty, j.Hero, j.Seed)).ToHashSet();
         var haveCuts = files.ReadCuts().Select(p => (p.Run.Stage, p.Run.Difficulty, p.Run.Hero, p.Run.Seed, p.Cut)).ToHashSet();
         var queue = Channel.CreateUnbounded<(AutoplayJob Job, int Cut)>();
         int pending = 0;
@@ -101,6 +104,10 @@ public sealed class BalanceMatrix
                 if (outcome.Stalled && cut == 0)
                 {
                     files.AppendStalled(job);
+                }
+                else if (RetryStalled && cut == 0 && outcome.Run != null)
+                {
+                    files.RemoveStalled(job);
                 }
 
                 lock (times)

@@ -14,7 +14,9 @@ public static class BalanceReport
     {
         var runs = files.ReadRuns();
         var cuts = files.ReadCuts();
-        var stalled = files.ReadStalled();
+        var finished = runs.Select(r => (r.Stage, r.Difficulty, r.Hero, r.Seed)).ToHashSet();
+        // A stalled run played again to its end counts by its summary.
+        var stalled = files.ReadStalled().Where(j => !finished.Contains((j.Stage, j.Difficulty, j.Hero, j.Seed))).ToList();
         double maxSeconds = meta?.MaxSeconds ?? 3000;
         var combos = BalanceFigures.Combos(runs, stalled, stages, maxSeconds);
         var winRates = BalanceFigures.WinRates(runs, stalled);
@@ -121,7 +123,9 @@ public static class BalanceReport
         foreach (var c in combos)
         {
             string phases = stages.TryGetValue(c.Stage, out var s) ? F($"{c.MeanPhasesCleared:F1} of {s.Phases}") : F($"{c.MeanPhasesCleared:F1}");
-            md.AppendLine(F($"| {c.Stage} | {c.Difficulty} | {c.Hero} | {c.Runs} | {c.WinRate:F0} % | {c.Cut} | {c.Stalled} | {Opt(c.MedianSecondsToWin)} | {Opt(c.MeanSecondsToWin)} | {phases} | {c.MeanLevel:F1} | {c.MeanDamageTaken:F0} | {c.MeanKills:F0} |"));
+            // Stalled runs have no summary: with nothing else there is no mean to show.
+            string means = c.Runs == c.Stalled ? "- | - | - | -" : F($"{phases} | {c.MeanLevel:F1} | {c.MeanDamageTaken:F0} | {c.MeanKills:F0}");
+            md.AppendLine(F($"| {c.Stage} | {c.Difficulty} | {c.Hero} | {c.Runs} | {c.WinRate:F0} % | {c.Cut} | {c.Stalled} | {Opt(c.MedianSecondsToWin)} | {Opt(c.MeanSecondsToWin)} | {means} |"));
         }
         md.AppendLine();
     }

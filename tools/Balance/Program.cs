@@ -4,7 +4,7 @@ using QZ.Balance;
 // dotnet run -c Release --project tools/Balance -- [--stages 7001,7002] [--heroes 7001,7002] [--seeds 20]
 //   [--trace-seeds 3] [--trace-difficulties 1] [--max-seconds 3000] [--parallel 12]
 //   [--app src/App/bin/Release/net10.0/QZ.App.dll] [--tables content/tables/GuanKaDataConfig.xml]
-//   [--out report] [--render-only true] [--cpu-limit 75] [--wall-limit 1800]
+//   [--out report] [--render-only true] [--cpu-limit 75] [--wall-limit 1800] [--retry-stalled true]
 // Stages default to every record of the stage table. Runs already in the report folder's
 // runs.jsonl and cuts.jsonl are kept, so a stopped run goes on where it was.
 var options = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -13,7 +13,7 @@ var options = new Dictionary<string, string>(StringComparer.Ordinal)
     ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--cpu-limit"] = "75", ["--wall-limit"] = "1800",
     ["--app"] = Path.Combine("src", "App", "bin", "Release", "net10.0", "QZ.App.dll"),
     ["--tables"] = Path.Combine("content", "tables", "GuanKaDataConfig.xml"),
-    ["--out"] = "report", ["--render-only"] = "false",
+    ["--out"] = "report", ["--render-only"] = "false", ["--retry-stalled"] = "false",
 };
 if (args.Length % 2 != 0 || Enumerable.Range(0, args.Length / 2).Any(i => !options.ContainsKey(args[2 * i])))
 {
@@ -78,7 +78,7 @@ else
     var matrix = new BalanceMatrix
     {
         Stages = table, Heroes = heroes, Seeds = seeds, TraceSeeds = traceSeeds, TraceDifficulties = traceDifficulties,
-        MaxSeconds = maxSeconds, Parallel = parallel, CpuLimit = cpuLimit, Progress = Console.Error.WriteLine,
+        MaxSeconds = maxSeconds, Parallel = parallel, CpuLimit = cpuLimit, RetryStalled = options["--retry-stalled"] == "true", Progress = Console.Error.WriteLine,
     };
     var scratch = Directory.CreateTempSubdirectory("qz-balance-");
     // Ctrl+C or a TERM signal stops the pass; the report is still written from what is done.

@@ -30,7 +30,18 @@ public sealed class ReportFiles(string folder)
 
     public void AppendStalled(AutoplayJob job) => Append(Stalled, JsonSerializer.Serialize(job));
 
-    public List<AutoplayJob> ReadStalled() => ReadLines(Stalled, ReadJob);
+    /// Drops a stalled run that was played again to its end.
+    public void RemoveStalled(AutoplayJob job)
+    {
+        lock (gate)
+        {
+            var keep = ReadStalled().Where(j => (j.Stage, j.Difficulty, j.Hero, j.Seed) != (job.Stage, job.Difficulty, job.Hero, job.Seed)).ToList();
+            File.WriteAllLines(Stalled, keep.Select(j => JsonSerializer.Serialize(j)));
+        }
+    }
+
+    /// The stalled runs, each once.
+    public List<AutoplayJob> ReadStalled() => [.. ReadLines(Stalled, ReadJob).DistinctBy(j => (j.Stage, j.Difficulty, j.Hero, j.Seed))];
 
     public List<BalanceRun> ReadRuns() => ReadLines(Runs, BalanceRun.FromLine);
 
