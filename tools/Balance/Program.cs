@@ -1,96 +1,115 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using QZ.Balance;
 
-// dotnet run -c Release --project tools/Balance -- --stages 7001,7002 --difficulties 1,5 --heroes 7001 --seeds 20
-//   [--parallel N] [--seconds S] [--app PATH/QZ.App.dll] [--out report/balance.md]
+// dotnet run -c Release --project tools/Balance -- [--stages 7001,7002] [--heroes 7001,7002] [--seeds 20]
+//   [--trace-seeds 3] [--trace-difficulties 1] [--max-seconds 3000] [--parallel 12]
+//   [--app src/App/bin/Release/net10.0/QZ.App.dll] [--tables content/tables/GuanKaDataConfig.xml]
+//   [--out report] [--render-only true] [--cpu-limit 75] [--wall-limit 1800] [--retry-stalled true]
+// Stages default to every record of the stage table. Runs already in the report folder's
+// runs.jsonl and cuts.jsonl are kept, so a stopped run goes on where it was.
 var options = new Dictionary<string, string>(StringComparer.Ordinal)
 {
-    ["--stages"] = "7001", ["--difficulties"] = "1", ["--heroes"] = "7001", ["--seeds"] = "20",
-    ["--parallel"] = Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture),
-    ["--seconds"] = "3600", ["--app"] = Path.Combine("src", "App", "bin", "Release", "net10.0", "QZ.App.dll"),
-    ["--out"] = Path.Combine("report", "balance.md"),
+    ["--stages"] = "", ["--heroes"] = "7001,7002", ["--seeds"] = "20", ["--trace-seeds"] = "3", ["--trace-difficulties"] = "1",
+    ["--max-seconds"] = "3000", ["--parallel"] = "12", ["--cpu-limit"] = "75", ["--wall-limit"] = "1800",
+    ["--app"] = Path.Combine("src", "App", "bin", "Release", "net10.0", "QZ.App.dll"),
+    ["--tables"] = Path.Combine("content", "tables", "GuanKaDataConfig.xml"),
+    ["--out"] = "report", ["--render-only"] = "false", ["--retry-stalled"] = "false",
 };
+if (args.Length % 2 != 0 || Enumerable.Range(0, args.Length / 2).Any(i => !options.ContainsKey(args[2 * i])))
+{
+    Console.Error.WriteLine("usage: Balance " + string.Join(" ", options.Keys.Select(k => "[" + k + " V]")));
+    return 2;
+}
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    if (!options.ContainsKey(args[i]))
-    {
-        Console.Error.WriteLine("usage: Balance " + string.Join(" ", options.Keys.Select(k => k + " V")));
-        return 2;
-    }
     options[args[i]] = args[i + 1];
 }
-static int[] Ints(string text) => text.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
-int[] stages = Ints(options["--stages"]);
-int[] difficulties = Ints(options["--difficulties"]);
-int[] heroes = Ints(options["--heroes"]);
-int seeds = int.Parse(options["--seeds"], CultureInfo.InvariantCulture);
-string app = Path.GetFullPath(options["--app"]);
-if (!File.Exists(app))
+
+List<StageInfo> table;
+List<int> heroes, traceDifficulties;
+int seeds, traceSeeds, parallel;
+double maxSeconds, cpuLimit, wallLimit;
+try
 {
-    Console.Error.WriteLine("the app is not built at " + app);
+    table = StageInfo.ReadTable(options["--tables"]);
+    var wanted = Ints(options["--stages"]);
+    var unknown = wanted.Where(id => table.All(s => s.Id != id)).ToList();
+    if (unknown.Count > 0)
+    {
+        Console.Error.WriteLine("no such stage in the table: " + string.Join(",", unknown));
+        return 2;
+    }
+    if (wanted.Count > 0)
+    {
+        table = [.. table.Where(s => wanted.Contains(s.Id))];
+    }
+
+    heroes = Ints(options["--heroes"]);
+    traceDifficulties = Ints(options["--trace-difficulties"]);
+    seeds = Positive("--seeds");
+    traceSeeds = int.Parse(options["--trace-seeds"], CultureInfo.InvariantCulture);
+    parallel = Positive("--parallel");
+    maxSeconds = Positive("--max-seconds");
+    cpuLimit = Positive("--cpu-limit");
+    wallLimit = Positive("--wall-limit");
+}
+catch (Exception e) when (e is FormatException or OverflowException or IOException or System.Xml.XmlException)
+{
+    Console.Error.WriteLine("Balance: " + e.Message);
     return 2;
 }
 
-var jobs = (from s in stages from d in difficulties from h in heroes from seed in Enumerable.Range(1, seeds) select (s, d, h, seed)).ToList();
-var runs = new List<BalanceRun>();
-var failed = new List<string>();
-var scratch = Directory.CreateTempSubdirectory("qz-balance-").FullName;
-var clock = Stopwatch.StartNew();
-await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = int.Parse(options["--parallel"], CultureInfo.InvariantCulture) }, async (job, token) =>
+var files = new ReportFiles(options["--out"]);
+var stages = table.ToDictionary(s => s.Id);
+RunMeta? meta;
+if (options["--render-only"] == "true")
 {
-    string data = Path.Combine(scratch, $"{job.s}-{job.d}-{job.h}-{job.seed}");
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (string a in new[] { app, "--autoplay", "--headless", "--fast", "--stage", I(job.s), "--difficulty", I(job.d), "--hero", I(job.h), "--seed", I(job.seed), "--seconds", options["--seconds"], "--data-dir", data })
-    {
-        start.ArgumentList.Add(a);
-    }
-
-    using var process = Process.Start(start)!;
-    Task<string> output = process.StandardOutput.ReadToEndAsync(token);
-    Task<string> error = process.StandardError.ReadToEndAsync(token);
-    await process.WaitForExitAsync(token);
-    BalanceRun? run = process.ExitCode == 0 ? BalanceRun.FromOutput(await output) : null;
-    string why = (await error).Trim();
-    lock (runs)
-    {
-        if (run != null)
-        {
-            runs.Add(run);
-        }
-        else
-        {
-            failed.Add($"stage {job.s} difficulty {job.d} hero {job.h} seed {job.seed}: exit {process.ExitCode} {why}");
-        }
-    }
-    Directory.Delete(data, recursive: true);
-});
-Directory.Delete(scratch, recursive: true);
-
-var md = new StringBuilder();
-md.AppendLine("# Balance report").AppendLine();
-md.AppendLine($"Autoplay over stages {options["--stages"]}, difficulties {options["--difficulties"]}, heroes {options["--heroes"]}, seeds 1 to {seeds}; stages cut at {options["--seconds"]} s of game time count as losses. {jobs.Count} runs in {clock.Elapsed.TotalSeconds:F0} s.").AppendLine();
-md.AppendLine("| stage | difficulty | hero | runs | win rate | mean seconds to win | mean phase reached | mean level | mean damage taken |");
-md.AppendLine("|---|---|---|---|---|---|---|---|---|");
-foreach (var g in runs.GroupBy(r => (r.Stage, r.Difficulty, r.Hero)).OrderBy(g => g.Key))
-{
-    var wins = g.Where(r => r.Win).ToList();
-    md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {g.Key.Stage} | {g.Key.Difficulty} | {g.Key.Hero} | {g.Count()} | {100.0 * wins.Count / g.Count():F0} % | {(wins.Count == 0 ? "-" : wins.Average(r => r.Seconds).ToString("F0", CultureInfo.InvariantCulture))} | {g.Average(r => r.Phase):F1} | {g.Average(r => r.Level):F1} | {g.Average(r => r.DamageTaken):F0} |"));
+    meta = files.ReadMeta();
 }
-if (failed.Count > 0)
+else
 {
-    md.AppendLine().AppendLine("Runs without a summary:").AppendLine();
-    foreach (string f in failed.Order(StringComparer.Ordinal))
+    string app = Path.GetFullPath(options["--app"]);
+    if (!File.Exists(app))
     {
-        md.AppendLine("- " + f);
+        Console.Error.WriteLine("the app is not built at " + app + " (dotnet build src/App -c Release)");
+        return 2;
     }
-}
-string outPath = Path.GetFullPath(options["--out"]);
-Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
-File.WriteAllText(outPath, md.ToString());
-Console.WriteLine(md.ToString());
-return failed.Count == 0 ? 0 : 1;
 
-static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+    var matrix = new BalanceMatrix
+    {
+        Stages = table, Heroes = heroes, Seeds = seeds, TraceSeeds = traceSeeds, TraceDifficulties = traceDifficulties,
+        MaxSeconds = maxSeconds, Parallel = parallel, CpuLimit = cpuLimit, RetryStalled = options["--retry-stalled"] == "true", Progress = Console.Error.WriteLine,
+    };
+    var scratch = Directory.CreateTempSubdirectory("qz-balance-");
+    // Ctrl+C or a TERM signal stops the pass; the report is still written from what is done.
+    using var stop = new CancellationTokenSource();
+    using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    });
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Cancel();
+    };
+    try
+    {
+        meta = await matrix.RunAsync(new AutoplayRunner(app, scratch.FullName, TimeSpan.FromSeconds(cpuLimit), TimeSpan.FromSeconds(wallLimit)), files, stop.Token);
+    }
+    finally
+    {
+        scratch.Delete(recursive: true);
+    }
+    files.WriteMeta(meta);
+}
+
+var report = BalanceReport.Write(files, stages, meta);
+Console.WriteLine(report);
+return meta?.Failures.Count > 0 ? 1 : 0;
+
+static List<int> Ints(string text) =>
+    [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture))];
+
+int Positive(string name) =>
+    int.Parse(options[name], NumberStyles.None, CultureInfo.InvariantCulture) is > 0 and var v ? v : throw new FormatException(name + " must be positive");
