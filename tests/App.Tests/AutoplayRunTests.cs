@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using QZ.App.Tests.LoginWindow;
 using QZ.Tests.Shared;
 
@@ -71,15 +72,17 @@ public sealed class AutoplayRunTests : IDisposable
         var second = await RunAsync(args);
         var replayed = await RunAsync("--replay", file);
 
+        // The server settles the run: granted (4), or refused by its time rule (6) when a run
+        // stepped faster than real time earned stones; neither replay is kept below the threshold.
+        var settled = new Regex(",\"settlement\":[46],\"replayAnswer\":0");
         string played = Summary(first);
-        Assert.Contains("\"settlement\":4", played);
-        Assert.Contains("\"replayAnswer\":0", played);
+        Assert.Matches(settled, played);
         Assert.Contains("autoplay: accepting the download", first.Output);
         Assert.Contains("autoplay: registering", first.Output);
         Assert.Contains("autoplay: logging in", second.Output);
         Assert.DoesNotContain("autoplay: registering", second.Output);
-        Assert.Contains("\"settlement\":4", Summary(second));
-        Assert.Equal(played.Replace(",\"settlement\":4,\"replayAnswer\":0", "", StringComparison.Ordinal), Summary(replayed));
+        Assert.Matches(settled, Summary(second));
+        Assert.Equal(settled.Replace(played, ""), Summary(replayed));
     }
 
     [Theory]
