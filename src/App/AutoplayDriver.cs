@@ -10,7 +10,6 @@ using QZ.Client.run.replay;
 using QZ.Client.stage;
 using QZ.Engine.Scene;
 using QZ.Engine.Tasks;
-using QZ.Engine.UI;
 
 namespace QZ.App;
 
@@ -73,7 +72,7 @@ public sealed class AutoplayDriver : Component
         // Mined and dropped stones fly to counters as in the fight window; without them no stone
         // would ever be counted and no boss reward bought.
         var roots = QZ.Client.startup.GameStartManager.Instance;
-        QZGuanKAPropManager.Instance.InitUI(roots?.uiTextRootTF, StoneCounter(roots?.ui3TF, "LvCounter", -260), StoneCounter(roots?.ui3TF, "JingCounter", -120));
+        QZGuanKAPropManager.Instance.InitUI(roots?.uiTextRootTF, Scenes.StoneCounters.Make(World!, roots?.ui3TF, "LvCounter", -260), Scenes.StoneCounters.Make(World!, roots?.ui3TF, "JingCounter", -120));
         // The run's draws start from the seed here, so a replay played on its own draws alike.
         World!.Random.Reseed(seed);
         // Inside the whole game (and in its replays) the world ran through the update and the login first.
@@ -125,19 +124,6 @@ public sealed class AutoplayDriver : Component
         input.source = replay != null ? tick => replay.InputAt(tick, ref replayCursor) : bot.Decide;
         World!.Log.Info("autoplay: stage " + stageId.ToString(CultureInfo.InvariantCulture) + " difficulty " + nanDu.ToString(CultureInfo.InvariantCulture)
             + " hero " + heroId.ToString(CultureInfo.InvariantCulture) + " seed " + seed.ToString(CultureInfo.InvariantCulture) + (replay != null ? " from a replay" : " by the bot"));
-    }
-
-    // Where the flying stones land: the fight window's counters, top right.
-    private Transform? StoneCounter(Transform? parent, string name, float x)
-    {
-        if (parent == null)
-        {
-            return null;
-        }
-
-        var obj = World!.Create(name, parent);
-        obj.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(x, -40));
-        return obj.Transform;
     }
 
     protected override void FixedTick()

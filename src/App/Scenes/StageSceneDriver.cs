@@ -368,18 +368,7 @@ public sealed class StageSceneDriver : Component
 
     private void OnLevel(int level) => World!.Log.Info("stage scene: level " + level.ToString(CultureInfo.InvariantCulture));
 
-    // The fight window's stone counters, top right, where the flying stones land.
-    private Transform? Counter(string name, float x)
-    {
-        if (hudRoot == null)
-        {
-            return null;
-        }
-
-        var obj = World!.Create(name, hudRoot);
-        obj.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(x, -40));
-        return obj.Transform;
-    }
+    private Transform? Counter(string name, float x) => StoneCounters.Make(World!, hudRoot, name, x);
 
     private void Unhook()
     {
