@@ -7,14 +7,9 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.combat;
 
-/// Seven-way spread of an enemy: every <c>CD</c> seconds seven bullets toward the hero, fanned
-/// at 0, ±10, ±30 and ±50 degrees, each flying 12 units past the hero's distance.
-public class GFBaseSanDan : QZGongFaBase
+/// An enemy skill that shoots every <c>CD</c> seconds while its enemy can fight.
+public abstract class GFTimedShot : QZGongFaBase
 {
-    public const string BulletPath = "Assets/GameMain/QZ/Res/AllPrefabs/FeiDan5003.prefab";
-    public const float Beyond = 12f;
-    public static readonly float[] Angles = [0f, 10f, -10f, 30f, -30f, 50f, -50f];
-
     public EnemyMono? enemyMonoCur;
     public float addTime;
     public bool isCanFight;
@@ -54,7 +49,18 @@ public class GFBaseSanDan : QZGongFaBase
         Volley();
     }
 
-    protected virtual void Volley()
+    protected abstract void Volley();
+}
+
+/// Seven-way spread of an enemy: every <c>CD</c> seconds seven bullets toward the hero, fanned
+/// at 0, ±10, ±30 and ±50 degrees, each flying 12 units past the hero's distance.
+public class GFBaseSanDan : GFTimedShot
+{
+    public const string BulletPath = "Assets/GameMain/QZ/Res/AllPrefabs/FeiDan5003.prefab";
+    public const float Beyond = 12f;
+    public static readonly float[] Angles = [0f, 10f, -10f, 30f, -30f, 50f, -50f];
+
+    protected override void Volley()
     {
         for (int k = 0; k < Angles.Length; k++)
         {
@@ -86,32 +92,10 @@ public class GFBaseSanDan : QZGongFaBase
 
 /// Aimed shot of an enemy: every <c>CD</c> seconds one bullet at the hero, its aim shifted by up
 /// to 2 units, flying 10 units past the hero's distance.
-public class GFBaseZiDanFeiA : QZGongFaBase
+public class GFBaseZiDanFeiA : GFTimedShot
 {
     public const float Beyond = 10f;
     public const float Scatter = 2f;
-
-    public EnemyMono? enemyMonoCur;
-    public float addTime;
-    public bool isCanFight;
-    public Vector3 posA;
-    public Vector3 posH;
-    public Vector3 posC;
-
-    public override void Init(QZGongFaMono m_monoGongFa, int id, QZGongFaJiChuData m_data)
-    {
-        base.Init(m_monoGongFa, id, m_data);
-        enemyMonoCur = m_monoGongFa.Owner.GetComponent<EnemyMono>();
-        addTime = 0;
-        isCanFight = true;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        isCanFight = false;
-        enemyMonoCur = null;
-    }
 
     /// The destination through an aim point shifted by (r1, r2) from the hero.
     public static Vector3 Destination(Vector3 from, Vector3 hero, float r1, float r2)
@@ -121,20 +105,8 @@ public class GFBaseZiDanFeiA : QZGongFaBase
         return new Vector3(c.X, c.Y, 0f);
     }
 
-    protected override void FixedTick()
+    protected override void Volley()
     {
-        if (!isCanFight || data == null)
-        {
-            return;
-        }
-
-        addTime += World?.Time.Delta ?? 0f;
-        if (addTime < data.CD)
-        {
-            return;
-        }
-
-        addTime = 0;
         if (!GFShot.CanShoot(enemyMonoCur, out var hero))
         {
             return;
@@ -146,7 +118,7 @@ public class GFBaseZiDanFeiA : QZGongFaBase
         posA = Transform.Position;
         posH = hero;
         posC = Destination(posA, posH, r1, r2);
-        GFShot.Launch(Transform, posC, data.MoveSpeed, enemyMonoCur!.data!.JiChuShangHai);
+        GFShot.Launch(Transform, posC, data!.MoveSpeed, enemyMonoCur!.data!.JiChuShangHai);
     }
 }
 

@@ -13,7 +13,7 @@ namespace QZ.Client.hero;
 /// The hero of a stage: its combat record with the bonuses applied, damage and healing, the
 /// bonuses gained during the stage, mining the deposits it stands on, and the animation state
 /// the joystick chooses.
-public class HeroMono : Component
+public class HeroMono : HeroAnimatedMono
 {
     public const string TagJingLingShi = "JingLingShi";
     public const string TagLvLingShi = "LvLingShi";
@@ -21,7 +21,6 @@ public class HeroMono : Component
     public const int MiningSoundId = 16017;
     public const float MiningStep = 0.1f;
 
-    public HeroAnimMono? animMono;
     public HeroRouGeData? data;
     public HeroRouGeAddData? addData;
     public HeroRouGeAddData? addAllData;
@@ -40,27 +39,11 @@ public class HeroMono : Component
     public int lvLingShi;
     public float waJueTime;
 
-    private bool subscribed;
     private ResumableTask? miningTask;
 
     public void Init()
     {
-        var hub = HeroManager.Instance;
-        if (!subscribed)
-        {
-            hub.OnCurAnimChange += OnAnimChange;
-            hub.OnCurChaoXiangChange += OnChaoXiangChange;
-            subscribed = true;
-        }
-        animMono = Owner.GetComponent<HeroAnimMono>() ?? Owner.GetComponentInChildren<HeroAnimMono>(true);
-        if (animMono != null)
-        {
-            animMono.Init();
-        }
-        else
-        {
-            World?.Log.Error("animMono IS NULL");
-        }
+        BindAnimation();
 
         var run = QZHeroRouGeManager.Instance;
         if (run.HeroState != 1)
@@ -142,17 +125,6 @@ public class HeroMono : Component
         }
     }
 
-    public void SetState(HeroAnimType type)
-    {
-        if (animMono == null)
-        {
-            return;
-        }
-
-        bool loop = type is HeroAnimType.Idle or HeroAnimType.Run or HeroAnimType.XiuLian01 or HeroAnimType.XiuLian02;
-        animMono.SetAnim(type, loop);
-    }
-
     /// Restarts the mining task.
     public void WaJueNow()
     {
@@ -162,14 +134,7 @@ public class HeroMono : Component
 
     public void Dispose()
     {
-        if (subscribed)
-        {
-            HeroManager.Instance.OnCurAnimChange -= OnAnimChange;
-            HeroManager.Instance.OnCurChaoXiangChange -= OnChaoXiangChange;
-            subscribed = false;
-        }
-        animMono?.Dispose();
-        animMono = null;
+        UnbindAnimation();
         data = null;
         addData = null;
         addAllData = null;
@@ -282,8 +247,4 @@ public class HeroMono : Component
             case 9015: d.AddXiXueLiang += n; break;
         }
     }
-
-    private void OnAnimChange() => SetState(HeroManager.Instance.curAnimType);
-
-    private void OnChaoXiangChange() => animMono?.SetForChaoXiang(HeroManager.Instance.curIsZuo);
 }

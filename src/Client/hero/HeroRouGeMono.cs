@@ -10,37 +10,20 @@ namespace QZ.Client.hero;
 /// A lighter hero: plays the animation the hero hub chooses and, in a stage, owns a combat
 /// record and a skill holder that casts skill 5001 at enemies. Nothing here calls
 /// <see cref="Init"/>; whoever places it on a hero object does.
-public class HeroRouGeMono : Component
+public class HeroRouGeMono : HeroAnimatedMono
 {
     public const int SkillId = 5001;
     public const int SkillLingQi = 10000;
 
-    public HeroAnimMono? animMono;
     public HeroRouGeDataMono? dataMono;
     public QZGongFaMono? gongFaMono;
     public HeroXueTaioMono? xueTiaoMono;
 
     private static readonly int[] skills = [SkillId];
-    private bool subscribed;
 
     public void Init()
     {
-        var hub = HeroManager.Instance;
-        if (!subscribed)
-        {
-            hub.OnCurAnimChange += OnAnimChange;
-            hub.OnCurChaoXiangChange += OnChaoXiangChange;
-            subscribed = true;
-        }
-        animMono = Owner.GetComponent<HeroAnimMono>() ?? Owner.GetComponentInChildren<HeroAnimMono>(true);
-        if (animMono != null)
-        {
-            animMono.Init();
-        }
-        else
-        {
-            World?.Log.Error("animMono IS NULL");
-        }
+        BindAnimation();
 
         if (QZHeroRouGeManager.Instance.HeroState != 1)
         {
@@ -71,17 +54,6 @@ public class HeroRouGeMono : Component
     /// The record the skills fight with; null outside a stage.
     public data.tables.HeroRouGeData? Data => dataMono?.data;
 
-    public void SetState(HeroAnimType type)
-    {
-        if (animMono == null)
-        {
-            return;
-        }
-
-        bool loop = type is HeroAnimType.Idle or HeroAnimType.Run or HeroAnimType.XiuLian01 or HeroAnimType.XiuLian02;
-        animMono.SetAnim(type, loop);
-    }
-
     /// Takes damage down to zero; this hero never ends the stage.
     public void ShouShang(int value)
     {
@@ -98,14 +70,7 @@ public class HeroRouGeMono : Component
 
     public void Dispose()
     {
-        if (subscribed)
-        {
-            HeroManager.Instance.OnCurAnimChange -= OnAnimChange;
-            HeroManager.Instance.OnCurChaoXiangChange -= OnChaoXiangChange;
-            subscribed = false;
-        }
-        animMono?.Dispose();
-        animMono = null;
+        UnbindAnimation();
         dataMono?.Dispose();
         dataMono = null;
         gongFaMono?.Dispose();
@@ -121,8 +86,4 @@ public class HeroRouGeMono : Component
             QZMapManager.Instance.SetPengChuMapObjId(prop.MapPropId);
         }
     }
-
-    private void OnAnimChange() => SetState(HeroManager.Instance.curAnimType);
-
-    private void OnChaoXiangChange() => animMono?.SetForChaoXiang(HeroManager.Instance.curIsZuo);
 }
