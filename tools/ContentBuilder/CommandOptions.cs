@@ -47,4 +47,23 @@ public sealed class CommandOptions
     public string? Get(string name) => values.TryGetValue(name, out string? value) ? value : null;
 
     public bool Has(string name) => values.ContainsKey(name);
+
+    /// The required "--out DIR" and the content folder ("--content DIR" or the repository's);
+    /// false, with the reason written for `command`, when either is missing.
+    public bool TryOutAndContent(string command, TextWriter error, out string outDir, out string content)
+    {
+        outDir = Get("--out") ?? "";
+        content = Get("--content") ?? ContentPaths.DefaultSource("") ?? "";
+        if (outDir.Length == 0)
+        {
+            error.WriteLine($"{command}: --out DIR is required");
+            return false;
+        }
+        if (content.Length == 0 || !Directory.Exists(content))
+        {
+            error.WriteLine($"{command}: content folder not found: {(content.Length > 0 ? content : "(no repository around the working folder)")}");
+            return false;
+        }
+        return true;
+    }
 }

@@ -19,16 +19,8 @@ public sealed class ArtCommand : IContentCommand
             return ContentTool.UsageError;
         }
 
-        string? outDir = options.Get("--out");
-        if (outDir == null)
+        if (!options.TryOutAndContent("art", error, out string outDir, out string content))
         {
-            error.WriteLine("art: --out DIR is required");
-            return ContentTool.UsageError;
-        }
-        string? content = options.Get("--content") ?? ContentPaths.DefaultSource("");
-        if (content == null || !Directory.Exists(content))
-        {
-            error.WriteLine($"art: content folder not found: {content ?? "(no repository around the working folder)"}");
             return ContentTool.UsageError;
         }
         try

@@ -26,16 +26,8 @@ public sealed class BundlesCommand : IContentCommand
             return ContentTool.UsageError;
         }
 
-        string? outDir = options.Get("--out");
-        if (outDir == null)
+        if (!options.TryOutAndContent("bundles", error, out string outDir, out string content))
         {
-            error.WriteLine("bundles: --out DIR is required");
-            return ContentTool.UsageError;
-        }
-        string? content = options.Get("--content") ?? ContentPaths.DefaultSource("");
-        if (content == null || !Directory.Exists(content))
-        {
-            error.WriteLine($"bundles: content folder not found: {content ?? "(no repository around the working folder)"}");
             return ContentTool.UsageError;
         }
         bool quiet = options.Has("--quiet");

@@ -28,19 +28,11 @@ public sealed class HotFixCommand : IContentCommand
             return ContentTool.UsageError;
         }
 
-        string? outDir = options.Get("--out");
-        string? content = options.Get("--content") ?? ContentPaths.DefaultSource("");
+        if (!options.TryOutAndContent("hotfix", error, out string outDir, out string content))
+        {
+            return ContentTool.UsageError;
+        }
         string? root = ContentPaths.FindRepositoryRoot(Directory.GetCurrentDirectory()) ?? ContentPaths.FindRepositoryRoot(AppContext.BaseDirectory);
-        if (outDir == null)
-        {
-            error.WriteLine("hotfix: --out DIR is required");
-            return ContentTool.UsageError;
-        }
-        if (content == null || !Directory.Exists(content))
-        {
-            error.WriteLine($"hotfix: content folder not found: {content ?? "(no repository around the working folder)"}");
-            return ContentTool.UsageError;
-        }
         string? module = options.Get("--module");
         string? project = options.Get("--project") ?? (root == null ? null : Path.Combine(root, "src", "HotFix", "HotFix.csproj"));
         if (module == null && (project == null || !File.Exists(project)))
