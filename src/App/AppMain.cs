@@ -157,9 +157,9 @@ public static class AppMain
                 var replay = AutoplayRun.ReadReplay(settings);
                 state = AutoplayRun.Build(world, settings, replay, Console.Out);
                 // `--seconds` counts from the stage's start, which a player run's recording puts late.
-                if (replay is { StartFrame: > 1 } && settings.Seconds is double seconds)
+                if (replay?.Clock is { } clock && settings.Seconds is double seconds)
                 {
-                    runSettings = settings with { Seconds = seconds + replay.StartFrame * World.DefaultFrameSeconds };
+                    runSettings = settings with { Seconds = seconds + clock.UnscaledNow };
                 }
             }
             catch (SettingsException e)

@@ -10,15 +10,16 @@ namespace QZ.App;
 /// the gems and deposits on the map, the card and reward windows) and answers with the
 /// joystick and a pick. Policy, in order:
 /// 1. an open card window: take the first card offered;
-/// 2. an open boss reward window: buy the first offered reward the green stones cover, one a
-///    tick, and close the window when none is affordable;
-/// 3. enemies within <see cref="DangerRadius"/> and enemy shots on screen within
+/// 2. an open boss reward window: buy the first offered reward the green stones cover, or close
+///    the window when none is affordable;
+/// 3. an open treasure pick: take the first treasure offered;
+/// 4. enemies within <see cref="DangerRadius"/> and enemy shots on screen within
 ///    <see cref="ShotRadius"/>: walk away from them, weighted by nearness;
-/// 4. a gem within <see cref="GemRadius"/>: walk to the nearest;
-/// 5. a deposit: walk onto the nearest and stand there while it is mined;
-/// 6. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
+/// 5. a gem within <see cref="GemRadius"/>: walk to the nearest;
+/// 6. a deposit: walk onto the nearest and stand there while it is mined;
+/// 7. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
 /// The stick is moved every <see cref="ReactionTicks"/> ticks, as a player's thumb would.
-public sealed class AutoplayBot(AutoplayChoices choices)
+public sealed class AutoplayBot : IStageInput
 {
     public const int ReactionTicks = 6;
     public const float DangerRadius = 2.6f;
@@ -33,17 +34,55 @@ public sealed class AutoplayBot(AutoplayChoices choices)
     private readonly List<SceneObject> scratch = [];
     private Vector2 held;
 
+    private int askedAt = -1;
+    private int asked;
+
     public HeroMono? hero;
 
-    public ReplayInput Decide(int tick)
+    public StageChoices? choices;
+
+    public (sbyte X, sbyte Y) Axis(int tick)
     {
-        byte choice = choices.NextChoice();
         if (tick % ReactionTicks == 0)
         {
             held = hero?.data == null ? Vector2.Zero : Steer(hero);
         }
 
-        return new ReplayInput(tick, ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y), choice);
+        return (ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y));
+    }
+
+    /// The pick by the policy; a pick the window refused is followed by closing it.
+    public bool TakeChoice(int tick, bool stopped, out byte choice)
+    {
+        choice = 0;
+        if (!stopped || choices == null)
+        {
+            return false;
+        }
+
+        asked = choices.Openings == askedAt ? asked + 1 : 0;
+        askedAt = choices.Openings;
+        choice = choices.Open switch
+        {
+            StageChoices.Kind.Cards => asked == 0 ? StageChoice.FirstCard : (byte)(StageChoice.FirstCard + Math.Min(asked, 2)),
+            StageChoices.Kind.BossRewards => asked == 0 ? Affordable(choices) : StageChoice.CloseRewards,
+            StageChoices.Kind.Treasures => asked == 0 ? StageChoice.FirstTreasure : StageChoice.CloseTreasures,
+            _ => 0,
+        };
+        return choice != 0;
+    }
+
+    private static byte Affordable(StageChoices choices)
+    {
+        int stones = QZAGuanKaManager.Instance.lvJingShiLv;
+        for (int i = 0; i < choices.Cards.Count; i++)
+        {
+            if (QZAGuanKaShengJiManager.Instance.GetLv(choices.Cards[i].Quality) <= stones)
+            {
+                return (byte)(StageChoice.FirstReward + i);
+            }
+        }
+        return StageChoice.CloseRewards;
     }
 
     private Vector2 Steer(HeroMono h)

@@ -41,14 +41,12 @@ public sealed class AutoplayDriver : Component
     /// and the stage is settled with the server, its replay named and sent when asked for.
     public bool player;
 
-    private readonly AutoplayChoices choices = new();
-    private readonly ReplayRecorder recorder = new();
     private readonly Dictionary<EnemyMono, int> enemyHealth = [];
     private readonly List<EnemyMono> gone = [];
     private AutoplayBot? bot;
-    private StageInputMono? input;
+    private ReplayStageInput? replayInput;
+    private StageRunMono? run;
     private HeroMono? hero;
-    private int replayCursor;
     private int kills;
     private long dealt;
     private long taken;
@@ -59,71 +57,55 @@ public sealed class AutoplayDriver : Component
     private double tickMaxMs;
     private long timedTicks;
     private double startedAt;
-    private int startFrame;
+    private int stoppedFrames;
 
     public string Outcome { get; private set; } = "";
 
+    /// Chooses the stage and hero, then starts them through the fight window's own path in this
+    /// same frame.
     protected override void Start()
     {
         var stage = QZAGuanKaManager.Instance;
-        var run = QZHeroRouGeManager.Instance;
+        var heroes = QZHeroRouGeManager.Instance;
         stage.SetCurId(stageId);
         stage.SetCurNanDu(nanDu);
-        // Mined and dropped stones fly to counters as in the fight window; without them no stone
-        // would ever be counted and no boss reward bought.
+        // Mined and dropped stones fly to counters as in the fight window.
         var roots = QZ.Client.startup.GameStartManager.Instance;
         QZGuanKAPropManager.Instance.InitUI(roots?.uiTextRootTF, Scenes.StoneCounters.Make(World!, roots?.ui3TF, "LvCounter", -260), Scenes.StoneCounters.Make(World!, roots?.ui3TF, "JingCounter", -120));
-        // The run's draws start from the seed here, so a replay played on its own draws alike.
-        World!.Random.Reseed(seed);
-        // Inside the whole game (and in its replays) the world ran through the update and the login first.
-        startedAt = World.Time.FixedNow;
-        startFrame = (int)World.Time.FrameCount;
         if (heroId != 0 && !player)
         {
-            run.ServerSetPool(heroId.ToString(CultureInfo.InvariantCulture));
-            run.SetHeroId(heroId);
+            heroes.ServerSetPool(heroId.ToString(CultureInfo.InvariantCulture));
+            heroes.SetHeroId(heroId);
         }
-        else if (heroId != 0 && run.GetAllYongYouMap().Contains(heroId))
+        else if (heroId != 0 && heroes.GetAllYongYouMap().Contains(heroId))
         {
-            run.SetHeroId(heroId);
+            heroes.SetHeroId(heroId);
         }
-        heroId = run.CurHeroId;
-        run.SetHeroState(1);
-        run.LoadHero(heroId, Vector3.Zero);
-        hero = run.heroMonoCur;
-        if (hero?.data == null)
+        heroId = heroes.CurHeroId;
+        bot = new AutoplayBot();
+        replayInput = replay != null ? new ReplayStageInput(replay) : null;
+        run = Owner.AddComponent<StageRunMono>();
+        run.seed = seed;
+        run.input = replayInput != null ? replayInput : bot;
+        run.beforeStage = Began;
+        run.failed = what => Finish("loss", what == "hero"
+            ? "the run hero " + heroId.ToString(CultureInfo.InvariantCulture) + " did not load"
+            : "stage " + stageId.ToString(CultureInfo.InvariantCulture) + " did not start");
+        run.started = h =>
         {
-            Finish("loss", "the run hero " + heroId.ToString(CultureInfo.InvariantCulture) + " did not load");
-            return;
-        }
-        stage.AcOnGameOver += OnGameOver;
-        stage.AcOnBoosKuangHuan += choices.OnBossRewards;
-        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi += choices.OnLevelUp;
-        lastHp = hero.data.XueLiang;
-        stage.InitGuanKa();
-        if (!stage.isFighting)
-        {
-            Finish("loss", "stage " + stageId.ToString(CultureInfo.InvariantCulture) + " did not start");
-            return;
-        }
-        if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
-        {
-            hero.Transform.Position = new Vector3(map.heroSpawn, 0);
-        }
-
-        var stick = QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>();
-        QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
-        stick?.Init(hero.Transform, hero.data.MoveSpeed);
-        QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
-
-        bot = new AutoplayBot(choices) { hero = hero };
-        input = Owner.AddComponent<StageInputMono>();
-        input.hero = hero;
-        input.recorder = recorder;
-        input.onChoice = choices.Apply;
-        input.source = replay != null ? tick => replay.InputAt(tick, ref replayCursor) : bot.Decide;
+            bot.hero = h;
+            bot.choices = run.Choices;
+        };
         World!.Log.Info("autoplay: stage " + stageId.ToString(CultureInfo.InvariantCulture) + " difficulty " + nanDu.ToString(CultureInfo.InvariantCulture)
             + " hero " + heroId.ToString(CultureInfo.InvariantCulture) + " seed " + seed.ToString(CultureInfo.InvariantCulture) + (replay != null ? " from a replay" : " by the bot"));
+    }
+
+    private void Began(HeroMono h)
+    {
+        hero = h;
+        startedAt = World!.Time.FixedNow;
+        lastHp = h.data!.XueLiang;
+        QZAGuanKaManager.Instance.AcOnGameOver += OnGameOver;
     }
 
     protected override void FixedTick()
@@ -135,7 +117,11 @@ public sealed class AutoplayDriver : Component
 
         tickStart = Stopwatch.GetTimestamp();
         Count();
-        if (replay != null && input != null && input.Tick >= replay.TotalTicks)
+        if (replayInput?.Divergence is { } why)
+        {
+            Finish("loss", "the replay does not fit this run: " + why);
+        }
+        else if (replay != null && run?.Input != null && run.Input.Tick >= replay.TotalTicks)
         {
             Finish("loss", "the replay ended before the stage did");
         }
@@ -148,6 +134,7 @@ public sealed class AutoplayDriver : Component
     // The fixed tick's time: from this component's tick to the end of the frame's fixed work.
     protected override void LateTick()
     {
+        WatchStops();
         if (tickStart == 0)
         {
             return;
@@ -161,6 +148,22 @@ public sealed class AutoplayDriver : Component
     }
 
     protected override void OnDestroy() => Unhook();
+
+    // A choice that no pick answers would hold the stage for ever.
+    private void WatchStops()
+    {
+        if (over || run?.Choices is not { } choices || choices.Open == StageChoices.Kind.None)
+        {
+            stoppedFrames = 0;
+            return;
+        }
+
+        if (++stoppedFrames > 3)
+        {
+            Finish("loss", (replay != null ? "the replay has no pick" : "the bot made no pick") + " for the open " + choices.Open + " before tick "
+                + (run.Input?.Tick ?? 0).ToString(CultureInfo.InvariantCulture));
+        }
+    }
 
     // Enemy health lost is damage dealt; the hero's health lost is damage taken.
     private void Count()
@@ -236,7 +239,10 @@ public sealed class AutoplayDriver : Component
         }
 
         var stage = QZAGuanKaManager.Instance;
-        ReplayFile file = recorder.Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta), startFrame);
+        run?.Stop();
+        ReplayFile file = run?.Input != null
+            ? run.Finish(tableDigest)
+            : new ReplayRecorder().Finish(stageId, nanDu, heroId, seed, tableDigest, (int)Math.Round(1 / World!.Time.FixedDelta), World!.Time.Capture());
         byte[] bytes = file.Write();
         if (recordPath != null)
         {
@@ -247,7 +253,7 @@ public sealed class AutoplayDriver : Component
             }
 
             File.WriteAllBytes(recordPath, bytes);
-            World.Log.Info("autoplay: replay written to " + Path.GetFullPath(recordPath));
+            World!.Log.Info("autoplay: replay written to " + Path.GetFullPath(recordPath));
         }
         var summary = new AutoplaySummary
         {
@@ -256,7 +262,7 @@ public sealed class AutoplayDriver : Component
             Hero = heroId,
             Seed = seed,
             Result = result,
-            Seconds = recorder.Ticks * (double)World.Time.FixedDelta,
+            Seconds = file.TotalTicks * (double)World!.Time.FixedDelta,
             Phase = stage.lvJieDuan,
             Level = QZHeroRouGeShengJiManager.Instance.JingYanlv,
             Kills = kills,
@@ -264,9 +270,10 @@ public sealed class AutoplayDriver : Component
             DamageTaken = taken,
             GreenStones = stage.lvJingShiLv,
             GoldStones = stage.jingJingShiLv,
-            Cards = choices.CardsTaken,
-            Rewards = choices.RewardsBought,
-            Ticks = recorder.Ticks,
+            Cards = run?.Choices?.CardsTaken ?? 0,
+            Rewards = run?.Choices?.RewardsBought ?? 0,
+            Treasures = run?.Choices?.TreasuresTaken ?? 0,
+            Ticks = file.TotalTicks,
             Replay = ReplayFile.DigestOf(bytes),
             TickMeanMs = timedTicks == 0 ? 0 : tickTotalMs / timedTicks,
             TickMaxMs = tickMaxMs,
@@ -275,11 +282,8 @@ public sealed class AutoplayDriver : Component
         QZHeroRouGeManager.Instance.Dispose();
         QZHeroRouGeManager.Instance.SetHeroState(0);
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(false);
-        if (input != null)
-        {
-            input.source = null;
-        }
-
+        World.Time.TimeScale = 1;
+        QZXiTongManager.Instance.SetIsStop(false);
         hero = null;
         if (player)
         {
@@ -320,11 +324,5 @@ public sealed class AutoplayDriver : Component
         onSummary?.Invoke((summary with { Settlement = code, ReplayAnswer = upload.Answer }).ToJson());
     }
 
-    private void Unhook()
-    {
-        var stage = QZAGuanKaManager.Instance;
-        stage.AcOnGameOver -= OnGameOver;
-        stage.AcOnBoosKuangHuan -= choices.OnBossRewards;
-        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi -= choices.OnLevelUp;
-    }
+    private void Unhook() => QZAGuanKaManager.Instance.AcOnGameOver -= OnGameOver;
 }

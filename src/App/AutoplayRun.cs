@@ -34,7 +34,15 @@ public static class AutoplayRun
                 throw new SettingsException($"replay {path}: {info.Length} bytes is over the limit of {ReplayFile.MaxFileBytes}");
             }
 
-            return ReplayFile.Parse(File.ReadAllBytes(path));
+            var replay = ReplayFile.Parse(File.ReadAllBytes(path));
+            // Older runs picked cards without the stage standing still and never saw a treasure
+            // pick: this build's game would play them differently.
+            if (replay.FormatVersion < ReplayFile.Version)
+            {
+                throw new SettingsException($"replay {path}: version {replay.FormatVersion} was recorded by an older build of the game; play it with that build");
+            }
+
+            return replay;
         }
         catch (ReplayFormatException e)
         {

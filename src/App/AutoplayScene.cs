@@ -52,43 +52,16 @@ public static class AutoplayScene
             driver.onSummary = onSummary;
         }
 
-        var owner = world.Create("AutoplayDriver");
-        // A replay starts its stage on the frame its recording did (a player run starts it after
-        // the update and the login): the world's clocks at a frame follow from its number alone.
-        if (replay is { StartFrame: > 1 })
+        // A replay starts its stage on the clocks its recording started on (a player's stage
+        // starts after the update, the login and whatever came before it).
+        if (replay?.Clock is { } clock)
         {
-            owner.AddComponent<AutoplayLaunch>().Setup(replay.StartFrame - 1, () => Configure(owner.AddComponent<AutoplayDriver>()));
-        }
-        else
-        {
-            Configure(owner.AddComponent<AutoplayDriver>());
+            world.Time.RestoreAtNextFrame(clock);
         }
 
+        Configure(world.Create("AutoplayDriver").AddComponent<AutoplayDriver>());
         return tables;
     }
 
-    /// SHA-256 over the tables a stage is played by, in their XML form, so a replay made with
-    /// other numbers is recognised before it is played.
-    public static byte[] TableDigest()
-    {
-        object?[] tables =
-        [
-            GuanKaDataManager.Instance.GetConfig(), GuanKaAddDataManager.Instance.GetConfig(), HeroRouGeDataManager.Instance.GetConfig(),
-            HeroRouGeSelfDataManager.Instance.GetConfig(), EnemyRouGeDataManager.Instance.GetConfig(), EnemyLoadJiChuDataManager.Instance.GetConfig(),
-            FaBaoJiChuDataManager.Instance.GetConfig(), QZGongFaJiChuDataManager.Instance.GetConfig(), QZMapDataManager.Instance.GetConfig(),
-        ];
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (object? table in tables)
-        {
-            using var buffer = new MemoryStream();
-            if (table != null)
-            {
-                new XmlSerializer(table.GetType()).Serialize(buffer, table);
-            }
-
-            hash.AppendData(BitConverter.GetBytes(buffer.Length));
-            hash.AppendData(buffer.ToArray());
-        }
-        return hash.GetHashAndReset();
-    }
+    public static byte[] TableDigest() => ReplayTables.Digest();
 }

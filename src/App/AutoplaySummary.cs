@@ -23,6 +23,7 @@ public sealed record AutoplaySummary
     public int GoldStones { get; init; }
     public int Cards { get; init; }
     public int Rewards { get; init; }
+    public int Treasures { get; init; }
     public long Ticks { get; init; }
     public string Replay { get; init; } = "";
     public double TickMeanMs { get; init; }
@@ -55,6 +56,7 @@ public sealed record AutoplaySummary
             w.WriteNumber("goldStones", GoldStones);
             w.WriteNumber("cards", Cards);
             w.WriteNumber("rewards", Rewards);
+            w.WriteNumber("treasures", Treasures);
             w.WriteNumber("ticks", Ticks);
             w.WriteString("replay", Replay);
             w.WriteNumber("tickMeanMs", Math.Round(TickMeanMs, 4));

@@ -195,7 +195,9 @@ public sealed class RaylibHost : GameHost, IDisposable
 
     private double FrameSeconds()
     {
-        if (options.FixedStep)
+        // A stage being recorded asks for whole frames too: a slow frame then slows the game
+        // instead of changing how its ticks and timers interleave.
+        if (options.FixedStep || World.Time.WholeFrames)
         {
             return 1.0 / FramesPerSecond;
         }

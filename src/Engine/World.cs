@@ -297,6 +297,12 @@ public sealed partial class World
                 TickFixed();
                 SystemsFixedStep(Time.FixedDelta);
                 Time.InFixedTick = false;
+                // A pause made inside a tick (a choice opened) holds from the next tick on.
+                if (Time.TimeScale == 0 && i + 1 < fixedCount)
+                {
+                    Time.ReturnFixedTicks(fixedCount - i - 1);
+                    fixedCount = i + 1;
+                }
             }
             LastFixedTicks = fixedCount;
             LastFixedTickSeconds = fixedCount == 0 ? 0 : Stopwatch.GetElapsedTime(fixedStart).TotalSeconds;

@@ -8,6 +8,7 @@ using QZ.Client.hero;
 using QZ.Client.net;
 using QZ.Client.presentation;
 using QZ.Client.run;
+using QZ.Client.run.replay;
 using QZ.Client.stage;
 using QZ.Client.startup;
 using QZ.Client.ui;
@@ -52,8 +53,9 @@ public class UIQZFightAPanelWindow : Window
     private readonly List<SceneObject> widgets = [];
     private readonly List<SceneObject> dials = [];
     private readonly HashSet<SceneObject> deadSeen = [];
-    private readonly Queue<int> pendingLevels = new();
     private bool hooked;
+    private StageRunMono? stageRun;
+    private LiveStageInput? live;
     private readonly StickPlacement placement = new();
     private Button? btnJoystickPos;
     private bool over;
@@ -62,13 +64,19 @@ public class UIQZFightAPanelWindow : Window
     private bool leaving;
     private bool wasFocused;
     private int kills;
-    private int cardsTaken;
     private ResumableTask? settleWait;
 
     /// What the window shows now, for the keyboard and the tests.
     public FightView View { get; private set; } = FightView.None;
 
     public int Kills => kills;
+
+    /// Replays of the player's own stages kept in the data folder, newest first.
+    public const string ReplayFolder = "Replays";
+    public const int ReplaysKept = 20;
+
+    /// The replay of the last stage played in this window, once it ended.
+    public string? LastReplayPath { get; private set; }
 
     public void OnAwake()
     {
@@ -144,41 +152,38 @@ public class UIQZFightAPanelWindow : Window
         base.OnClose();
     }
 
+    /// The stage starts on the next frame, through the path autoplay and replays take, with the
+    /// player's input recorded for its replay.
     private void StartStage()
     {
-        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
-        QZHeroRouGeManager run = QZHeroRouGeManager.Instance;
         GameStartManager? start = GameStartManager.Instance;
         QZXueTiaoManager.Instance.SetTF(start?.uiTextRootTF);
         QZGuanKAPropManager.Instance.InitUI(panel!.ui1tf, panel.lvTf, panel.jingTf);
-        run.SetHeroState(1);
-        run.LoadHero(run.CurHeroId, Vector3.Zero);
-        hero = run.heroMonoCur;
-        if (hero?.data == null)
+        World world = World.Current!;
+        live = new LiveStageInput { stick = start?.objMyJoystick?.GetComponent<QZMyJoystickMono>() };
+        LiveStageInput.Current = live;
+        stageRun = world.Create("StageRun").AddComponent<StageRunMono>();
+        stageRun.seed = (int)(world.Random.NextUInt() >> 1);
+        stageRun.input = live;
+        stageRun.beforeStage = h =>
         {
-            Fail(HeroFailed);
-            return;
-        }
-        Hook();
-        stage.InitGuanKa();
-        if (!stage.isFighting)
+            hero = h;
+            Hook();
+        };
+        stageRun.failed = what => Fail(what == "hero" ? HeroFailed : StageFailed);
+        stageRun.started = h =>
         {
-            Fail(StageFailed);
-            return;
-        }
-        if (QZMapManager.Instance.GetMap(stage.mapId) is { } map)
-        {
-            hero.Transform.Position = new Vector3(map.heroSpawn, 0);
-        }
+            if (stageRun.Choices is { } choices)
+            {
+                choices.Changed += OnChoiceChanged;
+            }
 
-        QZMyJoystickManager.Instance.SetMyJoystickObjActive(true);
-        start?.objMyJoystick?.GetComponent<QZMyJoystickMono>()?.Init(hero.Transform, hero.data.MoveSpeed);
-        QZMainCameraManager.Instance?.SetMoving(hero.Transform, true, 18);
-        QZAudioManager.Instance.PlayBgm(FightMusic);
-        lastHealth = hero.data.XueLiang;
-        BuildDials();
+            QZAudioManager.Instance.PlayBgm(FightMusic);
+            lastHealth = h.data!.XueLiang;
+            BuildDials();
+            RefreshHud();
+        };
         SetTime(1);
-        RefreshHud();
     }
 
     private void Fail(string why)
@@ -193,9 +198,7 @@ public class UIQZFightAPanelWindow : Window
         stage.AcOnGameOver += OnGameOver;
         stage.AcOnBoosCreate += OnBossCreate;
         stage.AcOnBoosKuangHuan += OnBossRewards;
-        stage.AcOnNeedShuXingMap5 += OnBossRewardBought;
         QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi += OnLevelUp;
-        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect += OnCardChosen;
         QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd += OnTreasureAdded;
         QZGuangGaoManager.Instance.AcOnGuangGaoPlayEndForFight1001 += OnAdEnd;
         QZPropManager.Instance.OnPropChanage += OnPropChange;
@@ -213,10 +216,12 @@ public class UIQZFightAPanelWindow : Window
         stage.AcOnGameOver -= OnGameOver;
         stage.AcOnBoosCreate -= OnBossCreate;
         stage.AcOnBoosKuangHuan -= OnBossRewards;
-        stage.AcOnNeedShuXingMap5 -= OnBossRewardBought;
         QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi -= OnLevelUp;
-        QZAGuanKaShengJiManager.Instance.AcOnGuanKaAddSelect -= OnCardChosen;
         QZHeroRouGeFaBaoManager.Instance.AcOnNewFaBaoAdd -= OnTreasureAdded;
+        if (stageRun?.Choices is { } choices)
+        {
+            choices.Changed -= OnChoiceChanged;
+        }
         QZGuangGaoManager.Instance.AcOnGuangGaoPlayEndForFight1001 -= OnAdEnd;
         QZPropManager.Instance.OnPropChanage -= OnPropChange;
         hooked = false;
@@ -333,7 +338,7 @@ public class UIQZFightAPanelWindow : Window
     {
         if (View == FightView.Pause)
         {
-            NextChoice();
+            Show(FightView.None);
         }
     }
 
@@ -389,47 +394,55 @@ public class UIQZFightAPanelWindow : Window
         lastHealth = data.XueLiang;
     }
 
-    private void OnLevelUp(int lv)
-    {
-        flash?.Flash(ScreenFlash.LevelUp, ScreenFlash.LevelUpSeconds);
-        pendingLevels.Enqueue(lv);
-        if (View == FightView.None && !over)
-        {
-            NextChoice();
-        }
-    }
+    private void OnLevelUp(int lv) => flash?.Flash(ScreenFlash.LevelUp, ScreenFlash.LevelUpSeconds);
 
-    /// Shows the next waiting level-up's cards, or lets the stage run again.
-    private void NextChoice()
+    /// The stage's choices decide what is open; the window shows it and passes the picks on.
+    private void OnChoiceChanged()
     {
         ClearWidgets();
-        if (over)
+        if (over || stageRun?.Choices is not { } choices)
         {
             return;
         }
 
-        if (pendingLevels.Count == 0)
+        live?.ClearPicks();
+        switch (choices.Open)
         {
-            Show(FightView.None);
-            return;
-        }
-        pendingLevels.Dequeue();
-        var faBao = QZHeroRouGeFaBaoManager.Instance;
-        List<int> offer = faBao.GetAdd3ShuXing();
-        for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
-        {
-            AddCard<UISelectKaPaiAddMono>(RunWidgetPaths.KaPaiAdd, panel!.objSelect3Map, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
-        }
+            case StageChoices.Kind.Cards:
+                for (int i = 0; i < Math.Min(CardSlots, choices.Cards.Count); i++)
+                {
+                    AddCard<UISelectKaPaiAddMono>(RunWidgetPaths.KaPaiAdd, panel!.objSelect3Map, i, choices.Cards[i], (byte)(StageChoice.FirstCard + i));
+                }
+                Show(FightView.Cards);
+                break;
+            case StageChoices.Kind.BossRewards:
+                for (int i = 0; i < Math.Min(CardSlots, choices.Cards.Count); i++)
+                {
+                    AddCard<UIBossKHSelectMono>(RunWidgetPaths.BossKH, panel!.objMap5List, i, choices.Cards[i], (byte)(StageChoice.FirstReward + i));
+                }
+                Show(FightView.BossRewards);
+                break;
+            case StageChoices.Kind.Treasures:
+                for (int i = 0; i < Math.Min(CardSlots, choices.Treasures.Count); i++)
+                {
+                    if (FaBaoJiChuDataManager.Instance.GetData(choices.Treasures[i]) is not { } data)
+                    {
+                        continue;
+                    }
 
-        Show(FightView.Cards);
-    }
-
-    private void OnCardChosen(int id)
-    {
-        cardsTaken++;
-        if (View == FightView.Cards)
-        {
-            NextChoice();
+                    byte pick = (byte)(StageChoice.FirstTreasure + i);
+                    SceneObject? obj = Spawn(RunWidgetPaths.SelectFaBao, SlotOf(panel!.objMap4List, i));
+                    if (obj?.GetComponent<UISelectFaBaoMono>() is { } widget)
+                    {
+                        widget.Init(data.Id, data.Name, data.ImgPath, data.Dis);
+                        widget.onSelect = () => live?.Pick(pick);
+                    }
+                }
+                Show(FightView.Treasures);
+                break;
+            default:
+                Show(FightView.None);
+                break;
         }
     }
 
@@ -453,104 +466,40 @@ public class UIQZFightAPanelWindow : Window
         }
     }
 
-    private void OnBossRewards()
-    {
-        QZAudioManager.Instance.PlayBgm(FightMusic);
-        if (over)
-        {
-            return;
-        }
-
-        ClearWidgets();
-        var faBao = QZHeroRouGeFaBaoManager.Instance;
-        List<int> offer = faBao.GetAdd3ShuXing();
-        for (int i = 0; i < Math.Min(CardSlots, offer.Count); i++)
-        {
-            AddCard<UIBossKHSelectMono>(RunWidgetPaths.BossKH, panel!.objMap5List, i, offer[i], faBao.GetPingZhiByHeroLuckyLv());
-        }
-
-        Show(FightView.BossRewards);
-    }
-
-    private void OnBossRewardBought(int addId)
-    {
-        cardsTaken++;
-        if (View == FightView.BossRewards)
-        {
-            CloseBossRewards();
-        }
-    }
+    private void OnBossRewards() => QZAudioManager.Instance.PlayBgm(FightMusic);
 
     private void CloseBossRewards()
     {
-        if (View != FightView.BossRewards)
+        if (View == FightView.BossRewards)
         {
-            return;
-        }
-
-        if (!OfferTreasures())
-        {
-            NextChoice();
+            live?.Pick(StageChoice.CloseRewards);
         }
     }
 
-    /// A treasure pick follows the boss rewards while the hero has a free slot.
-    private bool OfferTreasures()
-    {
-        ClearWidgets();
-        List<int>? slots = QZHeroRouGeFaBaoManager.Instance.GetFaBaoMap();
-        if (slots == null || !slots.Contains(0))
-        {
-            return false;
-        }
-
-        List<FaBaoJiChuData> free = FaBaoJiChuDataManager.Instance.GetConfig()?.DataMap
-            .Where(d => d != null && !slots.Contains(d.Id)).ToList() ?? [];
-        if (free.Count == 0)
-        {
-            return false;
-        }
-
-        int shown = 0;
-        foreach (FaBaoJiChuData data in free.OrderBy(_ => World.Current?.Random.Range(0, 1000) ?? 0).Take(CardSlots))
-        {
-            SceneObject? obj = Spawn(RunWidgetPaths.SelectFaBao, SlotOf(panel!.objMap4List, shown++));
-            obj?.GetComponent<UISelectFaBaoMono>()?.Init(data.Id, data.Name, data.ImgPath, data.Dis);
-        }
-        Show(FightView.Treasures);
-        return true;
-    }
-
-    private void OnTreasureAdded(int id)
-    {
-        BuildDials();
-        if (View == FightView.Treasures)
-        {
-            NextChoice();
-        }
-    }
+    private void OnTreasureAdded(int id) => BuildDials();
 
     private void CloseTreasurePick()
     {
         if (View == FightView.Treasures)
         {
-            NextChoice();
+            live?.Pick(StageChoice.CloseTreasures);
         }
     }
 
-    private void AddCard<T>(string path, List<SceneObject> slots, int index, int cardId, int quality) where T : UIKaPaiMono
+    private void AddCard<T>(string path, List<SceneObject> slots, int index, StageChoices.Card offer, byte pick) where T : UIKaPaiMono
     {
-        GuanKaAddData? card = GuanKaAddDataManager.Instance.GetData(cardId);
+        GuanKaAddData? card = GuanKaAddDataManager.Instance.GetData(offer.Id);
         if (card == null)
         {
             return;
         }
 
-        string[] amounts = card.AddStr.Split(',');
-        int amount = quality >= 1 && quality <= amounts.Length
-            && int.TryParse(amounts[quality - 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int a) ? a : 0;
         SceneObject? obj = Spawn(path, SlotOf(slots, index));
-        obj?.GetComponent<T>()?.Init(card.Id, card.ImgPath, quality, amount, card.Name, card.Dis);
+        if (obj?.GetComponent<T>() is { } widget)
+        {
+            widget.Init(card.Id, card.ImgPath, offer.Quality, offer.Amount, card.Name, card.Dis);
+            widget.onSelect = () => live?.Pick(pick);
+        }
     }
 
     private static SceneObject? SlotOf(List<SceneObject> slots, int index) => index < slots.Count ? slots[index] : null;
@@ -672,11 +621,13 @@ public class UIQZFightAPanelWindow : Window
 
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
         QZHeroRouGeShengJiManager exp = QZHeroRouGeShengJiManager.Instance;
+        QZGuanKAPropManager props = QZGuanKAPropManager.Instance;
         SetText(panel.txJieDuan, FightTexts.Phase(stage.lvJieDuan, stage.lvJieDuanMax));
         SetText(panel.txBossTime, stage.isInDaBoos ? FightTexts.BossHere : FightTexts.BossIn(stage.timeCon));
-        SetText(panel.txLv, FightTexts.Green(stage.lvJingShiLv));
-        SetText(panel.txJing, FightTexts.Gold(stage.jingJingShiLv));
-        SetText(panel.txShuaXing, FightTexts.Green(stage.lvJingShiLv));
+        // The counters go up as the stones land on them.
+        SetText(panel.txLv, FightTexts.Green(Math.Max(0, stage.lvJingShiLv - props.LvInFlight)));
+        SetText(panel.txJing, FightTexts.Gold(Math.Max(0, stage.jingJingShiLv - props.JingInFlight)));
+        SetText(panel.txShuaXing, FightTexts.Green(Math.Max(0, stage.lvJingShiLv - props.LvInFlight)));
         SetText(panel.txJingYanLv, "Lv." + exp.JingYanlv.ToString(CultureInfo.InvariantCulture));
         SetText(panel.txJingYanAdd, exp.JingYanCount.ToString(CultureInfo.InvariantCulture) + "/" + exp.MaxJingYanCount.ToString(CultureInfo.InvariantCulture));
         if (panel.imgAddJingYan != null)
@@ -702,14 +653,15 @@ public class UIQZFightAPanelWindow : Window
 
         over = true;
         won = isWin;
-        pendingLevels.Clear();
         ClearWidgets();
+        KeepReplay();
         QZAudioManager.Instance.PlayEffectAudio(isWin ? WinSound : LossSound);
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
         panel!.objShengli?.SetActive(isWin);
         panel.objShiBai?.SetActive(!isWin);
         panel.objShiPing?.SetActive(stage.jingJingShiLv > 0);
-        SetText(panel.txJieSuanCount, FightTexts.Result(isWin, stage.timeGuanKaUsed, kills, stage.jingJingShiLv, stage.lvJingShiLv, cardsTaken));
+        SetText(panel.txJieSuanCount, FightTexts.Result(isWin, stage.timeGuanKaUsed, kills, stage.jingJingShiLv, stage.lvJingShiLv,
+            (stageRun?.Choices?.CardsTaken ?? 0) + (stageRun?.Choices?.RewardsBought ?? 0)));
         Show(FightView.Result);
     }
 
@@ -753,8 +705,10 @@ public class UIQZFightAPanelWindow : Window
 
         settled = true;
         QZAGuanKaManager stage = QZAGuanKaManager.Instance;
-        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK,
-            FightTexts.Settlement(QZUserLoginManager.Instance.id, stage.CurGuanKaiId, stage.CurNanDu, won, stage.jingJingShiLv, doubled));
+        // The settlement names the stage's replay; the server asks for it when it keeps it.
+        NetMsgCenter.Instance.SendMsg(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK, ReplayUpload.Instance.Digest.Length > 0
+            ? ReplayUpload.Instance.Settlement(QZUserLoginManager.Instance.id, stage.CurGuanKaiId, stage.CurNanDu, won, stage.jingJingShiLv, doubled)
+            : FightTexts.Settlement(QZUserLoginManager.Instance.id, stage.CurGuanKaiId, stage.CurNanDu, won, stage.jingJingShiLv, doubled));
         if (won)
         {
             stage.SendJieSuoNow(true);
@@ -776,6 +730,67 @@ public class UIQZFightAPanelWindow : Window
         {
             GoHome();
         }
+    }
+
+    /// Writes the stage's replay into the data folder (the newest few are kept) and holds it
+    /// for the settlement, which names it.
+    private void KeepReplay()
+    {
+        if (stageRun is not { Input: not null } run || World.Current is not { } world)
+        {
+            return;
+        }
+
+        run.Stop();
+        byte[] bytes;
+        try
+        {
+            bytes = run.Finish(ReplayTables.Digest()).Write();
+        }
+        catch (ArgumentException e)
+        {
+            world.Log.Error("the stage's replay could not be made: " + e.Message);
+            return;
+        }
+        ReplayUpload.Instance.Hold(bytes);
+        QZAGuanKaManager stage = QZAGuanKaManager.Instance;
+        string summary = string.Create(CultureInfo.InvariantCulture,
+            $"stage {run.StageId} difficulty {run.NanDu} hero {run.HeroId} seed {run.seed}: {(won ? "win" : "loss")}, {run.Recorder.Ticks} ticks, phase {stage.lvJieDuan}, level {QZHeroRouGeShengJiManager.Instance.JingYanlv}, stones {stage.lvJingShiLv}/{stage.jingJingShiLv}");
+        try
+        {
+            string folder = Path.Combine(world.App.Folders.PersistentDataPath, ReplayFolder);
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture,
+                $"{world.Time.Clock.UtcNow:yyyyMMdd-HHmmss}-{run.StageId}-{run.NanDu}-{ReplayUpload.Instance.Digest[..8]}.qzrp"));
+            File.WriteAllBytes(path, bytes);
+            LastReplayPath = path;
+            world.Log.Info("replay of " + summary + " written to " + path + " (" + ReplayUpload.Instance.Digest + ")");
+            foreach (FileInfo old in new DirectoryInfo(folder).GetFiles("*.qzrp").OrderByDescending(f => f.Name, StringComparer.Ordinal).Skip(ReplaysKept))
+            {
+                old.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error("the stage's replay could not be written: " + e.Message);
+        }
+    }
+
+    private void EndRecording()
+    {
+        stageRun?.Stop();
+        if (stageRun is { Owner.IsDestroyed: false })
+        {
+            stageRun.Owner.Destroy();
+        }
+
+        stageRun = null;
+        if (ReferenceEquals(LiveStageInput.Current, live))
+        {
+            LiveStageInput.Current = null;
+        }
+
+        live = null;
     }
 
     private void OnPropChange(int propId)
@@ -823,6 +838,7 @@ public class UIQZFightAPanelWindow : Window
 
         leaving = true;
         panel?.StopTask(settleWait);
+        EndRecording();
         placement.Cancel();
         Unhook();
         ClearWidgets();

@@ -24,9 +24,15 @@ public sealed class ReplayTarget : FuzzTarget
                     x = random.NextSingle() * 2 - 1;
                     y = random.NextSingle() * 2 - 1;
                 }
-                recorder.Tick(x, y, random.Next(200) == 0 ? (byte)random.Next(1, 4) : (byte)0);
+                if (random.Next(200) == 0)
+                {
+                    recorder.Choice((byte)random.Next(1, 12));
+                }
+
+                recorder.Tick(x, y);
             }
-            seeds.Add(recorder.Finish(7001 + i % 3, 1 + i % 5, 1001, random.Next(), SHA256.HashData(BitConverter.GetBytes(i)), 60).Write());
+            seeds.Add(recorder.Finish(7001 + i % 3, 1 + i % 5, 1001, random.Next(), SHA256.HashData(BitConverter.GetBytes(i)), 50,
+                new QZ.Engine.Time.WorldClock(i * 100, i * 80, i * 1.6, i * 1.7, i * 1.6, 0.01, 1 / 60f, 1 / 60f, 1)).Write());
         }
     }
 

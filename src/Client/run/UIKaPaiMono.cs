@@ -30,6 +30,9 @@ public abstract class UIKaPaiMono : Component
     public int addCount;
     public int pingZhiLv;
 
+    /// Set by a window that takes the pick itself (a recorded stage picks when it stands still).
+    public Action? onSelect;
+
     /// The label of a card quality 1 to 4; null for any other.
     public static string? PingZhiLabel(int quality) => quality switch
     {
@@ -106,12 +109,20 @@ public abstract class UIKaPaiMono : Component
     public void OnClickSelect()
     {
         QZAudioManager.Instance.PlayBtn(ButtonSound);
-        Choose();
+        if (onSelect != null)
+        {
+            onSelect();
+        }
+        else
+        {
+            Choose();
+        }
     }
 
     public void Dispose()
     {
         ReleasePictures();
+        onSelect = null;
         btnSelect?.onClick.RemoveAllListeners();
         if (txDis != null)
         {

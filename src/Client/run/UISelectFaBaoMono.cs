@@ -19,6 +19,9 @@ public class UISelectFaBaoMono : Component
     public Text? txDis;
     public Button? btnA;
 
+    /// Set by a window that takes the pick itself (a recorded stage picks when it stands still).
+    public System.Action? onSelect;
+
     public void Init(int m_id, string name, string m_imgPath, string dis)
     {
         Id = m_id;
@@ -51,13 +54,18 @@ public class UISelectFaBaoMono : Component
     {
         ReleasePicture();
         btnA?.onClick.RemoveAllListeners();
+        onSelect = null;
         Id = 0;
     }
 
     private void OnClick()
     {
         QZAudioManager.Instance.PlayBtn(ButtonSound);
-        if (Id != 0)
+        if (Id != 0 && onSelect != null)
+        {
+            onSelect();
+        }
+        else if (Id != 0)
         {
             QZHeroRouGeFaBaoManager.Instance.AddFaBao(Id);
         }

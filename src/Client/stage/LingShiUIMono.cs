@@ -54,7 +54,7 @@ public abstract class LingShiUIMono : Component
         Transform.Position = step >= distance ? to : here + (to - here) / distance * step;
     }
 
-    /// The stones reach the stage's count.
+    /// The stones reach the counter (the stage counted them at the launch).
     protected abstract void Arrive(int stones);
 
     protected abstract void ToPool();

@@ -5,7 +5,10 @@ using QZ.Engine.Scene;
 namespace QZ.Client.stage;
 
 /// The stage's spirit stones: the deposits of each phase in the map and the pickups that fly
-/// from a deposit or a boss to the fight window's green and gold counters.
+/// from a deposit or a boss to the fight window's green and gold counters. A pickup's stones
+/// count for the stage when it sets off: how long it flies depends on the window's size and
+/// layout, which must not change what a run earns (nor may stones still flying at the end be
+/// lost). The counters show what has landed.
 public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
 {
     public const string LvPath = "Assets/GameMain/QZ/Res/AllPrefabs/LvLingShi.prefab";
@@ -22,6 +25,11 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
     public readonly List<SceneObject> objJIngUIPoos = new();
     public int maxLv = 10;
     public int maxJing = 10;
+
+    /// Green and gold stones counted for the stage but still flying to their counter.
+    public int LvInFlight { get; private set; }
+
+    public int JingInFlight { get; private set; }
 
     private static StageObjects Objects => StageObjects.Current;
 
@@ -49,9 +57,29 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
 
     public void RecycleJingA(SceneObject obj) => RecycleDeposit(obj, jingAPoos);
 
-    public void LoadLvUi(Vector3 screenPos, int add) => LoadPickup(LvUiPath, objLvUIPoos, uiLvTarget, screenPos, add);
+    public void LoadLvUi(Vector3 screenPos, int add)
+    {
+        QZAGuanKaManager.Instance.AddLvJingShi(add);
+        if (LoadPickup(LvUiPath, objLvUIPoos, uiLvTarget, screenPos, add))
+        {
+            LvInFlight += add;
+        }
+    }
 
-    public void LoadJingUi(Vector3 screenPos, int add) => LoadPickup(JingUiPath, objJIngUIPoos, uiJingTarget, screenPos, add);
+    public void LoadJingUi(Vector3 screenPos, int add)
+    {
+        QZAGuanKaManager.Instance.AddJingJinShi(add);
+        if (LoadPickup(JingUiPath, objJIngUIPoos, uiJingTarget, screenPos, add))
+        {
+            JingInFlight += add;
+        }
+    }
+
+    /// A green pickup reached its counter.
+    public void LandLv(int stones) => LvInFlight = Math.Max(0, LvInFlight - stones);
+
+    /// A gold pickup reached its counter.
+    public void LandJing(int stones) => JingInFlight = Math.Max(0, JingInFlight - stones);
 
     public void RecycleLvUI(SceneObject obj) => RecyclePickup(obj, objLvUIPoos, maxLv);
 
@@ -66,6 +94,8 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
 
     public void Dispose()
     {
+        LvInFlight = 0;
+        JingInFlight = 0;
         DisposeLvA();
         DisposeJingA();
         DisposeLvUI();
@@ -103,7 +133,8 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
         Objects.Release(obj);
     }
 
-    private void LoadPickup(string path, List<SceneObject> idle, Transform? target, Vector3 screenPos, int add)
+    // True when a pickup flies (without a counter to reach it stays where it is).
+    private bool LoadPickup(string path, List<SceneObject> idle, Transform? target, Vector3 screenPos, int add)
     {
         SceneObject? obj;
         if (idle.Count > 0)
@@ -117,11 +148,12 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
             obj = Objects.Load(path, ui1TF);
             if (obj == null)
             {
-                return;
+                return false;
             }
         }
         obj.Transform.LocalPosition = screenPos;
         obj.GetComponent<LingShiUIMono>()?.Init(target, add);
+        return target != null && obj.GetComponent<LingShiUIMono>() != null;
     }
 
     private static void RecyclePickup(SceneObject obj, List<SceneObject> idle, int max)

@@ -22,19 +22,27 @@ public class QZMyJoystickMono : Component
     public Vector2 v4;
     public Vector2 v5;
 
+    /// While set (a stage that records its input), the stick's events only update
+    /// <see cref="HeldAxis"/>; the stage's input applies it on the next fixed tick.
+    public bool heldByTicks;
+
     private bool hooked;
+
+    /// Where the player holds the stick now (zero when released).
+    public Vector2 HeldAxis { get; private set; }
 
     public void Init(Transform? target, float moveSpeed)
     {
         targetTF = target;
         speed = moveSpeed;
+        HeldAxis = Vector2.Zero;
         Unhook();
         joystick = QZMyJoystickManager.Instance.GetMyJoystick() ?? Owner.GetComponent<Joystick>();
         if (joystick != null)
         {
-            joystick.OnMove += OnMove;
-            joystick.OnMoveEnd += OnMoveEnd;
-            joystick.OnMoveStart += OnMoveStart;
+            joystick.OnMove += StickMove;
+            joystick.OnMoveEnd += StickMoveEnd;
+            joystick.OnMoveStart += StickMoveStart;
             joystick.OnTouchStart += OnTouchStart;
         }
         QZMyJoystickManager.Instance.AcIsSetMyJoystickActiov += OnJoystickShown;
@@ -43,6 +51,8 @@ public class QZMyJoystickMono : Component
 
     public void Dispose()
     {
+        heldByTicks = false;
+        HeldAxis = Vector2.Zero;
         Unhook();
         joystick = null;
         QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.SetActive(false);
@@ -88,6 +98,32 @@ public class QZMyJoystickMono : Component
     }
 
     public void OnTouchStart(Vector2 point) { }
+
+    private void StickMove(Vector2 axis)
+    {
+        HeldAxis = axis;
+        if (!heldByTicks)
+        {
+            OnMove(axis);
+        }
+    }
+
+    private void StickMoveEnd()
+    {
+        HeldAxis = Vector2.Zero;
+        if (!heldByTicks)
+        {
+            OnMoveEnd();
+        }
+    }
+
+    private void StickMoveStart()
+    {
+        if (!heldByTicks)
+        {
+            OnMoveStart();
+        }
+    }
 
     protected override void FixedTick()
     {
@@ -135,9 +171,9 @@ public class QZMyJoystickMono : Component
 
         if (joystick != null)
         {
-            joystick.OnMove -= OnMove;
-            joystick.OnMoveEnd -= OnMoveEnd;
-            joystick.OnMoveStart -= OnMoveStart;
+            joystick.OnMove -= StickMove;
+            joystick.OnMoveEnd -= StickMoveEnd;
+            joystick.OnMoveStart -= StickMoveStart;
             joystick.OnTouchStart -= OnTouchStart;
         }
         QZMyJoystickManager.Instance.AcIsSetMyJoystickActiov -= OnJoystickShown;

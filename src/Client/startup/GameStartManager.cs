@@ -157,15 +157,15 @@ public class GameStartManager : MonoSingleton<GameStartManager>
         {
             QZServerToolManager.Instance.DebugAllMsg();
         }
-        // Forced win and loss, as if the stage had ended.
+        // Forced win and loss, as if the stage had ended; a recorded stage takes them as input.
         if (input?.GetKeyDown(Key.F) == true)
         {
-            QZAGuanKaManager.Instance.SetOnGameOver(true);
+            ForceEnd(true);
         }
 
         if (input?.GetKeyDown(Key.G) == true)
         {
-            QZAGuanKaManager.Instance.SetOnGameOver(false);
+            ForceEnd(false);
         }
         // The module's open windows get their per-frame update (countdowns, loading bar).
         UIManager.Instance.OnUpdate();
@@ -177,6 +177,18 @@ public class GameStartManager : MonoSingleton<GameStartManager>
     }
 
     protected override void FixedTick() => NetMsgCenter.Instance.OnFixedUpdate();
+
+    private static void ForceEnd(bool win)
+    {
+        if (QZ.Client.run.replay.LiveStageInput.Current is { } live)
+        {
+            live.Force(win);
+        }
+        else
+        {
+            QZAGuanKaManager.Instance.SetOnGameOver(win);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -50,6 +50,11 @@ public sealed class WorldTime
     /// Game time of the last fixed tick.
     public double FixedNow { get; private set; }
 
+    /// While set, the window steps this world in whole frames of <see cref="World.DefaultFrameSeconds"/>
+    /// instead of the measured frame time, so a stage that must replay bit for bit meets its fixed
+    /// ticks, timers and frames in the same order whatever the display does.
+    public bool WholeFrames { get; set; }
+
     /// Wall-clock seconds since the world was created, from the injected clock.
     public double RealTime => clock.Seconds - clockStart;
 
@@ -71,9 +76,33 @@ public sealed class WorldTime
 
     private double fixedAccumulator;
     private float frameDelta;
+    private WorldClock? pending;
+
+    /// The clocks as they stand now; with <see cref="RestoreAtNextFrame"/> another world starts a
+    /// frame exactly here.
+    public WorldClock Capture() => new(FrameCount, FixedTickCount, Now, UnscaledNow, FixedNow, fixedAccumulator, frameDelta, UnscaledDelta, timeScale);
+
+    /// The next frame begins with exactly these clocks instead of advancing the current ones: a
+    /// replay starts its stage on the very clocks its recording started on.
+    public void RestoreAtNextFrame(WorldClock state) => pending = state;
 
     internal void BeginFrame(double frameSeconds)
     {
+        if (pending is { } state)
+        {
+            pending = null;
+            FrameCount = state.FrameCount;
+            FixedTickCount = state.FixedTickCount;
+            Now = state.Now;
+            UnscaledNow = state.UnscaledNow;
+            FixedNow = state.FixedNow;
+            fixedAccumulator = state.Accumulator;
+            frameDelta = state.FrameDelta;
+            UnscaledDelta = state.UnscaledDelta;
+            TimeScale = state.TimeScale;
+            return;
+        }
+
         if (!(frameSeconds >= 0) || double.IsInfinity(frameSeconds))
         {
             frameSeconds = 0;
@@ -116,9 +145,22 @@ public sealed class WorldTime
         return ticks;
     }
 
+    /// Gives back fixed ticks taken for this frame but not run (the game paused inside one).
+    internal void ReturnFixedTicks(int ticks)
+    {
+        for (int i = 0; i < ticks; i++)
+        {
+            fixedAccumulator += FixedDelta;
+        }
+    }
+
     internal void CountFixedTick()
     {
         FixedTickCount++;
         FixedNow += FixedDelta;
     }
 }
+
+/// A world's clocks at the start of a frame, after its time was advanced.
+public readonly record struct WorldClock(long FrameCount, long FixedTickCount, double Now, double UnscaledNow, double FixedNow,
+    double Accumulator, float FrameDelta, float UnscaledDelta, float TimeScale);

@@ -63,9 +63,18 @@ public sealed class FightWindowTests : IDisposable
     private (Window Window, UIQZFightAPanel Panel) OpenFight()
     {
         Window window = rig.Open("UIQZFightAPanel");
+        // The stage starts on the frame after the window opened, as its replay does.
+        rig.Client.Step();
         Assert.Equal((NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SStartGuanKa, (object?)"17;1"), rig.NextRequest());
         Assert.True(Stage.isFighting);
         return (window, window.MyGameObj!.GetComponent<UIQZFightAPanel>()!);
+    }
+
+    // The settlement ends with the digest of the stage's replay.
+    private static void AssertSettlement(string fields, (int Op, int Sub, object? Value) request)
+    {
+        Assert.Equal((NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK), (request.Op, request.Sub));
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(fields) + ",[0-9a-f]{64}$", (string)request.Value!);
     }
 
     private static string View(Window window) => window.GetType().GetProperty("View")!.GetValue(window)!.ToString()!;
@@ -286,7 +295,7 @@ public sealed class FightWindowTests : IDisposable
 
         rig.Click(window.MyGameObj!.Transform.Find("objMap2/Panel/" + (button == "btnShiPing" ? "objShiPing/btnShiPing" : button))!.Owner.GetComponent<QZ.Engine.UI.Button>()!);
         rig.Click(panel.btnShengLi!);
-        Assert.Equal((NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK, (object?)payload), rig.NextRequest());
+        AssertSettlement(payload, rig.NextRequest());
         Assert.False(rig.HasRequest());
 
         rig.Reply(NetMsgCode.OpProp, NetMsgCode.Prop.R2COnPropChange, "1004;0,1300");
@@ -305,7 +314,7 @@ public sealed class FightWindowTests : IDisposable
         Stage.SetOnGameOver(false);
         Assert.True(panel.objShiBai!.ActiveSelf);
         rig.Click(panel.btnShengLi!);
-        Assert.Equal((NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.C2SJieSuanGK, (object?)"17;7001,1,0,300,0"), rig.NextRequest());
+        AssertSettlement("17;7001,1,0,300,0", rig.NextRequest());
         rig.Reply(NetMsgCode.OpGuanKa, NetMsgCode.GuanKa.R2CJieSuanGK, "6;0");
         Assert.Equal("时间超出安全时间。", rig.Toast);
         Assert.NotNull(rig.Manager.FindWindowByName<Window>("UIQZFightAPanel"));

@@ -122,20 +122,35 @@ public sealed class PickupTests : IDisposable
         Assert.Equal([deposit], rig.Objects.Released);
     }
 
+    /// The stones count when they set off (how long they fly depends on the window); the counter
+    /// shows them once they land: a pickup 0.1 from its counter lands on the next fixed tick.
     [Fact]
-    public void PickupCloseToItsCounterPaysOnTheNextFixedTick()
+    public void PickupsCountAtTheLaunchAndLandOnTheirCounter()
     {
         stones.LoadLvUi(new Vector3(490, 300, 0), 2);
         stones.LoadJingUi(new Vector3(-480, 300, 0), 150);
 
+        Assert.Equal((2, 150), (rig.Stage.lvJingShiLv, Gold));
+        Assert.Equal((2, 150), (stones.LvInFlight, stones.JingInFlight));
         rig.World.Step(StageRig.Frame);
 
-        Assert.Equal(2, rig.Stage.lvJingShiLv);
-        Assert.Equal(0, Gold);
+        Assert.Equal(0, stones.LvInFlight);
+        Assert.Equal(150, stones.JingInFlight);
         SceneObject lv = stones.objLvUIPoos.Single();
         Assert.False(lv.ActiveSelf);
         rig.World.Step(StageRig.Frame);
-        Assert.Equal(150, Gold);
+        Assert.Equal((0, 150), (stones.JingInFlight, Gold));
+    }
+
+    /// Without a counter to fly to (a stage played without the fight window) the stones still count.
+    [Fact]
+    public void StonesCountWithoutACounter()
+    {
+        stones.InitUI(layer, null, null);
+        stones.LoadLvUi(Vector3.Zero, 6);
+        rig.World.Step(StageRig.Frame);
+
+        Assert.Equal((6, 0), (rig.Stage.lvJingShiLv, stones.LvInFlight));
     }
 
     [Fact]
@@ -153,7 +168,7 @@ public sealed class PickupTests : IDisposable
             rig.World.Step(StageRig.Frame);
         }
 
-        Assert.Equal(35, Gold);
+        Assert.Equal((35, 0), (Gold, stones.JingInFlight));
         Assert.Equal(1, changes);
         Assert.True(flight.Zip(flight.Skip(1)).All(p => p.Second < p.First), "the pickup always closes in");
         Assert.InRange(flight.Count, 20, 40);

@@ -1,20 +1,29 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using QZ.Engine.Time;
 
 namespace QZ.Client.run.replay;
 
 /// A recorded run: the seed, what it was played with and the input changes per fixed tick.
 /// Layout (little-endian): "QZRP", u16 version, u16 tick rate, i32 stage, i32 difficulty,
 /// i32 hero, i32 seed, 32-byte table digest, i32 total ticks, i32 input count, i32 start frame
-/// (version 2 on), then per input a varint tick delta, axis x, axis y and choice bytes; last a
-/// 32-byte SHA-256 of all bytes before it. Only changes are stored, so a run of a few minutes
-/// takes a few kilobytes.
+/// (version 2 on), the world's clocks at the stage's first frame (version 3: i64 frame, i64 fixed
+/// ticks, f64 game, unscaled and fixed time, f64 tick accumulator, f32 frame delta, f32 unscaled
+/// delta, f32 time scale), then per input a varint tick delta, axis x, axis y and choice bytes;
+/// last a 32-byte SHA-256 of all bytes before it. Only changes are stored, so a run of a few
+/// minutes takes a few kilobytes.
+/// From version 3 an input with a choice is a pick made before its tick ran (several may share a
+/// tick): one made while the stage stood still for an open choice, or a forced end at the start
+/// of the tick. Older versions picked at the start of the tick and never stood still, so this
+/// build reads them but cannot play them.
 public sealed class ReplayFile
 {
-    public const int Version = 2;
+    public const int Version = 3;
     public const int DigestBytes = 32;
-    public const int HeaderBytes = Version1HeaderBytes + 4;
+    public const int ClockBytes = 6 * 8 + 3 * 4;
+    public const int Version2HeaderBytes = Version1HeaderBytes + 4;
+    public const int HeaderBytes = Version2HeaderBytes + ClockBytes;
 
     /// Version 1 had no start frame: its stages started on the world's first frame.
     public const int Version1HeaderBytes = 4 + 2 + 2 + 4 * 4 + DigestBytes + 4 + 4;
@@ -38,6 +47,13 @@ public sealed class ReplayFile
     /// The world frame on which the stage started (0: the first). The world's clocks at a frame
     /// follow from its number alone, so a replay started on the same frame ticks alike.
     public int StartFrame { get; init; }
+
+    /// The world's clocks on the stage's first frame (version 3 on; null before).
+    public WorldClock? Clock { get; init; }
+
+    /// The version the file was written in; <see cref="Write"/> always writes <see cref="Version"/>.
+    public int FormatVersion { get; init; } = Version;
+
     public IReadOnlyList<ReplayInput> Inputs { get; init; } = [];
 
     public byte[] Write()
@@ -60,6 +76,17 @@ public sealed class ReplayFile
         BinaryPrimitives.WriteInt32LittleEndian(header[56..], TotalTicks);
         BinaryPrimitives.WriteInt32LittleEndian(header[60..], Inputs.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header[64..], StartFrame);
+        WorldClock clock = Clock ?? new WorldClock(0, 0, 0, 0, 0, 0, 0, 0, 1);
+        Span<byte> c = header[Version2HeaderBytes..];
+        BinaryPrimitives.WriteInt64LittleEndian(c, clock.FrameCount);
+        BinaryPrimitives.WriteInt64LittleEndian(c[8..], clock.FixedTickCount);
+        BinaryPrimitives.WriteDoubleLittleEndian(c[16..], clock.Now);
+        BinaryPrimitives.WriteDoubleLittleEndian(c[24..], clock.UnscaledNow);
+        BinaryPrimitives.WriteDoubleLittleEndian(c[32..], clock.FixedNow);
+        BinaryPrimitives.WriteDoubleLittleEndian(c[40..], clock.Accumulator);
+        BinaryPrimitives.WriteSingleLittleEndian(c[48..], clock.FrameDelta);
+        BinaryPrimitives.WriteSingleLittleEndian(c[52..], clock.UnscaledDelta);
+        BinaryPrimitives.WriteSingleLittleEndian(c[56..], clock.TimeScale);
         buffer.Write(header);
         int last = 0;
         foreach (ReplayInput input in Inputs)
@@ -105,12 +132,12 @@ public sealed class ReplayFile
         }
 
         int version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version is not (1 or Version))
+        if (version is < 1 or > Version)
         {
             throw new ReplayFormatException($"unsupported replay version {version}");
         }
 
-        int headerBytes = version == 1 ? Version1HeaderBytes : HeaderBytes;
+        int headerBytes = version switch { 1 => Version1HeaderBytes, 2 => Version2HeaderBytes, _ => HeaderBytes };
         if (data.Length < headerBytes + DigestBytes)
         {
             throw new ReplayFormatException("replay file is cut short");
@@ -150,6 +177,7 @@ public sealed class ReplayFile
             throw new ReplayFormatException($"bad start frame {startFrame}");
         }
 
+        WorldClock? clock = version < 3 ? null : ReadClock(data[Version2HeaderBytes..]);
         int pos = headerBytes;
         long tick = 0;
         for (int i = 0; i < count; i++)
@@ -183,8 +211,51 @@ public sealed class ReplayFile
             TableDigest = data.Slice(24, DigestBytes).ToArray(),
             TotalTicks = totalTicks,
             StartFrame = startFrame,
+            Clock = clock,
+            FormatVersion = version,
             Inputs = inputs,
         };
+    }
+
+    private static WorldClock ReadClock(ReadOnlySpan<byte> c)
+    {
+        var clock = new WorldClock(
+            BinaryPrimitives.ReadInt64LittleEndian(c), BinaryPrimitives.ReadInt64LittleEndian(c[8..]),
+            BinaryPrimitives.ReadDoubleLittleEndian(c[16..]), BinaryPrimitives.ReadDoubleLittleEndian(c[24..]),
+            BinaryPrimitives.ReadDoubleLittleEndian(c[32..]), BinaryPrimitives.ReadDoubleLittleEndian(c[40..]),
+            BinaryPrimitives.ReadSingleLittleEndian(c[48..]), BinaryPrimitives.ReadSingleLittleEndian(c[52..]),
+            BinaryPrimitives.ReadSingleLittleEndian(c[56..]));
+        // Clocks no world can have (negative, not finite, a frame over a second) are refused.
+        bool sound = clock.FrameCount >= 0 && clock.FixedTickCount >= 0
+            && Time(clock.Now) && Time(clock.UnscaledNow) && Time(clock.FixedNow)
+            && clock.Accumulator is >= 0 and < 1 && Delta(clock.FrameDelta) && Delta(clock.UnscaledDelta)
+            && clock.TimeScale is >= 0 and <= 100;
+        if (!sound)
+        {
+            throw new ReplayFormatException("bad start clocks");
+        }
+
+        return clock;
+
+        static bool Time(double t) => double.IsFinite(t) && t >= 0;
+
+        static bool Delta(float d) => float.IsFinite(d) && d is >= 0 and <= 1;
+    }
+
+    /// The next pick at or after `cursor` (an index into <see cref="Inputs"/>); the cursor moves
+    /// past it. False when no pick is left.
+    public bool NextChoice(ref int cursor, out ReplayInput choice)
+    {
+        for (; cursor < Inputs.Count; cursor++)
+        {
+            if (Inputs[cursor].Choice != 0)
+            {
+                choice = Inputs[cursor++];
+                return true;
+            }
+        }
+        choice = default;
+        return false;
     }
 
     /// The joystick axis and choice on every tick, from the stored changes.
@@ -201,11 +272,11 @@ public sealed class ReplayFile
         }
 
         ReplayInput held = Inputs[cursor];
-        return held with { Tick = tick, Choice = held.Tick == tick ? held.Choice : (byte)0 };
+        return held with { Tick = tick, Choice = 0 };
     }
 
     public override string ToString() =>
-        new StringBuilder().Append("replay v").Append(Version).Append(" stage ").Append(StageId)
+        new StringBuilder().Append("replay v").Append(FormatVersion).Append(" stage ").Append(StageId)
             .Append(" difficulty ").Append(NanDu).Append(" hero ").Append(HeroId).Append(" seed ").Append(Seed)
             .Append(", ").Append(TotalTicks).Append(" ticks, ").Append(Inputs.Count).Append(" inputs").ToString();
 

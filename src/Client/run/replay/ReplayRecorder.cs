@@ -1,6 +1,9 @@
+using QZ.Engine.Time;
+
 namespace QZ.Client.run.replay;
 
-/// Collects the player's input once per fixed tick and keeps only the ticks where it changed.
+/// Collects the player's input: the stick once per fixed tick, kept only where it changed, and
+/// every pick with the tick it was made before.
 public sealed class ReplayRecorder
 {
     private readonly List<ReplayInput> inputs = [];
@@ -13,25 +16,33 @@ public sealed class ReplayRecorder
     public static sbyte Quantise(float axis) =>
         float.IsFinite(axis) ? (sbyte)MathF.Round(Math.Clamp(axis, -1f, 1f) * 127f) : (sbyte)0;
 
-    /// Records the input of the tick that is about to be simulated.
-    public void Tick(float axisX, float axisY, byte choice = 0) =>
-        Tick(new ReplayInput(tick, Quantise(axisX), Quantise(axisY), choice));
+    /// Records the stick of the tick that is about to be simulated, quantised.
+    public void Tick(float axisX, float axisY) => Tick(Quantise(axisX), Quantise(axisY));
 
-    /// Records an input already quantised; its tick is the recorder's own count.
-    public void Tick(ReplayInput input)
+    /// Records the stick of the tick that is about to be simulated.
+    public void Tick(sbyte axisX, sbyte axisY)
     {
-        input = input with { Tick = tick };
-        if (input.Choice != 0 || input.AxisX != last.AxisX || input.AxisY != last.AxisY || (tick == 0 && inputs.Count == 0))
+        if (axisX != last.AxisX || axisY != last.AxisY || (tick == 0 && inputs.Count == 0))
         {
-            inputs.Add(input);
-            last = input;
+            last = new ReplayInput(tick, axisX, axisY, 0);
+            inputs.Add(last);
         }
         tick++;
     }
 
-    public ReplayFile Finish(int stageId, int nanDu, int heroId, int seed, byte[] tableDigest, int tickRate, int startFrame = 0) => new()
+    /// Records a pick made before the next tick; the stick it carries is the one held.
+    public void Choice(byte choice)
     {
-        StartFrame = startFrame,
+        if (choice != 0)
+        {
+            inputs.Add(last with { Tick = tick, Choice = choice });
+        }
+    }
+
+    public ReplayFile Finish(int stageId, int nanDu, int heroId, int seed, byte[] tableDigest, int tickRate, WorldClock clock) => new()
+    {
+        StartFrame = (int)Math.Min(int.MaxValue, clock.FrameCount),
+        Clock = clock,
         TickRate = tickRate,
         StageId = stageId,
         NanDu = nanDu,

@@ -6,20 +6,16 @@ using QZ.Engine.Scene;
 
 namespace QZ.Client.run.replay;
 
-/// Feeds the player's input to the stage once per fixed tick, from a bot, a replay or a test,
-/// and records it. The axis is applied as stored (quantised), so a recorded run and its replay
-/// move the hero by the same bits.
+/// Feeds the player's input to the stage once per fixed tick, from the player, the bot or a
+/// replay, and records it. The axis is applied as stored (quantised), so a recorded run and its
+/// replay move the hero by the same bits.
 public sealed class StageInputMono : Component
 {
-    /// The input of a fixed tick, by tick number from the start of the stage.
-    public Func<int, ReplayInput>? source;
+    public IStageInput? source;
 
     public ReplayRecorder? recorder;
 
     public HeroMono? hero;
-
-    /// Handles a choice (the 1-based option of an open card or reward window).
-    public Action<byte>? onChoice;
 
     private bool moving;
 
@@ -32,20 +28,34 @@ public sealed class StageInputMono : Component
             return;
         }
 
-        ReplayInput input = source(Tick) with { Tick = Tick };
-        recorder?.Tick(input);
-        Tick++;
-        if (input.Choice != 0)
+        while (source.TakeChoice(Tick, stopped: false, out byte choice))
         {
-            onChoice?.Invoke(input.Choice);
+            if (StageChoice.IsForcedEnd(choice))
+            {
+                recorder?.Choice(choice);
+                QZAGuanKaManager.Instance.SetOnGameOver(choice == StageChoice.ForceWin);
+            }
         }
 
-        var axis = new Vector2(input.AxisX / 127f, input.AxisY / 127f);
+        if (source == null || hero == null)
+        {
+            return;
+        }
+
+        (sbyte x, sbyte y) = source.Axis(Tick);
+        recorder?.Tick(x, y);
+        Tick++;
+        var axis = new Vector2(x / 127f, y / 127f);
         var stick = hero.Owner.GetComponent<QZMyJoystickMono>() ?? FindStick();
         if (axis != Vector2.Zero)
         {
             if (stick != null)
             {
+                if (!moving)
+                {
+                    stick.OnMoveStart();
+                }
+
                 stick.OnMove(axis);
             }
             else

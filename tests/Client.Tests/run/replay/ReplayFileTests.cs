@@ -1,21 +1,32 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using QZ.Client.run.replay;
+using QZ.Engine.Time;
 
 namespace QZ.Client.Tests.run.replay;
 
 public class ReplayFileTests
 {
-    private static ReplayFile Sample(int startFrame = 0)
+    private static readonly WorldClock Clock = new(77, 64, 1.2833333333333334, 1.9, 1.28, 0.003333, 1 / 60f, 0.6f, 1);
+
+    // Picks before tick 250: a card, then two boss rewards made in the same stop.
+    private static ReplayFile Sample(WorldClock? clock = null)
     {
         var recorder = new ReplayRecorder();
         for (int t = 0; t < 600; t++)
         {
+            if (t == 250)
+            {
+                recorder.Choice(2);
+                recorder.Choice(StageChoice.FirstReward);
+                recorder.Choice(StageChoice.CloseRewards);
+            }
+
             float x = t < 200 ? 1f : t < 400 ? -0.5f : 0f;
-            recorder.Tick(x, t % 300 < 150 ? 0.25f : -1f, t == 250 ? (byte)2 : (byte)0);
+            recorder.Tick(x, t % 300 < 150 ? 0.25f : -1f);
         }
         byte[] digest = SHA256.HashData("tables"u8);
-        return recorder.Finish(7001, 2, 1001, 42, digest, 60, startFrame);
+        return recorder.Finish(7001, 2, 1001, 42, digest, 50, clock ?? Clock);
     }
 
     [Fact]
@@ -25,32 +36,44 @@ public class ReplayFileTests
         byte[] bytes = original.Write();
         ReplayFile read = ReplayFile.Parse(bytes);
 
-        Assert.Equal((7001, 2, 1001, 42, 600, 60), (read.StageId, read.NanDu, read.HeroId, read.Seed, read.TotalTicks, read.TickRate));
+        Assert.Equal((7001, 2, 1001, 42, 600, 50), (read.StageId, read.NanDu, read.HeroId, read.Seed, read.TotalTicks, read.TickRate));
         Assert.Equal(original.TableDigest, read.TableDigest);
         Assert.Equal(original.Inputs, read.Inputs);
-        // Only changes are kept: 600 ticks of input take a few dozen bytes.
-        Assert.True(bytes.Length < 200, bytes.Length + " bytes");
+        // The clocks come back to the bit, so a replay's first frame is its recording's.
+        Assert.Equal(Clock, read.Clock);
+        Assert.Equal(77, read.StartFrame);
+        // Only changes are kept: 600 ticks of input take a couple of hundred bytes.
+        Assert.True(bytes.Length < 260, bytes.Length + " bytes");
         int cursor = 0;
         Assert.Equal(new ReplayInput(10, 127, 32, 0), read.InputAt(10, ref cursor));
-        Assert.Equal(new ReplayInput(250, -64, -127, 2), read.InputAt(250, ref cursor));
+        Assert.Equal(new ReplayInput(250, -64, -127, 0), read.InputAt(250, ref cursor));
         Assert.Equal(new ReplayInput(251, -64, -127, 0), read.InputAt(251, ref cursor));
         Assert.Equal(new ReplayInput(599, 0, -127, 0), read.InputAt(599, ref cursor));
+        int picks = 0;
+        var taken = new List<(int, byte)>();
+        while (read.NextChoice(ref picks, out ReplayInput pick))
+        {
+            taken.Add((pick.Tick, pick.Choice));
+        }
+        Assert.Equal([(250, 2), (250, StageChoice.FirstReward), (250, StageChoice.CloseRewards)], taken);
     }
 
-    /// Files of the first version, without a start frame, still read: their stage started at once.
-    [Fact]
-    public void AFirstVersionReplayStillReads()
+    /// Files of older versions still read (without clocks), so tools can list them; this build
+    /// does not play them.
+    [Theory]
+    [InlineData(1, ReplayFile.Version1HeaderBytes, 0)]
+    [InlineData(2, ReplayFile.Version2HeaderBytes, 77)]
+    public void OlderVersionsStillRead(int version, int headerBytes, int startFrame)
     {
-        ReplayFile original = Sample(startFrame: 77);
-        byte[] v2 = original.Write();
-        Assert.Equal(77, ReplayFile.Parse(v2).StartFrame);
-        byte[] body = [.. v2.AsSpan(0, ReplayFile.Version1HeaderBytes), .. v2.AsSpan(ReplayFile.HeaderBytes, v2.Length - ReplayFile.HeaderBytes - ReplayFile.DigestBytes)];
-        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(4), 1);
-        byte[] v1 = [.. body, .. SHA256.HashData(body)];
+        ReplayFile original = Sample();
+        byte[] v3 = original.Write();
+        byte[] body = [.. v3.AsSpan(0, headerBytes), .. v3.AsSpan(ReplayFile.HeaderBytes, v3.Length - ReplayFile.HeaderBytes - ReplayFile.DigestBytes)];
+        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(4), (ushort)version);
+        byte[] old = [.. body, .. SHA256.HashData(body)];
 
-        ReplayFile read = ReplayFile.Parse(v1);
+        ReplayFile read = ReplayFile.Parse(old);
 
-        Assert.Equal(0, read.StartFrame);
+        Assert.Equal((version, startFrame, (WorldClock?)null), (read.FormatVersion, read.StartFrame, read.Clock));
         Assert.Equal(original.Inputs, read.Inputs);
     }
 
@@ -62,7 +85,10 @@ public class ReplayFileTests
         { "last byte cut", b => b[..^1], "checksum" },
         { "one input byte changed", b => Flip(b, ReplayFile.HeaderBytes + 1), "checksum" },
         { "seed changed", b => Flip(b, 20), "checksum" },
-        { "newer version", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 3)), "version 3" },
+        { "newer version", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 4)), "version 4" },
+        { "negative clock", b => Reseal(b, d => BinaryPrimitives.WriteDoubleLittleEndian(d.AsSpan(ReplayFile.Version2HeaderBytes + 16), -1)), "clocks" },
+        { "clock not a number", b => Reseal(b, d => BinaryPrimitives.WriteDoubleLittleEndian(d.AsSpan(ReplayFile.Version2HeaderBytes + 40), double.NaN)), "clocks" },
+        { "frame of a minute", b => Reseal(b, d => BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(ReplayFile.Version2HeaderBytes + 48), 60)), "clocks" },
         { "negative start frame", b => Reseal(b, d => BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(64), -1)), "start frame" },
         { "zero tick rate", b => Reseal(b, d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 0)), "tick rate" },
         { "negative tick count", b => Reseal(b, d => BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(56), -1)), "tick count" },

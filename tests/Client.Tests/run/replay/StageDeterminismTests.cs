@@ -43,21 +43,29 @@ public sealed class StageDeterminismTests(GameTableFixture tables)
     {
         var recorder = new ReplayRecorder();
         List<string> played = Play(seed: 5, fps: 144, recorder: recorder);
-        ReplayFile file = ReplayFile.Parse(recorder.Finish(7001, 1, 7001, 5, new byte[32], 50).Write());
-        int cursor = 0;
-        List<string> replayed = Play(seed: 5, fps: 30, input: tick => file.InputAt(tick, ref cursor));
+        ReplayFile file = ReplayFile.Parse(recorder.Finish(7001, 1, 7001, 5, new byte[32], 50, default(QZ.Engine.Time.WorldClock) with { TimeScale = 1 }).Write());
+        List<string> replayed = Play(seed: 5, fps: 30, input: new ReplayStageInput(file));
 
         Assert.Equal(played, replayed);
     }
 
     // A walk that turns every few seconds, as a scripted player would.
-    private static ReplayInput Script(int tick)
+    private sealed class Script : IStageInput
     {
-        double angle = tick / 150 * 1.3;
-        return new ReplayInput(tick, ReplayRecorder.Quantise((float)Math.Cos(angle)), ReplayRecorder.Quantise((float)Math.Sin(angle) * 0.7f), 0);
+        public (sbyte X, sbyte Y) Axis(int tick)
+        {
+            double angle = tick / 150 * 1.3;
+            return (ReplayRecorder.Quantise((float)Math.Cos(angle)), ReplayRecorder.Quantise((float)Math.Sin(angle) * 0.7f));
+        }
+
+        public bool TakeChoice(int tick, bool stopped, out byte choice)
+        {
+            choice = 0;
+            return false;
+        }
     }
 
-    private List<string> Play(int seed, int fps, ReplayRecorder? recorder = null, Func<int, ReplayInput>? input = null)
+    private List<string> Play(int seed, int fps, ReplayRecorder? recorder = null, IStageInput? input = null)
     {
         using var rig = new StageRig(tables);
         PickupTests.AddTemplates(rig.Objects);
@@ -71,7 +79,7 @@ public sealed class StageDeterminismTests(GameTableFixture tables)
             Assert.True(rig.Stage.isFighting);
             var driver = rig.World.Create("input").AddComponent<StageInputMono>();
             driver.hero = hero;
-            driver.source = input ?? Script;
+            driver.source = input ?? new Script();
             driver.recorder = recorder;
             rig.World.Create("strike").AddComponent<StandInStrike>().hero = hero.Transform;
 
