@@ -42,6 +42,8 @@ public class QZGuanKAPropManager : Singleton<QZGuanKAPropManager>, IStagePickups
         ui1TF = uiLayer;
         uiLvTarget = lvTarget;
         uiJingTarget = jingTarget;
+        LvInFlight = 0;
+        JingInFlight = 0;
         Init();
     }
 
