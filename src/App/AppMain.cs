@@ -117,7 +117,10 @@ public static class AppMain
             }
             try
             {
-                var world = NewWorld();
+                // A player's stages draw their seeds from this world: a new session, new stages.
+                // Capped runs (tests, screenshots) keep the fixed seed and play alike every time.
+                bool capped = fixedStep || runSettings.ScreenshotPath != null || runSettings.Frames != null || runSettings.Seconds != null;
+                var world = NewWorld(capped ? 1 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
                 ClientSetup.Configure(world, services, settings);
                 extend?.Invoke(world);
                 build(world);
@@ -178,10 +181,11 @@ public static class AppMain
             return code == ExitOk && state.Summary != null ? ExitOk : ExitFailure;
         }
 
-        private World NewWorld()
+        private World NewWorld(int seed = 1)
         {
             var world = new World(new WorldOptions
             {
+                Seed = seed,
                 Log = log,
                 Folders = folders,
                 ScreenWidth = WindowWidth,

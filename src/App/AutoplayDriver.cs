@@ -121,7 +121,8 @@ public sealed class AutoplayDriver : Component
         {
             Finish("loss", "the replay does not fit this run: " + why);
         }
-        else if (replay != null && run?.Input != null && run.Input.Tick >= replay.TotalTicks)
+        // A forced end is taken at the start of the tick after the last recorded one.
+        else if (replay != null && run?.Input != null && run.Input.Tick > replay.TotalTicks)
         {
             Finish("loss", "the replay ended before the stage did");
         }

@@ -37,7 +37,7 @@ public sealed class HomeRoomFlight(Pilot pilot, bool headless, int width, int he
         SceneObject hero = QZHeroRouGeManager.Instance.objHero!;
         Note($"room {rooms.idRoom} joined as {QZUserLoginManager.Instance.id} with hero {QZHeroRouGeManager.Instance.CurHeroId} at {Xy(hero.Transform.Position)}");
 
-        yield return Hold(Key.D, "d", WalkSeconds);
+        yield return Hold(pilot, headless, Key.D, "d", WalkSeconds);
         yield return Wait.Unscaled(0.3);
         Note($"hero walked to {Xy(hero.Transform.Position)}");
 
@@ -94,7 +94,8 @@ public sealed class HomeRoomFlight(Pilot pilot, bool headless, int width, int he
     }
 
     /// A key held down: real key events to this process's window, or the input state headless.
-    private IEnumerator Hold(Key key, string xKey, double seconds)
+    /// A key held for some real seconds: real key events to this process's window, or the input state.
+    internal static IEnumerator Hold(Pilot pilot, bool headless, Key key, string xKey, double seconds)
     {
         if (headless)
         {
@@ -104,7 +105,7 @@ public sealed class HomeRoomFlight(Pilot pilot, bool headless, int width, int he
             yield break;
         }
         string window = StageFlight.WindowOfThisProcess() ?? "";
-        Note("key " + xKey + " held to window " + (window.Length > 0 ? window : "under the pointer"));
+        pilot.Note("key " + xKey + " held to window " + (window.Length > 0 ? window : "under the pointer"));
         StageFlight.Xdotool(window.Length == 0 ? ["keydown", xKey] : ["keydown", "--window", window, xKey]);
         yield return Wait.Unscaled(seconds);
         StageFlight.Xdotool(window.Length == 0 ? ["keyup", xKey] : ["keyup", "--window", window, xKey]);

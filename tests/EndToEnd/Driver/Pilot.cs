@@ -141,6 +141,11 @@ public sealed class Pilot : Component
             StartTask(new StageFlight(this, headless, width, height).Fly());
             yield break;
         }
+        if (script == PilotScript.RecordedStage)
+        {
+            StartTask(new ReplayFlight(this, headless).Fly());
+            yield break;
+        }
         if (script == PilotScript.HomeRoom)
         {
             StartTask(new HomeRoomFlight(this, headless, width, height).Fly());

@@ -21,6 +21,11 @@ public enum PilotScript
     /// settlement and waits for the home panel again.
     WholeStage,
 
+    /// Registers and logs in, plays stage 7001 at difficulty 1 for half a minute as a player
+    /// would (walking with the keys, pausing, taking every card), ends it with the debug key
+    /// and names the replay the fight window wrote.
+    RecordedStage,
+
     /// Registers and logs in, walks the hero on the home map and waits until another player's
     /// figure has walked where that player went.
     HomeRoom,
