@@ -24,6 +24,9 @@ public sealed record AutoplaySummary
     public int Cards { get; init; }
     public int Rewards { get; init; }
     public int Treasures { get; init; }
+
+    /// The stage was ended by a debug key (written only then).
+    public bool ForcedEnd { get; init; }
     public long Ticks { get; init; }
     public string Replay { get; init; } = "";
     public double TickMeanMs { get; init; }
@@ -57,6 +60,10 @@ public sealed record AutoplaySummary
             w.WriteNumber("cards", Cards);
             w.WriteNumber("rewards", Rewards);
             w.WriteNumber("treasures", Treasures);
+            if (ForcedEnd)
+            {
+                w.WriteBoolean("forcedEnd", true);
+            }
             w.WriteNumber("ticks", Ticks);
             w.WriteString("replay", Replay);
             w.WriteNumber("tickMeanMs", Math.Round(TickMeanMs, 4));

@@ -1,3 +1,4 @@
+using QZ.Client.run.replay;
 using System.Security.Cryptography;
 using System.Text.Json;
 using QZ.Server.Storage;
@@ -21,6 +22,15 @@ public sealed class ReplayCheckTests : IDisposable
         (byte[] replay, bool win, long gold) = await RecordAsync();
         byte[] tampered = (byte[])replay.Clone();
         tampered[^40] ^= 0x01;
+        // The same run cut short by the debug key's forced win, sealed as the game seals its own.
+        ReplayFile played = ReplayFile.Parse(replay);
+        int cut = played.TotalTicks / 2;
+        byte[] forced = new ReplayFile
+        {
+            TickRate = played.TickRate, StageId = played.StageId, NanDu = played.NanDu, HeroId = played.HeroId, Seed = played.Seed,
+            TableDigest = played.TableDigest, StartFrame = played.StartFrame, Clock = played.Clock, TotalTicks = cut,
+            Inputs = [.. played.Inputs.Where(i => i.Tick < cut), new ReplayInput(cut, 0, 0, StageChoice.ForceWin)],
+        }.Write();
         string db = Path.Combine(dir, "game.db");
         var ids = new Dictionary<string, long>();
         await using (IGameStore store = GameStores.Open(db))
@@ -45,13 +55,15 @@ public sealed class ReplayCheckTests : IDisposable
             await Keep("tampered", win, gold, tampered);
             await Keep("other bytes", win, gold, replay, Digest(tampered));
             await Keep("waiting", win, gold, null, Digest(replay));
+            await Keep("forced", true, 0, forced);
         }
 
         DotnetProcess.Run first = await CheckAsync(db);
         DotnetProcess.Run again = await CheckAsync(db);
 
         Assert.Equal(1, first.ExitCode);
-        Assert.Equal(6, Lines(first).Length);
+        Assert.Equal(7, Lines(first).Length);
+        Assert.Contains(Lines(first), l => l.StartsWith($"replay {ids["forced"]} ", StringComparison.Ordinal) && l.Contains("ended by a debug key", StringComparison.Ordinal));
         Assert.Contains(Lines(first), l => l.StartsWith($"replay {ids["true"]} ", StringComparison.Ordinal) && l.Contains(": matches: ", StringComparison.Ordinal));
         Assert.Contains(Lines(first), l => l.Contains("damaged replay: replay checksum does not match", StringComparison.Ordinal));
         // Only the settlement still waiting for its replay is looked at again.
@@ -61,8 +73,8 @@ public sealed class ReplayCheckTests : IDisposable
         await using var check = GameStores.Open(db);
         var marks = (await check.RunAsync(d => d.GetReplays(uncheckedOnly: false))).ToDictionary(r => r.Id, r => r.Mismatch);
         Assert.Equal(
-            new bool?[] { false, true, win ? false : true, true, true, null },
-            new[] { "true", "more gold", "a win", "tampered", "other bytes", "waiting" }.Select(n => marks[ids[n]]));
+            new bool?[] { false, true, win ? false : true, true, true, null, true },
+            new[] { "true", "more gold", "a win", "tampered", "other bytes", "waiting", "forced" }.Select(n => marks[ids[n]]));
     }
 
     /// The whole way: a player run settles with a server that keeps every replay, sends the replay

@@ -16,6 +16,9 @@ public sealed class ReplayChecker(IReadOnlyList<string> appPaths, TimeSpan timeo
     /// The app's exit code for a replay made with other tables than its own.
     private const int ExitOtherTables = 1;
 
+    /// The app's exit code for a replay it refuses to read, as for one of an older build.
+    private const int ExitOlderBuild = 2;
+
     public async Task<ReplayVerdict> CheckAsync(ReplayClaim claim, byte[]? data, CancellationToken token = default)
     {
         if (data == null)
@@ -56,7 +59,8 @@ public sealed class ReplayChecker(IReadOnlyList<string> appPaths, TimeSpan timeo
             foreach (string app in appPaths)
             {
                 (int exit, string output, string error) = await RunAppAsync(app, ["--replay", path, "--headless", "--fast", "--data-dir", Path.Combine(scratch, "data")], token).ConfigureAwait(false);
-                if (exit == ExitOtherTables && error.Contains("other tables", StringComparison.Ordinal))
+                if ((exit == ExitOtherTables && error.Contains("other tables", StringComparison.Ordinal))
+                    || (exit == ExitOlderBuild && error.Contains("older build", StringComparison.Ordinal)))
                 {
                     continue;
                 }
@@ -70,7 +74,7 @@ public sealed class ReplayChecker(IReadOnlyList<string> appPaths, TimeSpan timeo
                 return Compare(claim, line);
             }
 
-            return new(ReplayOutcome.Unchecked, "recorded with other tables than those of every app given; add a build of those tables (--app)");
+            return new(ReplayOutcome.Unchecked, "recorded with other tables or by an older build than every app given; add that build (--app)");
         }
         finally
         {
@@ -81,6 +85,11 @@ public sealed class ReplayChecker(IReadOnlyList<string> appPaths, TimeSpan timeo
     private static ReplayVerdict Compare(ReplayClaim claim, string line)
     {
         using var summary = JsonDocument.Parse(line);
+        if (summary.RootElement.TryGetProperty("forcedEnd", out JsonElement forced) && forced.ValueKind == JsonValueKind.True)
+        {
+            return new(ReplayOutcome.Mismatch, "the stage was ended by a debug key, not played to its end");
+        }
+
         bool win = summary.RootElement.GetProperty("result").GetString() == "win";
         long gold = summary.RootElement.GetProperty("goldStones").GetInt64();
         string played = Invariant($"{(win ? "win" : "loss")} with {gold} gold");

@@ -21,6 +21,9 @@ public sealed class StageInputMono : Component
 
     public int Tick { get; private set; }
 
+    /// Whether a debug key ended the stage.
+    public bool ForcedEnd { get; private set; }
+
     protected override void FixedTick()
     {
         if (source == null || hero == null)
@@ -33,6 +36,7 @@ public sealed class StageInputMono : Component
             if (StageChoice.IsForcedEnd(choice))
             {
                 recorder?.Choice(choice);
+                ForcedEnd = true;
                 QZAGuanKaManager.Instance.SetOnGameOver(choice == StageChoice.ForceWin);
             }
         }
