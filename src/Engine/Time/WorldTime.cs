@@ -121,7 +121,8 @@ public sealed class WorldTime
     internal int TakeFixedTicks()
     {
         double step = FixedDelta;
-        if (step <= 0)
+        // Paused: ticks held back by a pause made inside a tick wait for the game to run again.
+        if (step <= 0 || timeScale == 0)
         {
             return 0;
         }
