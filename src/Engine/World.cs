@@ -52,6 +52,7 @@ public sealed partial class World
         Tasks = new TaskRunner(Time, Log);
         Input = new InputState();
         Random = new SeededRandom(options.Seed);
+        EffectsRandom = new SeededRandom(unchecked(options.Seed * 31 + 7));
         Audio = options.Audio ?? new NullAudioDevice();
         App = new Application(
             options.Folders ?? AppFolders.ForTests(),
@@ -79,6 +80,10 @@ public sealed partial class World
     public Log Log { get; }
 
     public SeededRandom Random { get; }
+
+    /// Draws of what is only shown (particles without a seed of their own), apart from
+    /// <see cref="Random"/>, so a window's decorations never change what a recorded game draws.
+    public SeededRandom EffectsRandom { get; }
 
     /// Folders, clipboard, reachability and the quit request.
     public Application App { get; }

@@ -289,7 +289,7 @@ public sealed class ParticleSystem : Renderer, IDenseMember
 
     private void Spawn(in Matrix3x2 objectToWorld)
     {
-        var random = ownRandom ?? World?.Random;
+        var random = ownRandom ?? World?.EffectsRandom;
         if (random is null)
         {
             return;
