@@ -21,6 +21,7 @@ public sealed class RaylibHost : GameHost, IDisposable
     private readonly RaylibHostOptions options;
     private readonly bool ownsWindow;
     private readonly FrameOverlay overlay = new();
+    private readonly Time.LockstepPacer pacer = new(1.0 / FramesPerSecond);
     private bool disposed;
 
     private RaylibHost(World world, RaylibHostOptions options, RaylibWindow window, RaylibRenderer renderer, bool ownsWindow)
@@ -142,7 +143,7 @@ public sealed class RaylibHost : GameHost, IDisposable
             MeasureFrames = overlay.Visible || options.FrameFigures != null;
 
             Rl.BeginDrawing();
-            RunFrame(FrameSeconds());
+            RunPacedFrame();
             overlay.Draw(window.Width);
             // A quit asked for during the frame (the game, or a test's pilot) makes it the last one.
             bool last = LimitReached() || World.App.QuitRequested;
@@ -193,11 +194,38 @@ public sealed class RaylibHost : GameHost, IDisposable
         }
     }
 
+    // A stage being recorded asks for whole frames: as many as the clock has run, a few at
+    // most per picture, so the game keeps time on a machine that draws slower than it plays.
+    private void RunPacedFrame()
+    {
+        if (options.FixedStep || !World.Time.WholeFrames)
+        {
+            pacer.Reset();
+            RunFrame(FrameSeconds());
+            return;
+        }
+
+        double measured = Rl.GetFrameTime();
+        int steps = pacer.Steps(measured <= 0 ? pacer.FrameSeconds : Math.Min(measured, MaxFrameSeconds));
+        for (int i = 1; i < steps; i++)
+        {
+            StepWithoutDrawing(pacer.FrameSeconds);
+        }
+
+        // A picture comes every time; with no whole frame due it shows the world as it stands.
+        if (steps == 0)
+        {
+            DrawWithoutStepping();
+        }
+        else
+        {
+            RunFrame(pacer.FrameSeconds);
+        }
+    }
+
     private double FrameSeconds()
     {
-        // A stage being recorded asks for whole frames too: a slow frame then slows the game
-        // instead of changing how its ticks and timers interleave.
-        if (options.FixedStep || World.Time.WholeFrames)
+        if (options.FixedStep)
         {
             return 1.0 / FramesPerSecond;
         }

@@ -40,6 +40,19 @@ public abstract class GameHost
     /// Called after each measured frame, on the main thread.
     public event Action<FrameFigures>? FrameMeasured;
 
+    /// A frame stepped without its picture (the host catching up with the clock); the input
+    /// stays as last polled, so keys held stay held and no press is seen twice.
+    public void StepWithoutDrawing(double frameSeconds) => World.Step(frameSeconds);
+
+    /// A picture of the world as it stands, without stepping it (no whole frame was due); the
+    /// input is polled so the next step sees what happened meanwhile.
+    public void DrawWithoutStepping()
+    {
+        Input?.Poll(World.Input);
+        World.BuildDrawList(drawList);
+        Renderer.Render(drawList);
+    }
+
     /// One frame of the given seconds.
     public void RunFrame(double frameSeconds)
     {
