@@ -152,13 +152,10 @@ public sealed class NavGrid
         {
             for (int dy = -ring; dy <= ring; dy++)
             {
-                for (int dx = -ring; dx <= ring; dx++)
+                // Only the ring's border: whole rows at its top and bottom, two cells between.
+                int step = dy == -ring || dy == ring ? 1 : 2 * ring;
+                for (int dx = -ring; dx <= ring; dx += step)
                 {
-                    if (Math.Abs(dx) != ring && Math.Abs(dy) != ring)
-                    {
-                        continue;
-                    }
-
                     int x = cx + dx, y = cy + dy;
                     if (!IsWalkable(x, y))
                     {
