@@ -116,18 +116,42 @@ public class NavigationTests
         Assert.InRange(agent.destination.X, 0.49f, 0.51f);
     }
 
-    // A 15 x 15 blocked grid of unit cells from the origin with the given cells open; the search
-    // starts in the middle of cell (7, 7).
+    // A 15 x 15 blocked grid of unit cells from the origin with the given cells open, searched
+    // from a point inside it or beyond its sides.
     [Theory]
-    [InlineData("2,7", 2.99f, 7.5f)]
-    [InlineData("12,7", 12.01f, 7.5f)]
-    [InlineData("7,1", 7.5f, 1.99f)]
-    [InlineData("7,13", 7.5f, 13.01f)]
-    [InlineData("3,11", 3.99f, 11.01f)]
-    [InlineData("10,5;6,3", 10.01f, 5.99f)]
-    [InlineData("5,7;9,7", 5.99f, 7.5f)]
-    [InlineData("7,9;7,5", 7.5f, 5.99f)]
-    public void TheClosestWalkablePointIsFoundOnEverySideOfTheSearch(string open, float x, float y)
+    [InlineData("2,7", 7.5f, 7.5f, 2.99f, 7.5f)]
+    [InlineData("12,7", 7.5f, 7.5f, 12.01f, 7.5f)]
+    [InlineData("7,1", 7.5f, 7.5f, 7.5f, 1.99f)]
+    [InlineData("7,13", 7.5f, 7.5f, 7.5f, 13.01f)]
+    [InlineData("3,11", 7.5f, 7.5f, 3.99f, 11.01f)]
+    [InlineData("10,5;6,3", 7.5f, 7.5f, 10.01f, 5.99f)]
+    [InlineData("5,7;9,7", 7.5f, 7.5f, 5.99f, 7.5f)]
+    [InlineData("7,9;7,5", 7.5f, 7.5f, 7.5f, 5.99f)]
+    [InlineData("0,7", -10.5f, 7.5f, 0.01f, 7.5f)]
+    [InlineData("14,0;0,14", 20.5f, -3.5f, 14.99f, 0.01f)]
+    [InlineData("14,14", -3.5f, 7.5f, 14.01f, 14.01f)]
+    [InlineData("0,0", 7.5f, 60f, 0.99f, 0.99f)]
+    public void TheClosestWalkablePointIsFoundOnEverySideOfTheSearch(string open, float fromX, float fromY, float x, float y)
+    {
+        var grid = Cells(open);
+
+        var found = grid.ClosestWalkable(new Vector2(fromX, fromY));
+
+        Assert.NotNull(found);
+        Assert.Equal(x, found.Value.X, 3);
+        Assert.Equal(y, found.Value.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("7,9", 7.5f, 7.5f, 1)]
+    [InlineData("0,7", -70.5f, 7.5f, 64)]
+    [InlineData("0,0;14,14", 7.5f, 90f, 64)]
+    public void NoWalkablePointIsFoundBeyondTheSearchedRings(string open, float fromX, float fromY, int rings)
+    {
+        Assert.Null(Cells(open).ClosestWalkable(new Vector2(fromX, fromY), rings));
+    }
+
+    private static NavGrid Cells(string open)
     {
         var cells = new bool[15, 15];
         foreach (var cell in open.Split(';'))
@@ -135,14 +159,7 @@ public class NavigationTests
             var xy = cell.Split(',');
             cells[int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)] = true;
         }
-        var grid = new NavGrid(cells, 1f, Vector2.Zero);
-
-        var found = grid.ClosestWalkable(new Vector2(7.5f, 7.5f));
-
-        Assert.NotNull(found);
-        Assert.Equal(x, found.Value.X, 3);
-        Assert.Equal(y, found.Value.Y, 3);
-        Assert.Null(grid.ClosestWalkable(new Vector2(7.5f, 7.5f), maxCells: 1));
+        return new NavGrid(cells, 1f, Vector2.Zero);
     }
 
     [Fact]
