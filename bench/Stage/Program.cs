@@ -39,13 +39,13 @@ if (args.Contains("--alloc-types"))
     return;
 }
 
-// "--counts" (with "--empty" for the baseline): build the stage and print what it holds, to check the scene before timing it.
+// "--counts" (with "--empty" for the baseline, "--crowd" for stage 7008's crowd): build the stage and print what it holds, to check the scene before timing it.
 if (args.Contains("--counts"))
 {
     // One rig per process: the stage's managers are process-wide.
     foreach (bool busy in new[] { !args.Contains("--empty") })
     {
-        var rig = new StageBenchRig(busy);
+        var rig = new StageBenchRig(busy, args.Contains("--crowd") ? StageBenchRig.Stage7008() : null);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {

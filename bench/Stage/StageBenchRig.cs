@@ -21,12 +21,22 @@ namespace QZ.Stage.Bench;
 /// A running stage 7001 on an open 36 x 24 map with the shipped tables and templates built in
 /// code (the skeletons of the art build when it is present beside the app), the hero walking
 /// a circle, and optionally the live ceiling of enemies plus a steady stream of damage texts
-/// and hit effects, as a fight at its busiest shows them.
+/// and hit effects, as a fight at its busiest shows them. With a <see cref="CrowdScene"/> the
+/// stage, its difficulty, its map's walkable mask and the hero's circle are that scene's.
 public sealed class StageBenchRig
 {
     public const float TickSeconds = 0.02f;
 
-    public StageBenchRig(bool busy)
+    /// A later stage's crowd: the stage and difficulty (their enemies, scaled), the map whose
+    /// walkable mask is the grid, the centre of the hero's circle and the number of enemies.
+    public sealed record CrowdScene(int Stage, int NanDu, int Map, Vector2 Centre, int Enemies);
+
+    /// Stage 7008 at difficulty 3 on its 36 x 24 map 4009 with the 64 enemies its run (seed 5)
+    /// reaches, the hero circling some 33 units beyond the map's top edge: the fleeing bot is not
+    /// held by the map and was found at (14, 57), (15, 80) and (31, 67) in that run.
+    public static CrowdScene Stage7008(int enemies = 64) => new(7008, 3, 4009, new Vector2(15, 45), enemies);
+
+    public StageBenchRig(bool busy, CrowdScene? scene = null)
     {
         Busy = busy;
         string repo = FindRepo();
@@ -37,15 +47,23 @@ public sealed class StageBenchRig
         var art = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", ".build", "art");
         Objects = new BenchObjects(World, Directory.Exists(art) ? new BuiltinResources(art) : null);
         StageObjects.Current = Objects;
-        World.GetOrAddSystem<NavigationSystem2D>().Grid = new NavGrid(Open(72, 48), 0.5f, new Vector2(-18, -12));
+        World.GetOrAddSystem<NavigationSystem2D>().Grid = scene == null ? new NavGrid(Open(72, 48), 0.5f, new Vector2(-18, -12)) : MapGrid(art, scene.Map);
         QZXueTiaoManager.Instance.SetTF(Start.uiTextRootTF);
         QZHeroRouGeManager.Instance.Init(Start);
         QZAGuanKaManager.Instance.Init(Start);
         QZHeroRouGeManager.Instance.SetHeroState(1);
-        QZHeroRouGeManager.Instance.LoadHero(7001, Vector3.Zero);
+        // The walker turns left from its start, so the circle's centre lies 2.5 units to the start's left.
+        var centre = scene?.Centre ?? new Vector2(-CircleWalker.Radius, 0);
+        QZHeroRouGeManager.Instance.LoadHero(7001, new Vector3(centre.X + CircleWalker.Radius, centre.Y, 0));
         Hero = QZHeroRouGeManager.Instance.heroMonoCur!;
         Hero.Owner.AddComponent<CircleWalker>();
-        QZAGuanKaManager.Instance.SetCurIdAndNanDu(7001, 1);
+        if (scene != null)
+        {
+            // As in a fight: the camera follows the hero, so the crowd around it is drawn.
+            QZMainCameraManager.Instance?.SetMoving(Hero.Transform, true, 18);
+        }
+
+        QZAGuanKaManager.Instance.SetCurIdAndNanDu(scene?.Stage ?? 7001, scene?.NanDu ?? 1);
         QZAGuanKaManager.Instance.InitGuanKa();
         // Without the crowd no wave comes either, so the baseline stays a stage with its hero.
         if (!busy)
@@ -56,9 +74,14 @@ public sealed class StageBenchRig
         if (busy)
         {
             var stage = QZAGuanKaManager.Instance;
-            while (stage.objMap.Count < stage.maxEnemyInNow)
+            // Each stage's four common enemies are numbered from 6001 + 10 x (stage - 7001).
+            int firstEnemy = 6001 + 10 * ((scene?.Stage ?? 7001) - 7001);
+            int crowd = scene?.Enemies ?? stage.maxEnemyInNow;
+            // The stage's own waves stop at the scene's count.
+            stage.maxEnemyInNow = crowd;
+            while (stage.objMap.Count < crowd)
             {
-                stage.LoadEnemy(6001 + stage.objMap.Count % 4, stage.GetCreatePos(), false, Vector3.One);
+                stage.LoadEnemy(firstEnemy + stage.objMap.Count % 4, stage.GetCreatePos(), false, Vector3.One);
             }
 
             World.Create("Hitter").AddComponent<Hitter>();
@@ -93,6 +116,23 @@ public sealed class StageBenchRig
         int effects = Start.objRoot!.Children.Count(t => t.Owner.ActiveSelf && t.Owner.GetComponent<EffectMono>() != null)
             + World.ActiveScene.Roots.Count(o => o.ActiveSelf && o.GetComponent<EffectMono>() != null);
         return $"enemies {QZAGuanKaManager.Instance.objMap.Count}, texts {texts}, effects {effects}, draw items {Draw.Count}, skeletons {(Objects.HasArt ? "yes" : "no")}";
+    }
+
+    // The map's walkable mask and placement as the art build writes them.
+    private static NavGrid MapGrid(string art, int map)
+    {
+        string maps = Path.Combine(art, "Assets", "GameMain", "QZ", "Res", "Art", "Maps");
+        string mask = Path.Combine(maps, $"map{map}.walk.png");
+        if (!File.Exists(mask))
+        {
+            throw new InvalidOperationException("no walkable mask at " + mask + "; build src/App in Release first");
+        }
+
+        using var info = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(maps, $"map{map}.map.json")));
+        var root = info.RootElement;
+        var origin = root.GetProperty("origin");
+        var texture = Texture.FromPng(File.ReadAllBytes(mask));
+        return NavGrid.FromMask(texture, root.GetProperty("cellSize").GetSingle(), new Vector2(origin[0].GetSingle(), origin[1].GetSingle()));
     }
 
     private static bool[,] Open(int w, int h)
@@ -147,12 +187,15 @@ public sealed class StageBenchRig
     /// Walks the hero round a circle of about 4 units, so the enemies' way to it keeps changing.
     public sealed class CircleWalker : Component
     {
+        /// The circle's radius: 2.5 units a second while turning one radian a second.
+        public const float Radius = 2.5f;
+
         private float angle;
 
         protected override void FixedTick()
         {
             angle += 0.02f;
-            Owner.GetComponent<Rigidbody2D>()!.velocity = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * 2.5f;
+            Owner.GetComponent<Rigidbody2D>()!.velocity = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * Radius;
         }
     }
 

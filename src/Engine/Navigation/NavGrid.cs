@@ -148,15 +148,38 @@ public sealed class NavGrid
         Vector2? best = null;
         float bestD = float.MaxValue;
         int foundRing = -1;
+        // Far from int's ends the rings can be cut to the grid; there a ring's cells cannot wrap.
+        bool clip = Math.Abs((long)cx) < int.MaxValue / 2 && Math.Abs((long)cy) < int.MaxValue / 2;
         for (int ring = 1; ring <= maxCells; ring++)
         {
-            for (int dy = -ring; dy <= ring; dy++)
+            int dy0 = -ring, dy1 = ring, dx0 = -ring, dx1 = ring;
+            if (clip)
             {
-                for (int dx = -ring; dx <= ring; dx++)
+                // A point off the grid: rings short of it hold no cell, rings round all of it neither.
+                if (cx + ring < 0 || cx - ring >= Width || cy + ring < 0 || cy - ring >= Height)
                 {
-                    if (Math.Abs(dx) != ring && Math.Abs(dy) != ring)
+                    continue;
+                }
+
+                if (cx - ring < 0 && cx + ring >= Width && cy - ring < 0 && cy + ring >= Height)
+                {
+                    break;
+                }
+
+                dy0 = Math.Max(dy0, -cy);
+                dy1 = Math.Min(dy1, Height - 1 - cy);
+                dx0 = Math.Max(dx0, -cx);
+                dx1 = Math.Min(dx1, Width - 1 - cx);
+            }
+            for (int dy = dy0; dy <= dy1; dy++)
+            {
+                // Only the ring's border: its top and bottom rows, and the two side cells between.
+                bool edgeRow = dy == -ring || dy == ring;
+                for (int dx = edgeRow ? dx0 : -ring; dx <= ring; dx += edgeRow ? 1 : 2 * ring)
+                {
+                    if (edgeRow && dx > dx1)
                     {
-                        continue;
+                        break;
                     }
 
                     int x = cx + dx, y = cy + dy;

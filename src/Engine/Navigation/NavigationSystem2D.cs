@@ -126,7 +126,7 @@ public sealed class NavigationSystem2D : WorldSystem
         ref var a = ref agents[slot];
         if (grid is not null && !grid.IsWalkable(target))
         {
-            if (grid.ClosestWalkable(target) is not { } safe)
+            if (Closest(target) is not { } safe)
             {
                 return false;
             }
@@ -137,6 +137,28 @@ public sealed class NavigationSystem2D : WorldSystem
         a.HasDestination = true;
         return true;
     }
+
+    private NavGrid? closestGrid;
+    private int closestVersion;
+    private Vector2 closestFrom;
+    private Vector2? closestFound;
+
+    // A crowd chases one target, so each tick asks for the same blocked point once per agent:
+    // the answer is kept until the point, the grid or its cells change.
+    private Vector2? Closest(Vector2 point)
+    {
+        if (!ReferenceEquals(closestGrid, grid) || closestVersion != grid!.Version || !SameBits(closestFrom, point))
+        {
+            closestFound = grid!.ClosestWalkable(point);
+            closestGrid = grid;
+            closestVersion = grid.Version;
+            closestFrom = point;
+        }
+        return closestFound;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     internal bool Warp(int slot, Vector3 position)
     {

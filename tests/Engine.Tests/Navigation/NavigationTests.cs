@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using QZ.Engine.Navigation;
 using QZ.Engine.Rendering;
@@ -113,6 +114,76 @@ public class NavigationTests
 
         Assert.True(agent.SetDestination(new Vector3(0.1f, -2, 0)));
         Assert.InRange(agent.destination.X, 0.49f, 0.51f);
+    }
+
+    // A 15 x 15 blocked grid of unit cells from the origin with the given cells open, searched
+    // from a point inside it or beyond its sides.
+    [Theory]
+    [InlineData("2,7", 7.5f, 7.5f, 2.99f, 7.5f)]
+    [InlineData("12,7", 7.5f, 7.5f, 12.01f, 7.5f)]
+    [InlineData("7,1", 7.5f, 7.5f, 7.5f, 1.99f)]
+    [InlineData("7,13", 7.5f, 7.5f, 7.5f, 13.01f)]
+    [InlineData("3,11", 7.5f, 7.5f, 3.99f, 11.01f)]
+    [InlineData("10,5;6,3", 7.5f, 7.5f, 10.01f, 5.99f)]
+    [InlineData("5,7;9,7", 7.5f, 7.5f, 5.99f, 7.5f)]
+    [InlineData("7,9;7,5", 7.5f, 7.5f, 7.5f, 5.99f)]
+    [InlineData("0,7", -10.5f, 7.5f, 0.01f, 7.5f)]
+    [InlineData("14,0;0,14", 20.5f, -3.5f, 14.99f, 0.01f)]
+    [InlineData("14,14", -3.5f, 7.5f, 14.01f, 14.01f)]
+    [InlineData("0,0", 7.5f, 60f, 0.99f, 0.99f)]
+    public void TheClosestWalkablePointIsFoundOnEverySideOfTheSearch(string open, float fromX, float fromY, float x, float y)
+    {
+        var grid = Cells(open);
+
+        var found = grid.ClosestWalkable(new Vector2(fromX, fromY));
+
+        Assert.NotNull(found);
+        Assert.Equal(x, found.Value.X, 3);
+        Assert.Equal(y, found.Value.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("7,9", 7.5f, 7.5f, 1)]
+    [InlineData("0,7", -70.5f, 7.5f, 64)]
+    [InlineData("0,0;14,14", 7.5f, 90f, 64)]
+    public void NoWalkablePointIsFoundBeyondTheSearchedRings(string open, float fromX, float fromY, int rings)
+    {
+        Assert.Null(Cells(open).ClosestWalkable(new Vector2(fromX, fromY), rings));
+    }
+
+    private static NavGrid Cells(string open)
+    {
+        var cells = new bool[15, 15];
+        foreach (var cell in open.Split(';'))
+        {
+            var xy = cell.Split(',');
+            cells[int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)] = true;
+        }
+        return new NavGrid(cells, 1f, Vector2.Zero);
+    }
+
+    [Fact]
+    public void AgentsChasingOneBlockedPointFollowTheGridWhenItChanges()
+    {
+        var (world, nav) = Scene();
+        var a = Agent(world, new Vector2(-4, -2));
+        var b = Agent(world, new Vector2(-4, 2));
+        // Inside the wall, nearer its left side.
+        var target = new Vector3(-0.1f, -2, 0);
+
+        Assert.True(a.SetDestination(target));
+        Assert.True(b.SetDestination(target));
+        Assert.InRange(a.destination.X, -0.51f, -0.49f);
+        Assert.Equal(a.destination, b.destination);
+
+        // The wall's right column opens beside the point, which stays blocked.
+        nav.Grid!.SetWalkable(10, 2, true);
+        Assert.True(a.SetDestination(target));
+        Assert.InRange(a.destination.X, 0f, 0.01f);
+
+        nav.Grid = WallGrid();
+        Assert.True(b.SetDestination(target));
+        Assert.InRange(b.destination.X, -0.51f, -0.49f);
     }
 
     [Fact]
