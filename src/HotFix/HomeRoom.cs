@@ -149,27 +149,11 @@ public sealed class HomeRoom
         QZMyJoystickManager.Instance.SetMyJoystickObjActive(on);
     }
 
-    // The map has no walls of its own: a hero that stepped onto blocked ground goes back to
-    // where it last stood on open ground.
     private void KeepOnMap()
     {
-        if (Hero is not { } h)
+        if (Hero is { } h)
         {
-            return;
-        }
-
-        NavGrid? grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
-        Vector3 p = h.Transform.Position;
-        if (grid == null || grid.IsWalkable(new Vector2(p.X, p.Y)))
-        {
-            lastOnMap = p;
-            return;
-        }
-
-        h.Transform.Position = lastOnMap;
-        if (h.GetComponent<Rigidbody2D>() is { } body)
-        {
-            body.velocity = Vector2.Zero;
+            lastOnMap = StageGrid.KeepOnOpenGround(h.Transform, lastOnMap);
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using QZ.Engine;
 using QZ.Engine.Navigation;
+using QZ.Engine.Physics;
+using QZ.Engine.Scene;
 
 namespace QZ.Client.stage;
 
@@ -39,5 +41,26 @@ public static class StageGrid
         }
 
         return new Vector3(inside, p.Z);
+    }
+
+    /// The maps have no walls of their own: a hero that stepped onto blocked ground (a rock,
+    /// or off the map) goes back to where it last stood on open ground and stops there.
+    /// Returns the place to remember as the last open ground.
+    public static Vector3 KeepOnOpenGround(Transform hero, Vector3 lastOnOpenGround)
+    {
+        NavGrid? grid = World.Current?.GetSystem<NavigationSystem2D>()?.Grid;
+        Vector3 p = hero.Position;
+        if (grid == null || grid.IsWalkable(new Vector2(p.X, p.Y)))
+        {
+            return p;
+        }
+
+        hero.Position = lastOnOpenGround;
+        if (hero.Owner.GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.velocity = Vector2.Zero;
+        }
+
+        return lastOnOpenGround;
     }
 }

@@ -18,6 +18,8 @@ public sealed class StageInputMono : Component
     public HeroMono? hero;
 
     private bool moving;
+    private Vector3 lastOnOpenGround;
+    private bool placed;
 
     public int Tick { get; private set; }
 
@@ -46,11 +48,14 @@ public sealed class StageInputMono : Component
             return;
         }
 
+        // Rocks and the map's edge hold the hero as they hold the enemies.
+        lastOnOpenGround = placed ? StageGrid.KeepOnOpenGround(hero.Transform, lastOnOpenGround) : hero.Transform.Position;
+        placed = true;
         (sbyte x, sbyte y) = source.Axis(Tick);
         recorder?.Tick(x, y);
         Tick++;
         var axis = new Vector2(x / 127f, y / 127f);
-        var stick = hero.Owner.GetComponent<QZMyJoystickMono>() ?? FindStick();
+        var stick = hero.Owner.GetComponent<QZMyJoystickMono>() ?? FindStick(hero);
         if (axis != Vector2.Zero)
         {
             if (stick != null)
@@ -83,8 +88,9 @@ public sealed class StageInputMono : Component
         }
     }
 
-    private static QZMyJoystickMono? FindStick() =>
-        QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>() is { targetTF: not null } s ? s : null;
+    // The start-up scene's stick, when it drives this hero.
+    private static QZMyJoystickMono? FindStick(HeroMono hero) =>
+        QZ.Client.startup.GameStartManager.Instance?.objMyJoystick?.GetComponent<QZMyJoystickMono>() is { } s && s.targetTF == hero.Transform ? s : null;
 
     // What the joystick component does with an axis, for stages played without one.
     private void Move(Vector2 axis)
