@@ -43,6 +43,7 @@ public sealed class AutoplayDriver : Component
 
     private readonly Dictionary<EnemyMono, int> enemyHealth = [];
     private readonly List<EnemyMono> gone = [];
+    private readonly HashSet<SceneObject> inStage = [];
     private AutoplayBot? bot;
     private ReplayStageInput? replayInput;
     private StageRunMono? run;
@@ -193,9 +194,11 @@ public sealed class AutoplayDriver : Component
         }
         // Enemies back in the pool start again at full health.
         gone.Clear();
+        inStage.Clear();
+        inStage.UnionWith(QZAGuanKaManager.Instance.objMap);
         foreach (var (enemy, _) in enemyHealth)
         {
-            if (!QZAGuanKaManager.Instance.objMap.Contains(enemy.Owner))
+            if (!inStage.Contains(enemy.Owner))
             {
                 gone.Add(enemy);
             }
