@@ -236,6 +236,8 @@ public sealed class AutoplayDriver : Component
 
         over = true;
         Outcome = result;
+        // The game over's own work (the recording, the summary) is not a tick of the stage.
+        tickStart = 0;
         Unhook();
         if (why != null)
         {
