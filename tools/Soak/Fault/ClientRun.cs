@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using QZ.App;
 using QZ.Engine.Logging;
 
@@ -12,14 +13,14 @@ public sealed class ClientRun
     private readonly Thread thread;
     private int exitCode = -1;
 
-    private ClientRun(string appDir, string dataDir, int port, int seed, int stage, int difficulty, int hero)
+    private ClientRun(string appDir, string dataDir, int port, int seed, int stage, int difficulty, int hero, double? stageSeconds)
     {
         string[] args =
         [
             "--autoplay", "--stage", Num(stage), "--difficulty", Num(difficulty), "--hero", Num(hero), "--seed", Num(seed),
             // No --server: the probe connects the client itself, and the app's own player path
             // (update and login) stays out of the run.
-            "--headless", "--seconds", "1000000", "--data-dir", dataDir,
+            "--headless", "--seconds", (stageSeconds is double limit ? limit + 1 : 1000000).ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir,
         ];
         thread = new Thread(() => exitCode = AppMain.Run(args, Extend, appDir)) { Name = "soak client", IsBackground = true };
         void Extend(Engine.World world)
@@ -43,9 +44,9 @@ public sealed class ClientRun
 
     public bool Running => thread.IsAlive;
 
-    public static ClientRun Start(string appDir, string dataDir, int port, int seed, int stage = 7001, int difficulty = 1, int hero = 7001)
+    public static ClientRun Start(string appDir, string dataDir, int port, int seed, int stage = 7001, int difficulty = 1, int hero = 7001, double? stageSeconds = null)
     {
-        var run = new ClientRun(appDir, dataDir, port, seed, stage, difficulty, hero);
+        var run = new ClientRun(appDir, dataDir, port, seed, stage, difficulty, hero, stageSeconds);
         run.thread.Start();
         return run;
     }
@@ -58,6 +59,45 @@ public sealed class ClientRun
         while (thread.IsAlive && DateTime.UtcNow < until)
         {
             await Task.Delay(50);
+        }
+    }
+
+    /// Forgets every singleton the last app run left behind, as a new process would start: the
+    /// app runs once per process, and its managers keep objects of the world they first served.
+    public static void ForgetLastRun()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetName().Name?.StartsWith("QZ.", StringComparison.Ordinal) != true)
+            {
+                continue;
+            }
+
+            foreach (Type type in LoadableTypes(assembly))
+            {
+                for (Type? t = type.BaseType; t != null; t = t.BaseType)
+                {
+                    if (t.IsGenericType && !t.ContainsGenericParameters
+                        && (t.GetGenericTypeDefinition() == typeof(QZ.Client.startup.Singleton<>) || t.GetGenericTypeDefinition() == typeof(QZ.Client.startup.MonoSingleton<>)))
+                    {
+                        t.GetField("instance", BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, null);
+                    }
+                }
+            }
+        }
+        QZ.Client.run.replay.LiveStageInput.Current = null;
+        QZ.Client.stage.StageObjects.Current = new QZ.Client.stage.StageObjects();
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
         }
     }
 

@@ -30,4 +30,7 @@ public sealed record FaultOptions
     public int Difficulty { get; init; } = 1;
 
     public int Hero { get; init; } = 7001;
+
+    /// Game seconds after which a stage ends (as a loss) and the next starts; null plays each to its end.
+    public double? StageSeconds { get; init; }
 }

@@ -126,7 +126,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
     private async Task<ClientRun> StartClientAsync(int port)
     {
         string data = Path.Combine(folder, "client-" + nextSeed);
-        var client = ClientRun.Start(options.AppDir, data, port, nextSeed, options.Stage, options.Difficulty, options.Hero);
+        var client = ClientRun.Start(options.AppDir, data, port, nextSeed, options.Stage, options.Difficulty, options.Hero, options.StageSeconds);
         nextSeed++;
         report.StageRuns++;
         var until = Stopwatch.GetTimestamp() + (long)(LoginDeadline.TotalSeconds * Stopwatch.Frequency);
@@ -158,6 +158,7 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         finishedRealSeconds += Stopwatch.GetElapsedTime(playStart).TotalSeconds;
         report.Outcomes.Add(client.Stats.Outcome.Length > 0 ? client.Stats.Outcome : "exit " + client.ExitCode);
         QZ.Client.net.NetMsgCenter.Instance.Dispose();
+        ClientRun.ForgetLastRun();
         return await StartClientAsync(port);
     }
 
