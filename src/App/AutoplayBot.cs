@@ -18,6 +18,7 @@ namespace QZ.App;
 /// 5. a gem within <see cref="GemRadius"/>: walk to the nearest;
 /// 6. a deposit: walk onto the nearest and stand there while it is mined;
 /// 7. otherwise keep the nearest enemy at <see cref="KeepDistance"/>, where the treasures reach it.
+/// Whatever it walks to, it goes round the rocks and the map's edge it sees ahead.
 /// The stick is moved every <see cref="ReactionTicks"/> ticks, as a player's thumb would.
 public sealed class AutoplayBot : IStageInput
 {
@@ -45,7 +46,7 @@ public sealed class AutoplayBot : IStageInput
     {
         if (tick % ReactionTicks == 0)
         {
-            held = hero?.data == null ? Vector2.Zero : Steer(hero);
+            held = hero?.data == null ? Vector2.Zero : AroundRocks(Flat(hero.Transform.Position), Steer(hero));
         }
 
         return (ReplayRecorder.Quantise(held.X), ReplayRecorder.Quantise(held.Y));
@@ -164,6 +165,34 @@ public sealed class AutoplayBot : IStageInput
         }
 
         return Vector2.Zero;
+    }
+
+    /// Distance ahead the bot looks for blocked ground.
+    public const float LookAhead = 1.2f;
+
+    // The wanted direction, or the nearest turn of it (by 30 degrees, either side) whose ground
+    // ahead is open; straight on when every way is blocked.
+    private static Vector2 AroundRocks(Vector2 at, Vector2 wanted)
+    {
+        var grid = QZ.Engine.World.Current?.GetSystem<QZ.Engine.Navigation.NavigationSystem2D>()?.Grid;
+        if (grid == null || wanted == Vector2.Zero)
+        {
+            return wanted;
+        }
+
+        for (int turn = 0; turn <= 6; turn++)
+        {
+            foreach (int side in turn == 0 ? [1] : new[] { 1, -1 })
+            {
+                float angle = side * turn * MathF.PI / 6;
+                var dir = new Vector2(wanted.X * MathF.Cos(angle) - wanted.Y * MathF.Sin(angle), wanted.X * MathF.Sin(angle) + wanted.Y * MathF.Cos(angle));
+                if (grid.IsWalkable(at + dir * LookAhead) && grid.IsWalkable(at + dir * (LookAhead * 0.5f)))
+                {
+                    return dir;
+                }
+            }
+        }
+        return wanted;
     }
 
     private static bool IsShot(QZ.Engine.Rendering.Sprite sprite) =>

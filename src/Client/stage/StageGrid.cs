@@ -44,7 +44,8 @@ public static class StageGrid
     }
 
     /// The maps have no walls of their own: a hero that stepped onto blocked ground (a rock,
-    /// or off the map) goes back to where it last stood on open ground and stops there.
+    /// or off the map) slides along it, keeping the part of its step that stays on open ground,
+    /// or goes back to where it last stood; the blocked part of its velocity is dropped.
     /// Returns the place to remember as the last open ground.
     public static Vector3 KeepOnOpenGround(Transform hero, Vector3 lastOnOpenGround)
     {
@@ -55,12 +56,26 @@ public static class StageGrid
             return p;
         }
 
-        hero.Position = lastOnOpenGround;
-        if (hero.Owner.GetComponent<Rigidbody2D>() is { } body)
+        var body = hero.Owner.GetComponent<Rigidbody2D>();
+        Vector3 to = lastOnOpenGround;
+        Vector2 keep = Vector2.Zero;
+        if (grid.IsWalkable(new Vector2(p.X, lastOnOpenGround.Y)))
         {
-            body.velocity = Vector2.Zero;
+            to = new Vector3(p.X, lastOnOpenGround.Y, p.Z);
+            keep = Vector2.UnitX;
+        }
+        else if (grid.IsWalkable(new Vector2(lastOnOpenGround.X, p.Y)))
+        {
+            to = new Vector3(lastOnOpenGround.X, p.Y, p.Z);
+            keep = Vector2.UnitY;
         }
 
-        return lastOnOpenGround;
+        hero.Position = to;
+        if (body != null)
+        {
+            body.velocity *= keep;
+        }
+
+        return to;
     }
 }

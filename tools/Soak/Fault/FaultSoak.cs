@@ -126,6 +126,9 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
     private async Task<ClientRun> StartClientAsync(int port)
     {
         string data = Path.Combine(folder, "client-" + nextSeed);
+        // Each run starts as in a new process, whatever ran in this one before (another soak too).
+        QZ.Client.net.NetMsgCenter.Instance.Dispose();
+        ClientRun.ForgetLastRun();
         var client = ClientRun.Start(options.AppDir, data, port, nextSeed, options.Stage, options.Difficulty, options.Hero, options.StageSeconds);
         nextSeed++;
         report.StageRuns++;
@@ -157,8 +160,6 @@ public sealed class FaultSoak(FaultOptions options, TextWriter progress)
         finishedStageSeconds = StageSeconds(client);
         finishedRealSeconds += Stopwatch.GetElapsedTime(playStart).TotalSeconds;
         report.Outcomes.Add(client.Stats.Outcome.Length > 0 ? client.Stats.Outcome : "exit " + client.ExitCode);
-        QZ.Client.net.NetMsgCenter.Instance.Dispose();
-        ClientRun.ForgetLastRun();
         return await StartClientAsync(port);
     }
 
