@@ -7,7 +7,7 @@ using QZ.Engine.Navigation;
 namespace QZ.Client.Tests.run.replay;
 
 /// The stage's hero is held by the map as the enemies are: walking into a rock or at the map's
-/// edge it stops on the last open ground instead of walking on where no enemy can follow.
+/// edge it slides along it instead of walking on where no enemy can follow.
 [Collection(SharedStateCollection.Name)]
 public sealed class HeroOnOpenGroundTests(GameTableFixture tables)
 {
@@ -47,6 +47,11 @@ public sealed class HeroOnOpenGroundTests(GameTableFixture tables)
         Assert.All(seen, p => Assert.InRange(p.X, -6.6f, 2.6f));
         Assert.All(seen, p => Assert.InRange(p.Y, -4.6f, 4.6f));
         Assert.True(Vector3.Distance(seen[0], seen[^1]) > 1, "the hero walked");
+        if (x != 0 && y != 0)
+        {
+            // Walking aslant into the rock, it slides along it down into the map's corner.
+            Assert.True(seen[^1].X > 1.5f && seen[^1].Y < -3.4f, seen[^1].ToString());
+        }
     }
 
     private sealed class Steady(sbyte x, sbyte y) : IStageInput
