@@ -279,7 +279,7 @@ public sealed class AutoplayDriver : Component
             Cards = run?.Choices?.CardsTaken ?? 0,
             Rewards = run?.Choices?.RewardsBought ?? 0,
             Treasures = run?.Choices?.TreasuresTaken ?? 0,
-            ForcedEnd = run?.Input?.ForcedEnd ?? false,
+            ForcedEnd = run?.Input?.ForcedEnd == true || run?.Choices?.ForcedEnd == true,
             Ticks = file.TotalTicks,
             Replay = ReplayFile.DigestOf(bytes),
             TickMeanMs = timedTicks == 0 ? 0 : tickTotalMs / timedTicks,

@@ -28,10 +28,11 @@ public static class DriverProcess
 
     /// With <paramref name="window"/> and no DISPLAY (outside the test script) a virtual
     /// display is started around the run.
-    public static async Task<Result> RunAsync(string script, IEnumerable<string> pilotArgs, IEnumerable<string> appArgs, bool window = false, string? appDir = null)
+    public static async Task<Result> RunAsync(string script, IEnumerable<string> pilotArgs, IEnumerable<string> appArgs, bool window = false, string? appDir = null,
+        TimeSpan? limit = null)
     {
         var args = new[] { DriverDll, appDir ?? AppDir, script }.Concat(pilotArgs).Append("--").Concat(appArgs);
-        var run = await DotnetProcess.RunAsync(args, window, timeout);
+        var run = await DotnetProcess.RunAsync(args, window, limit ?? timeout);
         return new Result(run.ExitCode, run.Output, run.Error, run.Elapsed);
     }
 

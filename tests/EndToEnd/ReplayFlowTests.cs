@@ -18,7 +18,8 @@ public sealed partial class ReplayFlowTests : IDisposable
     public async Task StagesPlayedInTheWindowReplayHeadlessToTheSameRuns()
     {
         var played = await DriverProcess.RunAsync("RecordedStage", ["replayer" + Environment.ProcessId, "secret88"],
-            ["--data-dir", Path.Combine(dir, "data"), "--frames", "1000000", "--seconds", "110", "--Settlement:MinPhaseSeconds=0"], window: true);
+            ["--data-dir", Path.Combine(dir, "data"), "--frames", "1000000", "--seconds", "200", "--Settlement:MinPhaseSeconds=0"], window: true,
+            limit: TimeSpan.FromSeconds(240));
         Assert.True(played.ExitCode == 0, played.ToString());
         Match[] named = ReplayNamed().Matches(played.Output).ToArray();
         Match[] ran = WindowRun().Matches(played.Output).ToArray();

@@ -83,7 +83,8 @@ public sealed class ReplayFlight(Pilot pilot, bool headless)
             var (key, x, seconds) = walk[step % walk.Length];
             yield return HomeRoomFlight.Hold(pilot, headless, key, x, seconds);
         }
-        pilot.Note("cards taken " + cards);
+        pilot.Note("cards taken " + cards + (View(fight) == "Cards" ? ", cards open" : ""));
+        // The debug win ends the stage also while it stands still for a choice.
         yield return Press(Key.F, "f");
         yield return new WaitUntil(() => View(fight) == "Result");
         string? path = fight.GetType().GetProperty("LastReplayPath")?.GetValue(fight) as string;

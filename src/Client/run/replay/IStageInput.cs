@@ -7,6 +7,7 @@ public interface IStageInput
     (sbyte X, sbyte Y) Axis(int tick);
 
     /// The next pick made before fixed tick `tick`: with `stopped`, one for the choice the stage
-    /// stands still for; without, a forced end at the start of the tick. False when none waits.
+    /// stands still for or a forced end; without, only a forced end at the start of the tick.
+    /// False when none waits.
     bool TakeChoice(int tick, bool stopped, out byte choice);
 }

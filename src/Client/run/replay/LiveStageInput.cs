@@ -20,8 +20,9 @@ public sealed class LiveStageInput : IStageInput
         return (ReplayRecorder.Quantise(axis.X), ReplayRecorder.Quantise(axis.Y));
     }
 
+    // A forced end goes first, also while the stage stands still for a choice.
     public bool TakeChoice(int tick, bool stopped, out byte choice) =>
-        (stopped ? picks : forced).TryDequeue(out choice);
+        forced.TryDequeue(out choice) || (stopped && picks.TryDequeue(out choice));
 
     /// A pick in the open choice window, taken once the stage stands still.
     public void Pick(byte choice) => picks.Enqueue(choice);

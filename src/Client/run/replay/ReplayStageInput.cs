@@ -31,7 +31,8 @@ public sealed class ReplayStageInput(ReplayFile file) : IStageInput
             return false;
         }
 
-        if (next.Tick > tick || StageChoice.IsForcedEnd(next.Choice) == stopped)
+        // Picks come only while the stage stands still; forced ends whenever their tick is due.
+        if (next.Tick > tick || (!stopped && !StageChoice.IsForcedEnd(next.Choice)))
         {
             return false;
         }

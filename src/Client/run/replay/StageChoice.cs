@@ -14,4 +14,11 @@ public static class StageChoice
     public const byte ForceLoss = 0xF1;
 
     public static bool IsForcedEnd(byte choice) => choice is ForceWin or ForceLoss;
+
+    /// Records a forced end and ends the stage with it.
+    public static void ForceEnd(ReplayRecorder? recorder, byte choice)
+    {
+        recorder?.Choice(choice);
+        QZ.Client.stage.QZAGuanKaManager.Instance.SetOnGameOver(choice == ForceWin);
+    }
 }

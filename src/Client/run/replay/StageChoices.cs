@@ -56,6 +56,9 @@ public sealed class StageChoices : Component
 
     public int TreasuresTaken { get; private set; }
 
+    /// Whether a debug key ended the stage while it stood still.
+    public bool ForcedEnd { get; private set; }
+
     /// Listens to the stage's level-ups and boss rewards.
     public void Hook()
     {
@@ -86,6 +89,14 @@ public sealed class StageChoices : Component
     /// Applies a pick for the open choice; false (and nothing changes) when it does not fit it.
     public bool Apply(byte choice)
     {
+        // A debug key's forced end also ends a stage that stands still for a choice.
+        if (StageChoice.IsForcedEnd(choice))
+        {
+            ForcedEnd = true;
+            StageChoice.ForceEnd(recorder, choice);
+            return true;
+        }
+
         bool done = Open switch
         {
             Kind.Cards => PickCard(choice),

@@ -33,13 +33,13 @@ public sealed class StageInputMono : Component
             return;
         }
 
-        while (source.TakeChoice(Tick, stopped: false, out byte choice))
+        // The game over a forced end raises may stop the input (the source is gone then).
+        while (source != null && source.TakeChoice(Tick, stopped: false, out byte choice))
         {
             if (StageChoice.IsForcedEnd(choice))
             {
-                recorder?.Choice(choice);
                 ForcedEnd = true;
-                QZAGuanKaManager.Instance.SetOnGameOver(choice == StageChoice.ForceWin);
+                StageChoice.ForceEnd(recorder, choice);
             }
         }
 

@@ -111,6 +111,24 @@ public sealed class StageChoicesTests : IDisposable
         Assert.Equal(1f, world.Time.TimeScale);
     }
 
+    /// The debug key's forced end also ends a stage that stands still for its cards.
+    [Fact]
+    public void AForcedEndEndsAStageStandingStillForAChoice()
+    {
+        FakeHeroFaBao.RunHero(world, 8001, 0, 0, 0);
+        var ends = new List<bool>();
+        QZAGuanKaManager.Instance.AcOnGameOver += ends.Add;
+        QZHeroRouGeShengJiManager.Instance.AcOnJingYanlvShengJi?.Invoke(2);
+        picks.Waiting.Enqueue(StageChoice.ForceWin);
+
+        world.Step(0.02);
+
+        QZAGuanKaManager.Instance.AcOnGameOver -= ends.Add;
+        Assert.Equal([true], ends);
+        Assert.Equal(StageChoices.Kind.None, choices.Open);
+        Assert.True(choices.ForcedEnd);
+    }
+
     private sealed class Picks : IStageInput
     {
         public Queue<byte> Waiting { get; } = new();
