@@ -5,8 +5,9 @@ namespace QZ.Stage.Bench;
 
 /// One fixed tick and its frame of a later stage's crowded fight: stage 7008 at difficulty 3 on
 /// its own map, its enemies (the 64 its autoplay run reaches, and the live ceiling of 180)
-/// chasing the hero, who circles far beyond the map's edge as the fleeing bot does in the runs
-/// whose ticks ran long. The baseline is the same stage and map with only the hero (and, once
+/// chasing the hero, who circles far beyond the map's edge as the fleeing bot did in the runs
+/// whose ticks ran long (before the map held the hero): a target on blocked ground is the costly
+/// case for the crowd's navigation. The baseline is the same stage and map with only the hero (and, once
 /// 180 s of game time have passed in the measurements, the phase's boss, in both).
 /// Figures are per tick, averaged over a whole round of the hero's circle. Ticks take 20 ms of
 /// game time; at 60 frames a second a frame has 16.7 ms for its tick and its draw.
