@@ -182,7 +182,8 @@ public sealed class AutoplayBot : IStageInput
 
         for (int turn = 0; turn <= 6; turn++)
         {
-            foreach (int side in turn == 0 ? [1] : new[] { 1, -1 })
+            // Straight on once, then each turn to one side and the other.
+            for (int side = 1; side >= (turn == 0 ? 1 : -1); side -= 2)
             {
                 float angle = side * turn * MathF.PI / 6;
                 var dir = new Vector2(wanted.X * MathF.Cos(angle) - wanted.Y * MathF.Sin(angle), wanted.X * MathF.Sin(angle) + wanted.Y * MathF.Cos(angle));

@@ -5,6 +5,8 @@ public sealed class ReplayStageInput(ReplayFile file) : IStageInput
 {
     private int axisCursor;
     private int choiceCursor;
+    private ReplayInput? peeked;
+    private int peekedAfter;
 
     /// Set when a recorded pick was never asked for at its tick: the run went another way.
     public string? Divergence { get; private set; }
@@ -18,16 +20,24 @@ public sealed class ReplayStageInput(ReplayFile file) : IStageInput
     public bool TakeChoice(int tick, bool stopped, out byte choice)
     {
         choice = 0;
-        int at = choiceCursor;
-        if (!file.NextChoice(ref at, out ReplayInput next))
+        // The next pick is looked up once, not on every tick that asks until it is due.
+        if (peeked == null)
         {
-            return false;
+            int at = choiceCursor;
+            if (!file.NextChoice(ref at, out ReplayInput found))
+            {
+                return false;
+            }
+
+            peeked = found;
+            peekedAfter = at;
         }
 
+        ReplayInput next = peeked.Value;
         if (next.Tick < tick)
         {
             Divergence ??= $"the pick {next.Choice} before tick {next.Tick} found no open choice";
-            choiceCursor = at;
+            Consume();
             return false;
         }
 
@@ -37,8 +47,14 @@ public sealed class ReplayStageInput(ReplayFile file) : IStageInput
             return false;
         }
 
-        choiceCursor = at;
+        Consume();
         choice = next.Choice;
         return true;
+    }
+
+    private void Consume()
+    {
+        choiceCursor = peekedAfter;
+        peeked = null;
     }
 }
